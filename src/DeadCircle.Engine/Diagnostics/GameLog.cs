@@ -13,7 +13,7 @@ public static class GameLog
     public const string FileName = "DeadCircle.log";
 
     static readonly object Gate = new();
-    static LogSink sink = new LogSink(Console.Error, null);
+    static LogSink sink = new(Console.Error, null);
 
     /// <summary>Writes one line. Never throws: a log that fails must not take the game down with it.</summary>
     public static void Line(string? text)
@@ -24,15 +24,15 @@ public static class GameLog
     }
 
     /// <summary>
-    /// Logs to stderr and to DeadCircle.log in <paramref name="folder"/>. If the file cannot be opened the log
-    /// stays on stderr and says why there.
+    /// Logs to stderr (or <paramref name="console"/>) and to DeadCircle.log in <paramref name="folder"/>. If the
+    /// file cannot be opened the log stays on stderr and says why there.
     /// </summary>
-    public static void UseFolder(string folder, long maxFileBytes = DefaultMaxFileBytes)
+    public static void UseFolder(string folder, long maxFileBytes = DefaultMaxFileBytes, TextWriter? console = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1024);
-        var file = new RotatingLogFile(Path.Combine(folder, FileName), maxFileBytes);
-        Swap(new LogSink(Console.Error, file));
+        var file = new RotatingLogFile(Path.Combine(folder, FileName), maxFileBytes, console ?? Console.Error);
+        Swap(new LogSink(console ?? Console.Error, file));
         if (file.OpenError is { } error)
             Line($"log file {file.Path} cannot be written ({error}); logging to stderr only");
     }

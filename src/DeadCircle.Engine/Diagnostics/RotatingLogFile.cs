@@ -9,14 +9,16 @@ sealed class RotatingLogFile : IDisposable
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     readonly long maxBytes;
+    readonly TextWriter console;
     FileStream? stream;
     long length;
     bool failedOnce;
 
-    public RotatingLogFile(string path, long maxBytes)
+    public RotatingLogFile(string path, long maxBytes, TextWriter console)
     {
         Path = path;
         this.maxBytes = maxBytes;
+        this.console = console;
         OpenError = Open();
         if (OpenError is null)
             // Wall-clock time here is for the reader of the file, not for any rule.
@@ -46,7 +48,7 @@ sealed class RotatingLogFile : IDisposable
             if (!failedOnce)
             {
                 failedOnce = true;
-                try { Console.Error.WriteLine($"log file {Path} stopped: {e.Message}"); } catch (IOException) { }
+                try { console.WriteLine($"log file {Path} stopped: {e.Message}"); } catch (IOException) { }
             }
         }
     }

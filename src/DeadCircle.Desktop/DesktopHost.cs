@@ -1,6 +1,6 @@
 // The windowed run: opens the window, feeds the devices in, steps the engine, draws it, plays its sound, and cleans up.
 using System.Diagnostics;
-using System.Numerics;
+using System.Runtime.InteropServices;
 using DeadCircle.Desktop.Audio;
 using DeadCircle.Desktop.Devices;
 using DeadCircle.Desktop.Rendering;
@@ -32,6 +32,7 @@ sealed class DesktopHost
     AudioDevice audio = null!;
     SettingsScreen settingsScreen = null!;
     bool wasFocused = true;
+    volatile bool stopRequested;
     bool localPause;          // only for the test room, which has no pause screen of its own
     int appliedWidth, appliedHeight;
     bool appliedFullscreen, appliedVSync;
@@ -47,6 +48,9 @@ sealed class DesktopHost
 
     public int Run()
     {
+        // A polite stop (logout, a service manager, a test harness) ends the run like closing the window.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopRequested = true; });
         var start = Stopwatch.GetTimestamp();
         int width = Math.Clamp(options.Width ?? settings.Width, DesktopSettings.MinWidth, DesktopSettings.MaxWidth);
         int height = Math.Clamp(options.Height ?? settings.Height, DesktopSettings.MinHeight, DesktopSettings.MaxHeight);
@@ -67,6 +71,7 @@ sealed class DesktopHost
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         appliedWidth = width; appliedHeight = height; appliedVSync = settings.VSync;
         if (options.Fullscreen || settings.Fullscreen) SetFullscreen(true);
+        wasFocused = Raylib.IsWindowFocused();
 
         int exit = 0;
         try
@@ -113,7 +118,7 @@ sealed class DesktopHost
         bool closing = false;
         while (true)
         {
-            if (!closing && (Raylib.WindowShouldClose() || engine.QuitRequested)) closing = true;
+            if (!closing && (Raylib.WindowShouldClose() || engine.QuitRequested || stopRequested)) closing = true;
             bool lastFrame = closing || (options.Frames is { } n && frames + 1 >= n);
 
             long now = Stopwatch.GetTimestamp();

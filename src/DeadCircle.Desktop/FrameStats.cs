@@ -5,42 +5,47 @@ namespace DeadCircle.Desktop;
 
 public sealed class FrameStats
 {
-    readonly List<double> frameSeconds = new(1 << 14);
-    long bytes;
-    long framesMeasured;
+    const int Capacity = 1 << 16;
+    readonly double[] seconds = new double[Capacity];
+    readonly long[] bytes = new long[Capacity];
+    int count;
 
-    /// <summary>Frames at the start (loading, first uploads) left out of the figures.</summary>
-    public int WarmupFrames { get; init; } = 30;
-    int seen;
+    /// <summary>Frames at the start (loading, first uploads, the JIT settling) left out when the run is long enough.</summary>
+    public int WarmupFrames { get; init; } = 120;
 
-    public void Add(double seconds, long allocatedBytes)
+    /// <summary>Records one frame; past the capacity the oldest frames are overwritten, so long runs keep their tail.</summary>
+    public void Add(double frameSeconds, long allocatedBytes)
     {
-        if (seen++ < WarmupFrames) return;
-        if (frameSeconds.Count < frameSeconds.Capacity) frameSeconds.Add(seconds);
-        bytes += allocatedBytes;
-        framesMeasured++;
+        int i = count < Capacity ? count : WarmupFrames + (count - WarmupFrames) % (Capacity - WarmupFrames);
+        seconds[i] = frameSeconds;
+        bytes[i] = allocatedBytes;
+        count++;
     }
 
-    public int Count => frameSeconds.Count;
+    int Stored => Math.Min(count, Capacity);
+
+    /// <summary>Warm-up is skipped when at least as many frames follow it; a short run skips its first tenth.</summary>
+    int Skip => Stored >= WarmupFrames * 2 ? WarmupFrames : Stored / 10;
+
+    public int Count => Stored - Skip;
 
     public double MeanFps
     {
         get
         {
-            if (frameSeconds.Count == 0) return 0;
             double total = 0;
-            foreach (var s in frameSeconds) total += s;
-            return total > 0 ? frameSeconds.Count / total : 0;
+            for (int i = Skip; i < Stored; i++) total += seconds[i];
+            return total > 0 ? Count / total : 0;
         }
     }
 
-    /// <summary>The frame rate of the slowest 1% of frames (their mean frame time).</summary>
+    /// <summary>The frame rate of the slowest 1% of frames (from their mean frame time).</summary>
     public double OnePercentLowFps
     {
         get
         {
-            if (frameSeconds.Count == 0) return 0;
-            var sorted = frameSeconds.ToArray();
+            if (Count <= 0) return 0;
+            var sorted = seconds.AsSpan(Skip, Count).ToArray();
             Array.Sort(sorted);
             int n = Math.Max(1, sorted.Length / 100);
             double total = 0;
@@ -49,7 +54,16 @@ public sealed class FrameStats
         }
     }
 
-    public double BytesPerFrame => framesMeasured == 0 ? 0 : bytes / (double)framesMeasured;
+    public double BytesPerFrame
+    {
+        get
+        {
+            if (Count <= 0) return 0;
+            long total = 0;
+            for (int i = Skip; i < Stored; i++) total += bytes[i];
+            return total / (double)Count;
+        }
+    }
 
     public string Report() => string.Create(CultureInfo.InvariantCulture,
         $"fps mean {MeanFps:0.0}, 1% low {OnePercentLowFps:0.0}, bytes/frame {BytesPerFrame:0}");

@@ -25,6 +25,7 @@ sealed class DeviceInput
     const float StickDeadZone = 0.15f;
     readonly HashSet<int> touchIds = new();
     readonly HashSet<int> seenTouches = new();
+    readonly List<int> ended = new();
     bool captured;
     bool dropNextDelta;
 
@@ -124,12 +125,9 @@ sealed class DeviceInput
             input.SetTouch(id, pos, dt);
         }
         if (touchIds.Count == seenTouches.Count) return;
-        touchIds.RemoveWhere(id =>
-        {
-            if (seenTouches.Contains(id)) return false;
-            input.EndTouch(id);
-            return true;
-        });
+        ended.Clear();
+        foreach (var id in touchIds) if (!seenTouches.Contains(id)) ended.Add(id);
+        foreach (var id in ended) { touchIds.Remove(id); input.EndTouch(id); }
     }
 
     /// <summary>Focus lost: everything held is released so nothing keeps firing or walking.</summary>

@@ -15,7 +15,7 @@ sealed unsafe class GpuMesh : IDisposable
     /// <summary>Bounding sphere in the mesh's own space.</summary>
     public Vector3 Center { get; }
     public float Radius { get; }
-    public IReadOnlyList<RMesh> Parts => parts;
+    public List<RMesh> Parts => parts;
 
     public GpuMesh(Mesh mesh)
     {

@@ -9,6 +9,9 @@ public struct TargetIndicator
     public Transform Target;
     public int Type;
 
+    /// <summary>The target's object is active; the renderer draws nothing for hidden targets.</summary>
+    public bool Visible;
+
     /// <summary>In front of the camera and inside the screen (less the margin).</summary>
     public bool OnScreen;
 
@@ -95,6 +98,7 @@ public sealed class TargetIndicatorManager : IFrameSystem
         {
             var ind = indicators[i];
             if (ind.Target.Owner.IsRemoved) { indicators.RemoveAt(i); continue; }
+            ind.Visible = ind.Target.Owner.ActiveInHierarchy;
             var world = ind.Target.Position;
             var p = UIProjection.WorldToScreen(viewProjection, world, screenSize);
             ind.Distance = Vector3.Distance(world, cameraPosition);

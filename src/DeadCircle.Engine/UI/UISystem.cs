@@ -303,17 +303,30 @@ public sealed class UISystem : IFrameSystem
         return best;
     }
 
-    /// <summary>The usable, navigable controls of the top screen: the last active child of the topmost canvas that has any.</summary>
+    /// <summary>
+    /// The usable, navigable controls of the top screen. A screen is a direct child of a canvas (a menu panel); the
+    /// controls placed straight on the canvas count together as one screen. The topmost canvas and child with any win.
+    /// </summary>
     void CollectTopScreen(List<UISelectable> into)
     {
         into.Clear();
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
-            if (!canvas.ActiveSelf || !canvas.GroupBlocksRaycasts) continue;
+            if (!canvas.ActiveSelf || !canvas.GroupBlocksRaycasts || !canvas.GroupInteractable) continue;
             for (int i = canvas.Children.Count - 1; i >= 0; i--)
             {
-                Collect(canvas.Children[i], into);
+                var child = canvas.Children[i];
+                if (child is UISelectable)
+                {
+                    Collect(child, into);
+                    if (into.Count == 0) continue;
+                    into.Clear();
+                    foreach (var loose in canvas.Children)
+                        if (loose is UISelectable) Collect(loose, into);
+                    return;
+                }
+                Collect(child, into);
                 if (into.Count > 0) return;
             }
         }

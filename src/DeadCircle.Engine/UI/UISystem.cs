@@ -58,11 +58,18 @@ public sealed class UISystem : IFrameSystem
         return canvas;
     }
 
+    /// <summary>Takes a canvas out of routing; controls it held are released without clicks.</summary>
     public void RemoveCanvas(UICanvas canvas)
     {
         canvases.Remove(canvas);
         for (int i = 0; i < captures.Length; i++)
-            if (captures[i].Target is { } t && t.Canvas == canvas) captures[i] = default;
+            if (captures[i].Target is { } t && t.Canvas == canvas)
+            {
+                var c = captures[i];
+                captures[i] = default;
+                t.PointerUp(Data(c.PointerId, c.LastPosition, Vector2.Zero, c.PressPosition, t), false);
+            }
+        if (Focused?.Canvas == canvas) SetFocus(null);
     }
 
     /// <summary>The topmost element that takes pointers at a screen point, across canvases, or null.</summary>

@@ -298,3 +298,29 @@ public class UITests
         Assert.Equal(0f, stick.Vertical);
     }
 }
+
+public class UICanvasHostTests
+{
+    [Fact]
+    public void Canvas_follows_its_object_and_a_held_button_is_released_when_it_goes()
+    {
+        var host = new HeadlessHost();
+        var hud = host.Engine.Scenes.Active.Create("HUD").Add<UICanvasHost>();
+        var fire = (UIButton)hud.Canvas.Add(new UIButton("fireBtn")).Place(new Vector2(0.5f), new Vector2(100, 100));
+        int released = 0, clicked = 0;
+        fire.Released += () => released++;
+        fire.Clicked += () => clicked++;
+        var ui = UISystem.For(host.Engine);
+
+        host.Input.SetTouch(0, new Vector2(640, 360));
+        host.Step();
+        Assert.True(fire.IsPressed);
+        hud.Owner.SetActive(false);
+        Assert.Equal(1, released);
+        Assert.Equal(0, clicked);
+        Assert.False(ui.IsOverUI(new Vector2(640, 360)));
+
+        hud.Owner.SetActive(true);
+        Assert.Equal(fire, ui.HitTest(new Vector2(640, 360)));
+    }
+}

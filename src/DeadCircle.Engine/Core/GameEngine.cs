@@ -1,0 +1,317 @@
+// The runtime: owns the scenes, clocks, scheduler, random source, input and services, and runs one frame at a time.
+using DeadCircle.Engine.Input;
+using DeadCircle.Engine.Scheduling;
+
+namespace DeadCircle.Engine;
+
+/// <summary>
+/// One frame, in order: clock advance; pending starts; fixed steps (components' OnFixedStep, then the fixed-step
+/// systems such as physics); pending starts again (for objects made in fixed steps); components' OnFrame; frame
+/// systems; scene loads; timed sequences and delayed calls that are due; OnLateFrame; removals queued during the
+/// frame; input edges cleared.
+/// </summary>
+public sealed class GameEngine
+{
+    [ThreadStatic] static GameEngine? current;
+
+    /// <summary>The engine last created or stepped on this thread.</summary>
+    public static GameEngine? Current => current;
+
+    readonly ComponentList frameList = new(ListKind.Frame), fixedList = new(ListKind.Fixed), lateList = new(ListKind.Late);
+    readonly List<Component> pendingStart = new();
+    readonly List<Component> startScratch = new();
+    readonly List<IFixedStepSystem> fixedSystems = new();
+    readonly List<IFrameSystem> frameSystems = new();
+    readonly List<SceneObject> removals = new();
+    readonly List<Component> componentRemovals = new();
+
+    public GameTime Time { get; } = new();
+    public Scheduler Scheduler { get; }
+    public GameRandom Random { get; }
+    public InputState Input { get; } = new();
+    public ServiceRegistry Services { get; } = new();
+    public SceneManager Scenes { get; }
+
+    /// <summary>Frames per second the host aims for; 0 or less means as fast as it can (or the display's rate).</summary>
+    public int TargetFrameRate { get; set; } = -1;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Where errors thrown by components end up; by default they are rethrown.</summary>
+    public Action<Exception, Component?>? ErrorHandler
+    {
+        get => Scheduler.ErrorHandler;
+        set => Scheduler.ErrorHandler = value;
+    }
+
+    public GameEngine(int seed = 0)
+    {
+        Random = new GameRandom(seed);
+        Scheduler = new Scheduler(Time);
+        Scenes = new SceneManager(this);
+        current = this;
+    }
+
+    public void AddFixedStepSystem(IFixedStepSystem system) => fixedSystems.Add(system);
+    public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Count of components receiving per-frame steps (for diagnostics).</summary>
+    public int FrameComponentCount => frameList.Count;
+
+    /// <summary>Runs one frame that took <paramref name="unscaledDt"/> seconds of real time.</summary>
+    public void Step(float unscaledDt)
+    {
+        current = this;
+        Time.BeginFrame(unscaledDt);
+        RunStarts();
+
+        float fdt = Time.FixedDeltaTime;
+        int steps = 0;
+        while (Time.fixedAccumulator + 1e-7 >= fdt && Time.TimeScale > 0)
+        {
+            if (steps == Time.MaxFixedStepsPerFrame)
+            {
+                Time.fixedAccumulator = 0; // a stall: drop the backlog rather than spiral
+                break;
+            }
+            Time.fixedAccumulator -= fdt;
+            Time.AdvanceFixed();
+            Time.InFixedStep = true;
+            try
+            {
+                Run(fixedList, static c => c.OnFixedStep());
+                for (int i = 0; i < fixedSystems.Count; i++) Guard(fixedSystems[i].Step, fdt);
+            }
+            finally { Time.InFixedStep = false; }
+            steps++;
+            if (pendingStart.Count > 0) RunStarts();
+        }
+
+        RunStarts();
+        Run(frameList, static c => c.OnFrame());
+        for (int i = 0; i < frameSystems.Count; i++)
+        {
+            try { frameSystems[i].Frame(Time.FrameDeltaTime, Time.UnscaledDeltaTime); }
+            catch (Exception e) { Report(e, null); }
+        }
+        Scenes.Pump();
+        Scheduler.RunDue();
+        Run(lateList, static c => c.OnLateFrame());
+        ProcessRemovals();
+        Input.EndFrame();
+    }
+
+    void Guard(Action<float> step, float dt)
+    {
+        try { step(dt); }
+        catch (Exception e) { Report(e, null); }
+    }
+
+    void Run(ComponentList list, Action<Component> call)
+    {
+        list.BeginIteration();
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.live || !c.started) continue;
+            try { call(c); }
+            catch (Exception e) { Report(e, c); }
+        }
+        list.EndIteration();
+    }
+
+    internal void Report(Exception e, Component? c)
+    {
+        if (ErrorHandler != null) ErrorHandler(e, c);
+        else throw new InvalidOperationException($"unhandled error in {c?.ToString() ?? "an engine system"}", e);
+    }
+
+    void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            startScratch.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var c in startScratch)
+            {
+                if (c.started || !c.live) continue;
+                c.started = true;
+                try { c.OnStart(); }
+                catch (Exception e) { Report(e, c); }
+            }
+            startScratch.Clear();
+        }
+    }
+
+    // ---- lifecycle plumbing called by SceneObject and Component ----
+
+    internal void Activate(Component c)
+    {
+        if (c.removed) return;
+        if (!c.created)
+        {
+            c.created = true;
+            try { c.OnCreated(); }
+            catch (Exception e) { Report(e, c); }
+        }
+        RefreshLive(c);
+    }
+
+    internal void RefreshLive(Component c)
+    {
+        var o = c.Owner;
+        bool should = c.Enabled && c.created && !c.removed && o.ActiveInHierarchy;
+        if (should == c.live) return;
+        c.live = should;
+        if (should)
+        {
+            if ((c.hooks & ComponentHooks.Frame) != 0) frameList.Add(c, ref c.frameSlot);
+            if ((c.hooks & ComponentHooks.FixedStep) != 0) fixedList.Add(c, ref c.fixedSlot);
+            if ((c.hooks & ComponentHooks.LateFrame) != 0) lateList.Add(c, ref c.lateSlot);
+            if (!c.started) pendingStart.Add(c);
+            try { c.OnEnabled(); }
+            catch (Exception e) { Report(e, c); }
+        }
+        else
+        {
+            frameList.Remove(ref c.frameSlot);
+            fixedList.Remove(ref c.fixedSlot);
+            lateList.Remove(ref c.lateSlot);
+            try { c.OnDisabled(); }
+            catch (Exception e) { Report(e, c); }
+        }
+    }
+
+    internal void QueueRemoval(SceneObject o)
+    {
+        if (o.IsRemoved || o.removalQueued) return;
+        o.removalQueued = true;
+        removals.Add(o);
+    }
+
+    internal void QueueRemoval(Component c)
+    {
+        if (c.removed) return;
+        componentRemovals.Add(c);
+    }
+
+    void ProcessRemovals()
+    {
+        for (int i = 0; i < componentRemovals.Count; i++) RemoveComponentNow(componentRemovals[i]);
+        componentRemovals.Clear();
+        for (int i = 0; i < removals.Count; i++) RemoveNow(removals[i]);
+        removals.Clear();
+    }
+
+    void RemoveComponentNow(Component c)
+    {
+        if (c.removed) return;
+        c.removed = true;
+        RefreshLive(c);
+        Scheduler.StopAll(c);
+        Scheduler.CancelAll(c);
+        if (c.created)
+        {
+            try { c.OnRemoved(); }
+            catch (Exception e) { Report(e, c); }
+        }
+        c.Owner.RemoveComponentEntry(c);
+    }
+
+    /// <summary>Removes an object and its subtree at once (scene unloads; normal removal waits for the frame's end).</summary>
+    internal void RemoveNow(SceneObject o)
+    {
+        if (o.IsRemoved) return;
+        // Children first would let a parent's OnRemoved see dead children; go parent first, like switching off.
+        o.IsRemoved = true;
+        o.RefreshHierarchy();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.removed) continue;
+            c.removed = true;
+            RefreshLive(c);
+            Scheduler.StopAll(c);
+            Scheduler.CancelAll(c);
+            if (c.created)
+            {
+                try { c.OnRemoved(); }
+                catch (Exception e) { Report(e, c); }
+            }
+        }
+        var kids = o.Transform.Children;
+        for (int i = kids.Count - 1; i >= 0; i--) RemoveNow(kids[i].Owner);
+        o.Transform.Parent?.DetachChildForRemoval(o.Transform);
+        o.Scene.Forget(o);
+    }
+}
+
+/// <summary>A list that tolerates adds and removes while it is being walked; holes are compacted afterwards.</summary>
+internal sealed class ComponentList
+{
+    Component?[] items = new Component?[64];
+    int count;
+    int holes;
+    int iterating;
+
+    public int Count => count;
+    public Component? this[int i] => items[i];
+
+    public void Add(Component c, ref int slot)
+    {
+        if (slot >= 0) return;
+        if (count == items.Length) Array.Resize(ref items, count * 2);
+        slot = count;
+        items[count++] = c;
+    }
+
+    public void Remove(ref int slot)
+    {
+        if (slot < 0) return;
+        items[slot] = null;
+        slot = -1;
+        holes++;
+        if (iterating == 0) Compact();
+    }
+
+    public void BeginIteration() => iterating++;
+
+    public void EndIteration()
+    {
+        iterating--;
+        if (iterating == 0 && holes > 0) Compact();
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var c = items[r];
+            if (c == null) continue;
+            items[w] = c;
+            SetSlot(c, w);
+            w++;
+        }
+        for (int i = w; i < count; i++) items[i] = null;
+        count = w;
+        holes = 0;
+    }
+
+    void SetSlot(Component c, int index)
+    {
+        // Each component sits at most once in each list; find which slot field refers to this list.
+        if (owner == ListKind.Frame) c.frameSlot = index;
+        else if (owner == ListKind.Fixed) c.fixedSlot = index;
+        else c.lateSlot = index;
+    }
+
+    readonly ListKind owner;
+
+    public ComponentList(ListKind kind) => owner = kind;
+}
+
+internal enum ListKind { Frame, Fixed, Late }

@@ -1,0 +1,293 @@
+// One queue for timed sequences and delayed calls, ordered by due time then by insertion.
+using System.Runtime.CompilerServices;
+
+namespace DeadCircle.Engine.Scheduling;
+
+internal sealed class SequenceNode
+{
+    public Component? Owner;
+    public IEnumerator<Wait>? Body;
+    public string? Name;
+    public bool Stopped;
+    public int Generation;
+    public Func<bool>? Condition;
+}
+
+internal sealed class DelayedCall
+{
+    public Component? Owner;
+    public string Name = "";
+    public Action? Operation;
+    public double Repeat;
+    public bool Cancelled;
+    public int Generation;
+}
+
+/// <summary>Refers to one run of a timed sequence; stale once that run has ended.</summary>
+public readonly struct SequenceHandle
+{
+    readonly SequenceNode? node;
+    readonly int generation;
+    readonly Scheduler? scheduler;
+
+    internal SequenceHandle(Scheduler scheduler, SequenceNode node)
+    {
+        this.scheduler = scheduler;
+        this.node = node;
+        generation = node.Generation;
+    }
+
+    public bool IsRunning => node != null && node.Generation == generation && !node.Stopped && node.Body != null;
+
+    public void Stop()
+    {
+        if (IsRunning) scheduler!.StopNode(node!);
+    }
+}
+
+public sealed class Scheduler
+{
+    // An entry is either a sequence or a delayed call; generation guards against recycled nodes.
+    struct Entry
+    {
+        public SequenceNode? Seq;
+        public DelayedCall? Call;
+        public int Generation;
+        public long QueuedFrame;
+    }
+
+    const double Epsilon = 1e-7;
+
+    readonly GameTime time;
+    readonly PriorityQueue<Entry, (double due, long order)> queue = new();
+    readonly List<(Entry entry, double due)> deferred = new();
+    readonly List<(SequenceNode node, int generation, long frame)> waitingUntil = new();
+    readonly List<(SequenceNode node, int generation, long frame)> untilScratch = new();
+    readonly Stack<SequenceNode> freeSeq = new();
+    readonly Stack<DelayedCall> freeCalls = new();
+    long order;
+    SequenceNode? running;
+
+    public Action<Exception, Component?>? ErrorHandler { get; set; }
+
+    internal Scheduler(GameTime time) => this.time = time;
+
+    /// <summary>Number of live sequences and delayed calls, for tests and diagnostics.</summary>
+    public int LiveSequences { get; private set; }
+    public int LiveCalls { get; private set; }
+
+    public SequenceHandle Start(Component owner, IEnumerator<Wait> body, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner.IsRemoved || !owner.Owner.ActiveInHierarchy)
+        {
+            // Nothing runs on an object that is off or gone.
+            body.Dispose();
+            return default;
+        }
+        var node = freeSeq.Count > 0 ? freeSeq.Pop() : new SequenceNode();
+        node.Owner = owner;
+        node.Body = body;
+        node.Name = name;
+        node.Stopped = false;
+        (owner.sequences ??= new List<SequenceNode>(4)).Add(node);
+        LiveSequences++;
+        var handle = new SequenceHandle(this, node);
+        Advance(node);
+        return handle;
+    }
+
+    public void StopAll(Component owner)
+    {
+        var list = owner.sequences;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--) StopNode(list[i]);
+    }
+
+    public void Stop(Component owner, string name)
+    {
+        var list = owner.sequences;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].Name == name) StopNode(list[i]);
+    }
+
+    internal void StopAllSequencesOf(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) StopAll(comps[i]);
+    }
+
+    internal void StopNode(SequenceNode node)
+    {
+        if (node.Stopped || node.Body == null) return;
+        node.Stopped = true;
+        // The running one ends when it yields back to us; others end now.
+        if (node != running) Finish(node);
+    }
+
+    public void Schedule(Component owner, string name, float delay, Action operation, float repeatEvery)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        if (owner.IsRemoved) return;
+        var call = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall();
+        call.Owner = owner;
+        call.Name = name;
+        call.Operation = operation;
+        call.Repeat = repeatEvery > 0 ? repeatEvery : 0;
+        call.Cancelled = false;
+        (owner.delayedCalls ??= new List<DelayedCall>(4)).Add(call);
+        LiveCalls++;
+        Enqueue(new Entry { Call = call, Generation = call.Generation, QueuedFrame = time.FrameCount }, time.FrameNow + Math.Max(0, delay));
+    }
+
+    public void Cancel(Component owner, string name)
+    {
+        var list = owner.delayedCalls;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].Name == name) Release(list[i]);
+    }
+
+    public void CancelAll(Component owner)
+    {
+        var list = owner.delayedCalls;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--) Release(list[i]);
+    }
+
+    public bool IsPending(Component owner, string name)
+    {
+        var list = owner.delayedCalls;
+        if (list == null) return false;
+        foreach (var c in list)
+            if (c.Name == name) return true;
+        return false;
+    }
+
+    public bool IsAnyPending(Component owner) => owner.delayedCalls is { Count: > 0 };
+
+    /// <summary>Runs what is due this frame; called after the frame's per-frame step. Frozen at time scale 0.</summary>
+    internal void RunDue()
+    {
+        if (time.TimeScale == 0f) return;
+        long frame = time.FrameCount;
+        double now = time.FrameNow + Epsilon;
+
+        while (queue.TryPeek(out var entry, out var key) && key.due <= now)
+        {
+            queue.Dequeue();
+            if (entry.QueuedFrame >= frame)
+            {
+                // Queued during this very frame: a wait always lasts into a later frame.
+                deferred.Add((entry, key.due));
+                continue;
+            }
+            if (entry.Seq != null)
+            {
+                var n = entry.Seq;
+                if (n.Generation != entry.Generation || n.Body == null) continue;
+                Advance(n);
+            }
+            else
+            {
+                var c = entry.Call!;
+                if (c.Generation != entry.Generation || c.Cancelled) continue;
+                var op = c.Operation!;
+                var owner = c.Owner;
+                if (c.Repeat > 0)
+                    Enqueue(new Entry { Call = c, Generation = c.Generation, QueuedFrame = frame }, key.due + c.Repeat);
+                else
+                    Release(c);
+                try { op(); }
+                catch (Exception e) { Report(e, owner); }
+            }
+        }
+        for (int i = 0; i < deferred.Count; i++)
+        {
+            var (e, due) = deferred[i];
+            queue.Enqueue(e, (due, order++));
+        }
+        deferred.Clear();
+
+        if (waitingUntil.Count > 0)
+        {
+            untilScratch.AddRange(waitingUntil);
+            waitingUntil.Clear();
+            for (int i = 0; i < untilScratch.Count; i++)
+            {
+                var (n, gen, queued) = untilScratch[i];
+                if (n.Generation != gen || n.Body == null || n.Stopped) continue;
+                if (queued >= frame) { waitingUntil.Add((n, gen, queued)); continue; }
+                bool done;
+                try { done = n.Condition!(); }
+                catch (Exception e) { Report(e, n.Owner); Finish(n); continue; }
+                if (done) Advance(n);
+                else waitingUntil.Add((n, gen, queued));
+            }
+            untilScratch.Clear();
+        }
+    }
+
+    void Advance(SequenceNode node)
+    {
+        var prev = running;
+        running = node;
+        bool more;
+        try { more = node.Body!.MoveNext(); }
+        catch (Exception e) { Report(e, node.Owner); more = false; }
+        running = prev;
+
+        if (!more || node.Stopped) { Finish(node); return; }
+
+        var w = node.Body!.Current;
+        switch (w.Kind)
+        {
+            case WaitKind.Seconds:
+                Enqueue(new Entry { Seq = node, Generation = node.Generation, QueuedFrame = time.FrameCount }, time.FrameNow + Math.Max(0, w.Duration));
+                break;
+            case WaitKind.NextFrame:
+                Enqueue(new Entry { Seq = node, Generation = node.Generation, QueuedFrame = time.FrameCount }, time.FrameNow);
+                break;
+            case WaitKind.Until:
+                node.Condition = w.Condition ?? throw new InvalidOperationException("a condition wait needs a condition");
+                waitingUntil.Add((node, node.Generation, time.FrameCount));
+                break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Enqueue(Entry e, double due) => queue.Enqueue(e, (due, order++));
+
+    void Finish(SequenceNode node)
+    {
+        if (node.Body == null) return;
+        try { node.Body.Dispose(); } catch (Exception e) { Report(e, node.Owner); }
+        node.Owner?.sequences?.Remove(node);
+        node.Body = null;
+        node.Owner = null;
+        node.Condition = null;
+        node.Name = null;
+        node.Generation++;
+        LiveSequences--;
+        freeSeq.Push(node);
+    }
+
+    void Release(DelayedCall c)
+    {
+        if (c.Operation == null) return;
+        c.Owner?.delayedCalls?.Remove(c);
+        c.Cancelled = true;
+        c.Operation = null;
+        c.Owner = null;
+        c.Generation++;
+        LiveCalls--;
+        freeCalls.Push(c);
+    }
+
+    void Report(Exception e, Component? owner)
+    {
+        if (ErrorHandler != null) ErrorHandler(e, owner);
+        else throw new InvalidOperationException($"unhandled error in a timed sequence or delayed call of {owner}", e);
+    }
+}

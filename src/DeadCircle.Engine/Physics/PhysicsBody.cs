@@ -1,6 +1,7 @@
 // A body in the physics world: static, kinematic or dynamic, with the forces and impulses the game applies.
 using System.Numerics;
 using Jitter2.Dynamics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
 namespace DeadCircle.Engine.Physics;
@@ -14,7 +15,7 @@ public enum BodyMotion
 
 public sealed class PhysicsBody
 {
-    internal readonly RigidBody J;
+    internal readonly JRigidBody J;
     internal readonly List<PhysicsShape> Shapes = [];
     internal Vector3 PendingForce;   // newtons, applied over the next fixed step
     internal Vector3 PendingTorque;  // newton metres
@@ -23,7 +24,7 @@ public sealed class PhysicsBody
     float drag;
     float angularDrag = 0.05f;
 
-    internal PhysicsBody(PhysicsWorld world, RigidBody body, int id)
+    internal PhysicsBody(PhysicsWorld world, JRigidBody body, int id)
     {
         World = world;
         J = body;

@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
 namespace DeadCircle.Engine.Physics;
@@ -12,7 +13,7 @@ namespace DeadCircle.Engine.Physics;
 /// <summary>A contact that began during the last step, reported once per shape pair.</summary>
 public readonly record struct ContactEvent(PhysicsShape A, PhysicsShape B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 
-public sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
+public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, IDisposable
 {
     /// <summary>The library is stable at steps of at most 1/60 s, so longer steps are split.</summary>
     public const float MaxSubstep = 1f / 60f;
@@ -283,12 +284,14 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
                 LastStep = dt;
                 foreach (var body in bodies) ApplyDamping(body);
             }
+            SyncComponents();
             BeforeStep?.Invoke(dt);
             foreach (var body in bodies) body.ApplyPendingForce(dt);
             int n = SubstepsFor(dt);
             float sub = dt / n;
             for (int i = 0; i < n; i++) world.Step(sub, multiThread: false);
             CollectContacts();
+            WritePoses();
             AfterStep?.Invoke(dt);
         }
         finally

@@ -9,7 +9,7 @@ using DeadCircle.Engine.Scheduling;
 
 namespace DeadCircle.Game.Player;
 
-public sealed partial class WeaponBehavior : Component
+public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
 {
     // ---- settings (copied from the weapon's content entry; see WeaponInfo for units) ----
     public WeaponInfo info = new();
@@ -141,6 +141,11 @@ public sealed partial class WeaponBehavior : Component
 
     /// <summary>Raised once per pellet ray for presentation (tracer start, direction, end point).</summary>
     public event Action<WeaponBehavior, Vector3, Vector3, Vector3>? ShotTraced;
+
+    bool Gameplay.IGameplayWeapon.haveWeapon { get => haveWeapon; set => haveWeapon = value; }
+    int Gameplay.IGameplayWeapon.bulletsLeft => bulletsLeft;
+    int Gameplay.IGameplayWeapon.bulletsToReload => bulletsToReload;
+    int Gameplay.IGameplayWeapon.weaponNumber => weaponNumber;
 
     bool initialised;
     SequenceHandle fireOneShot;
@@ -588,6 +593,7 @@ public sealed partial class WeaponBehavior : Component
         }
         if (!IsSwingWeapon)
         {
+            if (projectilePoolIndex == 0) effects?.MuzzleFlash(this);
             if (spawnShell) effects?.EjectShell(this);
             bulletsJustFired++;
         }
@@ -639,7 +645,6 @@ public sealed partial class WeaponBehavior : Component
         else if (!nonReloadWeapon) ammo -= 1;
         if (burstFire) burstShotsFired++;
         for (int i = 0; i < projectileCount; i++) CastPellet();
-        if (projectilePoolIndex != 0 && fireOnRelease) effects?.Throw(this);
     }
 
     void KickAndAnimate()
@@ -687,7 +692,11 @@ public sealed partial class WeaponBehavior : Component
                 HitObject(hit2, weaponLookDirection + direction, true);
             }
         }
-        if (useTracers) ShotTraced?.Invoke(this, camPos, weaponLookDirection + direction, end);
+        if (useTracers)
+        {
+            effects?.BulletTracers(end - camPos, camPos, Vector3.Distance(camPos, end), 0f, true);
+            ShotTraced?.Invoke(this, camPos, weaponLookDirection + direction, end);
+        }
     }
 
     /// <summary>A new random shot direction within the current spread, in world space (not normalised).</summary>

@@ -5,6 +5,7 @@ using DeadCircle.Desktop.Audio;
 using DeadCircle.Desktop.Devices;
 using DeadCircle.Desktop.Rendering;
 using DeadCircle.Engine;
+using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Input;
@@ -29,7 +30,7 @@ sealed class DesktopHost
     SceneRenderer renderer = null!;
     UiRenderer ui = null!;
     TextureLibrary textures = null!;
-    AudioDevice audio = null!;
+    IAudioOutput audio = null!;
     SettingsScreen settingsScreen = null!;
     bool wasFocused = true;
     volatile bool stopRequested;
@@ -79,14 +80,11 @@ sealed class DesktopHost
             textures = new TextureLibrary();
             renderer = new SceneRenderer(textures);
             ui = new UiRenderer();
-            audio = AudioDevice.Open();
-            engine = GameStart.CreateEngine(options, dataFolder, store);
+            audio = DeviceAudioOutput.Open();
+            engine = GameStart.CreateEngine(options, dataFolder, store, audio);
             engine.ErrorHandler = (e, c) => GameLog.Line($"error in {c?.ToString() ?? "an engine system"}: {e}");
-            engine.Time.AudioClock = audio.Clock;
-            audio.Attach(engine);
             settingsScreen = new SettingsScreen(settings, resized => ApplySettings(resized), () => settings.Save(store));
             engine.Services.Set<ISettingsScreen>(settingsScreen);
-            Effects.For(engine);
             ApplySettings(resize: false);
             GameLog.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms; GL renderer: {GlInfo()}");
             Loop(start);
@@ -100,7 +98,7 @@ sealed class DesktopHost
         finally
         {
             try { store.Save(); } catch (Exception e) { GameLog.Line($"settings not saved: {e.Message}"); }
-            audio?.Dispose();
+            (audio as IDisposable)?.Dispose();
             ui?.Dispose();
             renderer?.Dispose();
             textures?.Dispose();
@@ -134,13 +132,11 @@ sealed class DesktopHost
             settingsScreen.Frame(engine.Input);
             if (!settingsScreen.IsOpen) engine.Step(MathF.Min(dt, MaxFrameSeconds));
             else engine.Input.EndFrame();
-            Effects.For(engine).Advance(engine.Time.FrameDeltaTime);
-            audio.Update(engine);
+            renderer.UpdateEffects(engine);
 
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             renderer.Draw(engine, sw, sh, settings.FieldOfView / 60f);
-            renderer.DrawOverlays(engine, sw, sh);
             ui.Draw(engine, sw, sh, devices.Captured, localPause);
             settingsScreen.Draw(ui, sw, sh);
             Rlgl.DrawRenderBatchActive();
@@ -225,7 +221,7 @@ sealed class DesktopHost
         }
         devices.MouseSensitivity = settings.MouseSensitivity;
         devices.InvertY = settings.InvertY;
-        audio.MasterVolume = settings.MasterVolume;
+        if (audio is DeviceAudioOutput device) device.MasterVolume = settings.MasterVolume;
     }
 
     static unsafe string GlInfo()

@@ -1,6 +1,8 @@
 // A lit room with crates and a free-look camera: what the desktop shows when it is started without a game to run.
 using System.Numerics;
 using DeadCircle.Engine;
+using DeadCircle.Engine.Audio;
+using DeadCircle.Engine.Audio.Synth;
 using DeadCircle.Engine.Input;
 using DeadCircle.Engine.Rendering;
 using Environment = DeadCircle.Engine.Rendering.Environment;
@@ -78,6 +80,7 @@ public static class TestRoom
     sealed class FreeLook : Component
     {
         float yaw, pitch;
+        AudioClip? shot;
 
         protected override void OnFrame()
         {
@@ -96,10 +99,14 @@ public static class TestRoom
             Transform.LocalPosition += step;
             if (input.WasPressed(PointerButton.Left) && input.PointerCaptured)
             {
-                var fx = Effects.For(Engine);
+                var fx = EffectsModel.For(Engine);
                 var at = Transform.Position + Transform.Forward * 6f;
-                fx.MuzzleFlash(Transform.Position + Transform.Forward * 0.5f - Vector3.UnitY * 0.2f, Transform.Forward);
-                fx.Impact(at, -Transform.Forward, metal: true);
+                double now = Time.UnscaledNow;
+                fx.Add(new EffectRecord { Kind = EffectKind.MuzzleFlash, Position = Transform.Position + Transform.Forward * 0.5f - Vector3.UnitY * 0.2f, Normal = Transform.Forward, StartTime = now, Lifetime = 0.05f, Size = 1f });
+                fx.Add(new EffectRecord { Kind = EffectKind.Tracer, Position = Transform.Position - Vector3.UnitY * 0.2f, End = at, StartTime = now, Lifetime = 0.06f, Size = 0.02f });
+                shot ??= SoundLibrary.Gunshot(ShotKind.Rifle);
+                AudioSystem.For(Engine).Play2D(shot, 0.8f);
+                fx.Add(new EffectRecord { Kind = EffectKind.Impact, Surface = SurfaceKind.Metal, Position = at, Normal = -Transform.Forward, StartTime = now, Lifetime = 0.6f, Size = 1f });
             }
         }
     }

@@ -7,7 +7,7 @@ public static class ProceduralTextures
     public static readonly string[] Names =
     [
         "concrete", "brick", "plaster", "metal", "wood", "sand", "camouflage", "skin",
-        "grass", "cloth", "tiles", "dirt", "rust", "glass", "particle", "bullethole",
+        "grass", "cloth", "tiles", "dirt", "rust", "glass", "particle", "bullethole", "bullet_mark",
     ];
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
@@ -132,6 +132,7 @@ public static class ProceduralTextures
                 return (1, 1, 1, a * a * (3 - 2 * a));
             }
             case "bullethole":
+            case "bullet_mark":
             {
                 float dx = u - 0.5f, dy = v - 0.5f;
                 float d = MathF.Sqrt(dx * dx + dy * dy) * 2 + 0.15f * n.Fbm(u, v, 8, 2);

@@ -15,8 +15,6 @@ namespace DeadCircle.Desktop.Rendering;
 
 sealed unsafe partial class SceneRenderer : IDisposable
 {
-    /// <summary>Metres of one cell of merged static geometry: big enough for few draw calls, small enough to cull.</summary>
-    const float StaticCell = 32f;
     const int InstanceThreshold = 3;
 
     readonly TextureLibrary textures;
@@ -93,7 +91,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var sky = env?.SkyColor ?? new Vector3(0.55f, 0.7f, 0.9f);
         var ground = env?.GroundColor ?? new Vector3(0.35f, 0.3f, 0.25f);
         var fogRange = new Vector2(env?.FogStart ?? 30f, env?.FogEnd ?? 180f);
-        int lightCount = GatherPointLights(scenes, engine, camPos);
+        int lightCount = GatherPointLights(scenes, camPos);
         lit.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount);
         litInstanced.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount);
 
@@ -110,8 +108,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         DrawDynamic();
         DrawTransparent();
 
-        var fx = engine.Services.Get<Effects>();
-        if (fx != null) effects.Draw(fx, camPos, camRot);
+        effects.Draw(camPos, camRot, engine.Time.UnscaledNow);
 
         if (viewModels.Count > 0)
         {
@@ -330,12 +327,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The nearest point lights of the scene and the effects' flashes, up to what the shader takes.</summary>
-    int GatherPointLights(SceneManager scenes, GameEngine engine, Vector3 camPos)
+    int GatherPointLights(SceneManager scenes, Vector3 camPos)
     {
         int n = 0;
-        var fx = engine.Services.Get<Effects>();
-        if (fx != null)
-            foreach (ref readonly var f in fx.Flashes)
+        foreach (ref readonly var f in effects.Flashes)
             {
                 if (n == lightPos.Length) break;
                 float k = 1f - f.Age / MathF.Max(f.Life, 1e-4f);
@@ -387,12 +382,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     [LibraryImport("opengl32.dll", EntryPoint = "glClear")] private static partial void glClearWin(uint mask);
     [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glClear")] private static partial void glClearMac(uint mask);
 
-    /// <summary>Full-screen flash, pain and blur from the effects, in screen space after the 3D pass.</summary>
-    public void DrawOverlays(GameEngine engine, int width, int height)
-    {
-        var fx = engine.Services.Get<Effects>();
-        if (fx != null) effects.DrawOverlays(fx, width, height);
-    }
+    /// <summary>Spawns and ages the effects' particles; once a frame, before <see cref="Draw"/>.</summary>
+    public void UpdateEffects(GameEngine engine) => effects.Update(engine, engine.Time.FrameDeltaTime);
 
     public void Dispose()
     {

@@ -58,7 +58,7 @@ public static class ProceduralTextures
             }
             case "metal":
             {
-                float brushed = 0.06f * n.Fbm(u * 0.05f, v, 64, 2);
+                float brushed = 0.06f * n.Fbm(0.37f, v, 64, 2); // streaks along u: the same at every u, so it tiles
                 float f = 0.5f + 0.1f * n.Fbm(u, v, 4, 3) + brushed;
                 bool seam = (y % (size / 2)) < 2;
                 if (seam) f *= 0.6f;

@@ -127,7 +127,9 @@ public static class HudLayout
         joystick.SetActive(false);
         ui.joystickParent = joystick;
 
-        var taskPanel = BuildTaskPanel(hud);
+        // The panel runs from the start (it links to the level and takes its rows 1 s in) but waits off-screen
+        // until the HUD slides it in.
+        var taskPanel = BuildTaskPanel(root);
 
         var timer = Rect(root, "Timer", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 56));
         timer.Add(new HudImage { Color = PanelColor, CornerRadius = 10 });
@@ -294,9 +296,9 @@ public static class HudLayout
         return (panel, screen);
     }
 
-    static LevelTaskUIHandler BuildTaskPanel(SceneObject hud)
+    static LevelTaskUIHandler BuildTaskPanel(SceneObject parent)
     {
-        var panel = Rect(hud, "ObjectivePanel", TopLeft, TopLeft, new Vector2(30, -30), new Vector2(300, 260), pivot: TopLeft);
+        var panel = Rect(parent, "ObjectivePanel", TopLeft, TopLeft, new Vector2(-340, -30), new Vector2(300, 260), pivot: TopLeft);
         var handler = panel.Add(new LevelTaskUIHandler());
         var anim = panel.Add(new UIElementAnimationController { startPos = new Vector3(-340, -30, 0), moveToPos = new Vector3(30, -30, 0), speed = 0.4f });
         anim.Enabled = false;

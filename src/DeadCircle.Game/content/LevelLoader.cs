@@ -56,6 +56,12 @@ public static class LevelLoader
             report.Add((int)e.Start.Line, "", $"is not valid YAML: {e.InnerException?.Message ?? e.Message}");
             throw new ContentException(report.Errors);
         }
+        catch (InvalidOperationException e)
+        {
+            // The parser gives up on some broken flow lists without a position of its own.
+            report.Add(1, "", $"is not valid YAML ({e.Message}); look for an unclosed [ or {{");
+            throw new ContentException(report.Errors);
+        }
         if (stream.Documents.Count != 1)
         {
             report.Add(1, "", "expected one YAML document");

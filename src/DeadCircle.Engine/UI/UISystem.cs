@@ -266,7 +266,14 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Presses and releases the focused control (Enter, or the pad's A).</summary>
     public void Submit()
     {
-        if (Focused is { IsUsable: true } f && f.Canvas is not null) f.Submit();
+        // A screen opened over the focused control takes the key: the first press only focuses its first control.
+        CollectTopScreen(navigationScratch);
+        if (Focused is null || !navigationScratch.Contains(Focused))
+        {
+            SetFocus(navigationScratch.Count > 0 ? FirstInReadingOrder(navigationScratch) : null);
+            return;
+        }
+        if (Focused.IsUsable) Focused.Submit();
     }
 
     /// <summary>Moves focus one step in a screen direction (y down), or lets a focused slider take it.</summary>

@@ -228,6 +228,16 @@ public class UITests
         quit.Interactable = false;
         ui.Navigate(new Vector2(0, -1));
         Assert.Equal(play, ui.Focused);
+
+        int playClicks = 0, backClicks = 0;
+        play.Clicked += () => playClicks++;
+        back.Clicked += () => backClicks++;
+        settings.SetActive(true);                           // opened over the focused button
+        ui.Submit();
+        Assert.Equal(0, playClicks);
+        Assert.Equal(back, ui.Focused);
+        ui.Submit();
+        Assert.Equal(1, backClicks);
     }
 
     [Fact]

@@ -66,7 +66,8 @@ public sealed class UICanvas : UIElement
         var size = CanvasSize;
         rect = new UIRect(0, 0, size.X, size.Y);
         toCanvas = fromCanvas = Matrix3x2.Identity;
-        foreach (var c in Children) c.Layout(rect, Matrix3x2.Identity);
+        var kids = Children;
+        for (int i = 0; i < kids.Count; i++) kids[i].Layout(rect, Matrix3x2.Identity);
     }
 
     /// <summary>The topmost element under a screen point that takes pointers, or null.</summary>

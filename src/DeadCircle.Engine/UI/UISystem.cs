@@ -93,8 +93,9 @@ public sealed class UISystem : IFrameSystem
             if (captures[i].Target is not null && captures[i].PointerId == pointerId) return true;
         if (input is null) return false;
         if (pointerId == MousePointerId) return IsOverUI(input.PointerPosition);
-        foreach (var t in input.Touches)
-            if (t.Id == pointerId) return IsOverUI(t.Position);
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Id == pointerId) return IsOverUI(touches[i].Position);
         return false;
     }
 
@@ -336,8 +337,8 @@ public sealed class UISystem : IFrameSystem
                     Collect(child, into);
                     if (into.Count == 0) continue;
                     into.Clear();
-                    foreach (var loose in canvas.Children)
-                        if (loose is UISelectable) Collect(loose, into);
+                    for (int k = 0; k < canvas.Children.Count; k++)
+                        if (canvas.Children[k] is UISelectable) Collect(canvas.Children[k], into);
                     return;
                 }
                 Collect(child, into);
@@ -350,6 +351,7 @@ public sealed class UISystem : IFrameSystem
     {
         if (!e.ActiveSelf || !e.GroupBlocksRaycasts || !e.GroupInteractable) return;
         if (e is UISelectable { Interactable: true, Navigable: true } s) into.Add(s);
-        foreach (var child in e.Children) Collect(child, into);
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], into);
     }
 }

@@ -37,6 +37,30 @@ public class UIImage : UIElement
         get => Color.W;
         set => Color = Color with { W = Math.Clamp(value, 0f, 1f) };
     }
+
+    /// <summary>Sizes the image to its sprite's own pixel size; false (and unchanged) when the sprite is unknown.</summary>
+    public bool SetNativeSize(UISpriteCatalog sprites)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        if (Sprite is null || !sprites.TryGetSize(Sprite, out var size)) return false;
+        SizeDelta = size - (AnchorMax - AnchorMin) * (Parent?.Rect.Size ?? Vector2.Zero);
+        return true;
+    }
+}
+
+/// <summary>Natural sizes of the sprites the content provides, so images can take their picture's size.</summary>
+public sealed class UISpriteCatalog
+{
+    readonly Dictionary<string, Vector2> sizes = new(StringComparer.Ordinal);
+
+    public void Register(string name, Vector2 pixelSize)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!(pixelSize.X >= 0 && pixelSize.Y >= 0)) throw new ArgumentOutOfRangeException(nameof(pixelSize));
+        sizes[name] = pixelSize;
+    }
+
+    public bool TryGetSize(string name, out Vector2 size) => sizes.TryGetValue(name, out size);
 }
 
 public class UIText : UIElement

@@ -334,3 +334,32 @@ public class UICanvasHostTests
         Assert.Equal(fire, ui.HitTest(new Vector2(640, 360)));
     }
 }
+
+public class UIImageTests
+{
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(float.NaN, 0f)]                 // 0 / 0 rounds of ammunition
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(3f, 1f)]
+    public void Fill_amount_stays_within_its_range(float value, float expected)
+    {
+        var image = new UIImage { FillMethod = FillMethod.Radial360, FillAmount = value };
+        Assert.Equal(expected, image.FillAmount);
+    }
+
+    [Fact]
+    public void Native_size_comes_from_the_sprite_catalogue_and_unknown_sprites_change_nothing()
+    {
+        var sprites = new UISpriteCatalog();
+        sprites.Register("soundsOn", new Vector2(96, 64));
+        var canvas = new UICanvas();
+        var image = canvas.Add(new UIImage { Sprite = "soundsOn" });
+        Assert.True(image.SetNativeSize(sprites));
+        Assert.Equal(new Vector2(96, 64), image.Rect.Size);
+        image.Sprite = "soundsOff";
+        Assert.False(image.SetNativeSize(sprites));
+        Assert.Equal(new Vector2(96, 64), image.Rect.Size);
+    }
+}

@@ -162,7 +162,7 @@ public sealed class UISystem : IFrameSystem
         var c = captures[slot];
         captures[slot] = default;
         var target = c.Target!;
-        if (screen != c.LastPosition) target.PointerMove(Data(pointerId, screen, screen - c.LastPosition, c.PressPosition, target));
+        if (completed && screen != c.LastPosition) target.PointerMove(Data(pointerId, screen, screen - c.LastPosition, c.PressPosition, target));
         bool over = completed && target.IsUsable && IsOverTarget(screen, target);
         target.PointerUp(Data(pointerId, screen, Vector2.Zero, c.PressPosition, target), over);
     }

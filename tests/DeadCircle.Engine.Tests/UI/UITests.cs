@@ -195,6 +195,11 @@ public class UITests
         Assert.Equal(1f, slider.Value, 4);
         ui.Up(0, new Vector2(2000, 360), true);
         Assert.Equal(1f, changed);
+
+        ui.Down(5, new Vector2(640, 360));
+        ui.Down(5, new Vector2(100, 100));                  // its release was lost; the new press lands elsewhere
+        Assert.Equal(0.6f, slider.Value, 4);
+        Assert.False(slider.IsPressed);
     }
 
     [Fact]

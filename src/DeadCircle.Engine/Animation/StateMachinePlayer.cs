@@ -109,7 +109,13 @@ public sealed class StateMachinePlayer
 
     // ---- layers and states
 
-    public int GetLayerIndex(string name) => Array.FindIndex(controller.Layers, l => l.Name == name);
+    public int GetLayerIndex(string name)
+    {
+        var all = controller.Layers;
+        for (int i = 0; i < all.Length; i++)
+            if (all[i].Name == name) return i;
+        return -1;
+    }
     public float GetLayerWeight(int layer) => layer == 0 ? 1f : layers[layer].Weight;
     public void SetLayerWeight(int layer, float weight) { if (layer > 0) layers[layer].Weight = Math.Clamp(weight, 0f, 1f); }
 

@@ -152,10 +152,11 @@ public sealed class NavGrid
         return node >= 0;
     }
 
+    // Only the middle of a cell is sure to keep the agent's radius clear of walls beside it.
     Vector3 ClosestInCell(int x, int z, float h, Vector3 p)
     {
-        float x0 = Origin.X + x * CellSize, z0 = Origin.Z + z * CellSize;
-        return new Vector3(Math.Clamp(p.X, x0, x0 + CellSize), h, Math.Clamp(p.Z, z0, z0 + CellSize));
+        float cx = Origin.X + (x + 0.5f) * CellSize, cz = Origin.Z + (z + 0.5f) * CellSize, q = CellSize * 0.25f;
+        return new Vector3(Math.Clamp(p.X, cx - q, cx + q), h, Math.Clamp(p.Z, cz - q, cz + q));
     }
 
     /// <summary>Whether two nodes of neighbouring cells are joined (both floors, height change within reach).</summary>
@@ -193,9 +194,30 @@ public sealed class NavGrid
                 var p0 = floor + Vector3.UnitY * (r + settings.StepHeight);
                 var p1 = floor + Vector3.UnitY * MathF.Max(settings.AgentHeight - r, r + settings.StepHeight);
                 if (world.CheckCapsule(p0, p1, r, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
+                // A floor buried in another solid (the ground under a crate) is not a floor.
+                var above = floor + Vector3.UnitY * 0.05f;
+                if (world.CheckCapsule(above, above, 0.02f, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
+                if (!Supported(world, floor, r, settings)) continue;
                 grid.SetFloor(x, z, layer++, floor.Y);
             }
         }
         return grid;
+    }
+
+    /// <summary>
+    /// The ground must reach out to the agent's radius on every side, or meet a wall there; a drop closer than that
+    /// (the top of a thin wall, a ledge) is not stood on.
+    /// </summary>
+    static bool Supported(PhysicsWorld world, Vector3 floor, float radius, NavBakeSettings settings)
+    {
+        Span<Vector3> offsets = [new(radius, 0, 0), new(-radius, 0, 0), new(0, 0, radius), new(0, 0, -radius)];
+        foreach (var offset in offsets)
+        {
+            var from = floor + offset + Vector3.UnitY * settings.AgentHeight;
+            if (!world.RayCast(from, -Vector3.UnitY, out var hit, settings.AgentHeight + settings.StepHeight, settings.LayerMask))
+                return false;
+            if (hit.Point.Y < floor.Y - settings.StepHeight) return false;
+        }
+        return true;
     }
 }

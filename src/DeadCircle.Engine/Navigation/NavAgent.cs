@@ -139,8 +139,9 @@ public sealed class NavAgent : Component
         desired = Vector3.Zero;
         if (!hasPath || IsStopped) return;
 
-        float reach = MathF.Max(0.05f, Speed * dt);
-        while (cornerIndex < corners.Count - 1 && Horizontal(corners[cornerIndex] - position).Length() <= reach) cornerIndex++;
+        float reach = MathF.Max(0.25f, 2f * Speed * dt);
+        while (cornerIndex < corners.Count - 1 && (Horizontal(corners[cornerIndex] - position).Length() <= reach || Overshot()))
+            cornerIndex++;
         float remaining = RemainingDistance;
         if (remaining <= MathF.Max(StoppingDistance, 1e-3f)) return;
 
@@ -158,6 +159,15 @@ public sealed class NavAgent : Component
     /// Steers round agents ahead by passing them on the right (both sides of a meeting do the same, so they
     /// part instead of dithering) and pushes apart agents that already overlap.
     /// </summary>
+    // Past the corner along the leg that led to it: turning back for it would only make the agent circle.
+    bool Overshot()
+    {
+        if (cornerIndex == 0) return false;
+        var corner = corners[cornerIndex];
+        var leg = Horizontal(corner - corners[cornerIndex - 1]);
+        return Vector3.Dot(Horizontal(position - corner), leg) > 0;
+    }
+
     Vector3 Avoid(Vector3 want, List<NavAgent> all, int self)
     {
         float speed = want.Length();

@@ -120,7 +120,16 @@ public sealed class NavGrid
     {
         result = p;
         node = -1;
-        CellOf(p, out int cx, out int cz);
+        if (CellOf(p, out int cx, out int cz))
+        {
+            // On a floor already: keep the point, only take the floor's height.
+            node = FloorNear(cx, cz, p.Y, MathF.Min(maxDistance, Settings.AgentHeight));
+            if (node >= 0)
+            {
+                result.Y = heights[node];
+                return true;
+            }
+        }
         int rings = (int)MathF.Ceiling(maxDistance / CellSize) + 1;
         float best = maxDistance * maxDistance;
         for (int r = 0; r <= rings; r++)

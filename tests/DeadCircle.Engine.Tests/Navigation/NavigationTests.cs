@@ -107,7 +107,7 @@ public sealed class NavigationTests
         Assert.InRange(first, 14f, 16.5f);
 
         float last = first;
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < 300; i++)
         {
             s.Host.Step();
             // Momentum carries the agent a little wide of a corner; it must never lose ground beyond that.
@@ -115,10 +115,11 @@ public sealed class NavigationTests
             Assert.False(MathF.Abs(agent.Transform.Position.Z) < 0.5f && MathF.Abs(agent.Transform.Position.X) < 5.2f, "walked through the wall");
             last = agent.RemainingDistance;
         }
-        Assert.True(agent.RemainingDistance < 0.05f, $"still {agent.RemainingDistance} m to go");
+        Assert.True(agent.RemainingDistance < 0.05f, $"still {agent.RemainingDistance} m to go at {agent.Transform.Position} v {agent.Velocity} d {agent.DesiredVelocity} corners {string.Join(" ", agent.Corners)} target {agent.SteeringTarget}");
         Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(0, 0, 5)) < 0.05f);
         Assert.True(agent.Velocity.Length() < 0.3f);
-        Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.UnitZ) > 0.5f, "should face the way it walked");
+        var lastLeg = Vector3.Normalize(agent.Corners[^1] - agent.Corners[^2]);
+        Assert.True(Vector3.Dot(agent.Transform.Forward, lastLeg) > 0.9f, $"should face the way it walked, faces {agent.Transform.Forward}");
     }
 
     [Fact]

@@ -56,6 +56,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
 
     public IReadOnlyList<PhysicsBody> Bodies => bodies;
 
+    /// <summary>Whether resting bodies may sleep (on by default; off keeps every body simulated).</summary>
+    public bool AllowSleep
+    {
+        get => world.AllowDeactivation;
+        set => world.AllowDeactivation = value;
+    }
+
     /// <summary>Raised after each step, in a stable order, for every trigger pair that began touching.</summary>
     public event Action<PhysicsShape, PhysicsShape>? TriggerEntered;
     /// <summary>Raised after each step for every trigger pair that stopped touching (or lost a side).</summary>

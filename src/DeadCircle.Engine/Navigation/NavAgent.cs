@@ -10,6 +10,7 @@ public sealed class NavAgent : Component
     NavigationSystem? system;
     Vector3 position;
     Vector3 destination;
+    Vector3 pathGoal;       // the destination the current path was searched for
     Vector3 velocity;
     Vector3 desired;
     int cornerIndex;
@@ -78,10 +79,11 @@ public sealed class NavAgent : Component
     {
         destination = target;
         if (!IsActiveAndEnabled) return false;
-        // A destination nudged within its cell keeps the path and moves its end, so chasing costs no search.
-        if (hasPath && !pending && PathStatus == PathStatus.Complete && SameCell(corners[^1], target))
+        // A destination nudged within its cell keeps the path (and moves its end when it reaches the goal), so
+        // chasing a target every frame costs no search.
+        if (hasPath && !pending && SameCell(pathGoal, target))
         {
-            corners[^1] = Snap(target);
+            if (PathStatus == PathStatus.Complete) corners[^1] = Snap(target);
             return true;
         }
         pending = true;
@@ -235,6 +237,7 @@ public sealed class NavAgent : Component
     void ComputePath()
     {
         pending = false;
+        pathGoal = destination;
         PathStatus = system!.CalculatePath(position, destination, corners);
         hasPath = PathStatus != PathStatus.Invalid && corners.Count > 0;
         cornerIndex = corners.Count > 1 ? 1 : 0;

@@ -55,6 +55,8 @@ public sealed class NavigationTests
         nav.Bake(s.World, new Vector3(-10, -1, -10), new Vector3(10, 3, 10));
         Assert.Equal(PathStatus.Partial, nav.CalculatePath(new Vector3(-8, 0, -8), new Vector3(6, 0, 6), corners));
         Assert.True(Vector3.Distance(corners[^1], new Vector3(6, 0, 6)) < 3.5f, $"ended at {corners[^1]}");
+        // It heads for the reachable floor nearest the goal instead of searching the whole yard.
+        Assert.True(nav.Pathfinder!.LastExpanded < nav.Grid!.WalkableNodeCount / 4, $"searched {nav.Pathfinder.LastExpanded} cells");
     }
 
     [Theory]

@@ -167,4 +167,23 @@ public sealed class NavigationTests
         var second = Run();
         Assert.Equal(first.End.Select(BitConverter.SingleToInt32Bits), second.End.Select(BitConverter.SingleToInt32Bits));
     }
+
+    [Fact]
+    public void An_agent_with_a_character_body_walks_its_path_through_the_physics_world()
+    {
+        var (s, _) = Yard();
+        var o = s.Host.Engine.Scenes.Active.Create("soldier");
+        o.Transform.Position = new Vector3(0, 0.9f, -5);
+        o.Add(new CapsuleCollider { Radius = 0.4f, Height = 1.8f });
+        o.Add(new RigidBody { Mass = 80 });
+        o.Add(new CharacterMotor());
+        var agent = o.Add(new NavAgent { Speed = 3f });
+        agent.SetDestination(new Vector3(0, 0, 5));
+
+        s.Seconds(8);
+        var p = o.Transform.Position;
+        Assert.True(new Vector2(p.X, p.Z - 5).Length() < 0.3f, $"ended at {p}");
+        Assert.Equal(0.9f, p.Y, 1);
+        Assert.True(agent.RemainingDistance < 0.3f);
+    }
 }

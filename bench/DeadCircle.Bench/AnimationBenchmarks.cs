@@ -11,7 +11,7 @@ namespace DeadCircle.Bench;
 public class AnimationBenchmarks
 {
     const float Frame = 1f / 60f;
-    AnimatorRuntime[] soldiers = [];
+    StateMachinePlayer[] soldiers = [];
     int frame;
 
     static readonly string[] BoneNames =
@@ -46,7 +46,7 @@ public class AnimationBenchmarks
             return b.Build();
         }
 
-        var c = new AnimatorController("Patrol", rig).AddFloat("State_ID").AddBool("Alerted").AddTrigger("Hit_1").AddTrigger("Hit_2");
+        var c = new AnimationStateMachine("Patrol", rig).AddFloat("State_ID").AddBool("Alerted").AddTrigger("Hit_1").AddTrigger("Hit_2");
         var baseLayer = c.AddLayer("Base");
         var tree = new BlendTree1D("State_ID")
             .Add(0f, Clip("Idle", 2f, true, 0.05f, 8)).Add(2f, Clip("Run", 0.8f, true, 0.6f, 12))
@@ -65,10 +65,10 @@ public class AnimationBenchmarks
         upper.AddTransition("Empty", "Aim").When("Alerted").Blend(0.25f);
         upper.AddTransition("Aim", "Empty").When("Alerted", ConditionMode.IfNot).Blend(0.25f);
 
-        soldiers = new AnimatorRuntime[Count];
+        soldiers = new StateMachinePlayer[Count];
         for (int i = 0; i < Count; i++)
         {
-            var a = new AnimatorRuntime(c, new Skeleton(rig));
+            var a = new StateMachinePlayer(c, new Skeleton(rig));
             a.Events.Raised += _ => { };
             a.SetFloat("State_ID", i % 5);
             a.SetBool("Alerted", i % 2 == 0);
@@ -119,5 +119,49 @@ public class TweenBenchmarks
                 tweener.Alpha(e, 0f, 0.3f).SetLoops(2, LoopType.PingPong);
             }
         tweener.Frame(1f / 60f, 1f / 60f);
+    }
+}
+
+[MemoryDiagnoser]
+public class HudFrameBenchmarks
+{
+    readonly DeadCircle.Engine.Input.InputState input = new();
+    UISystem ui = null!;
+    readonly Tweener tweener = new();
+    DeadCircle.Engine.Audio.AudioSystem audio = null!;
+    readonly float[] mix = new float[2 * 800];
+    UIElement pulse = null!;
+    int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ui = new UISystem(input);
+        var canvas = ui.AddCanvas(new UICanvas());
+        var hud = canvas.Add(new UIElement("hud")).Stretch();
+        for (int i = 0; i < 40; i++)
+            hud.Add(new UIButton($"b{i}")).Place(new Vector2(i % 8 / 8f, i / 8 / 5f), new Vector2(80, 60), new Vector2(40, 40), Vector2.Zero);
+        hud.Add(new VirtualJoystick()).Place(new Vector2(0, 1), new Vector2(250, 250), new Vector2(40, -40));
+        pulse = hud.Add(new UIText("warning", "LOW AMMO"));
+        audio = new DeadCircle.Engine.Audio.AudioSystem(new DeadCircle.Engine.Audio.SilentAudioOutput());
+        var shot = DeadCircle.Engine.Audio.Synth.SoundLibrary.Gunshot(DeadCircle.Engine.Audio.Synth.ShotKind.Rifle);
+        for (int i = 0; i < 16; i++) audio.PlayAtPoint(shot, new Vector3(i, 0, -5)).Voice!.Loop = true;
+        for (int i = 0; i < 200; i++) Step();
+    }
+
+    /// <summary>Two fingers on the stick and a button, a pulsing warning relaid every frame, and 16 voices mixed.</summary>
+    [Benchmark]
+    public void Step()
+    {
+        frame++;
+        input.SetTouch(1, new Vector2(165 + frame % 40, 555));
+        if (frame % 30 == 0) input.EndTouch(2); else input.SetTouch(2, new Vector2(80, 50));
+        if (!tweener.IsTweening(pulse)) tweener.Scale(pulse, Vector2.One, 0.2f).From(new Vector2(0.6f)).SetEase(Ease.OutBack);
+        ui.Frame(1f / 60f, 1f / 60f);
+        tweener.Frame(1f / 60f, 1f / 60f);
+        Array.Clear(mix);
+        audio.Frame(1f / 60f, 1f / 60f);
+        audio.Mixer.Render(mix, 800);
+        input.EndFrame();
     }
 }

@@ -93,8 +93,9 @@ public sealed class UISystem : IFrameSystem
             if (captures[i].Target is not null && captures[i].PointerId == pointerId) return true;
         if (input is null) return false;
         if (pointerId == MousePointerId) return IsOverUI(input.PointerPosition);
-        foreach (var t in input.Touches)
-            if (t.Id == pointerId) return IsOverUI(t.Position);
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Id == pointerId) return IsOverUI(touches[i].Position);
         return false;
     }
 
@@ -161,7 +162,7 @@ public sealed class UISystem : IFrameSystem
         var c = captures[slot];
         captures[slot] = default;
         var target = c.Target!;
-        if (screen != c.LastPosition) target.PointerMove(Data(pointerId, screen, screen - c.LastPosition, c.PressPosition, target));
+        if (completed && screen != c.LastPosition) target.PointerMove(Data(pointerId, screen, screen - c.LastPosition, c.PressPosition, target));
         bool over = completed && target.IsUsable && IsOverTarget(screen, target);
         target.PointerUp(Data(pointerId, screen, Vector2.Zero, c.PressPosition, target), over);
     }
@@ -266,7 +267,14 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Presses and releases the focused control (Enter, or the pad's A).</summary>
     public void Submit()
     {
-        if (Focused is { IsUsable: true } f && f.Canvas is not null) f.Submit();
+        // A screen opened over the focused control takes the key: the first press only focuses its first control.
+        CollectTopScreen(navigationScratch);
+        if (Focused is null || !navigationScratch.Contains(Focused))
+        {
+            SetFocus(navigationScratch.Count > 0 ? FirstInReadingOrder(navigationScratch) : null);
+            return;
+        }
+        if (Focused.IsUsable) Focused.Submit();
     }
 
     /// <summary>Moves focus one step in a screen direction (y down), or lets a focused slider take it.</summary>
@@ -320,7 +328,7 @@ public sealed class UISystem : IFrameSystem
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
-            if (!canvas.ActiveSelf || !canvas.GroupBlocksRaycasts || !canvas.GroupInteractable) continue;
+            if (!canvas.ActiveSelf || !canvas.GroupBlocksPointers || !canvas.GroupInteractable) continue;
             for (int i = canvas.Children.Count - 1; i >= 0; i--)
             {
                 var child = canvas.Children[i];
@@ -329,8 +337,8 @@ public sealed class UISystem : IFrameSystem
                     Collect(child, into);
                     if (into.Count == 0) continue;
                     into.Clear();
-                    foreach (var loose in canvas.Children)
-                        if (loose is UISelectable) Collect(loose, into);
+                    for (int k = 0; k < canvas.Children.Count; k++)
+                        if (canvas.Children[k] is UISelectable) Collect(canvas.Children[k], into);
                     return;
                 }
                 Collect(child, into);
@@ -341,8 +349,9 @@ public sealed class UISystem : IFrameSystem
 
     static void Collect(UIElement e, List<UISelectable> into)
     {
-        if (!e.ActiveSelf || !e.GroupBlocksRaycasts || !e.GroupInteractable) return;
+        if (!e.ActiveSelf || !e.GroupBlocksPointers || !e.GroupInteractable) return;
         if (e is UISelectable { Interactable: true, Navigable: true } s) into.Add(s);
-        foreach (var child in e.Children) Collect(child, into);
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], into);
     }
 }

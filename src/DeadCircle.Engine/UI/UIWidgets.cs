@@ -14,7 +14,7 @@ public class UIImage : UIElement
 {
     float fill = 1f;
 
-    public UIImage(string name = "image") : base(name) => RaycastTarget = true;
+    public UIImage(string name = "image") : base(name) => TakesPointers = true;
 
     /// <summary>RGBA, 0..1.</summary>
     public Vector4 Color { get; set; } = Vector4.One;
@@ -37,6 +37,30 @@ public class UIImage : UIElement
         get => Color.W;
         set => Color = Color with { W = Math.Clamp(value, 0f, 1f) };
     }
+
+    /// <summary>Sizes the image to its sprite's own pixel size; false (and unchanged) when the sprite is unknown.</summary>
+    public bool SizeToSprite(UISpriteCatalog sprites)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        if (Sprite is null || !sprites.TryGetSize(Sprite, out var size)) return false;
+        SizeOffset = size - (AnchorMax - AnchorMin) * (Parent?.Rect.Size ?? Vector2.Zero);
+        return true;
+    }
+}
+
+/// <summary>Natural sizes of the sprites the content provides, so images can take their picture's size.</summary>
+public sealed class UISpriteCatalog
+{
+    readonly Dictionary<string, Vector2> sizes = new(StringComparer.Ordinal);
+
+    public void Register(string name, Vector2 pixelSize)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!(pixelSize.X >= 0 && pixelSize.Y >= 0)) throw new ArgumentOutOfRangeException(nameof(pixelSize));
+        sizes[name] = pixelSize;
+    }
+
+    public bool TryGetSize(string name, out Vector2 size) => sizes.TryGetValue(name, out size);
 }
 
 public class UIText : UIElement

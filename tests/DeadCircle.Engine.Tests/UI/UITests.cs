@@ -57,17 +57,17 @@ public class UITests
         var center = new Vector2(640, 360);
 
         Assert.Equal(front, ui.HitTest(center));            // the label takes no pointers itself
-        Assert.False(label.RaycastTarget);
+        Assert.False(label.TakesPointers);
 
-        front.GroupBlocksRaycasts = false;
+        front.GroupBlocksPointers = false;
         Assert.Equal(back, ui.HitTest(center));
-        front.GroupBlocksRaycasts = true;
+        front.GroupBlocksPointers = true;
 
         front.SetActive(false);
         Assert.Equal(back, ui.HitTest(center));
         front.SetActive(true);
 
-        back.SetAsLastSibling();
+        back.BringToFront();
         Assert.Equal(back, ui.HitTest(center));
     }
 
@@ -195,6 +195,11 @@ public class UITests
         Assert.Equal(1f, slider.Value, 4);
         ui.Up(0, new Vector2(2000, 360), true);
         Assert.Equal(1f, changed);
+
+        ui.Down(5, new Vector2(640, 360));
+        ui.Down(5, new Vector2(100, 100));                  // its release was lost; the new press lands elsewhere
+        Assert.Equal(0.6f, slider.Value, 4);
+        Assert.False(slider.IsPressed);
     }
 
     [Fact]
@@ -228,6 +233,16 @@ public class UITests
         quit.Interactable = false;
         ui.Navigate(new Vector2(0, -1));
         Assert.Equal(play, ui.Focused);
+
+        int playClicks = 0, backClicks = 0;
+        play.Clicked += () => playClicks++;
+        back.Clicked += () => backClicks++;
+        settings.SetActive(true);                           // opened over the focused button
+        ui.Submit();
+        Assert.Equal(0, playClicks);
+        Assert.Equal(back, ui.Focused);
+        ui.Submit();
+        Assert.Equal(1, backClicks);
     }
 
     [Fact]
@@ -322,5 +337,34 @@ public class UICanvasHostTests
 
         hud.Owner.SetActive(true);
         Assert.Equal(fire, ui.HitTest(new Vector2(640, 360)));
+    }
+}
+
+public class UIImageTests
+{
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(float.NaN, 0f)]                 // 0 / 0 rounds of ammunition
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(3f, 1f)]
+    public void Fill_amount_stays_within_its_range(float value, float expected)
+    {
+        var image = new UIImage { FillMethod = FillMethod.Radial360, FillAmount = value };
+        Assert.Equal(expected, image.FillAmount);
+    }
+
+    [Fact]
+    public void Native_size_comes_from_the_sprite_catalogue_and_unknown_sprites_change_nothing()
+    {
+        var sprites = new UISpriteCatalog();
+        sprites.Register("soundsOn", new Vector2(96, 64));
+        var canvas = new UICanvas();
+        var image = canvas.Add(new UIImage { Sprite = "soundsOn" });
+        Assert.True(image.SizeToSprite(sprites));
+        Assert.Equal(new Vector2(96, 64), image.Rect.Size);
+        image.Sprite = "soundsOff";
+        Assert.False(image.SizeToSprite(sprites));
+        Assert.Equal(new Vector2(96, 64), image.Rect.Size);
     }
 }

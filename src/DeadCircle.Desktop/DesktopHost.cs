@@ -27,6 +27,8 @@ sealed class DesktopHost
     readonly FrameStats stats = new();
     readonly DeviceInput devices = new();
     GameEngine engine = null!;
+    GameSession? session;
+    HudRenderer hud = null!;
     SceneRenderer renderer = null!;
     UiRenderer ui = null!;
     TextureLibrary textures = null!;
@@ -34,7 +36,6 @@ sealed class DesktopHost
     SettingsScreen settingsScreen = null!;
     bool wasFocused = true;
     volatile bool stopRequested;
-    bool localPause;          // only for the test room, which has no pause screen of its own
     int appliedWidth, appliedHeight;
     bool appliedFullscreen, appliedVSync;
     int appliedCap = -1;
@@ -81,7 +82,9 @@ sealed class DesktopHost
             renderer = new SceneRenderer(textures);
             ui = new UiRenderer();
             audio = DeviceAudioOutput.Open();
-            engine = GameStart.CreateEngine(options, dataFolder, store, audio);
+            session = GameSession.Start(options, store, audio);
+            engine = session.Engine;
+            hud = new HudRenderer(ui);
             engine.ErrorHandler = (e, c) => GameLog.Line($"error in {c?.ToString() ?? "an engine system"}: {e}");
             settingsScreen = new SettingsScreen(settings, resized => ApplySettings(resized), () => settings.Save(store));
             engine.Services.Set<ISettingsScreen>(settingsScreen);
@@ -97,7 +100,8 @@ sealed class DesktopHost
         }
         finally
         {
-            try { store.Save(); } catch (Exception e) { GameLog.Line($"settings not saved: {e.Message}"); }
+            try { if (session != null) session.Shutdown(); else store.Save(); }
+            catch (Exception e) { GameLog.Line($"settings not saved: {e.Message}"); }
             (audio as IDisposable)?.Dispose();
             ui?.Dispose();
             renderer?.Dispose();
@@ -137,7 +141,8 @@ sealed class DesktopHost
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             renderer.Draw(engine, sw, sh, settings.FieldOfView / 60f);
-            ui.Draw(engine, sw, sh, devices.Captured, localPause);
+            hud.Draw(session!.Canvas, sw, sh);
+            ui.DrawPauseExtras(play: engine.Services.Get<IPlayControl>(), sw, sh, settingsScreen.IsOpen);
             settingsScreen.Draw(ui, sw, sh);
             Rlgl.DrawRenderBatchActive();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot.SaveTo(Path.Combine(dataFolder, "screenshots"));
@@ -164,9 +169,9 @@ sealed class DesktopHost
             SetFullscreen(settings.Fullscreen);
             settings.Save(store);
         }
-        if (engine.Services.Get<IPlayControl>() == null && Raylib.IsKeyPressed(KeyboardKey.Escape) && !settingsScreen.IsOpen)
-            localPause = !localPause;
-        if (localPause && Raylib.IsKeyPressed(KeyboardKey.O)) settingsScreen.Open();
+        // The pause screen's own settings button calls ISettingsScreen.Open; O reaches it from any menu too.
+        if (!settingsScreen.IsOpen && Raylib.IsKeyPressed(KeyboardKey.O) && engine.Services.Get<IPlayControl>() is { IsPlaying: false })
+            settingsScreen.Open();
     }
 
     bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -184,9 +189,7 @@ sealed class DesktopHost
         {
             devices.ReleaseAll(engine.Input);
             devices.SetCapture(false);
-            var play = engine.Services.Get<IPlayControl>();
-            if (play != null) { if (play.IsPlaying) play.Pause(); }
-            else localPause = true;
+            if (engine.Services.Get<IPlayControl>() is { IsPlaying: true } play) play.Pause();
         }
         wasFocused = focused;
     }
@@ -194,7 +197,7 @@ sealed class DesktopHost
     void UpdateCapture()
     {
         var play = engine.Services.Get<IPlayControl>();
-        bool playing = (play?.IsPlaying ?? !localPause) && !settingsScreen.IsOpen && wasFocused;
+        bool playing = (play?.IsPlaying ?? false) && !settingsScreen.IsOpen && wasFocused;
         devices.SetCapture(playing);
     }
 

@@ -1,4 +1,5 @@
 // Starts the game for the window: the engine and its services through the game's own start-up, and the level asked for.
+using DeadCircle.Desktop.Rendering;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Hosting;
@@ -32,7 +33,7 @@ sealed class GameSession(GameBoot boot)
     /// <summary>In play while only the HUD is up; a pause, level-end or intro screen on top gives the mouse back.</summary>
     sealed class BootPlayControl(GameBoot boot) : IPlayControl
     {
-        public bool IsPlaying => boot.Controller != null && boot.Canvas is { } c && c.IsActiveAndEnabled && c.TopScreen() == null;
+        public bool IsPlaying => boot.Controller != null && boot.Canvas is { } c && c.IsActiveAndEnabled && HudRenderer.TopScreen(c) == null;
         public void Pause() => boot.Pause();
     }
 }

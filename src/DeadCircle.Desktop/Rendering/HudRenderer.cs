@@ -17,7 +17,7 @@ sealed class HudRenderer(UiRenderer ui)
         var screen = new Vector2(width, height);
         float scale = canvas.ScaleFactor(screen);
         rects.Clear();
-        canvas.CollectDrawOrder(rects);
+        Collect(canvas.Transform, rects, root: true);
         foreach (var r in rects)
         {
             if (!r.IsActiveAndEnabled) continue;
@@ -52,6 +52,29 @@ sealed class HudRenderer(UiRenderer ui)
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.PopMatrix();
             }
+        }
+    }
+
+    /// <summary>Shown rectangles, parents before children; indexed walks, since enumerating children boxes.</summary>
+    static void Collect(DeadCircle.Engine.Transform t, List<HudRect> into, bool root)
+    {
+        if (!t.Owner.ActiveInHierarchy) return;
+        if (!root && t.Owner.Get<HudRect>() is { } r) into.Add(r);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into, root: false);
+    }
+
+    /// <summary>The top shown screen of the canvas (as the canvas itself decides it), found without allocating.</summary>
+    public static HudScreen? TopScreen(HudCanvas canvas)
+    {
+        HudScreen? top = null;
+        Find(canvas.Transform, ref top);
+        return top;
+
+        static void Find(DeadCircle.Engine.Transform t, ref HudScreen? top)
+        {
+            if (!t.Owner.ActiveInHierarchy) return;
+            if (t.Owner.Get<HudScreen>() is { } sc && sc.IsActiveAndEnabled && sc.Alpha > 0f && (top == null || sc.Order >= top.Order)) top = sc;
+            for (int i = 0; i < t.ChildCount; i++) Find(t.GetChild(i), ref top);
         }
     }
 

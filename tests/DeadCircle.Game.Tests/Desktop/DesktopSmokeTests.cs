@@ -30,7 +30,11 @@ public sealed class DesktopSmokeTests
         Assert.True(Wait(() => File.Exists(log) && ReadShared(log).Contains("first frame"), 60), $"no first frame logged.\n{game.Output}");
         // The pointer over the window gives it the keyboard (there is no window manager on the virtual screen).
         screen.Xdotool("mousemove", "640", "360");
-        Thread.Sleep(1500); // let the level settle: a spawn, the first look
+        // The first key after a fresh X server starts can be lost to its keymap change: spend it on Shift.
+        screen.HoldKey("shift", 100);
+        Thread.Sleep(4500);            // the briefing shows its start button 3.2 s into the level
+        screen.HoldKey("Return", 150); // the briefing's start button has the focus
+        Thread.Sleep(1500);            // into play: the mouse is captured for looking
 
         var before = screen.Screenshot(data.Path, game);
         for (int i = 0; i < 12; i++)
@@ -40,7 +44,8 @@ public sealed class DesktopSmokeTests
         }
         screen.HoldKey("w", 600);
         screen.HoldKey("d", 300);
-        Thread.Sleep(300);
+        screen.HoldKey("Escape", 150); // the pause screen
+        Thread.Sleep(500);
         var after = screen.Screenshot(data.Path, game);
 
         game.Stop();
@@ -55,7 +60,8 @@ public sealed class DesktopSmokeTests
             Assert.True(img.LuminanceSpread() > 12, $"{name}: nearly flat ({img.LuminanceSpread():0.0}); blank frame?");
         }
         double changed = before.ChangedShare(after);
-        Assert.True(changed > 0.05, $"only {changed:P1} of the picture changed after looking and walking");
+        if (changed <= 0.05) data.Keep = true;
+        Assert.True(changed > 0.05, $"only {changed:P1} of the picture changed after looking, walking and pausing (screenshots kept in {data.Path})");
 
         string logText = ReadShared(log);
         Assert.DoesNotContain("Exception", logText);
@@ -117,8 +123,11 @@ public sealed class DesktopSmokeTests
     sealed class TempFolder : IDisposable
     {
         public string Path { get; } = Directory.CreateTempSubdirectory("deadcircle-smoke-").FullName;
+        /// <summary>Left on disk for a look after a failure.</summary>
+        public bool Keep { get; set; }
         public void Dispose()
         {
+            if (Keep) return;
             try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

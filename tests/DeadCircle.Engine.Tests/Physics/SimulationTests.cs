@@ -150,4 +150,32 @@ public sealed class SimulationTests
         var second = Run();
         Assert.Equal(first.Select(BitConverter.SingleToInt32Bits), second.Select(BitConverter.SingleToInt32Bits));
     }
+
+    [Fact]
+    public void A_bone_hangs_from_its_parent_by_its_joint_and_falls_with_it_when_the_corpse_goes_limp()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var scene = s.Host.Engine.Scenes.Active;
+        var spine = scene.Create("mixamorig:Spine");
+        spine.Transform.Position = new Vector3(0, 3, 0);
+        spine.Add(new BoxCollider { Size = new Vector3(0.4f, 0.6f, 0.2f) });
+        var spineBody = spine.Add(new RigidBody { Mass = 20, IsKinematic = true });
+        var arm = scene.Create("arm");
+        arm.Transform.Position = new Vector3(0.5f, 3.2f, 0);
+        arm.Add(new CapsuleCollider { Radius = 0.06f, Height = 0.6f, Center = Vector3.Zero });
+        arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        arm.Add(new RigidBody { Mass = 3 });
+        arm.Add(new RagdollJoint { ConnectedBody = spineBody, Anchor = new Vector3(0, 0.3f, 0), Axis = Vector3.UnitY, SwingLimit = 1.2f });
+
+        s.Seconds(2);
+        var shoulder = new Vector3(0.2f, 3.2f, 0);
+        Assert.Equal(0.3f, Vector3.Distance(arm.Transform.Position, shoulder), 1);
+        Assert.True(arm.Transform.Position.Y < 3.2f, "the arm should hang down from the shoulder");
+
+        spineBody.IsKinematic = false;
+        s.Seconds(4);
+        Assert.InRange(spine.Transform.Position.Y, 0.05f, 0.5f);
+        Assert.True(Vector3.Distance(arm.Transform.Position, spine.Transform.Position) < 0.8f, "the arm came off the body");
+    }
 }

@@ -178,4 +178,38 @@ public sealed class SimulationTests
         Assert.InRange(spine.Transform.Position.Y, 0.05f, 0.5f);
         Assert.True(Vector3.Distance(arm.Transform.Position, spine.Transform.Position) < 0.8f, "the arm came off the body");
     }
+
+    [Fact]
+    public void A_nested_ragdoll_whose_child_bones_got_bodies_first_settles_in_one_piece()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var scene = s.Host.Engine.Scenes.Active;
+        var bones = new List<SceneObject>();
+        SceneObject? parent = null;
+        for (int i = 0; i < 4; i++)
+        {
+            var bone = parent == null ? scene.Create("bone0") : parent.CreateChild("bone" + i);
+            if (parent == null) bone.Transform.Position = new Vector3(0, 2, 0);
+            else bone.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+            bone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            bone.Add(new CapsuleCollider { Radius = 0.08f, Height = 0.45f });
+            bones.Add(bone);
+            parent = bone;
+        }
+        // Deepest first, the order a corpse template may list them in.
+        for (int i = bones.Count - 1; i >= 0; i--) bones[i].Add(new RigidBody { Mass = 4 });
+        for (int i = 1; i < bones.Count; i++)
+            bones[i].Add(new RagdollJoint { ConnectedBody = bones[i - 1].Get<RigidBody>(), Anchor = new Vector3(0, 0.25f, 0), SwingLimit = 0.9f, TwistLimit = 0.3f });
+
+        s.Seconds(5);
+        for (int i = 0; i < bones.Count; i++)
+        {
+            var rb = bones[i].Get<RigidBody>()!;
+            Assert.True(rb.Velocity.Length() < 0.2f, $"bone{i} still moves at {rb.Velocity.Length()} m/s");
+            Assert.InRange(bones[i].Transform.Position.Y, 0.03f, 0.4f);
+            Assert.True(Vector3.Distance(rb.Position, bones[i].Transform.Position) < 1e-4f, "the bone object lags its body");
+            if (i > 0) Assert.InRange(Vector3.Distance(bones[i].Transform.Position, bones[i - 1].Transform.Position), 0.35f, 0.65f);
+        }
+    }
 }

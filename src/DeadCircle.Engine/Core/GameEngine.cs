@@ -242,8 +242,14 @@ public sealed class GameEngine
                 catch (Exception e) { Report(e, c); }
             }
         }
+        // Children in order, like switching off; each one detaches itself from the list as it goes.
         var kids = o.Transform.Children;
-        for (int i = kids.Count - 1; i >= 0; i--) RemoveNow(kids[i].Owner);
+        for (int i = 0; i < kids.Count;)
+        {
+            var kid = kids[i];
+            RemoveNow(kid.Owner);
+            if (i < kids.Count && kids[i] == kid) i++; // it stayed (an error cut its removal short): step past it
+        }
         o.Transform.Parent?.DetachChildForRemoval(o.Transform);
         o.Scene.Forget(o);
     }

@@ -9,6 +9,7 @@ internal sealed class SequenceNode
     public IEnumerator<Wait>? Body;
     public string? Name;
     public bool Stopped;
+    public bool Running;      // inside its MoveNext (sequences can nest: one may start another)
     public int Generation;
     public Func<bool>? Condition;
 }
@@ -56,6 +57,8 @@ public sealed class Scheduler
         public long QueuedFrame;
     }
 
+    // Frame times are floats, so their sum falls short of the nominal time by up to a few parts in 10^8 of it;
+    // a wait due within that share of the clock (plus a hair) counts as due.
     const double Epsilon = 1e-7;
 
     readonly GameTime time;
@@ -66,7 +69,9 @@ public sealed class Scheduler
     readonly Stack<SequenceNode> freeSeq = new();
     readonly Stack<DelayedCall> freeCalls = new();
     long order;
-    SequenceNode? running;
+    int dispatching;
+    Exception? heldError;
+    Component? heldErrorOwner;
 
     public Action<Exception, Component?>? ErrorHandler { get; set; }
 
@@ -90,6 +95,7 @@ public sealed class Scheduler
         node.Body = body;
         node.Name = name;
         node.Stopped = false;
+        node.Running = false;
         (owner.sequences ??= new List<SequenceNode>(4)).Add(node);
         LiveSequences++;
         var handle = new SequenceHandle(this, node);
@@ -122,8 +128,8 @@ public sealed class Scheduler
     {
         if (node.Stopped || node.Body == null) return;
         node.Stopped = true;
-        // The running one ends when it yields back to us; others end now.
-        if (node != running) Finish(node);
+        // One that is running (the asker, or one that started the asker) ends when it yields back to us.
+        if (!node.Running) Finish(node);
     }
 
     public void Schedule(Component owner, string name, float delay, Action operation, float repeatEvery)
@@ -167,77 +173,102 @@ public sealed class Scheduler
 
     public bool IsAnyPending(Component owner) => owner.delayedCalls is { Count: > 0 };
 
-    /// <summary>Runs what is due this frame; called after the frame's per-frame step. Frozen at time scale 0.</summary>
+    /// <summary>Runs what is due this frame; called after the frame's per-frame step. Frozen at time scale 0.
+    /// With no error handler, an error is thrown once everything due has run, so one failure loses no other wait.</summary>
     internal void RunDue()
     {
         if (time.TimeScale == 0f) return;
         long frame = time.FrameCount;
-        double now = time.FrameNow + Epsilon;
-
-        while (queue.TryPeek(out var entry, out var key) && key.due <= now)
+        double now = time.FrameNow + Epsilon * (1 + time.FrameNow);
+        int u = 0;
+        dispatching++;
+        try
         {
-            queue.Dequeue();
-            if (entry.QueuedFrame >= frame)
+            while (queue.TryPeek(out var entry, out var key) && key.due <= now)
             {
-                // Queued during this very frame: a wait always lasts into a later frame.
-                deferred.Add((entry, key.due));
-                continue;
-            }
-            if (entry.Seq != null)
-            {
-                var n = entry.Seq;
-                if (n.Generation != entry.Generation || n.Body == null) continue;
-                Advance(n);
-            }
-            else
-            {
-                var c = entry.Call!;
-                if (c.Generation != entry.Generation || c.Cancelled) continue;
-                var op = c.Operation!;
-                var owner = c.Owner;
-                if (c.Repeat > 0)
-                    Enqueue(new Entry { Call = c, Generation = c.Generation, QueuedFrame = frame }, key.due + c.Repeat);
+                queue.Dequeue();
+                if (entry.QueuedFrame >= frame)
+                {
+                    // Queued during this very frame: a wait always lasts into a later frame.
+                    deferred.Add((entry, key.due));
+                    continue;
+                }
+                if (entry.Seq != null)
+                {
+                    var n = entry.Seq;
+                    if (n.Generation != entry.Generation || n.Body == null) continue;
+                    Advance(n);
+                }
                 else
-                    Release(c);
-                try { op(); }
-                catch (Exception e) { Report(e, owner); }
+                {
+                    var c = entry.Call!;
+                    if (c.Generation != entry.Generation || c.Cancelled) continue;
+                    var op = c.Operation!;
+                    var owner = c.Owner;
+                    if (c.Repeat > 0)
+                        Enqueue(new Entry { Call = c, Generation = c.Generation, QueuedFrame = frame }, key.due + c.Repeat);
+                    else
+                        Release(c);
+                    try { op(); }
+                    catch (Exception e) { Report(e, owner); }
+                }
             }
-        }
-        for (int i = 0; i < deferred.Count; i++)
-        {
-            var (e, due) = deferred[i];
-            queue.Enqueue(e, (due, order++));
-        }
-        deferred.Clear();
 
-        if (waitingUntil.Count > 0)
-        {
-            untilScratch.AddRange(waitingUntil);
-            waitingUntil.Clear();
-            for (int i = 0; i < untilScratch.Count; i++)
+            if (waitingUntil.Count > 0)
             {
-                var (n, gen, queued) = untilScratch[i];
-                if (n.Generation != gen || n.Body == null || n.Stopped) continue;
-                if (queued >= frame) { waitingUntil.Add((n, gen, queued)); continue; }
-                bool done;
-                try { done = n.Condition!(); }
-                catch (Exception e) { Report(e, n.Owner); Finish(n); continue; }
-                if (done) Advance(n);
-                else waitingUntil.Add((n, gen, queued));
+                untilScratch.AddRange(waitingUntil);
+                waitingUntil.Clear();
+                while (u < untilScratch.Count)
+                {
+                    var (n, gen, queued) = untilScratch[u++];
+                    if (n.Generation != gen || n.Body == null || n.Stopped) continue;
+                    if (queued >= frame) { waitingUntil.Add((n, gen, queued)); continue; }
+                    bool done;
+                    try { done = n.Condition!(); }
+                    catch (Exception e)
+                    {
+                        var owner = n.Owner;
+                        Finish(n);
+                        Report(e, owner);
+                        continue;
+                    }
+                    if (done) Advance(n);
+                    else waitingUntil.Add((n, gen, queued));
+                }
             }
-            untilScratch.Clear();
         }
+        finally
+        {
+            // Whatever an escaping error cut short stays queued.
+            for (int i = 0; i < deferred.Count; i++)
+            {
+                var (e, due) = deferred[i];
+                queue.Enqueue(e, (due, order++));
+            }
+            deferred.Clear();
+            for (; u < untilScratch.Count; u++) waitingUntil.Add(untilScratch[u]);
+            untilScratch.Clear();
+            dispatching--;
+        }
+        ThrowHeldError();
     }
 
     void Advance(SequenceNode node)
     {
-        var prev = running;
-        running = node;
         bool more;
+        Exception? error = null;
+        node.Running = true;
         try { more = node.Body!.MoveNext(); }
-        catch (Exception e) { Report(e, node.Owner); more = false; }
-        running = prev;
+        catch (Exception e) { error = e; more = false; }
+        finally { node.Running = false; }
 
+        if (error != null)
+        {
+            var owner = node.Owner;
+            Finish(node);
+            Report(error, owner);
+            return;
+        }
         if (!more || node.Stopped) { Finish(node); return; }
 
         var w = node.Body!.Current;
@@ -250,7 +281,14 @@ public sealed class Scheduler
                 Enqueue(new Entry { Seq = node, Generation = node.Generation, QueuedFrame = time.FrameCount }, time.FrameNow);
                 break;
             case WaitKind.Until:
-                node.Condition = w.Condition ?? throw new InvalidOperationException("a condition wait needs a condition");
+                if (w.Condition == null)
+                {
+                    var owner = node.Owner;
+                    Finish(node);
+                    Report(new InvalidOperationException("a condition wait needs a condition"), owner);
+                    return;
+                }
+                node.Condition = w.Condition;
                 waitingUntil.Add((node, node.Generation, time.FrameCount));
                 break;
         }
@@ -288,6 +326,24 @@ public sealed class Scheduler
     void Report(Exception e, Component? owner)
     {
         if (ErrorHandler != null) ErrorHandler(e, owner);
-        else throw new InvalidOperationException($"unhandled error in a timed sequence or delayed call of {owner}", e);
+        else if (dispatching > 0)
+        {
+            // Hold the first one until the rest of the frame's due work has run.
+            if (heldError == null) { heldError = e; heldErrorOwner = owner; }
+        }
+        else throw Unhandled(e, owner);
     }
+
+    void ThrowHeldError()
+    {
+        if (heldError == null) return;
+        var e = heldError;
+        var owner = heldErrorOwner;
+        heldError = null;
+        heldErrorOwner = null;
+        throw Unhandled(e, owner);
+    }
+
+    static InvalidOperationException Unhandled(Exception e, Component? owner) =>
+        new($"unhandled error in a timed sequence or delayed call of {owner}", e);
 }

@@ -1,6 +1,4 @@
 // One queue for timed sequences and delayed calls, ordered by due time then by insertion.
-using System.Runtime.CompilerServices;
-
 namespace DeadCircle.Engine.Scheduling;
 
 internal sealed class SequenceNode
@@ -66,6 +64,7 @@ public sealed class Scheduler
     readonly List<(Entry entry, double due)> deferred = new();
     readonly List<(SequenceNode node, int generation, long frame)> waitingUntil = new();
     readonly List<(SequenceNode node, int generation, long frame)> untilScratch = new();
+    readonly List<(Entry entry, (double due, long order) key)> sweepScratch = new();
     readonly Stack<SequenceNode> freeSeq = new();
     readonly Stack<DelayedCall> freeCalls = new();
     long order;
@@ -80,6 +79,9 @@ public sealed class Scheduler
     /// <summary>Number of live sequences and delayed calls, for tests and diagnostics.</summary>
     public int LiveSequences { get; private set; }
     public int LiveCalls { get; private set; }
+
+    /// <summary>Entries in the queue, stale ones (stopped or cancelled, not yet due) included.</summary>
+    internal int QueuedEntries => queue.Count;
 
     public SequenceHandle Start(Component owner, IEnumerator<Wait> body, string? name)
     {
@@ -294,8 +296,26 @@ public sealed class Scheduler
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Enqueue(Entry e, double due) => queue.Enqueue(e, (due, order++));
+    void Enqueue(Entry e, double due)
+    {
+        queue.Enqueue(e, (due, order++));
+        // Stopped and cancelled entries stay until due; sweep them once they outnumber the live ones.
+        if (queue.Count > 2 * (LiveSequences + LiveCalls) + 64) Sweep();
+    }
+
+    void Sweep()
+    {
+        foreach (var (e, key) in queue.UnorderedItems)
+        {
+            bool live = e.Seq != null
+                ? e.Seq.Generation == e.Generation && e.Seq.Body != null
+                : e.Call!.Generation == e.Generation && !e.Call.Cancelled;
+            if (live) sweepScratch.Add((e, key));
+        }
+        queue.Clear();
+        for (int i = 0; i < sweepScratch.Count; i++) queue.Enqueue(sweepScratch[i].entry, sweepScratch[i].key);
+        sweepScratch.Clear();
+    }
 
     void Finish(SequenceNode node)
     {

@@ -72,7 +72,7 @@ public sealed class GameEngine
         {
             if (steps == Time.MaxFixedStepsPerFrame)
             {
-                Time.fixedAccumulator = 0; // a stall: drop the backlog rather than spiral
+                Time.DropFixedBacklog(); // a stall: drop the backlog rather than spiral
                 break;
             }
             Time.fixedAccumulator -= fdt;

@@ -53,6 +53,16 @@ public sealed class Scheduler
         public DelayedCall? Call;
         public int Generation;
         public long QueuedFrame;
+        public DueKey Key;
+    }
+
+    /// <summary>Queue order: due time, then insertion.</summary>
+    readonly struct DueKey : IComparable<DueKey>
+    {
+        public readonly double Due;
+        public readonly long Order;
+        public DueKey(double due, long order) { Due = due; Order = order; }
+        public int CompareTo(DueKey other) => Due < other.Due ? -1 : Due > other.Due ? 1 : Order.CompareTo(other.Order);
     }
 
     // Frame times are floats, so their sum falls short of the nominal time by up to a few parts in 10^8 of it;
@@ -60,11 +70,15 @@ public sealed class Scheduler
     const double Epsilon = 1e-7;
 
     readonly GameTime time;
-    readonly PriorityQueue<Entry, (double due, long order)> queue = new();
-    readonly List<(Entry entry, double due)> deferred = new();
+    // One order, two stores: waits due at the moment they are asked (next frame, no delay) are already in order
+    // as they arrive, so they queue in a plain list; the rest in a heap. Dispatch merges the two by key.
+    readonly PriorityQueue<Entry, DueKey> queue = new();
+    readonly List<Entry> lane = new();
+    int laneHead;
+    readonly List<Entry> deferred = new();
     readonly List<(SequenceNode node, int generation, long frame)> waitingUntil = new();
     readonly List<(SequenceNode node, int generation, long frame)> untilScratch = new();
-    readonly List<(Entry entry, (double due, long order) key)> sweepScratch = new();
+    readonly List<Entry> sweepScratch = new();
     readonly Stack<SequenceNode> freeSeq = new();
     readonly Stack<DelayedCall> freeCalls = new();
     long order;
@@ -81,7 +95,7 @@ public sealed class Scheduler
     public int LiveCalls { get; private set; }
 
     /// <summary>Entries in the queue, stale ones (stopped or cancelled, not yet due) included.</summary>
-    internal int QueuedEntries => queue.Count;
+    internal int QueuedEntries => queue.Count + lane.Count - laneHead;
 
     public SequenceHandle Start(Component owner, IEnumerator<Wait> body, string? name)
     {
@@ -186,34 +200,27 @@ public sealed class Scheduler
         dispatching++;
         try
         {
-            while (queue.TryPeek(out var entry, out var key) && key.due <= now)
+            while (true)
             {
-                queue.Dequeue();
-                if (entry.QueuedFrame >= frame)
-                {
-                    // Queued during this very frame: a wait always lasts into a later frame.
-                    deferred.Add((entry, key.due));
-                    continue;
-                }
-                if (entry.Seq != null)
-                {
-                    var n = entry.Seq;
-                    if (n.Generation != entry.Generation || n.Body == null) continue;
-                    Advance(n);
-                }
+                bool fromLane = laneHead < lane.Count && lane[laneHead].QueuedFrame < frame;
+                bool fromHeap = queue.TryPeek(out var top, out var key) && key.Due <= now;
+                if (fromLane && fromHeap) fromLane = lane[laneHead].Key.CompareTo(key) < 0;
+                else if (!fromLane && !fromHeap) break;
+
+                Entry entry;
+                if (fromLane) entry = lane[laneHead++];
                 else
                 {
-                    var c = entry.Call!;
-                    if (c.Generation != entry.Generation || c.Cancelled) continue;
-                    var op = c.Operation!;
-                    var owner = c.Owner;
-                    if (c.Repeat > 0)
-                        Enqueue(new Entry { Call = c, Generation = c.Generation, QueuedFrame = frame }, key.due + c.Repeat);
-                    else
-                        Release(c);
-                    try { op(); }
-                    catch (Exception e) { Report(e, owner); }
+                    queue.Dequeue();
+                    if (top.QueuedFrame >= frame)
+                    {
+                        // Queued during this very frame: a wait always lasts into a later frame.
+                        deferred.Add(top);
+                        continue;
+                    }
+                    entry = top;
                 }
+                Dispatch(in entry, frame);
             }
 
             if (waitingUntil.Count > 0)
@@ -242,17 +249,36 @@ public sealed class Scheduler
         finally
         {
             // Whatever an escaping error cut short stays queued.
-            for (int i = 0; i < deferred.Count; i++)
-            {
-                var (e, due) = deferred[i];
-                queue.Enqueue(e, (due, order++));
-            }
+            for (int i = 0; i < deferred.Count; i++) queue.Enqueue(deferred[i], deferred[i].Key);
             deferred.Clear();
+            lane.RemoveRange(0, laneHead);
+            laneHead = 0;
             for (; u < untilScratch.Count; u++) waitingUntil.Add(untilScratch[u]);
             untilScratch.Clear();
             dispatching--;
         }
         ThrowHeldError();
+    }
+
+    void Dispatch(in Entry entry, long frame)
+    {
+        if (entry.Seq != null)
+        {
+            var n = entry.Seq;
+            if (n.Generation != entry.Generation || n.Body == null) return;
+            Advance(n);
+            return;
+        }
+        var c = entry.Call!;
+        if (c.Generation != entry.Generation || c.Cancelled) return;
+        var op = c.Operation!;
+        var owner = c.Owner;
+        if (c.Repeat > 0)
+            Enqueue(new Entry { Call = c, Generation = c.Generation, QueuedFrame = frame }, entry.Key.Due + c.Repeat);
+        else
+            Release(c);
+        try { op(); }
+        catch (Exception e) { Report(e, owner); }
     }
 
     void Advance(SequenceNode node)
@@ -298,22 +324,37 @@ public sealed class Scheduler
 
     void Enqueue(Entry e, double due)
     {
-        queue.Enqueue(e, (due, order++));
+        e.Key = new DueKey(due, order++);
         // Stopped and cancelled entries stay until due; sweep them once they outnumber the live ones.
-        if (queue.Count > 2 * (LiveSequences + LiveCalls) + 64) Sweep();
+        int limit = 2 * (LiveSequences + LiveCalls) + 64;
+        if (due == time.FrameNow)
+        {
+            lane.Add(e);
+            if (lane.Count > limit && dispatching == 0) SweepLane(); // piles up only while time is frozen
+            return;
+        }
+        queue.Enqueue(e, e.Key);
+        if (queue.Count > limit) Sweep();
+    }
+
+    static bool IsLive(in Entry e) => e.Seq != null
+        ? e.Seq.Generation == e.Generation && e.Seq.Body != null
+        : e.Call!.Generation == e.Generation && !e.Call.Cancelled;
+
+    void SweepLane()
+    {
+        int w = 0;
+        for (int r = 0; r < lane.Count; r++)
+            if (IsLive(lane[r])) lane[w++] = lane[r];
+        lane.RemoveRange(w, lane.Count - w);
     }
 
     void Sweep()
     {
-        foreach (var (e, key) in queue.UnorderedItems)
-        {
-            bool live = e.Seq != null
-                ? e.Seq.Generation == e.Generation && e.Seq.Body != null
-                : e.Call!.Generation == e.Generation && !e.Call.Cancelled;
-            if (live) sweepScratch.Add((e, key));
-        }
+        foreach (var (e, _) in queue.UnorderedItems)
+            if (IsLive(e)) sweepScratch.Add(e);
         queue.Clear();
-        for (int i = 0; i < sweepScratch.Count; i++) queue.Enqueue(sweepScratch[i].entry, sweepScratch[i].key);
+        for (int i = 0; i < sweepScratch.Count; i++) queue.Enqueue(sweepScratch[i], sweepScratch[i].Key);
         sweepScratch.Clear();
     }
 

@@ -88,11 +88,22 @@ public sealed class DelayedCallTests
         var log = new List<string>();
         o.CallLater("c", 0.3f, () => log.Add("c 0.3"));
         o.CallLater("a", 0.1f, () => log.Add("a 0.1"));
+        o.CallLater("z", 0f, () => log.Add("z 0"));
         o.CallLater("b", 0.1f, () => log.Add("b 0.1"));
         o.StartSequence(Kit.After(Wait.Seconds(0.2), () => log.Add("seq 0.2")));
+        o.StartSequence(Kit.After(Wait.NextFrame, () => log.Add("next 0")));
         o.CallLater("d", 0.1f, () => log.Add("d 0.1"));
         host.Step();
-        Assert.Equal(new[] { "a 0.1", "b 0.1", "d 0.1", "seq 0.2", "c 0.3" }, log);
+        Assert.Equal(new[] { "z 0", "next 0", "a 0.1", "b 0.1", "d 0.1", "seq 0.2", "c 0.3" }, log);
+
+        // The same holds for what is asked mid-game, after the clock has moved on.
+        log.Clear();
+        o.CallLater("late", 0.2f, () => log.Add("late 0.2"));
+        o.StartSequence(Kit.After(Wait.NextFrame, () => log.Add("next")));
+        o.CallLater("soon", 0.1f, () => log.Add("soon 0.1"));
+        o.CallLater("now", 0f, () => log.Add("now"));
+        host.Step();
+        Assert.Equal(new[] { "next", "now", "soon 0.1", "late 0.2" }, log);
     }
 
     [Fact]
@@ -130,16 +141,19 @@ public sealed class DelayedCallTests
         Assert.Equal(new long[] { 53 }, ran);
     }
 
-    [Fact]
-    public void Cancelled_and_stopped_waits_do_not_pile_up_in_the_queue()
+    [Theory]
+    [InlineData(60f, 1f)]
+    [InlineData(0f, 0f)] // asked for the next frame while time is frozen, so nothing is ever taken off
+    public void Cancelled_and_stopped_waits_do_not_pile_up_in_the_queue(float delay, float timeScale)
     {
         var host = Kit.Host();
         var o = host.Owner();
+        host.Engine.Time.TimeScale = timeScale;
         for (int i = 0; i < 10_000; i++)
         {
-            o.CallLater("hide", 60f, () => { });
+            o.CallLater("hide", delay, () => { });
             o.CancelCall("hide");
-            o.StartSequence(Kit.After(Wait.Seconds(60), () => { }), "wait").Stop();
+            o.StartSequence(Kit.After(Wait.Seconds(delay), () => { }), "wait").Stop();
         }
         o.CallLater("alive", 60f, () => { });
         host.Step();

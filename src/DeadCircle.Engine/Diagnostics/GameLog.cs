@@ -1,0 +1,111 @@
+// The game's plain-text log: one front for every diagnostic line, to stderr and a rotated file in the data folder.
+namespace DeadCircle.Engine.Diagnostics;
+
+/// <summary>
+/// Plain lines without levels ("getDamage", "TotalHelath 80"). Usable before it is configured (stderr only),
+/// pointed at the data folder once it is known, or silenced into a writer for tests.
+/// </summary>
+public static class GameLog
+{
+    /// <summary>Size at which DeadCircle.log is moved to DeadCircle.log.1 and started afresh.</summary>
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+
+    public const string FileName = "DeadCircle.log";
+
+    static readonly object Gate = new();
+    static LogSink sink = new(Console.Error, null);
+
+    /// <summary>Writes one line. Never throws: a log that fails must not take the game down with it.</summary>
+    public static void Line(string? text)
+    {
+        LogSink current;
+        lock (Gate) current = sink;
+        current.Write(text ?? string.Empty);
+    }
+
+    /// <summary>
+    /// Logs to stderr (or <paramref name="console"/>) and to DeadCircle.log in <paramref name="folder"/>. If the
+    /// file cannot be opened the log stays on stderr and says why there.
+    /// </summary>
+    public static void UseFolder(string folder, long maxFileBytes = DefaultMaxFileBytes, TextWriter? console = null)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1024);
+        var file = new RotatingLogFile(Path.Combine(folder, FileName), maxFileBytes, console ?? Console.Error);
+        Swap(new LogSink(console ?? Console.Error, file));
+        if (file.OpenError is { } error)
+            Line($"log file {file.Path} cannot be written ({error}); logging to stderr only");
+    }
+
+    /// <summary>Sends every line to <paramref name="writer"/> only (no stderr, no file); for tests.</summary>
+    public static void UseWriter(TextWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        Swap(new LogSink(writer, null));
+    }
+
+    /// <summary>Back to the unconfigured state: stderr only.</summary>
+    public static void UseStandardError() => Swap(new LogSink(Console.Error, null));
+
+    static void Swap(LogSink next)
+    {
+        LogSink previous;
+        lock (Gate)
+        {
+            previous = sink;
+            sink = next;
+        }
+        previous.Dispose();
+    }
+}
+
+/// <summary>One destination set: a text writer and optionally a rotating file, written under one lock.</summary>
+sealed class LogSink : IDisposable
+{
+    readonly object gate = new();
+    readonly TextWriter console;
+    readonly RotatingLogFile? file;
+    bool disposed;
+
+    public LogSink(TextWriter console, RotatingLogFile? file)
+    {
+        this.console = console;
+        this.file = file;
+    }
+
+    public void Write(string text)
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                // A line racing a reconfiguration still reaches someone.
+                TryConsole(text);
+                return;
+            }
+            TryConsole(text);
+            file?.Write(text);
+        }
+    }
+
+    void TryConsole(string text)
+    {
+        try
+        {
+            console.WriteLine(text);
+            console.Flush();
+        }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            file?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,260 @@
+// The stored settings kept in settings.json in the data folder, replaced atomically on every save.
+using System.Globalization;
+using DeadCircle.Engine.Diagnostics;
+
+namespace DeadCircle.Engine.Storage;
+
+/// <summary>
+/// A save writes a temporary file in the same folder, flushes it to the device, moves the current file to
+/// settings.json.bak and renames the temporary file into place. Whenever the process dies, one of settings.json
+/// (the new or the old values) or settings.json.bak (the old values) is whole, and loading looks in that order.
+/// A damaged file is never overwritten: it is moved aside under a time-stamped name first.
+/// </summary>
+public sealed class FileStoredSettings : StoredSettingsBase
+{
+    public const string FileName = "settings.json";
+    public const string BackupSuffix = ".bak";
+    public const string DamagedInfix = ".damaged-";
+    const string TempSuffix = ".tmp";
+
+    readonly Func<DateTime> utcNow;
+    bool saveFailureReported;
+
+    FileStoredSettings(string folder, Func<DateTime> utcNow)
+    {
+        Folder = folder;
+        this.utcNow = utcNow;
+    }
+
+    public string Folder { get; }
+    public string FilePath => Path.Combine(Folder, FileName);
+    public string BackupPath => FilePath + BackupSuffix;
+
+    public override bool IsPersistent => true;
+
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/> (created if missing). If the folder cannot be written the
+    /// game gets an in-memory store, holding whatever could still be read, and a notice that progress will not be
+    /// kept.
+    /// </summary>
+    public static IStoredSettings Open(string folder) => Open(folder, static () => DateTime.UtcNow);
+
+    // The clock only names the files kept aside; it is injectable so tests can pin the names.
+    internal static IStoredSettings Open(string folder, Func<DateTime> utcNow)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        folder = Path.GetFullPath(folder);
+        if (ProbeWritable(folder) is { } reason)
+        {
+            var readable = ReadWithoutRepair(folder);
+            string notice = $"Your progress and settings cannot be saved: the folder {folder} cannot be written " +
+                            $"({reason}). You can play, but nothing will be kept when the game closes.";
+            GameLog.Line($"stored settings: {notice}");
+            return new MemoryStoredSettings(notice, readable);
+        }
+        var store = new FileStoredSettings(folder, utcNow);
+        var main = ReadFile(store.FilePath);
+        if (main.Status == ReadStatus.Unreadable)
+        {
+            // Unreadable is not damaged (a permission or a lock): touch nothing, and keep nothing either.
+            string notice = $"Your saved progress in {store.FilePath} cannot be read ({main.Problem}). " +
+                            "You can play, but nothing will be kept when the game closes.";
+            GameLog.Line($"stored settings: {notice}");
+            return new MemoryStoredSettings(notice, ReadWithoutRepair(folder));
+        }
+        store.Load(main);
+        return store;
+    }
+
+    public override void Save()
+    {
+        lock (Gate)
+        {
+            if (!Dirty) return;
+            byte[] data = SettingsFileFormat.Write(Snapshot());
+            string temp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}{TempSuffix}");
+            try
+            {
+                // Someone may have removed the folder while the game ran; putting it back loses nothing.
+                Directory.CreateDirectory(Folder);
+                DurableFile.WriteFlushed(temp, data);
+                if (File.Exists(FilePath))
+                    File.Move(FilePath, BackupPath, overwrite: true);
+                File.Move(temp, FilePath, overwrite: true);
+                DurableFile.SyncFolder(Folder);
+                Dirty = false;
+                if (saveFailureReported)
+                {
+                    saveFailureReported = false;
+                    GameLog.Line("stored settings: saving works again");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(temp);
+                // Still dirty, so the next save tries again; the player hears about it once per outage.
+                if (!saveFailureReported)
+                {
+                    saveFailureReported = true;
+                    string notice = $"Your progress could not be saved to {FilePath} ({e.Message}). " +
+                                    "The game keeps trying; until it succeeds, progress will not be kept.";
+                    GameLog.Line($"stored settings: {notice}");
+                    RaiseNotice(notice);
+                }
+            }
+        }
+    }
+
+    void Load(ReadResult main)
+    {
+        foreach (string stale in SafeList(Folder, FileName + ".*" + TempSuffix))
+            TryDelete(stale);
+
+        if (main.Status == ReadStatus.Sound)
+        {
+            ReplaceAll(main.Values);
+            return;
+        }
+
+        string? mainAside = null;
+        if (main.Status == ReadStatus.Damaged)
+            mainAside = MoveAside(FilePath, main.Problem);
+
+        var backup = ReadFile(BackupPath);
+        if (backup.Status == ReadStatus.Unreadable)
+            GameLog.Line($"stored settings: {FileName}{BackupSuffix} cannot be read ({backup.Problem}); not used");
+        string? backupAside = null;
+        if (backup.Status == ReadStatus.Damaged)
+            backupAside = MoveAside(BackupPath, backup.Problem);
+
+        if (backup.Status == ReadStatus.Sound)
+        {
+            ReplaceAll(backup.Values);
+            // Writes settings.json back at the next save even if nothing else changes.
+            Dirty = true;
+            if (main.Status == ReadStatus.Damaged)
+                Notify($"Your saved settings were damaged ({main.Problem}) and have been {KeptAs(mainAside)}. " +
+                       "The previous save was restored; the latest changes may be lost.");
+            else
+                GameLog.Line($"stored settings: {FileName} was missing (a save was cut short); restored from {FileName}{BackupSuffix}");
+            return;
+        }
+
+        if (main.Status == ReadStatus.Damaged || backup.Status == ReadStatus.Damaged)
+        {
+            bool mainDamaged = main.Status == ReadStatus.Damaged;
+            string problem = mainDamaged ? main.Problem : backup.Problem;
+            string where = KeptAs(mainDamaged ? mainAside : backupAside);
+            if (mainDamaged && backup.Status == ReadStatus.Damaged)
+                where += $", and so has the previous save ({KeptAs(backupAside)})";
+            Notify($"Your saved settings were damaged ({problem}) and have been {where}. " +
+                   "The game starts with default settings and progress.");
+        }
+    }
+
+    static string KeptAs(string? aside) =>
+        aside is null ? "left in place, as they could not be moved" : $"kept aside as {Path.GetFileName(aside)}";
+
+    void Notify(string message)
+    {
+        GameLog.Line($"stored settings: {message}");
+        RaiseNotice(message);
+    }
+
+    /// <summary>Renames a damaged file out of the way, so nothing is lost and nothing writes over it.</summary>
+    string? MoveAside(string path, string problem)
+    {
+        string stamp = utcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = path + DamagedInfix + stamp;
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
+            target = $"{path}{DamagedInfix}{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+            // Logged once, with the player's notice, by the caller.
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Line($"stored settings: {Path.GetFileName(path)} is damaged ({problem}) and could not be moved aside ({e.Message})");
+            return null;
+        }
+    }
+
+    static string? ProbeWritable(string folder)
+    {
+        string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>What a read-only folder still offers: the main file if whole, else the backup.</summary>
+    static List<KeyValuePair<string, StoredValue>>? ReadWithoutRepair(string folder)
+    {
+        string main = Path.Combine(folder, FileName);
+        foreach (string path in new[] { main, main + BackupSuffix })
+            if (ReadFile(path) is { Status: ReadStatus.Sound } read)
+                return read.Values;
+        return null;
+    }
+
+    enum ReadStatus { Missing, Sound, Damaged, Unreadable }
+
+    readonly record struct ReadResult(ReadStatus Status, List<KeyValuePair<string, StoredValue>> Values, string Problem);
+
+    static ReadResult ReadFile(string path)
+    {
+        byte[] data;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                return new(Directory.Exists(path) ? ReadStatus.Damaged : ReadStatus.Missing, [],
+                    Directory.Exists(path) ? "it is a folder, not a file" : "");
+            if (info.Length > SettingsFileFormat.MaxFileBytes)
+                return new(ReadStatus.Damaged, [], $"the file is {info.Length} bytes, more than a settings file can be");
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new(ReadStatus.Missing, [], "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(ReadStatus.Unreadable, [], e.Message);
+        }
+        return SettingsFileFormat.TryRead(data, out var values, out string problem)
+            ? new(ReadStatus.Sound, values, "")
+            : new(ReadStatus.Damaged, [], problem);
+    }
+
+    static IEnumerable<string> SafeList(string folder, string pattern)
+    {
+        try
+        {
+            return Directory.GetFiles(folder, pattern);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

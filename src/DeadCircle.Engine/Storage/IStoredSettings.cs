@@ -1,0 +1,35 @@
+// The game's key/value store of progress, money and settings: typed int, float and text values by key.
+namespace DeadCircle.Engine.Storage;
+
+/// <summary>
+/// Values keep the type they were written with: a key written as an int and read as a float (or text) gives the
+/// reader's default, as does a missing key. Writing a key never fails visibly; a problem the player should know
+/// about (a damaged file kept aside, a folder that cannot be written) is offered once through
+/// <see cref="PendingNotice"/>.
+/// </summary>
+public interface IStoredSettings
+{
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+
+    /// <summary>Writes the values out if anything changed since the last save; cheap to call often.</summary>
+    void Save();
+
+    /// <summary>False when values live only in memory and are gone when the game quits.</summary>
+    bool IsPersistent { get; }
+
+    /// <summary>A message for the player about a storage problem, until <see cref="AcknowledgeNotice"/>.</summary>
+    string? PendingNotice { get; }
+
+    /// <summary>The UI has shown <see cref="PendingNotice"/>; it will not be offered again.</summary>
+    void AcknowledgeNotice();
+}

@@ -151,6 +151,9 @@ public sealed class Scheduler
     public void Schedule(Component owner, string name, float delay, Action operation, float repeatEvery)
     {
         ArgumentNullException.ThrowIfNull(operation);
+        // A NaN due time would sort nowhere and, at the head of the queue, hold back every call and wait behind it.
+        if (float.IsNaN(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, $"delayed call \"{name}\" needs a delay in seconds");
+        if (float.IsNaN(repeatEvery)) throw new ArgumentOutOfRangeException(nameof(repeatEvery), repeatEvery, $"delayed call \"{name}\" needs a repeat in seconds");
         if (owner.IsRemoved) return;
         var call = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall();
         call.Owner = owner;
@@ -303,6 +306,13 @@ public sealed class Scheduler
         switch (w.Kind)
         {
             case WaitKind.Seconds:
+                if (double.IsNaN(w.Duration))
+                {
+                    var owner = node.Owner;
+                    Finish(node);
+                    Report(new ArgumentOutOfRangeException(nameof(Wait.Duration), "a timed sequence waited NaN seconds"), owner);
+                    return;
+                }
                 Enqueue(new Entry { Seq = node, Generation = node.Generation, QueuedFrame = time.FrameCount }, time.FrameNow + Math.Max(0, w.Duration));
                 break;
             case WaitKind.NextFrame:

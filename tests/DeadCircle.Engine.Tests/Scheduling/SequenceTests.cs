@@ -312,4 +312,22 @@ public sealed class SequenceTests
             throw new InvalidOperationException("boom");
         }
     }
+
+    [Fact]
+    public void A_wait_of_nan_seconds_ends_that_sequence_with_an_error_and_holds_back_nothing_else()
+    {
+        var host = Kit.Host();
+        var errors = new List<Exception>();
+        host.Engine.ErrorHandler = (e, _) => errors.Add(e);
+        var o = host.Owner();
+        var log = new List<string>();
+        double zero = 0;
+        o.StartSequence(Kit.Steps(host.Engine, log, "nan", Wait.Seconds(zero / zero)));
+        o.StartSequence(Kit.Steps(host.Engine, log, "ok", Wait.Seconds(0.05), Wait.NextFrame));
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.CallLater("nan", float.NaN, () => { }));
+        host.Step(5);
+        Assert.Single(errors);
+        Assert.Equal(new[] { "nan@0", "ok@0", "ok@3", "ok@4" }, log);
+        Assert.False(o.IsAnyCallPending());
+    }
 }

@@ -198,7 +198,8 @@ public sealed class Scheduler
     {
         if (time.TimeScale == 0f) return;
         long frame = time.FrameCount;
-        double now = time.FrameNow + Epsilon * (1 + time.FrameNow);
+        // No wait is longer than the clock; past an hour the slack stops growing (a third of a millisecond).
+        double now = time.FrameNow + Epsilon * (1 + Math.Min(time.FrameNow, 3600));
         int u = 0;
         dispatching++;
         try

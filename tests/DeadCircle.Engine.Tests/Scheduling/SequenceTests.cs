@@ -14,6 +14,7 @@ public sealed class SequenceTests
         { 0.02f, 10.0, 500 },    // ten seconds of 0.02 s frames, whose float sum falls a hair short of 10
         { 1f / 30f, 0.0, 1 },    // no wait still means the next frame
         { 0.5f, 0.2, 1 },
+        { 0.02f, 120.0, 6000 },  // a long level timer
     };
 
     [Theory]
@@ -25,7 +26,7 @@ public sealed class SequenceTests
         var log = new List<string>();
         o.StartSequence(Kit.Steps(host.Engine, log, "s", Wait.Seconds(seconds)));
         Assert.Equal(new[] { "s@0" }, log); // ran to its first wait at once
-        host.StepUntil(() => log.Count == 2, 20);
+        Assert.True(host.StepUntil(() => log.Count == 2, seconds + 5));
         Assert.Equal($"s@{expected}", log[1]);
     }
 

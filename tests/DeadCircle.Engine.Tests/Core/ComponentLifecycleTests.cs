@@ -191,12 +191,12 @@ public sealed class ComponentLifecycleTests
         var host = Kit.Host();
         var root = host.Engine.Scenes.Active.Create("root");
         var child = root.CreateChild("child");
-        var deep = child.CreateChild("deep").Add(new Owner());
+        var deep = child.CreateChild("deep").Add(new Quiet());
         child.SetActive(false);
-        Assert.Null(root.GetInChildren<Owner>());
-        Assert.Same(deep, root.GetInChildren<Owner>(includeInactive: true));
+        Assert.Null(root.GetInChildren<Quiet>());
+        Assert.Same(deep, root.GetInChildren<Quiet>(includeInactive: true));
         child.SetActive(true);
-        Assert.Same(deep, root.GetInChildren<Owner>());
+        Assert.Same(deep, root.GetInChildren<Quiet>());
         Assert.Null(deep.GetInParent<Probe>());
         var top = root.Add(new Probe());
         Assert.Same(top, deep.GetInParent<Probe>());

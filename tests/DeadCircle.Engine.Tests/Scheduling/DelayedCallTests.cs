@@ -1,5 +1,6 @@
 // Delayed calls by name: timing, repeats, cancel and pending, queue order, owner removal, time scale 0.
 using DeadCircle.Engine.Scheduling;
+using DeadCircle.Engine.Tests.Core;
 
 namespace DeadCircle.Engine.Tests.Scheduling;
 
@@ -15,7 +16,7 @@ public sealed class DelayedCallTests
     public void A_call_runs_in_the_first_frame_after_its_delay_then_every_repeat(float frameTime, float delay, float repeat, long[] frames)
     {
         var host = Kit.Host(frameTime);
-        var o = host.Owner();
+        var o = host.Quiet();
         var ran = new List<long>();
         o.CallLater("shoot", delay, () => ran.Add(host.Engine.Time.FrameCount), repeat);
         host.StepUntil(() => ran.Count == frames.Length, 5);
@@ -45,8 +46,8 @@ public sealed class DelayedCallTests
     public void Cancel_by_name_ends_every_call_of_that_name_on_that_component_only()
     {
         var host = Kit.Host();
-        var a = host.Owner("a");
-        var b = host.Owner("b");
+        var a = host.Quiet("a");
+        var b = host.Quiet("b");
         var ran = new List<string>();
         a.CallLater("alert", 0.1f, () => ran.Add("a.alert 1"));
         a.CallLater("alert", 0.2f, () => ran.Add("a.alert 2"));
@@ -69,7 +70,7 @@ public sealed class DelayedCallTests
     public void A_repeating_call_can_cancel_itself_and_a_call_can_schedule_its_successor_under_the_same_name()
     {
         var host = Kit.Host();
-        var o = host.Owner();
+        var o = host.Quiet();
         int ticks = 0, chained = 0;
         o.CallLater("tick", 0.02f, () => { if (++ticks == 3) o.CancelCall("tick"); }, 0.02f);
         void Chain() { if (++chained < 4) o.CallLater("chain", 0.02f, Chain); }
@@ -84,7 +85,7 @@ public sealed class DelayedCallTests
     public void Calls_due_in_one_frame_run_by_due_time_then_in_the_order_asked()
     {
         var host = Kit.Host(0.5f);
-        var o = host.Owner();
+        var o = host.Quiet();
         var log = new List<string>();
         o.CallLater("c", 0.3f, () => log.Add("c 0.3"));
         o.CallLater("a", 0.1f, () => log.Add("a 0.1"));
@@ -110,7 +111,7 @@ public sealed class DelayedCallTests
     public void Removing_the_owner_cancels_its_calls_and_none_can_be_asked_for_afterwards()
     {
         var host = Kit.Host();
-        var o = host.Owner();
+        var o = host.Quiet();
         var ran = 0;
         o.CallLater("x", 0.1f, () => ran++, 0.1f);
         o.Owner.Remove();
@@ -126,7 +127,7 @@ public sealed class DelayedCallTests
     public void Time_scale_zero_freezes_calls_and_scaled_time_decides_when_they_run()
     {
         var host = Kit.Host(0.1f);
-        var o = host.Owner();
+        var o = host.Quiet();
         var ran = new List<long>();
         o.CallLater("x", 0.2f, () => ran.Add(host.Engine.Time.FrameCount));
         host.Step();
@@ -147,7 +148,7 @@ public sealed class DelayedCallTests
     public void Cancelled_and_stopped_waits_do_not_pile_up_in_the_queue(float delay, float timeScale)
     {
         var host = Kit.Host();
-        var o = host.Owner();
+        var o = host.Quiet();
         host.Engine.Time.TimeScale = timeScale;
         for (int i = 0; i < 10_000; i++)
         {

@@ -1,5 +1,6 @@
 // Timed sequences: when waits end, stopping (all, by name, by handle, by switching off), time scale 0 and errors.
 using DeadCircle.Engine.Scheduling;
+using DeadCircle.Engine.Tests.Core;
 
 namespace DeadCircle.Engine.Tests.Scheduling;
 
@@ -22,7 +23,7 @@ public sealed class SequenceTests
     public void A_wait_of_n_seconds_ends_in_the_first_frame_after_n_seconds(float frameTime, double seconds, long expected)
     {
         var host = Kit.Host(frameTime);
-        var o = host.Owner();
+        var o = host.Quiet();
         var log = new List<string>();
         o.StartSequence(Kit.Steps(host.Engine, log, "s", Wait.Seconds(seconds)));
         Assert.Equal(new[] { "s@0" }, log); // ran to its first wait at once
@@ -59,7 +60,7 @@ public sealed class SequenceTests
     public void A_condition_is_checked_once_a_frame_from_the_next_frame_on()
     {
         var host = Kit.Host();
-        var o = host.Owner();
+        var o = host.Quiet();
         var log = new List<string>();
         int checks = 0;
         bool open = true;
@@ -221,7 +222,7 @@ public sealed class SequenceTests
     public void Time_scale_zero_freezes_every_kind_of_wait_and_a_new_sequence_still_runs_to_its_first_wait()
     {
         var host = Kit.Host();
-        var o = host.Owner();
+        var o = host.Quiet();
         var log = new List<string>();
         o.StartSequence(Kit.Steps(host.Engine, log, "sec", Wait.Seconds(0.05)));
         o.StartSequence(Kit.Steps(host.Engine, log, "next", Wait.NextFrame));
@@ -320,7 +321,7 @@ public sealed class SequenceTests
         var host = Kit.Host();
         var errors = new List<Exception>();
         host.Engine.ErrorHandler = (e, _) => errors.Add(e);
-        var o = host.Owner();
+        var o = host.Quiet();
         var log = new List<string>();
         double zero = 0;
         o.StartSequence(Kit.Steps(host.Engine, log, "nan", Wait.Seconds(zero / zero)));

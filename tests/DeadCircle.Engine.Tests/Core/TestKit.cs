@@ -2,7 +2,7 @@
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Scheduling;
 
-namespace DeadCircle.Engine.Tests;
+namespace DeadCircle.Engine.Tests.Core;
 
 /// <summary>A component that runs whatever the test hands it at each hook, and can record the hook names.</summary>
 internal sealed class Probe : Component
@@ -30,7 +30,7 @@ internal sealed class Probe : Component
 }
 
 /// <summary>A component with no per-step hooks, for sequences and delayed calls.</summary>
-internal sealed class Owner : Component
+internal sealed class Quiet : Component
 {
 }
 
@@ -44,8 +44,8 @@ internal static class Kit
         return o.Add(new Probe { Log = log });
     }
 
-    public static Owner Owner(this HeadlessHost host, string name = "owner") =>
-        host.Engine.Scenes.Active.Create(name).Add(new Owner());
+    public static Quiet Quiet(this HeadlessHost host, string name = "owner") =>
+        host.Engine.Scenes.Active.Create(name).Add(new Quiet());
 
     /// <summary>A sequence that waits with <paramref name="wait"/> and then runs <paramref name="then"/>.</summary>
     public static IEnumerator<Wait> After(Wait wait, Action then)

@@ -123,7 +123,9 @@ public sealed class Scheduler
     {
         var list = owner.sequences;
         if (list == null) return;
-        for (int i = list.Count - 1; i >= 0; i--) StopNode(list[i]);
+        // A stopped body's finally may stop or start others, so the list can shrink under us.
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) StopNode(list[i]);
     }
 
     public void Stop(Component owner, string name)
@@ -131,7 +133,7 @@ public sealed class Scheduler
         var list = owner.sequences;
         if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i].Name == name) StopNode(list[i]);
+            if (i < list.Count && list[i].Name == name) StopNode(list[i]);
     }
 
     internal void StopAllSequencesOf(SceneObject obj)

@@ -332,4 +332,24 @@ public sealed class SequenceTests
         Assert.Equal(new[] { "nan@0", "ok@0", "ok@3", "ok@4" }, log);
         Assert.False(o.IsAnyCallPending());
     }
+
+    [Fact]
+    public void A_stopped_sequence_may_stop_its_siblings_from_its_finally_block()
+    {
+        var host = Kit.Host();
+        var s = host.Engine.Scenes.Active.Create("s").Add<Soldier>();
+        s.StartSequence(s.Loop("a"), "a");
+        s.StartSequence(s.Loop("b"));
+        s.StartSequence(StopsAOnTheWayOut(s));
+        s.StopAllSequences();
+        Assert.Contains("a ended", s.Log);
+        Assert.Contains("b ended", s.Log);
+        Assert.Equal(0, host.Engine.Scheduler.LiveSequences);
+
+        static IEnumerator<Wait> StopsAOnTheWayOut(Soldier s)
+        {
+            try { yield return Wait.Seconds(5); }
+            finally { s.StopSequence("a"); }
+        }
+    }
 }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using DeadCircle.Desktop.Audio;
 using DeadCircle.Desktop.Devices;
+using DeadCircle.Desktop.Platform;
 using DeadCircle.Desktop.Rendering;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
@@ -227,8 +228,5 @@ sealed class DesktopHost
         if (audio is DeviceAudioOutput device) device.MasterVolume = settings.MasterVolume;
     }
 
-    static unsafe string GlInfo()
-    {
-        return $"OpenGL {Rlgl.GetVersion()}";
-    }
+    static string GlInfo() => GlStrings.Describe();
 }

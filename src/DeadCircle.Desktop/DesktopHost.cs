@@ -132,18 +132,31 @@ sealed class DesktopHost
             HandleWindowKeys();
             HandleFocus();
             UpdateCapture();
-            devices.Read(engine.Input, dt);
+            // A click on the settings button is the desktop's own: the game never sees it.
+            bool menuUp = !settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false };
+            if (menuUp && Raylib.IsMouseButtonPressed(MouseButton.Left)
+                && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), ui.SettingsButton(Raylib.GetScreenHeight())))
+                settingsScreen.Open();
+            else devices.Read(engine.Input, dt);
             engine.Input.PointerCaptured = devices.Captured;
             settingsScreen.Frame(engine.Input);
             if (!settingsScreen.IsOpen) engine.Step(MathF.Min(dt, MaxFrameSeconds));
             else engine.Input.EndFrame();
             renderer.UpdateEffects(engine);
 
+            if (Raylib.IsWindowMinimized() && !lastFrame)
+            {
+                // Nothing to see: keep the clock and sound going, draw nothing, and give the CPU back.
+                Raylib.PollInputEvents();
+                Thread.Sleep(30);
+                frames++;
+                continue;
+            }
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             renderer.Draw(engine, sw, sh, settings.FieldOfView / 60f);
             hud.Draw(session!.Canvas, sw, sh);
-            ui.DrawPauseExtras(play: engine.Services.Get<IPlayControl>(), sw, sh, settingsScreen.IsOpen);
+            if (!settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false }) ui.DrawSettingsButton(sh);
             settingsScreen.Draw(ui, sw, sh);
             Rlgl.DrawRenderBatchActive();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot.SaveTo(Path.Combine(dataFolder, "screenshots"));

@@ -34,7 +34,8 @@ sealed unsafe class TextureLibrary : IDisposable
         if (mipmaps)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // One mip level per sample (not two): on software GL the texture fetch is a good part of each pixel's cost.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);

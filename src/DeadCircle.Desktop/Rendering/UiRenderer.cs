@@ -49,12 +49,22 @@ sealed unsafe class UiRenderer : IDisposable
         Font = Raylib.GetFontDefault();
     }
 
-    /// <summary>Over a menu the game shows (pause, level end): where the desktop settings are.</summary>
-    public void DrawPauseExtras(IPlayControl? play, int width, int height, bool settingsOpen)
+    const string SettingsLabel = "Settings (O)";
+    const float SettingsSize = 22;
+
+    public Rectangle SettingsButton(int height)
     {
-        if (settingsOpen || play is null or { IsPlaying: true }) return;
-        Text("O: display, sound and mouse settings", new Vector2(16, height - 34), 20, new Color(230, 230, 230, 220));
-        _ = width;
+        var m = Measure(SettingsLabel, SettingsSize);
+        return new Rectangle(16, height - m.Y - 32, m.X + 32, m.Y + 16);
+    }
+
+    /// <summary>Over a menu the game shows (pause, level end): the button to the desktop settings.</summary>
+    public void DrawSettingsButton(int height)
+    {
+        var rect = SettingsButton(height);
+        bool over = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), rect);
+        Raylib.DrawRectangleRounded(rect, 0.4f, 6, over ? new Color(210, 140, 30, 235) : new Color(30, 32, 30, 210));
+        Text(SettingsLabel, new Vector2(rect.X + 16, rect.Y + 8), SettingsSize, Color.White);
     }
 
     public Vector2 Measure(ReadOnlySpan<char> text, float size)

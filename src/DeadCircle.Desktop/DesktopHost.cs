@@ -37,6 +37,7 @@ sealed class DesktopHost
     SettingsScreen settingsScreen = null!;
     bool wasFocused = true;
     volatile bool stopRequested;
+    long runStarted, windowOpened, texturesMade, gameStarted;
     int appliedWidth, appliedHeight;
     bool appliedFullscreen, appliedVSync;
     int appliedCap = -1;
@@ -54,20 +55,40 @@ sealed class DesktopHost
         // A polite stop (logout, a service manager, a test harness) ends the run like closing the window.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopRequested = true; });
-        var start = Stopwatch.GetTimestamp();
         int width = Math.Clamp(options.Width ?? settings.Width, DesktopSettings.MinWidth, DesktopSettings.MaxWidth);
         int height = Math.Clamp(options.Height ?? settings.Height, DesktopSettings.MinHeight, DesktopSettings.MaxHeight);
         if (options.Width is { } w && w != width) GameLog.Line($"--width {w} is out of range; using {width}");
         if (options.Height is { } h && h != height) GameLog.Line($"--height {h} is out of range; using {height}");
 
+        runStarted = Stopwatch.GetTimestamp();
+        // Everything that needs no window starts first: texture pixels on worker threads, the sound device, the level.
+        var pixels = TextureLibrary.GenerateAsync();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            audio = DeviceAudioOutput.Open();
+            session = GameSession.Start(options, store, audio);
+            engine = session.Engine;
+            engine.ErrorHandler = (e, c) => GameLog.Line($"error in {c?.ToString() ?? "an engine system"}: {e}");
+        }
+        catch (Exception e)
+        {
+            GameLog.Line($"DeadCircle could not start the game: {e}");
+            Console.Error.WriteLine($"DeadCircle could not start the game: {e.Message} (details in {Path.Combine(dataFolder, GameLog.FileName)})");
+            (audio as IDisposable)?.Dispose();
+            return 1;
+        }
+        gameStarted = Stopwatch.GetTimestamp();
+
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "DeadCircle");
+        windowOpened = Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("DeadCircle could not open its window (no usable OpenGL 3.3 display).");
+            (audio as IDisposable)?.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses; it never quits
@@ -79,19 +100,16 @@ sealed class DesktopHost
         int exit = 0;
         try
         {
-            textures = new TextureLibrary();
+            textures = new TextureLibrary(pixels.GetAwaiter().GetResult());
             renderer = new SceneRenderer(textures);
+            texturesMade = Stopwatch.GetTimestamp();
             ui = new UiRenderer();
-            audio = DeviceAudioOutput.Open();
-            session = GameSession.Start(options, store, audio);
-            engine = session.Engine;
             hud = new HudRenderer(ui);
-            engine.ErrorHandler = (e, c) => GameLog.Line($"error in {c?.ToString() ?? "an engine system"}: {e}");
             settingsScreen = new SettingsScreen(settings, resized => ApplySettings(resized), () => settings.Save(store));
             engine.Services.Set<ISettingsScreen>(settingsScreen);
             ApplySettings(resize: false);
-            GameLog.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms; GL renderer: {GlInfo()}");
-            Loop(start);
+            GameLog.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on {GlInfo()}");
+            Loop();
         }
         catch (Exception e)
         {
@@ -113,7 +131,7 @@ sealed class DesktopHost
         return exit;
     }
 
-    void Loop(long start)
+    void Loop()
     {
         long frames = 0;
         long last = Stopwatch.GetTimestamp();
@@ -166,13 +184,17 @@ sealed class DesktopHost
             if (firstFrame)
             {
                 firstFrame = false;
-                GameLog.Line($"first frame after {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms");
+                double sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                GameLog.Line($"first frame {Ms(windowOpened, Stopwatch.GetTimestamp())} ms after the window opened " +
+                    $"(textures and shaders {Ms(windowOpened, texturesMade)}; the level was built before it, in {Ms(runStarted, gameStarted)}), {sinceProcess:0} ms after start");
             }
             frames++;
             stats.Add(dt, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
             if (lastFrame) break;
         }
     }
+
+    static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 
     void HandleWindowKeys()
     {

@@ -57,7 +57,9 @@ sealed class DeviceInput
             if (c is >= 32 and < 0xD800) input.AddText(char.ConvertFromUtf32(c));
 
         var delta = Raylib.GetMouseDelta();
-        input.MovePointer(Raylib.GetMousePosition());
+        // While looking, the hidden pointer's position runs off anywhere; a click there must not hit a HUD button,
+        // so the pointer stays on the crosshair.
+        input.MovePointer(captured ? input.ScreenSize * 0.5f : Raylib.GetMousePosition());
         if (captured)
         {
             if (dropNextDelta) dropNextDelta = false;

@@ -22,7 +22,8 @@ sealed class DeviceInput
         (RPad.LeftFaceLeft, GamepadButton.DPadLeft), (RPad.LeftFaceRight, GamepadButton.DPadRight),
     ];
 
-    const float StickDeadZone = 0.15f;
+    /// <summary>Stick travel that counts as the player using the pad (a resting stick drifts below it).</summary>
+    const float ActivityThreshold = 0.25f;
     readonly HashSet<int> touchIds = new();
     readonly HashSet<int> seenTouches = new();
     readonly List<int> ended = new();
@@ -87,13 +88,15 @@ sealed class DeviceInput
         input.GamepadConnected = connected;
         if (!connected) return;
         foreach (var (from, to) in PadMap) input.SetGamepadButton(to, Raylib.IsGamepadButtonDown(0, from));
-        var left = DeadZone(new Vector2(Axis(GamepadAxis.LeftX), -Axis(GamepadAxis.LeftY)));
-        var right = DeadZone(new Vector2(Axis(GamepadAxis.RightX), -Axis(GamepadAxis.RightY)));
+        // Raw but for the disc: the game's controls shape the sticks (dead zone, response curve) themselves.
+        var left = UnitDisc(new Vector2(Axis(GamepadAxis.LeftX), -Axis(GamepadAxis.LeftY)));
+        var right = UnitDisc(new Vector2(Axis(GamepadAxis.RightX), -Axis(GamepadAxis.RightY)));
         if (InvertY) right.Y = -right.Y;
         // Triggers rest at -1 and reach +1 when pulled.
         float lt = Math.Clamp((Axis(GamepadAxis.LeftTrigger) + 1) * 0.5f, 0, 1);
         float rt = Math.Clamp((Axis(GamepadAxis.RightTrigger) + 1) * 0.5f, 0, 1);
-        if (left != Vector2.Zero || right != Vector2.Zero || lt > 0.1f || rt > 0.1f) input.LastDevice = InputDevice.Gamepad;
+        if (left.Length() > ActivityThreshold || right.Length() > ActivityThreshold || lt > 0.1f || rt > 0.1f)
+            input.LastDevice = InputDevice.Gamepad;
         input.LeftStick = left;
         input.RightStick = right;
         input.LeftTrigger = lt;
@@ -102,13 +105,12 @@ sealed class DeviceInput
         static float Axis(GamepadAxis a) => Raylib.GetGamepadAxisMovement(0, a);
     }
 
-    /// <summary>Radial dead zone, rescaled so the stick still reaches 1 at its edge.</summary>
-    public static Vector2 DeadZone(Vector2 v)
+    /// <summary>Many pads report the corners past 1 (a square gate); the input model's sticks stay on the unit disc.</summary>
+    public static Vector2 UnitDisc(Vector2 v)
     {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) return Vector2.Zero;
         float len = v.Length();
-        if (len < StickDeadZone || !float.IsFinite(len)) return Vector2.Zero;
-        float scaled = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
-        return v / len * scaled;
+        return len > 1f ? v / len : v;
     }
 
     void ReadTouches(InputState input, float dt)

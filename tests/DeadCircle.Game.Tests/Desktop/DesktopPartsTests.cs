@@ -147,18 +147,18 @@ public sealed class MeshSplitTests
     }
 }
 
-public sealed class StickDeadZoneTests
+public sealed class StickTests
 {
     [Theory]
-    [InlineData(0.1f, 0f, 0f, 0f)]
+    [InlineData(0.1f, 0f, 0.1f, 0f)]       // small tilts pass through: the game's controls own the dead zone
     [InlineData(1f, 0f, 1f, 0f)]
     [InlineData(0f, -1f, 0f, -1f)]
-    [InlineData(0.575f, 0f, 0.5f, 0f)]
+    [InlineData(1f, 1f, 0.7071f, 0.7071f)] // a square gate's corner comes back onto the disc
     [InlineData(3f, 4f, 0.6f, 0.8f)]
     [InlineData(float.NaN, 0f, 0f, 0f)]
-    public void Small_tilts_are_ignored_and_the_edge_still_reaches_one(float x, float y, float ex, float ey)
+    public void Sticks_stay_raw_inside_the_unit_disc(float x, float y, float ex, float ey)
     {
-        var v = DeviceInput.DeadZone(new Vector2(x, y));
+        var v = DeviceInput.UnitDisc(new Vector2(x, y));
         Assert.Equal(ex, v.X, 3);
         Assert.Equal(ey, v.Y, 3);
     }

@@ -38,6 +38,7 @@ sealed class DesktopHost
     bool wasFocused = true;
     volatile bool stopRequested;
     long runStarted, windowOpened, texturesMade, gameStarted;
+    string? screenshotPath;
     int appliedWidth, appliedHeight;
     bool appliedFullscreen, appliedVSync;
     int appliedCap = -1;
@@ -61,6 +62,7 @@ sealed class DesktopHost
         if (options.Height is { } h && h != height) GameLog.Line($"--height {h} is out of range; using {height}");
 
         runStarted = Stopwatch.GetTimestamp();
+        screenshotPath = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null;
         // Everything that needs no window starts first: texture pixels on worker threads, the sound device, the level.
         var pixels = TextureLibrary.GenerateAsync();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -80,6 +82,7 @@ sealed class DesktopHost
         }
         gameStarted = Stopwatch.GetTimestamp();
 
+        using var scratchFolder = new ScratchWorkingFolder();
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -177,8 +180,9 @@ sealed class DesktopHost
             if (!settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false }) ui.DrawSettingsButton(sh);
             settingsScreen.Draw(ui, sw, sh);
             Rlgl.DrawRenderBatchActive();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot.SaveTo(Path.Combine(dataFolder, "screenshots"));
-            if (lastFrame && options.Screenshot is { } file) Screenshot.Save(file);
+            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (f12) Screenshot.SaveTo(Path.Combine(dataFolder, "screenshots"));
+            if (lastFrame && screenshotPath is { } file) Screenshot.Save(file);
             Raylib.EndDrawing();
 
             if (firstFrame)

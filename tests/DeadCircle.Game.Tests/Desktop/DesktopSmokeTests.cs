@@ -63,6 +63,9 @@ public sealed class DesktopSmokeTests
         if (changed <= 0.05) data.Keep = true;
         Assert.True(changed > 0.05, $"only {changed:P1} of the picture changed after looking, walking and pausing (screenshots kept in {data.Path})");
 
+        // F12 is answered once, into the data folder; nothing lands in the folder the game was started from.
+        Assert.Empty(Directory.GetFiles(Path.Combine(data.Path, "cwd")));
+
         string logText = ReadShared(log);
         Assert.DoesNotContain("Exception", logText);
         Assert.DoesNotContain("error in", logText);
@@ -241,6 +244,7 @@ sealed class GameProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["ALSA_CONFIG_PATH"] = alsa;
+        psi.WorkingDirectory = Directory.CreateDirectory(Path.Combine(dataDir, "cwd")).FullName;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         var p = Process.Start(psi)!;
         var g = new GameProcess(p);

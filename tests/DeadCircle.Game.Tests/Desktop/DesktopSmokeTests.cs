@@ -73,6 +73,40 @@ public sealed class DesktopSmokeTests
         Assert.Contains("fps mean", game.Output);
     }
 
+    [NeedsXvfbFact]
+    public void Losing_the_window_focus_in_play_pauses_the_game()
+    {
+        using var screen = VirtualScreen.Start();
+        using var data = new TempFolder();
+        // Smaller than the screen, so the pointer can leave it.
+        using var game = GameProcess.Start(GameDll, screen.Display, data.Path, "--level", "1-1", "--width", "960", "--height", "540", "--data-dir", data.Path);
+        string log = Path.Combine(data.Path, "DeadCircle.log");
+        Assert.True(Wait(() => File.Exists(log) && ReadShared(log).Contains("first frame"), 60), $"no first frame logged.\n{game.Output}");
+        screen.Xdotool("mousemove", "640", "360");
+        screen.HoldKey("shift", 100);
+        Thread.Sleep(4500);
+        screen.HoldKey("Return", 150);
+        Thread.Sleep(1500);
+        var playing = screen.Screenshot(data.Path, game);
+
+        // Focus to the root window, as when the player clicks another program.
+        screen.Xdotool("mousemove", "1270", "710");
+        string root = screen.XdotoolOutput("search", "--maxdepth", "0", "--name", "").Split('\n')[0].Trim();
+        screen.Xdotool("windowfocus", root);
+        Thread.Sleep(800);
+        screen.Xdotool("mousemove", "640", "360");
+        Thread.Sleep(300);
+        var after = screen.Screenshot(data.Path, game);
+
+        game.Stop();
+        Assert.True(game.WaitForExit(30), $"the game did not stop after SIGTERM.\n{game.Output}");
+        Assert.Equal(0, game.ExitCode);
+        double changed = playing.ChangedShare(after);
+        if (changed <= 0.10 || after.MeanLuminance() >= playing.MeanLuminance() * 0.9) data.Keep = true;
+        Assert.True(changed > 0.10, $"only {changed:P1} changed when the focus went (screenshots kept in {data.Path})");
+        Assert.True(after.MeanLuminance() < playing.MeanLuminance() * 0.9, $"the pause screen's dimming is missing (screenshots kept in {data.Path})");
+    }
+
     [Fact]
     public async Task Without_a_display_it_says_so_in_one_plain_sentence_and_exits_1()
     {
@@ -186,6 +220,18 @@ sealed class VirtualScreen : IDisposable
         string err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {err}");
+    }
+
+    public string XdotoolOutput(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool could not start");
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0 && output.Length > 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output;
     }
 
     /// <summary>Holds a key long enough for the game to see it across several frames.</summary>

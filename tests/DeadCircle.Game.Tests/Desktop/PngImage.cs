@@ -93,6 +93,13 @@ sealed class PngImage
         return set.Count;
     }
 
+    public double MeanLuminance()
+    {
+        double sum = 0;
+        for (int i = 0; i < Pixels.Length; i += 4) sum += 0.299 * Pixels[i] + 0.587 * Pixels[i + 1] + 0.114 * Pixels[i + 2];
+        return sum / (Pixels.Length / 4);
+    }
+
     public double LuminanceSpread()
     {
         double sum = 0, sq = 0;

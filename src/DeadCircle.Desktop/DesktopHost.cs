@@ -39,6 +39,7 @@ sealed class DesktopHost
     volatile bool stopRequested;
     long runStarted, windowOpened, texturesMade, gameStarted;
     string? screenshotPath;
+    bool resizedByHand;
     int appliedWidth, appliedHeight;
     bool appliedFullscreen, appliedVSync;
     int appliedCap = -1;
@@ -122,7 +123,11 @@ sealed class DesktopHost
         }
         finally
         {
-            try { if (session != null) session.Shutdown(); else store.Save(); }
+            try
+            {
+                if (resizedByHand) settings.Save(store);
+                if (session != null) session.Shutdown(); else store.Save();
+            }
             catch (Exception e) { GameLog.Line($"settings not saved: {e.Message}"); }
             (audio as IDisposable)?.Dispose();
             ui?.Dispose();
@@ -202,6 +207,13 @@ sealed class DesktopHost
 
     void HandleWindowKeys()
     {
+        if (Raylib.IsWindowResized() && !IsFullscreen)
+        {
+            // A window dragged to a new size keeps it next time, like one chosen in the settings.
+            settings.Width = appliedWidth = Math.Clamp(Raylib.GetScreenWidth(), DesktopSettings.MinWidth, DesktopSettings.MaxWidth);
+            settings.Height = appliedHeight = Math.Clamp(Raylib.GetScreenHeight(), DesktopSettings.MinHeight, DesktopSettings.MaxHeight);
+            resizedByHand = true;
+        }
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {

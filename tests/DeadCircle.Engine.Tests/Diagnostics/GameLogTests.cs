@@ -1,0 +1,141 @@
+// The plain-text game log: where lines go, how the file rotates, and that threads cannot tear lines.
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Tests.Storage;
+
+namespace DeadCircle.Engine.Tests.Diagnostics;
+
+[Collection(GameLogCollection.Name)]
+public sealed class GameLogTests : IDisposable
+{
+    readonly ScratchFolder folder = new();
+    readonly StringWriter console = new();
+
+    public void Dispose()
+    {
+        GameLog.UseStandardError();
+        folder.Dispose();
+    }
+
+    string LogFile => folder["DeadCircle.log"];
+
+    static string[] ReadLines(string path) =>
+        File.Exists(path) ? File.ReadAllLines(path).Where(l => !l.StartsWith("--- log opened", StringComparison.Ordinal)).ToArray() : [];
+
+    [Fact]
+    public void Before_it_is_configured_lines_go_to_stderr_as_they_are()
+    {
+        var original = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            GameLog.UseStandardError();
+            GameLog.Line("getDamage");
+            GameLog.Line("TotalHelath 80");
+        }
+        finally
+        {
+            Console.SetError(original);
+            GameLog.UseStandardError();
+        }
+        Assert.Equal(["getDamage", "TotalHelath 80"], captured.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Pointed_at_a_folder_each_line_reaches_the_console_and_the_file_unchanged()
+    {
+        GameLog.UseFolder(folder.Path, console: console);
+        GameLog.Line("getDamage");
+        GameLog.Line("TotalHelath 80");
+        GameLog.Line("Zürich ✓");
+        GameLog.UseStandardError();
+
+        Assert.Equal(["getDamage", "TotalHelath 80", "Zürich ✓"], ReadLines(LogFile));
+        Assert.Equal(["getDamage", "TotalHelath 80", "Zürich ✓"], console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_second_session_appends_to_the_same_file()
+    {
+        GameLog.UseFolder(folder.Path, console: console);
+        GameLog.Line("first session");
+        GameLog.UseFolder(folder.Path, console: console);
+        GameLog.Line("second session");
+        GameLog.UseStandardError();
+        Assert.Equal(["first session", "second session"], ReadLines(LogFile));
+    }
+
+    [Fact]
+    public void The_file_rotates_at_its_limit_keeping_the_newest_lines_and_one_older_file()
+    {
+        const long limit = 4096;
+        GameLog.UseFolder(folder.Path, limit, console);
+        var written = Enumerable.Range(0, 400).Select(i => $"line {i:D4} " + new string('x', 40)).ToArray();
+        foreach (var line in written) GameLog.Line(line);
+        GameLog.UseStandardError();
+
+        Assert.True(new FileInfo(LogFile).Length <= limit);
+        Assert.True(new FileInfo(LogFile + ".1").Length <= limit);
+        Assert.Equal(["DeadCircle.log", "DeadCircle.log.1"], folder.Files());
+
+        // The two files together end with exactly the newest lines, in order, none torn.
+        var kept = ReadLines(LogFile + ".1").Concat(ReadLines(LogFile)).ToArray();
+        Assert.True(kept.Length > 50);
+        Assert.Equal(written[^kept.Length..], kept);
+    }
+
+    [Fact]
+    public void Lines_from_many_threads_arrive_whole()
+    {
+        GameLog.UseFolder(folder.Path, console: TextWriter.Null);
+        const int threads = 8, each = 300;
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        {
+            for (int i = 0; i < each; i++) GameLog.Line($"thread {t} line {i} end");
+        });
+        GameLog.UseStandardError();
+
+        var lines = ReadLines(LogFile);
+        Assert.Equal(threads * each, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^thread \d line \d+ end$", l));
+        for (int t = 0; t < threads; t++)
+        {
+            var own = lines.Where(l => l.StartsWith($"thread {t} ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(Enumerable.Range(0, each).Select(i => $"thread {t} line {i} end"), own);
+        }
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_hold_the_file_leaves_the_log_on_the_console()
+    {
+        File.WriteAllText(folder["blocker"], "");
+        GameLog.UseFolder(Path.Combine(folder["blocker"], "DeadCircle"), console: console);
+        GameLog.Line("still here");
+        GameLog.UseStandardError();
+
+        string text = console.ToString();
+        Assert.Contains("cannot be written", text);
+        Assert.Contains("still here", text);
+    }
+
+    [Fact]
+    public void A_silenced_log_writes_only_to_its_writer()
+    {
+        var original = Console.Error;
+        var stderr = new StringWriter();
+        Console.SetError(stderr);
+        try
+        {
+            var writer = new StringWriter();
+            GameLog.UseWriter(writer);
+            GameLog.Line("quiet");
+            Assert.Equal("quiet" + Environment.NewLine, writer.ToString());
+        }
+        finally
+        {
+            Console.SetError(original);
+            GameLog.UseStandardError();
+        }
+        Assert.Equal("", stderr.ToString());
+    }
+}

@@ -80,6 +80,8 @@ public sealed class GameController : Component
         // Throwables in hand are the ones owned; nothing else in the scene hands them out.
         grenadeCount = Math.Max(0, store.GetInt(StoredKeys.Grenades, StoredKeys.GrenadesDefault));
         flashCount = Math.Max(0, store.GetInt(StoredKeys.Flashbang, StoredKeys.FlashbangDefault));
+        ui?.updateGrenadeCounter(grenadeCount);
+        ui?.updateFlashCounter(flashCount);
         Time.TimeScale = 1f;
         Croseair?.SetActive(true);
 

@@ -298,6 +298,14 @@ public sealed class UIController : Component
     {
         ClickSound();
         loadingScreen?.SetActive(true);
+        if (!Engine.Scenes.IsRegistered(MainMenuScene))
+        {
+            // No front end in this build to choose from: go straight on to the mission's next level.
+            var progress = GameController_1.Instance;
+            if (progress.SelectedLevel < GameController_1.LevelsPerMission) progress.SelectedLevel++;
+            LoadScene(GameplayScene);
+            return;
+        }
         NextToLevelselection = true;
         LoadScene(MainMenuScene);
         Engine.Services.Get<IAdsService>()?.OnHomeButton();

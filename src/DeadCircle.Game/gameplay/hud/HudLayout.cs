@@ -250,6 +250,12 @@ public static class HudLayout
         Label(loading, "Text", "LOADING…", 40, Vector2.Zero, new Vector2(400, 60), Gold);
         ui.loadingScreen = loading;
 
+        var notice = Rect(root, "Notice", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(900, 48), pivot: new Vector2(0.5f, 1f));
+        notice.Add(new HudImage { Color = new Vector4(0.45f, 0.1f, 0.08f, 0.9f), CornerRadius = 8 });
+        ui.noticeText = Label(notice, "NoticeText", "", 20, Vector2.Zero, new Vector2(880, 44));
+        notice.SetActive(false);
+        ui.noticeParent = notice;
+
         canvas.Back = gc.pauseGameOnClick;
 
         return new HudParts

@@ -24,6 +24,13 @@ public sealed class WaveAndRestartTests
         }
     }
 
+    /// <summary>Records where the player was sent.</summary>
+    sealed class Walker : Component, IPlayerWalker
+    {
+        public readonly List<System.Numerics.Vector3> Sent = new();
+        public void SetPlayerDest(Transform point) => Sent.Add(point.Position);
+    }
+
     const string TwoGroups = """
         meta:
           levelConditions: { isKillEnemies: true, totalEnemies: 3 }
@@ -45,6 +52,7 @@ public sealed class WaveAndRestartTests
     {
         var spawner = new BodySpawner();
         using var run = GameplayRun.Start(TwoGroups, beforeStart: b => b.Engine.Services.Set<ISoldierSpawner>(spawner));
+        var walker = run.Gc.inputControl!.Owner.Add(new Walker());
         run.Host.Step();
         var l = run.Level;
         Assert.Equal((1, 0), (l.wavenum, l.CurrentStep));
@@ -63,12 +71,22 @@ public sealed class WaveAndRestartTests
         Assert.Equal((2, 1), (l.wavenum, l.CurrentStep));
         Assert.True(l.enemies[1].Owner.ActiveSelf);
         Assert.True(run.Gc.inputControl!.sprintHold);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, -2), Assert.Single(walker.Sent));
 
         // Past the last group nothing more starts, and the wave stays pending.
         spawner.Bodies["c"].SetActive(false);
         run.Host.Step(3);
         Assert.Equal((3, 2), (l.wavenum, l.CurrentStep));
         Assert.True(l.newwave);
+    }
+
+    [Fact]
+    public void Start_button_without_a_walker_leaves_the_player_in_control()
+    {
+        using var run = GameplayRun.Start(TwoGroups);
+        run.Gc.startMissionOnClick();
+        run.Host.Step(2);
+        Assert.False(run.Gc.inputControl!.sprintHold);
     }
 
     [Fact]

@@ -228,7 +228,8 @@ public sealed class HudCanvas : Component
         var top = TopScreen();
         if (top == null)
         {
-            if (back) Back?.Invoke();
+            // In play the pad's Start pauses too, as players expect.
+            if (back || input.WasPressed(GamepadButton.Start)) Back?.Invoke();
             return;
         }
         if (back)

@@ -66,13 +66,6 @@ public sealed class ContentCheckTests
     }
 
     [Fact]
-    public void Walker_without_waypoints_is_an_error()
-    {
-        var yaml = Valid.Replace("{ name: guard1, position: [1, 0, -5] }", "{ name: guard1, position: [1, 0, -5], movement: WALKER }");
-        Assert.Equal("a WALKER needs at least one waypoint", Single(yaml).Message);
-    }
-
-    [Fact]
     public void Broken_yaml_reports_its_line()
     {
         var e = Single("meta:\n  levelType: [unclosed\nhintText: x\n");

@@ -33,6 +33,8 @@ public sealed class NavPathfinder
     readonly List<int> nodePath = [];
     readonly int[] links;       // per node: bits 0-7 joined directions, then 2 bits per direction for the neighbour's floor
     readonly int[] region;      // per node: connected area number, -1 for no floor
+    int[] regionNodes = [];     // nodes grouped by area, area a at regionStart[a] .. regionStart[a + 1]
+    int[] regionStart = [];
     readonly int[] columnX;
     readonly int[] columnZ;
     readonly int[] dirOffset = new int[8];
@@ -94,11 +96,14 @@ public sealed class NavPathfinder
     {
         Array.Fill(region, -1);
         var queue = new int[region.Length];
+        var starts = new List<int>();
         int label = 0;
+        int tail = 0;
         for (int seed = 0; seed < region.Length; seed++)
         {
             if (region[seed] >= 0 || !grid.IsWalkable(seed)) continue;
-            int head = 0, tail = 0;
+            starts.Add(tail);
+            int head = tail;
             queue[tail++] = seed;
             region[seed] = label;
             while (head < tail)
@@ -117,11 +122,31 @@ public sealed class NavPathfinder
             }
             label++;
         }
+        starts.Add(tail);
+        regionNodes = queue;
+        regionStart = [.. starts];
     }
 
     /// <summary>The floor node in <paramref name="area"/> nearest to <paramref name="point"/>, searched in rings, or -1.</summary>
     int NearestInRegion(Vector3 point, int area)
     {
+        int begin = regionStart[area], count = regionStart[area + 1] - begin;
+        if (count <= 4096)
+        {
+            // A small area (a crate top, a closed room) is quicker to scan than to find by rings.
+            int nearest = -1;
+            float nearestD = float.MaxValue;
+            for (int i = begin; i < begin + count; i++)
+            {
+                float d = Vector3.DistanceSquared(grid.NodePosition(regionNodes[i]), point);
+                if (d < nearestD)
+                {
+                    nearestD = d;
+                    nearest = regionNodes[i];
+                }
+            }
+            return nearest;
+        }
         grid.CellOf(point, out int cx, out int cz);
         cx = Math.Clamp(cx, 0, grid.Width - 1);
         cz = Math.Clamp(cz, 0, grid.Depth - 1);

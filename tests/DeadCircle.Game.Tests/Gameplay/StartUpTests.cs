@@ -66,3 +66,26 @@ public sealed class StartUpTests
         Assert.Equal("AK47", run.Panel.specialGunNameText!.Text);
     }
 }
+
+public sealed class FirstLevelFlowTests
+{
+    [Fact]
+    public void Level_1_1_from_briefing_to_play_shows_its_objective()
+    {
+        using var run = GameplayRun.Start();
+        Assert.StartsWith("Agent, an arms smuggling cell", run.Ui.missionDetailText!.Text);
+        run.Seconds(3.6);
+        Assert.Equal("kill 5 enemies.", run.Boot.Gameplay!.Hud.Briefing.totalEnemiesText!.Text);
+        Assert.Same(run.Boot.Gameplay!.Hud.StartButton, run.Boot.Canvas!.FocusedButton);
+        run.Host.Input.SetKey(DeadCircle.Engine.Input.Key.Enter, true);
+        run.Host.Step();
+        run.Host.Input.SetKey(DeadCircle.Engine.Input.Key.Enter, false);
+        run.Seconds(0.6);
+        Assert.True(run.Ui.hudParent!.ActiveSelf);
+        Assert.True(run.Boot.Gameplay!.Hud.Crosshair.ActiveSelf);
+        Assert.Equal("0/5", run.Panel.totalEnemiesText!.Text);
+        // The panel has slid in from off-screen.
+        Assert.Equal(30f, run.Panel.Get<DeadCircle.Game.Gameplay.Hud.HudRect>()!.AnchoredPosition.X, 1);
+        Assert.Equal("100", run.Ui.HPText!.Text);
+    }
+}

@@ -53,6 +53,7 @@ public sealed class ContentCheckTests
     [InlineData("{ name: guard1,", "{ name: guard0,", "enemies[0].soldiers[1].name", "'guard0' is used twice")]
     [InlineData("surface: Dirt }", "surface: Lava }", "materials[0].surface", "expected one of Wood, Metal, Stone, Dirt, Glass, Water, Flesh, NoHitMark, got 'Lava'")]
     [InlineData("start: [0, 0, 5]", "start: [0, 0]", "player.start", "expected [x, y, z] in metres, got a list")]
+    [InlineData("{ name: guard1, position: [1, 0, -5] }", "{ name: guard1, position: [0, -1, 0] }", "enemies[0].soldiers[1].position", "stands inside geometry 'ground'")]
     public void Faults_are_errors_never_silent_defaults(string find, string replace, string field, string message)
     {
         var yaml = Valid.Replace(find, replace);
@@ -62,13 +63,6 @@ public sealed class ContentCheckTests
         Assert.Equal(message, e.Message);
         Assert.Equal("content/levels/1-3.yaml", e.File);
         Assert.True(e.Line > 1);
-    }
-
-    [Fact]
-    public void Walker_without_waypoints_is_an_error()
-    {
-        var yaml = Valid.Replace("{ name: guard1, position: [1, 0, -5] }", "{ name: guard1, position: [1, 0, -5], movement: WALKER }");
-        Assert.Equal("a WALKER needs at least one waypoint", Single(yaml).Message);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class GameplayRun : IDisposable
     }
 
     /// <summary>Boots with <paramref name="levelYaml"/> as level 1-1 (or the real content when null).</summary>
-    public static GameplayRun Start(string? levelYaml = null, IStoredSettings? store = null, int mission = 1, int level = 1)
+    public static GameplayRun Start(string? levelYaml = null, IStoredSettings? store = null, int mission = 1, int level = 1, Action<GameBoot>? beforeStart = null)
     {
         Globals.Reset();
         var folder = Path.Combine(Path.GetTempPath(), "deadcircle-gameplay-" + Guid.NewGuid().ToString("N"));
@@ -52,6 +52,7 @@ public sealed class GameplayRun : IDisposable
             LogToDataFolder = false,
         });
         var run = new GameplayRun(boot, folder);
+        beforeStart?.Invoke(boot);
         boot.StartGameplay(mission, level);
         run.Host.Step();
         return run;

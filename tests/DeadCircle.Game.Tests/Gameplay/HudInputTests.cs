@@ -71,7 +71,15 @@ public sealed class HudInputTests
         using var run = AtStartButton(new Vector2(1280, 720));
         run.Gc.startMissionOnClick();
         run.Host.Step(2);
-        var at = ScreenCentre(run, run.Boot.Gameplay!.Hud.FireButton);
+        var fireButton = run.Boot.Gameplay!.Hud.FireButton;
+        // With a mouse last in use the thumb buttons are hidden; a first touch brings them up.
+        Assert.False(fireButton.IsActiveAndEnabled);
+        run.Host.Input.SetTouch(9, new Vector2(640, 100));
+        run.Host.Step();
+        run.Host.Input.EndTouch(9);
+        run.Host.Step();
+        Assert.True(fireButton.IsActiveAndEnabled);
+        var at = ScreenCentre(run, fireButton);
         run.Host.Input.SetTouch(3, at);
         run.Host.Step();
         Assert.True(run.Gc.inputControl!.fireHold);

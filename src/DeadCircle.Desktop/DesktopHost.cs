@@ -57,8 +57,9 @@ sealed class DesktopHost
         // A polite stop (logout, a service manager, a test harness) ends the run like closing the window.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopRequested = true; });
-        int width = Math.Clamp(options.Width ?? settings.Width, DesktopSettings.MinWidth, DesktopSettings.MaxWidth);
-        int height = Math.Clamp(options.Height ?? settings.Height, DesktopSettings.MinHeight, DesktopSettings.MaxHeight);
+        // Zero or less is no size at all: the stored one serves; anything else is held to the supported range.
+        int width = Math.Clamp(options.Width is > 0 and var ow ? ow : settings.Width, DesktopSettings.MinWidth, DesktopSettings.MaxWidth);
+        int height = Math.Clamp(options.Height is > 0 and var oh ? oh : settings.Height, DesktopSettings.MinHeight, DesktopSettings.MaxHeight);
         if (options.Width is { } w && w != width) GameLog.Line($"--width {w} is out of range; using {width}");
         if (options.Height is { } h && h != height) GameLog.Line($"--height {h} is out of range; using {height}");
 
@@ -96,6 +97,16 @@ sealed class DesktopHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses; it never quits
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (width > mw || height > mh))
+        {
+            GameLog.Line($"window {width}x{height} is larger than the screen ({mw}x{mh}); using {Math.Min(width, mw)}x{Math.Min(height, mh)}");
+            width = Math.Min(width, mw);
+            height = Math.Min(height, mh);
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition(0, 0);
+        }
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         appliedWidth = width; appliedHeight = height; appliedVSync = settings.VSync;
         if (options.Fullscreen || settings.Fullscreen) SetFullscreen(true);

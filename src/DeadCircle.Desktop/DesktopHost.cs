@@ -121,6 +121,7 @@ sealed class DesktopHost
             ui = new UiRenderer();
             hud = new HudRenderer(ui);
             settingsScreen = new SettingsScreen(settings, resized => ApplySettings(resized), () => settings.Save(store));
+            settingsScreen.AttachTo(() => session.CanvasRoot);
             engine.Services.Set<ISettingsScreen>(settingsScreen);
             ApplySettings(resize: false);
             GameLog.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on {GlInfo()}");
@@ -176,9 +177,7 @@ sealed class DesktopHost
                 settingsScreen.Open();
             else devices.Read(engine.Input, dt);
             engine.Input.PointerCaptured = devices.Captured;
-            settingsScreen.Frame(engine.Input);
-            if (!settingsScreen.IsOpen) engine.Step(MathF.Min(dt, MaxFrameSeconds));
-            else engine.Input.EndFrame();
+            engine.Step(MathF.Min(dt, MaxFrameSeconds));
             renderer.UpdateEffects(engine);
 
             if (Raylib.IsWindowMinimized() && !lastFrame)
@@ -194,7 +193,6 @@ sealed class DesktopHost
             renderer.Draw(engine, sw, sh, settings.FieldOfView / 60f);
             hud.Draw(session!.Canvas, sw, sh);
             if (!settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false }) ui.DrawSettingsButton(sh);
-            settingsScreen.Draw(ui, sw, sh);
             Rlgl.DrawRenderBatchActive();
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             if (f12) Screenshot.SaveTo(Path.Combine(dataFolder, "screenshots"));

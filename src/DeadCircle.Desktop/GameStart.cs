@@ -13,6 +13,7 @@ sealed class GameSession(GameBoot boot)
 {
     public GameEngine Engine => boot.Engine;
     public HudCanvas? Canvas => boot.Canvas;
+    public SceneObject? CanvasRoot => boot.Canvas?.Owner;
     public void Shutdown() => boot.Shutdown();
 
     public static GameSession Start(LaunchOptions options, IStoredSettings store, IAudioOutput audio)

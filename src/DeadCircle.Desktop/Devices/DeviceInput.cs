@@ -27,6 +27,7 @@ sealed class DeviceInput
     readonly HashSet<int> touchIds = new();
     readonly HashSet<int> seenTouches = new();
     readonly List<int> ended = new();
+    readonly bool[] keyScratch = new bool[(int)Key.Count];
     bool captured;
     bool dropNextDelta;
 
@@ -53,7 +54,7 @@ sealed class DeviceInput
     public void Read(InputState input, float dt)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        foreach (var (from, to) in KeyMap) input.SetKey(to, Raylib.IsKeyDown(from));
+        FeedKeys(input, DeviceKeyDown, keyScratch);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and < 0xD800) input.AddText(char.ConvertFromUtf32(c));
 
@@ -132,6 +133,17 @@ sealed class DeviceInput
         ended.Clear();
         foreach (var id in touchIds) if (!seenTouches.Contains(id)) ended.Add(id);
         foreach (var id in ended) { touchIds.Remove(id); input.EndTouch(id); }
+    }
+
+    static readonly Func<KeyboardKey, bool> DeviceKeyDown = k => Raylib.IsKeyDown(k);
+
+    /// <summary>Sets every game key from the device keys; several may feed one (Enter and keypad Enter), and the
+    /// game key is down while any of them is.</summary>
+    internal static void FeedKeys(InputState input, Func<KeyboardKey, bool> isDown, bool[] scratch)
+    {
+        Array.Clear(scratch);
+        foreach (var (from, to) in KeyMap) scratch[(int)to] |= isDown(from);
+        for (int k = 1; k < (int)Key.Count; k++) input.SetKey((Key)k, scratch[k]);
     }
 
     /// <summary>Focus lost: everything held is released so nothing keeps firing or walking.</summary>

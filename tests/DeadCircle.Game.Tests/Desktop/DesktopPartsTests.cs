@@ -163,3 +163,25 @@ public sealed class StickTests
         Assert.Equal(ey, v.Y, 3);
     }
 }
+
+public sealed class KeyFeedTests
+{
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.Enter)]
+    [InlineData(Raylib_cs.KeyboardKey.KpEnter)]
+    public void A_held_key_fed_by_two_device_keys_is_one_press_until_released(Raylib_cs.KeyboardKey held)
+    {
+        var input = new DeadCircle.Engine.Input.InputState();
+        var scratch = new bool[(int)DeadCircle.Engine.Input.Key.Count];
+        int presses = 0;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            DeviceInput.FeedKeys(input, k => frame < 6 && k == held, scratch);
+            if (input.WasPressed(DeadCircle.Engine.Input.Key.Enter)) presses++;
+            Assert.Equal(frame < 6, input.IsDown(DeadCircle.Engine.Input.Key.Enter));
+            Assert.Equal(frame == 6, input.WasReleased(DeadCircle.Engine.Input.Key.Enter));
+            input.EndFrame();
+        }
+        Assert.Equal(1, presses);
+    }
+}

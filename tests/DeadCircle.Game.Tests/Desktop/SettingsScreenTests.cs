@@ -1,5 +1,7 @@
 // The settings screen steps each value within its range, applies at once and saves when it closes.
 using DeadCircle.Desktop;
+using DeadCircle.Engine;
+using DeadCircle.Game.Gameplay.Hud;
 using Row = DeadCircle.Desktop.SettingsScreen.Row;
 
 namespace DeadCircle.Game.Tests.Desktop;
@@ -72,16 +74,68 @@ public sealed class SettingsScreenTests
         Assert.False(f.Settings.VSync);
     }
 
+    static (GameEngine Engine, HudCanvas Canvas) Level()
+    {
+        var engine = new GameEngine();
+        engine.Scenes.Register("s", _ => { });
+        var scene = engine.Scenes.Load("s");
+        var canvas = scene.Create("Canvas").Add(new HudCanvas());
+        return (engine, canvas);
+    }
+
     [Fact]
-    public void Back_closes_and_saves_once()
+    public void It_opens_on_the_level_canvas_as_the_top_screen_and_Back_closes_and_saves_once()
     {
         var f = new Fixture();
+        var (engine, canvas) = Level();
+        f.Screen.AttachTo(() => canvas.Owner);
         f.Screen.Open();
         Assert.True(f.Screen.IsOpen);
-        f.Screen.Change(Row.Back, +1);
+        var top = canvas.TopScreen();
+        Assert.NotNull(top);
+        Assert.Equal("DesktopSettings", top!.Owner.Name);
+        Assert.Equal("1280 x 720", top.Owner.Transform.Find("Card")!.Find("ResolutionValue")!.Owner.Get<HudText>()!.Text);
+
+        // Esc on the top screen, as the canvas routes it.
+        top.Back!();
         Assert.False(f.Screen.IsOpen);
+        Assert.Null(canvas.TopScreen());
         f.Screen.Close();
         Assert.Equal(1, f.Saves);
         Assert.Empty(f.Applied);
+        _ = engine;
+    }
+
+    [Fact]
+    public void Its_buttons_change_the_value_shown_and_a_new_level_gets_a_new_screen()
+    {
+        var f = new Fixture();
+        var (engine, canvas) = Level();
+        SceneObject? current = canvas.Owner;
+        f.Screen.AttachTo(() => current);
+        f.Screen.Open();
+        var card = canvas.TopScreen()!.Owner.Transform.Find("Card")!;
+        card.Find("FieldOfViewMore")!.Owner.Get<HudButton>()!.Click();
+        Assert.Equal(65f, f.Settings.FieldOfView);
+        Assert.Equal("65", card.Find("FieldOfViewValue")!.Owner.Get<HudText>()!.Text);
+
+        // The level restarts: its canvas (and the screen on it) is gone.
+        engine.Scenes.Load("s");
+        Assert.False(f.Screen.IsOpen);
+        var next = engine.Scenes.Active.Create("Canvas").Add(new HudCanvas());
+        current = next.Owner;
+        f.Screen.Open();
+        Assert.True(f.Screen.IsOpen);
+        Assert.Equal("DesktopSettings", next.TopScreen()!.Owner.Name);
+    }
+
+    [Fact]
+    public void Without_a_canvas_opening_does_nothing_and_Back_still_saves()
+    {
+        var f = new Fixture();
+        f.Screen.Open();
+        Assert.False(f.Screen.IsOpen);
+        f.Screen.Change(Row.Back, +1);
+        Assert.Equal(1, f.Saves);
     }
 }

@@ -32,11 +32,7 @@ public sealed class DesktopSmokeTests
         screen.Xdotool("mousemove", "640", "360");
         // The first key after a fresh X server starts can be lost to its keymap change: spend it on Shift.
         screen.HoldKey("shift", 100);
-        Thread.Sleep(4500);            // the briefing shows its start button 3.2 s into the level
-        screen.HoldKey("Return", 150); // the briefing's start button has the focus
-        Thread.Sleep(1500);            // into play: the mouse is captured for looking
-
-        var before = screen.Screenshot(data.Path, game);
+        var before = StartMission(screen, data.Path, game);
         for (int i = 0; i < 12; i++)
         {
             screen.Xdotool("mousemove_relative", "--", "40", "6");
@@ -84,10 +80,7 @@ public sealed class DesktopSmokeTests
         Assert.True(Wait(() => File.Exists(log) && ReadShared(log).Contains("first frame"), 60), $"no first frame logged.\n{game.Output}");
         screen.Xdotool("mousemove", "640", "360");
         screen.HoldKey("shift", 100);
-        Thread.Sleep(4500);
-        screen.HoldKey("Return", 150);
-        Thread.Sleep(1500);
-        var playing = screen.Screenshot(data.Path, game);
+        var playing = StartMission(screen, data.Path, game);
 
         // Focus to the root window, as when the player clicks another program.
         screen.Xdotool("mousemove", "1270", "710");
@@ -137,6 +130,22 @@ public sealed class DesktopSmokeTests
         Assert.True(game.WaitForExit(30), "the game hung on a screen without GLX");
         Assert.Equal(1, game.ExitCode);
         Assert.Contains("xvfb-run", game.Output);
+    }
+
+    /// <summary>Enter on the briefing's start button, which shows 3.2 s of game time into the level (later on a
+    /// busy machine): pressed again until the picture changes. Returns the first frame in play.</summary>
+    static PngImage StartMission(VirtualScreen screen, string dataDir, GameProcess game)
+    {
+        Thread.Sleep(4000);
+        var briefing = screen.Screenshot(dataDir, game);
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            screen.HoldKey("Return", 150);
+            Thread.Sleep(1500); // into play: the HUD slides in and the mouse is captured
+            var now = screen.Screenshot(dataDir, game);
+            if (briefing.ChangedShare(now) > 0.05) return now;
+        }
+        throw new Xunit.Sdk.XunitException($"the briefing never gave way to play.\n{game.Output}");
     }
 
     static bool Wait(Func<bool> condition, double seconds)

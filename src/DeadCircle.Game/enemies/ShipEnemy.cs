@@ -8,6 +8,7 @@ using DeadCircle.Engine.Navigation;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Rendering;
 using DeadCircle.Engine.Scheduling;
+using DeadCircle.Game.Gameplay;
 
 namespace DeadCircle.Game.Enemies;
 
@@ -65,7 +66,7 @@ public sealed class ShipEnemy : Component
     /// <summary>Damage per shot that hits the player.</summary>
     public float damageTopPlayer = 0.5f;
     /// <summary>The player's health, found on the first shot that hits the player.</summary>
-    public IPlayerDamage? damagePlayerRef;
+    public IGameplayPlayerBody? damagePlayerRef;
     /// <summary>Muzzle flash, shown on the frame of a shot.</summary>
     public SceneObject? Muzzle;
     public AudioClip? FireSound, DeadSound;
@@ -202,7 +203,7 @@ public sealed class ShipEnemy : Component
             if (collider.Tag == "Player" || shotHits[i].HitObject()?.Tag == "Player")
             {
                 if (damagePlayerRef == null) damagePlayerRef = SoldierLinks.FindPlayerDamage(collider.Owner);
-                else damagePlayerRef.ApplyDamage(damageTopPlayer);
+                else damagePlayerRef.ApplyDamage(damageTopPlayer, null, false);
             }
             else if (AlertMotions != AlertBehaviour.FOLLOWER)
             {

@@ -7,6 +7,7 @@ using DeadCircle.Engine.Audio.Synth;
 using DeadCircle.Engine.Navigation;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Rendering;
+using DeadCircle.Game.Content;
 using DeadCircle.Game.Enemies;
 
 namespace DeadCircle.Game.Prefabs;
@@ -35,36 +36,37 @@ public static class SoldierPrefab
     public static ShipEnemy Build(Scene scene, SoldierSpec spec, SceneObject? parent = null)
     {
         var p = shared.Value;
-        var root = scene.Create(spec.Name, parent);
+        var root = scene.Create(spec.name, parent);
         root.SetActive(false);
-        root.Transform.LocalPosition = spec.StartPosition;
-        root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, spec.Yaw * MathUtil.Deg2Rad);
+        // Level files give world positions; the group above may sit anywhere.
+        root.Transform.Position = spec.position;
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, spec.facing * MathUtil.Deg2Rad);
 
-        var agent = root.Add(new NavAgent { Radius = 0.35f, Speed = spec.WalkSpeed, Acceleration = 20f, AngularSpeed = 6f });
+        var agent = root.Add(new NavAgent { Radius = 0.35f, Speed = spec.walkSpeed, Acceleration = 20f, AngularSpeed = 6f });
         var animator = root.Add(new Animator(p.Controller));
         var audio = root.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 80f });
 
         var enemy = new ShipEnemy
         {
-            BasicBehavior = spec.Movement,
-            AlertMotions = spec.AlertBehaviour,
-            AlertDelayed = spec.AlertAfter.HasValue,
-            alertDelayedTime = spec.AlertAfter ?? 2f,
-            DetectorRange = spec.DetectorRange,
-            canDetectPlayer = spec.CanDetectPlayer,
-            canAlertOther = spec.CanAlertOther,
-            walkSpeed = spec.WalkSpeed,
-            runSpeed = spec.RunSpeed,
-            StayTime = spec.StayTime,
-            FireDistance = spec.FireDistance,
-            fireRate = spec.FireRate,
-            damageTopPlayer = spec.DamageToPlayer,
-            TotalHelath = spec.Health,
-            speedOfLook = spec.SpeedOfLook,
-            speedOfChangeState = spec.SpeedOfChangeState,
-            randomizePoints = spec.RandomizePoints,
-            destroyTime = spec.DestroyTime,
-            removeBody = spec.RemoveBody,
+            BasicBehavior = spec.movement,
+            AlertMotions = spec.alert,
+            AlertDelayed = spec.alertAfter >= 0,
+            alertDelayedTime = spec.alertAfter >= 0 ? spec.alertAfter : 2f,
+            DetectorRange = spec.detectorRange,
+            canDetectPlayer = spec.canDetectPlayer,
+            canAlertOther = spec.canAlertOther,
+            walkSpeed = spec.walkSpeed,
+            runSpeed = spec.runSpeed,
+            StayTime = spec.stayTime,
+            FireDistance = spec.fireDistance,
+            fireRate = spec.fireRate,
+            damageTopPlayer = spec.damageToPlayer,
+            TotalHelath = spec.health,
+            speedOfLook = spec.speedOfLook,
+            speedOfChangeState = spec.speedOfChangeState,
+            randomizePoints = spec.randomizePoints,
+            destroyTime = spec.destroyTime,
+            removeBody = spec.removeBody,
             FireSound = p.Shot,
             DeadSound = p.DeathCry,
             hitSounds = p.HitGrunts,
@@ -75,10 +77,10 @@ public static class SoldierPrefab
 
         // Patrol points are scene points under the level, so they move with it.
         int n = 0;
-        foreach (var point in spec.PatrolPoints)
+        foreach (var point in spec.waypoints)
         {
-            var w = scene.Create($"{spec.Name} point {n++}", parent);
-            w.Transform.LocalPosition = point;
+            var w = scene.Create($"{spec.name} point {n++}", parent);
+            w.Transform.Position = point;
             enemy.Waypoints.Add(w.Transform);
         }
 
@@ -87,12 +89,12 @@ public static class SoldierPrefab
         detector.Layer = BodyLayer;
         detector.Transform.LocalPosition = new Vector3(0, 1f, 0);
         detector.Add(new RigidBody { IsKinematic = true, UseGravity = false });
-        var sphere = detector.Add(new SphereCollider { IsTrigger = true, Radius = MathF.Max(spec.DetectorRange, 0.1f) });
+        var sphere = detector.Add(new SphereCollider { IsTrigger = true, Radius = MathF.Max(spec.detectorRange, 0.1f) });
         detector.Add(new HitPoint { _Parent = enemy, sphere = sphere });
         enemy.Detector = detector;
 
         // One material for the uniform of this soldier, so its texture can be picked without touching the others.
-        int uniform = Array.IndexOf(SoldierSpec.Uniforms, spec.Uniform);
+        int uniform = Array.IndexOf(SoldierSpec.Uniforms, spec.uniform);
         var cloth = new Material("soldier uniform", UniformColors[uniform < 0 ? 0 : uniform], UniformTextures[uniform < 0 ? 0 : uniform]);
         enemy.RandomTextures = uniform < 0;
         enemy.Textures.AddRange(UniformTextures);
@@ -111,7 +113,7 @@ public static class SoldierPrefab
             bone.Tag = piece.Zone;
             bone.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = piece.Mass });
             AddShape(bone, piece);
-            bone.Add(new HitPoint { _Parent = enemy, Damage = piece.Zone == "Head" ? spec.HeadDamage : 25f });
+            bone.Add(new HitPoint { _Parent = enemy, Damage = piece.Zone == "Head" ? spec.headDamage : 25f });
             bone.Add(new Tessel_DamageManager());
         }
         // Bind pose until the first animation step places the bones.

@@ -1,5 +1,6 @@
 // Detection by the sphere, delayed alerts, and alert spreading from soldier to soldier as far as canAlertOther allows.
 using System.Numerics;
+using DeadCircle.Game.Content;
 using DeadCircle.Game.Enemies;
 
 namespace DeadCircle.Game.Tests.Enemies;
@@ -52,7 +53,7 @@ public class SoldierAlertTests
     {
         var field = new SoldierField();
         var spec = SoldierField.Stander(Vector3.Zero, range: 6f);
-        spec.CanDetectPlayer = false;
+        spec.canDetectPlayer = false;
         var enemy = field.Add(spec);
         field.AddPlayer(new Vector3(2, 0, 0));
         field.Seconds(1);
@@ -64,7 +65,7 @@ public class SoldierAlertTests
     {
         var field = new SoldierField();
         var spec = SoldierField.Stander(Vector3.Zero, range: 2f);
-        spec.AlertAfter = 1.5f;
+        spec.alertAfter = 1.5f;
         var enemy = field.Add(spec);
         field.Seconds(1.4);
         Assert.False(enemy.Alerted);
@@ -81,7 +82,7 @@ public class SoldierAlertTests
         var field = new SoldierField();
         var first = field.Add(SoldierField.Stander(new Vector3(0, 0, 0), range: 3f));
         var middleSpec = SoldierField.Stander(new Vector3(5, 0, 0), range: 3f);
-        middleSpec.CanAlertOther = middleAlerts;
+        middleSpec.canAlertOther = middleAlerts;
         var middle = field.Add(middleSpec);
         var last = field.Add(SoldierField.Stander(new Vector3(10, 0, 0), range: 3f));
         var far = field.Add(SoldierField.Stander(new Vector3(-12, 0, 0), range: 3f));
@@ -100,7 +101,7 @@ public class SoldierAlertTests
     {
         var field = new SoldierField();
         var spec = SoldierField.Stander(Vector3.Zero, range: 3f);
-        spec.CanAlertOther = false;
+        spec.canAlertOther = false;
         var quiet = field.Add(spec);
         var neighbour = field.Add(SoldierField.Stander(new Vector3(4, 0, 0), range: 3f));
         field.Seconds(0.3);

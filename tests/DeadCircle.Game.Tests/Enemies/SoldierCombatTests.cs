@@ -3,6 +3,7 @@ using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Physics;
+using DeadCircle.Game.Content;
 using DeadCircle.Game.Enemies;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Prefabs;
@@ -38,8 +39,8 @@ public class SoldierCombatTests
     {
         var (field, _) = Field(new Vector3(0, 0, -14));
         var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
-        spec.RunSpeed = 4f;
-        spec.FireDistance = 6f;
+        spec.runSpeed = 4f;
+        spec.fireDistance = 6f;
         var enemy = Alerted(field, spec);
         field.Seconds(0.5);
         Assert.False(enemy.canFire);
@@ -59,8 +60,8 @@ public class SoldierCombatTests
     {
         var (field, body) = Field(new Vector3(0, 0, -3));
         var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
-        spec.FireRate = 0.25f;
-        spec.DamageToPlayer = 4f;
+        spec.fireRate = 0.25f;
+        spec.damageToPlayer = 4f;
         var enemy = Alerted(field, spec);
         Assert.True(field.Until(() => enemy.ShotsFired >= 1, 3));
         Assert.Empty(body.Hits);
@@ -75,10 +76,10 @@ public class SoldierCombatTests
     {
         var (field, body) = Field(new Vector3(0, 0, -4), (new Vector3(0, 1.5f, -2), new Vector3(4, 3, 0.4f)));
         var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
-        spec.Behavior = "walker";
-        spec.Alert = "croucher";
-        spec.Points = [[0, 0, 0]];
-        spec.FireDistance = 8f;
+        spec.movement = ShipEnemy.Movement.WALKER;
+        spec.alert = ShipEnemy.AlertBehaviour.CROUCHER;
+        spec.waypoints = [Vector3.Zero];
+        spec.fireDistance = 8f;
         var enemy = Alerted(field, spec);
         Assert.Equal(ShipEnemy.AlertBehaviour.CROUCHER, enemy.AlertMotions);
         Assert.True(field.Until(() => enemy.ShotsFired >= 1, 3));
@@ -91,10 +92,10 @@ public class SoldierCombatTests
     {
         var (field, _) = Field(new Vector3(0, 0, -4));
         var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
-        spec.Behavior = "walker";
-        spec.Alert = "croucher";
-        spec.Points = [[0, 0, 0]];
-        spec.SpeedOfChangeState = 2f;
+        spec.movement = ShipEnemy.Movement.WALKER;
+        spec.alert = ShipEnemy.AlertBehaviour.CROUCHER;
+        spec.waypoints = [Vector3.Zero];
+        spec.speedOfChangeState = 2f;
         var enemy = Alerted(field, spec);
         field.Seconds(3);
         Assert.Equal(ShipEnemy.AlertBehaviour.CROUCHER, enemy.AlertMotions);
@@ -108,7 +109,7 @@ public class SoldierCombatTests
     {
         var (field, _) = Field(new Vector3(0, 0, -3));
         var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
-        spec.FireRate = 0.5f;
+        spec.fireRate = 0.5f;
         var enemy = Alerted(field, spec);
         Assert.True(field.Until(() => enemy.ShotsFired >= 1, 3));
         Assert.True(enemy.Muzzle!.ActiveSelf);
@@ -121,7 +122,7 @@ public class SoldierCombatTests
     {
         var (field, body) = Field(new Vector3(0, 0, -12));
         var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
-        spec.RunSpeed = 3f;
+        spec.runSpeed = 3f;
         var enemy = Alerted(field, spec);
         field.Seconds(1);
         Assert.True(enemy.Agent!.Velocity.Length() > 1f);
@@ -183,8 +184,8 @@ public class SoldierCombatTests
     {
         var (field, _) = Field(new Vector3(0, 0, 6));
         var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
-        spec.RemoveBody = removeBody;
-        spec.DestroyTime = 2f;
+        spec.removeBody = removeBody;
+        spec.destroyTime = 2f;
         var enemy = field.Add(spec);
         field.Frames(2);
         SoldierField.Entry(enemy, SoldierPrefab.Spine).ApplyDamage(150, default, default, null, true, false, false);

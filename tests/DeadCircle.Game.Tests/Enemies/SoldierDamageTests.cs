@@ -1,5 +1,6 @@
 // Damage through the hit zones, head shots, death reported once with its body part, weapon and grenade flag.
 using System.Numerics;
+using DeadCircle.Game.Content;
 using DeadCircle.Game.Enemies;
 using DeadCircle.Game.Prefabs;
 
@@ -10,8 +11,8 @@ public class SoldierDamageTests
     static ShipEnemy Soldier(SoldierField field, float health = 100f)
     {
         var spec = SoldierField.Stander(Vector3.Zero, range: 2f);
-        spec.Health = health;
-        spec.CanDetectPlayer = false;
+        spec.health = health;
+        spec.canDetectPlayer = false;
         var enemy = field.Add(spec);
         field.Frames(2);
         return enemy;

@@ -5,6 +5,7 @@ using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Navigation;
 using DeadCircle.Engine.Physics;
+using DeadCircle.Game.Content;
 using DeadCircle.Game.Enemies;
 using DeadCircle.Game.Prefabs;
 
@@ -53,12 +54,20 @@ internal sealed class SoldierField
         return p;
     }
 
+    /// <summary>A guard with the component's own defaults, so tests read against the rules' numbers.</summary>
     public static SoldierSpec Stander(Vector3 at, float range = 6f) => new()
     {
-        Name = "Soldier",
-        Position = [at.X, at.Y, at.Z],
-        Behavior = "stander",
-        DetectorRange = range,
+        name = "Soldier",
+        position = at,
+        movement = ShipEnemy.Movement.IDLE,
+        detectorRange = range,
+        walkSpeed = 2f,
+        runSpeed = 2f,
+        fireDistance = 5f,
+        fireRate = 0.2f,
+        damageToPlayer = 0.5f,
+        speedOfChangeState = 0.5f,
+        destroyTime = 5f,
     };
 
     public ShipEnemy Add(SoldierSpec spec) => SoldierPrefab.Build(Scene, spec);

@@ -1,5 +1,6 @@
 // Patrol: walkers follow their points and keep their stay time; random patrols never revisit the current index.
 using System.Numerics;
+using DeadCircle.Game.Content;
 using DeadCircle.Game.Enemies;
 
 namespace DeadCircle.Game.Tests.Enemies;
@@ -8,14 +9,14 @@ public class SoldierPatrolTests
 {
     static SoldierSpec Walker(float stay, params Vector3[] points) => new()
     {
-        Name = "Walker",
-        Behavior = "walker",
-        Points = points.Select(p => new[] { p.X, p.Y, p.Z }).ToList(),
-        StayTime = stay,
-        WalkSpeed = 2f,
-        CanDetectPlayer = false,
-        CanAlertOther = false,
-        DetectorRange = 0,
+        name = "Walker",
+        movement = ShipEnemy.Movement.WALKER,
+        waypoints = points.ToList(),
+        stayTime = stay,
+        walkSpeed = 2f,
+        canDetectPlayer = false,
+        canAlertOther = false,
+        detectorRange = 0,
     };
 
     [Theory]
@@ -67,7 +68,7 @@ public class SoldierPatrolTests
     {
         var field = new SoldierField();
         var spec = Walker(0.2f, new Vector3(2, 0, 0), new Vector3(-2, 0, 0), new Vector3(0, 0, 2));
-        spec.RandomizePoints = true;
+        spec.randomizePoints = true;
         var enemy = field.Add(spec);
         var chosen = new HashSet<int>();
         for (int i = 0; i < 60 * 30; i++)
@@ -93,7 +94,7 @@ public class SoldierPatrolTests
     {
         var field = new SoldierField();
         var spec = Walker(0.5f, new Vector3(3, 0, 0));
-        spec.RandomizePoints = true;
+        spec.randomizePoints = true;
         var enemy = field.Add(spec);
         field.Seconds(6);
         Assert.Equal(0, enemy.nextPoint);

@@ -215,7 +215,8 @@ public sealed class DesktopControls : Component
         latch = pressed;
         // release only undoes a hold that is still set (a tap's second edge is the toggle back)
         if (!pressed && input != null && !input.zoomHold) return;
-        if (gc != null) gc.Zoom();
+        // the controller's zoom goes through the touch bridge; a scene without one toggles the record itself
+        if (gc is { input: not null }) gc.Zoom();
         else if (input != null) input.zoomHold = !input.zoomHold;
     }
 

@@ -44,6 +44,14 @@ public sealed class DesktopControls : Component
     int pendingSlot = -1;
     bool pulsePrev;
 
+    Action? stopReload;
+
+    // A method, not a lambda over a local: a captured local would cost an allocation every frame.
+    void StopReload()
+    {
+        if (input != null) input.reloadPress = false;
+    }
+
     IStoredSettings? Store => Engine.Services.Get<IStoredSettings>();
 
     protected override void OnStart()
@@ -157,7 +165,7 @@ public sealed class DesktopControls : Component
             else
             {
                 inp.reloadPress = true;
-                CallLater("stopReload", 0.2f, () => inp.reloadPress = false);
+                CallLater("stopReload", 0.2f, stopReload ??= StopReload);
             }
         }
 

@@ -628,23 +628,61 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         reloadStartTime = reloadEndTime = reloadLastStartTime = -16;
     }
 
-    /// <summary>One shot: kick, spend a round, then cast each pellet.</summary>
-    IEnumerator<Wait> FireOneShot()
+    ShotRun? shotRun;
+
+    /// <summary>One shot: kick, spend a round, then cast each pellet (a swing weapon hits after its delay). The
+    /// sequence object is reused, so sustained fire allocates nothing.</summary>
+    public IEnumerator<Wait> FireOneShot()
     {
-        UseM4 = true;
-        hitCount = 0;
-        if (IsSwingWeapon)
-        {
-            if (useWeaponKick) KickAndAnimate();
-            yield return Wait.Seconds(meleeSwingDelay);
-            SwingHit();
-            yield break;
-        }
+        shotRun ??= new ShotRun(this);
+        shotRun.Restart();
+        return shotRun;
+    }
+
+    void ShotBody()
+    {
         if (useWeaponKick) KickAndAnimate();
         if (doReload) bulletsLeft -= 1;
         else if (!nonReloadWeapon) ammo -= 1;
         if (burstFire) burstShotsFired++;
         for (int i = 0; i < projectileCount; i++) CastPellet();
+    }
+
+    sealed class ShotRun(WeaponBehavior w) : IEnumerator<Wait>
+    {
+        int state;
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+        public void Restart() => state = 0;
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    w.UseM4 = true;
+                    w.hitCount = 0;
+                    if (w.IsSwingWeapon)
+                    {
+                        if (w.useWeaponKick) w.KickAndAnimate();
+                        state = 1;
+                        Current = Wait.Seconds(w.meleeSwingDelay);
+                        return true;
+                    }
+                    w.ShotBody();
+                    state = 2;
+                    return false;
+                case 1:
+                    w.SwingHit();
+                    state = 2;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => state = 0;
+        public void Dispose() { }
     }
 
     void KickAndAnimate()
@@ -658,7 +696,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         WeaponKick();
     }
 
-    void CastPellet()
+    internal void CastPellet()
     {
         direction = SprayDirection();
         var cam = mainCamera;

@@ -81,6 +81,7 @@ public sealed class PlayerWeapons : Component, IGameplayWeapons
             if (w == null) continue;
             w.weaponNumber = i;
             Bind(w);
+            w.Released += OnWeaponReleased;
         }
         CurrentWeaponBehaviorComponent = WeaponAt(firstWeapon);
         currentGrenade = 0;
@@ -366,10 +367,17 @@ public sealed class PlayerWeapons : Component, IGameplayWeapons
         ReportAmmo();
     }
 
-    /// <summary>Called by the weapon pull logic once a thrown throwable has left the hand.</summary>
+    /// <summary>Called once a thrown throwable has left the hand: an off-hand throw returns to the previous weapon.</summary>
     public void OnThrowableReleased()
     {
+        // the pull is no longer pending once the throwable has left the hand
+        pullGrenadeState = false;
         if (offhandThrowActive) grenadeThrownState = true;
+    }
+
+    void OnWeaponReleased(WeaponBehavior w)
+    {
+        if (w == GrenadeWeaponBehaviorComponent) OnThrowableReleased();
     }
 
     // ---- the gameplay controller's view ----

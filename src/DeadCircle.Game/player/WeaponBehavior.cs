@@ -406,7 +406,10 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
                 StartReload();
             }
             // 3.2 fire-on-release
-            if (fireOnRelease) PullReleaseStep(held);
+            // an off-hand throw is pulled by the grenade control and let go when it is released
+            bool offhandPull = fireOnRelease && PlayerWeaponsComponent is { offhandThrowActive: true } pw
+                && pw.GrenadeWeaponBehaviorComponent == this && (inp?.grenadeHold ?? false);
+            if (fireOnRelease) PullReleaseStep(held || offhandPull);
             // 3.3 trigger
             if (held || fireOnRelease)
             {

@@ -258,3 +258,28 @@ public sealed class ControlsTests
         Assert.True(w.Active.ReloadRunning);
     }
 }
+
+public sealed class ControlsScreenTests
+{
+    [Fact]
+    public void Picking_an_action_and_pressing_a_key_rebinds_it_and_stores_it()
+    {
+        var w = PlayerWorld.Start("AK47");
+        var canvas = w.Scene.FindComponent<HudCanvas>()!;
+        var screen = ControlsScreen.Build(canvas.Owner, w.Rig.Controls);
+        screen.Open();
+        w.Frames(1);
+        screen.buttons[ControlAction.Reload].Click();
+        Assert.Equal(ControlAction.Reload, screen.capturing);
+        Assert.True(w.Rig.Controls.Suspended);
+        w.Engine.Input.SetKey(Key.T, true);
+        w.Frames(1);
+        w.Engine.Input.SetKey(Key.T, false);
+        Assert.Null(screen.capturing);
+        Assert.Equal("T", screen.labels[ControlAction.Reload].Text);
+        Assert.Equal("Key:T", w.Store.GetString(ControlBindings.KeyPrefix + ControlAction.Reload));
+        screen.Back();
+        Assert.False(w.Rig.Controls.Suspended);
+        Assert.False(screen.Owner.ActiveInHierarchy);
+    }
+}

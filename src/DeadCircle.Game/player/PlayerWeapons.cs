@@ -289,7 +289,8 @@ public sealed class PlayerWeapons : Component, IGameplayWeapons
         if (target == null) yield break;
         if (!target.haveWeapon && index != 0) yield break;
         if (!target.cycleSelect && !isOffhandThrow) yield break;
-        if (walker?.hideWeapon ?? false) yield break;
+        // the hand that just threw its last grenade holds nothing, and must still get its gun back
+        if ((walker?.hideWeapon ?? false) && !endOffhandThrow) yield break;
         if (pullGrenadeState) yield break;
 
         if (index != 0)

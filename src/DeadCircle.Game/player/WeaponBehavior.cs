@@ -268,7 +268,8 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         FindReferences();
         firingPauseMinimumTime = fireRate;
         CancelWeaponPull();
-        if (walker != null && !doReload && !nonReloadWeapon && ammo <= 0) walker.hideWeapon = true;
+        // Nothing else in the game hides the weapon, so raising one with something to fire shows it again.
+        if (walker != null) walker.hideWeapon = NothingToHold;
         bool switchingNow = PlayerWeaponsComponent?.switching ?? false;
         bool hasRounds = ammo > 0 || doReload || IsSwingWeapon || nonReloadWeapon;
         if (!unarmed && hasRounds && LevelTime > 2.0 && switchingNow)
@@ -317,6 +318,9 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
 
     /// <summary>Raised when a fire-on-release weapon lets go; the grenade's flight is built on it.</summary>
     public event Action<WeaponBehavior>? Released;
+
+    /// <summary>A weapon without magazine that needs rounds and has none (an empty grenade slot).</summary>
+    bool NothingToHold => !unarmed && !doReload && !nonReloadWeapon && ammo <= 0;
 
     bool PlayerAlive => (player?.hitPoints ?? 100f) > 0f;
     bool Zoomed => player?.zoomed ?? false;
@@ -378,7 +382,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         float lowerTarget = (walker?.canRun ?? false) && !FireHeld ? 1f : 0f;
         sprintLower = MathUtil.MoveTowards(sprintLower, lowerTarget, Time.DeltaTime / (PistolSprintAnim ? 0.25f : 0.4f));
 
-        if (!doReload && !nonReloadWeapon && ammo <= 0 && walker != null && !unarmed) walker.hideWeapon = true;
+        if (NothingToHold && walker != null) walker.hideWeapon = true;
 
         if (!unarmed && alive)
         {

@@ -174,3 +174,41 @@ public sealed class HitTests
         Assert.Equal(1, effects.impactCount);
     }
 }
+
+public sealed class ReceiverLayerTests
+{
+    sealed class Receiver : DeadCircle.Engine.Component, IShotDamageReceiver
+    {
+        public ShotReceiverKind ReceiverKind { get; set; }
+        public bool AIEnabled { get; set; } = true;
+        public int Hits;
+        public void ApplyDamage(float damage, Vector3 direction, Vector3 attackerPosition, bool isPlayer, bool isExplosion) => Hits++;
+    }
+
+    [Fact]
+    public void On_the_default_layer_fruit_and_then_the_first_of_breakable_explosive_mine_take_the_hit()
+    {
+        var w = PlayerWorld.Start("M1911");
+        var o = w.Target("Wood", distance: 5f, layer: WeaponBehavior.DefaultLayer);
+        var mine = o.Add(new Receiver { ReceiverKind = ShotReceiverKind.Mine });
+        var barrel = o.Add(new Receiver { ReceiverKind = ShotReceiverKind.Explosive });
+        var fruit = o.Add(new Receiver { ReceiverKind = ShotReceiverKind.Fruit });
+        w.HoldFire();
+        w.Frames(2);
+        w.ReleaseFire();
+        Assert.Equal((1, 1, 0), (fruit.Hits, barrel.Hits, mine.Hits));
+        Assert.True(w.Rig.Player.hitTime > 0);
+    }
+
+    [Fact]
+    public void A_character_with_its_AI_off_ignores_shots()
+    {
+        var w = PlayerWorld.Start("M1911");
+        var o = w.Target("Flesh", distance: 5f, layer: WeaponBehavior.CharacterLayer);
+        var r = o.Add(new Receiver { ReceiverKind = ShotReceiverKind.Character, AIEnabled = false });
+        w.HoldFire();
+        w.Frames(2);
+        w.ReleaseFire();
+        Assert.Equal(0, r.Hits);
+    }
+}

@@ -73,4 +73,26 @@ public sealed class ZoomAndThrowTests
         Assert.False(w.Weapons.offhandThrowActive);
         Assert.Equal("AK47", w.Active.Owner.Name);
     }
+
+    [Fact]
+    public void Throwing_the_last_grenade_still_brings_the_gun_back_and_switching_works_after()
+    {
+        var w = PlayerWorld.Start("AK47");
+        w.Weapon("MP5").haveWeapon = true;
+        var grenade = w.Weapon("Grenade");
+        grenade.haveWeapon = true;
+        grenade.ammo = 1;
+        w.Input.grenadeHold = true;
+        w.Seconds(1.5);
+        w.Input.grenadeHold = false;
+        w.Seconds(1.5);
+        Assert.Equal(0, grenade.ammo);
+        Assert.Equal("AK47", w.Active.Owner.Name);
+        Assert.False(w.Rig.Walker.hideWeapon);
+        w.Gc.SwitchWeapon(true);
+        w.Frames(2);
+        w.Gc.SwitchWeapon(false);
+        w.Seconds(1);
+        Assert.Equal("MP5", w.Active.Owner.Name);
+    }
 }

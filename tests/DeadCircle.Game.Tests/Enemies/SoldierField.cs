@@ -68,6 +68,7 @@ internal sealed class SoldierField
         damageToPlayer = 0.5f,
         speedOfChangeState = 0.5f,
         destroyTime = 5f,
+        headDamage = 25f,
     };
 
     public ShipEnemy Add(SoldierSpec spec) => SoldierPrefab.Build(Scene, spec);

@@ -82,7 +82,7 @@ public static class SoldierAnimations
 
         var fire = AnimationClip.Create("FireRecoil", skeleton, 0.18f, loop: false);
         Aim(fire, 0);
-        Aim(fire, 0.05f, kick: 7);
+        Aim(fire, 0.05f, kick: 4);
         Aim(fire, 0.18f);
         fire.Rotation(Spine, 0, R(0, 20)).Rotation(Spine, 0.05f, R(4, 20)).Rotation(Spine, 0.18f, R(0, 20));
 

@@ -43,7 +43,7 @@ public static class SoldierAnimations
         c.Rotation(LUp, t, R(0)).Rotation(LLeg, t, R(0)).Rotation(RUp, t, R(0)).Rotation(RLeg, t, R(0));
     }
 
-    public static AnimatorController Build(SkeletonDefinition skeleton)
+    public static AnimationStateMachine Build(SkeletonDefinition skeleton)
     {
         var idle = AnimationClip.Create("Idle", skeleton, 3f, loop: true);
         Stand(idle, 0);
@@ -103,7 +103,7 @@ public static class SoldierAnimations
             hits[i] = h.Build();
         }
 
-        var controller = new AnimatorController("patrol soldier", skeleton)
+        var controller = new AnimationStateMachine("patrol soldier", skeleton)
             .AddFloat(ShipEnemy.StateIdParam)
             .AddBool(ShipEnemy.AlertedParam)
             .AddTrigger("Hit_1").AddTrigger("Hit_2").AddTrigger("Hit_3")

@@ -29,7 +29,7 @@ public static class SoldierPrefab
     public static readonly string[] UniformTextures = ["camo_desert", "camo_woodland", "camo_urban", "camo_night"];
 
     /// <summary>The soldier's skeleton, clips and state machine, made once and shared by every soldier.</summary>
-    public static AnimatorController Controller => shared.Value.Controller;
+    public static AnimationStateMachine Controller => shared.Value.Controller;
     public static SkeletonDefinition Skeleton => shared.Value.Skeleton;
 
     /// <summary>Builds an active soldier from a level entry, under <paramref name="parent"/> (the level root) when given.</summary>
@@ -208,7 +208,7 @@ public static class SoldierPrefab
     internal sealed class Parts
     {
         public readonly SkeletonDefinition Skeleton;
-        public readonly AnimatorController Controller;
+        public readonly AnimationStateMachine Controller;
         public readonly List<Piece> Pieces = new();
         public readonly Dictionary<string, Mesh> CorpseMeshes = new();
         public readonly Mesh RifleMesh, FlashMesh;

@@ -13,7 +13,10 @@ public enum PathStatus
     Partial,
 }
 
-/// <summary>One pathfinder per grid; its buffers are reused, so a query allocates nothing after the first.</summary>
+/// <summary>
+/// One pathfinder per grid; its buffers are reused, so a query allocates nothing after the first. It reads the
+/// grid's links when made: call <see cref="Rebuild"/> after changing floors.
+/// </summary>
 public sealed class NavPathfinder
 {
     const float Diagonal = 1.41421356f;
@@ -28,6 +31,13 @@ public sealed class NavPathfinder
     int[] heapNodes;
     float[] heapKeys;
     readonly List<int> nodePath = [];
+    readonly int[] links;       // per node: bits 0-7 joined directions, then 2 bits per direction for the neighbour's floor
+    readonly int[] region;      // per node: connected area number, -1 for no floor
+    int[] regionNodes = [];     // nodes grouped by area, area a at regionStart[a] .. regionStart[a + 1]
+    int[] regionStart = [];
+    readonly int[] columnX;
+    readonly int[] columnZ;
+    readonly int[] dirOffset = new int[8];
     int heapCount;
     int query;
 
@@ -41,12 +51,147 @@ public sealed class NavPathfinder
         closedStamp = new int[n];
         heapNodes = new int[Math.Max(64, n / 4)];
         heapKeys = new float[heapNodes.Length];
+        links = new int[n];
+        region = new int[n];
+        columnX = new int[grid.Width * grid.Depth];
+        columnZ = new int[columnX.Length];
+        for (int d = 0; d < 8; d++) dirOffset[d] = (Dz[d] * grid.Width + Dx[d]) * NavGrid.MaxLayers;
+        Rebuild();
+    }
+
+    /// <summary>Re-reads which floors join which, after the grid's floors changed.</summary>
+    public void Rebuild()
+    {
+        for (int z = 0; z < grid.Depth; z++)
+        for (int x = 0; x < grid.Width; x++)
+        {
+            int column = z * grid.Width + x;
+            columnX[column] = x;
+            columnZ[column] = z;
+            for (int l = 0; l < NavGrid.MaxLayers; l++)
+            {
+                int node = grid.Node(x, z, l);
+                int link = 0;
+                if (grid.IsWalkable(node))
+                {
+                    float y = grid.Height(node);
+                    for (int d = 0; d < 8; d++)
+                    {
+                        int next = grid.FloorNear(x + Dx[d], z + Dz[d], y, grid.MaxClimb);
+                        if (next < 0) continue;
+                        // No corner cutting: both side cells must be walkable at this height too.
+                        if (d >= 4 && (grid.FloorNear(x + Dx[d], z, y, grid.MaxClimb) < 0 || grid.FloorNear(x, z + Dz[d], y, grid.MaxClimb) < 0)) continue;
+                        link |= 1 << d;
+                        link |= (next % NavGrid.MaxLayers) << (8 + 2 * d);
+                    }
+                }
+                links[node] = link;
+            }
+        }
+        LabelRegions();
+    }
+
+    // Areas no path joins get different numbers, so a query for an unreachable goal need not search the whole area.
+    void LabelRegions()
+    {
+        Array.Fill(region, -1);
+        var queue = new int[region.Length];
+        var starts = new List<int>();
+        int label = 0;
+        int tail = 0;
+        for (int seed = 0; seed < region.Length; seed++)
+        {
+            if (region[seed] >= 0 || !grid.IsWalkable(seed)) continue;
+            starts.Add(tail);
+            int head = tail;
+            queue[tail++] = seed;
+            region[seed] = label;
+            while (head < tail)
+            {
+                int node = queue[head++];
+                int link = links[node];
+                int columnBase = node & ~(NavGrid.MaxLayers - 1);
+                for (int d = 0; d < 8; d++)
+                {
+                    if ((link & (1 << d)) == 0) continue;
+                    int next = columnBase + dirOffset[d] + ((link >> (8 + 2 * d)) & 3);
+                    if (region[next] >= 0) continue;
+                    region[next] = label;
+                    queue[tail++] = next;
+                }
+            }
+            label++;
+        }
+        starts.Add(tail);
+        regionNodes = queue;
+        regionStart = [.. starts];
+    }
+
+    /// <summary>The floor node in <paramref name="area"/> nearest to <paramref name="point"/>, searched in rings, or -1.</summary>
+    int NearestInRegion(Vector3 point, int area)
+    {
+        int begin = regionStart[area], count = regionStart[area + 1] - begin;
+        if (count <= 4096)
+        {
+            // A small area (a crate top, a closed room) is quicker to scan than to find by rings.
+            int nearest = -1;
+            float nearestD = float.MaxValue;
+            for (int i = begin; i < begin + count; i++)
+            {
+                float d = Vector3.DistanceSquared(grid.NodePosition(regionNodes[i]), point);
+                if (d < nearestD)
+                {
+                    nearestD = d;
+                    nearest = regionNodes[i];
+                }
+            }
+            return nearest;
+        }
+        grid.CellOf(point, out int cx, out int cz);
+        cx = Math.Clamp(cx, 0, grid.Width - 1);
+        cz = Math.Clamp(cz, 0, grid.Depth - 1);
+        int best = -1;
+        float bestD = float.MaxValue;
+        int maxRing = Math.Max(grid.Width, grid.Depth);
+        for (int r = 0; r <= maxRing; r++)
+        {
+            float ringMin = MathF.Max(0, (r - 1) * grid.CellSize);
+            if (best >= 0 && ringMin * ringMin > bestD) break;
+            for (int dz = -r; dz <= r; dz++)
+            {
+                int step = Math.Abs(dz) == r ? 1 : 2 * r;
+                for (int dx = -r; dx <= r; dx += Math.Max(step, 1))
+                {
+                    int x = cx + dx, z = cz + dz;
+                    if (!grid.InBounds(x, z)) continue;
+                    int first = grid.Node(x, z, 0);
+                    for (int l = 0; l < NavGrid.MaxLayers; l++)
+                    {
+                        if (region[first + l] != area) continue;
+                        float d = Vector3.DistanceSquared(grid.NodePosition(first + l), point);
+                        if (d < bestD)
+                        {
+                            bestD = d;
+                            best = first + l;
+                        }
+                    }
+                }
+            }
+        }
+        return best;
     }
 
     public NavGrid Grid => grid;
 
     /// <summary>Nodes expanded by the last query (for tuning).</summary>
     public int LastExpanded { get; private set; }
+
+    /// <summary>
+    /// Weight on the distance estimate: 1 finds shortest grid paths; a little more searches far fewer cells for paths
+    /// that string pulling makes all but as short.
+    /// </summary>
+    public float HeuristicWeight { get; set; } = 1.2f;
+
 
     /// <summary>
     /// Finds a path from <paramref name="start"/> to <paramref name="goal"/> and writes its corners, start and end
@@ -66,26 +211,57 @@ public sealed class NavPathfinder
         if (to < 0) grid.SampleNearest(goal, snapDistance, out goal, out to);
         else goal.Y = grid.Height(to);
 
+        bool reachable = to >= 0 && region[to] == region[from];
+        if (!reachable)
+        {
+            // Straight to the reachable floor nearest the goal instead of searching everything reachable.
+            to = NearestInRegion(goal, region[from]);
+            if (to < 0) to = from;
+        }
         int reached = Search(from, to, goal);
-        var status = reached == to && to >= 0 ? PathStatus.Complete : PathStatus.Partial;
+        var status = reached == to && reachable ? PathStatus.Complete : PathStatus.Partial;
         nodePath.Clear();
         for (int n = reached; n != -1; n = parent[n]) nodePath.Add(n);
         nodePath.Reverse();
 
         corners.Add(start);
         var end = status == PathStatus.Complete ? goal : grid.NodePosition(reached);
+        // Straight runs of the grid path need no test: only where it turns, and its end, can a corner be needed.
         int anchor = 0;
         var anchorPoint = start;
+        int lastGood = 0;
         for (int i = 1; i < nodePath.Count; i++)
         {
-            var next = i == nodePath.Count - 1 ? end : grid.NodePosition(nodePath[i]);
-            if (LineOfSight(anchorPoint, nodePath[anchor], next, nodePath[i])) continue;
-            anchor = i - 1;
+            bool last = i == nodePath.Count - 1;
+            if (!last && !Turns(i)) continue;
+            var point = last ? end : grid.NodePosition(nodePath[i]);
+            if (LineOfSight(anchorPoint, nodePath[anchor], point, nodePath[i]))
+            {
+                lastGood = i;
+                continue;
+            }
+            if (lastGood == anchor) lastGood = PreviousVisible(anchor, anchorPoint, i);
+            anchor = lastGood;
             anchorPoint = grid.NodePosition(nodePath[anchor]);
             corners.Add(anchorPoint);
+            i = anchor;
         }
         if (Vector3.DistanceSquared(corners[^1], end) > 1e-8f || corners.Count == 1) corners.Add(end);
         return status;
+    }
+
+    bool Turns(int i)
+    {
+        int a = nodePath[i - 1], b = nodePath[i], c = nodePath[i + 1];
+        return (b - a) != (c - b);
+    }
+
+    // The furthest node before <paramref name="limit"/> that the anchor sees (at least the one after it).
+    int PreviousVisible(int anchor, Vector3 anchorPoint, int limit)
+    {
+        for (int j = limit - 1; j > anchor + 1; j--)
+            if (LineOfSight(anchorPoint, nodePath[anchor], grid.NodePosition(nodePath[j]), nodePath[j])) return j;
+        return anchor + 1;
     }
 
     /// <summary>Length of a corner list, metres.</summary>
@@ -127,18 +303,15 @@ public sealed class NavPathfinder
                 bestH = h;
                 best = node;
             }
-            grid.Cell(node, out int x, out int z);
+            int link = links[node];
+            if ((link & 0xFF) == 0) continue;
             float y = grid.Height(node);
+            int columnBase = node & ~(NavGrid.MaxLayers - 1);
             for (int d = 0; d < 8; d++)
             {
-                int nx = x + Dx[d], nz = z + Dz[d];
-                int next = grid.FloorNear(nx, nz, y, grid.MaxClimb);
-                if (next < 0 || closedStamp[next] == query) continue;
-                if (d >= 4)
-                {
-                    // No corner cutting: both side cells must be walkable at this height too.
-                    if (grid.FloorNear(x + Dx[d], z, y, grid.MaxClimb) < 0 || grid.FloorNear(x, z + Dz[d], y, grid.MaxClimb) < 0) continue;
-                }
+                if ((link & (1 << d)) == 0) continue;
+                int next = columnBase + dirOffset[d] + ((link >> (8 + 2 * d)) & 3);
+                if (closedStamp[next] == query) continue;
                 float step = (d >= 4 ? Diagonal : 1f) + MathF.Abs(grid.Height(next) - y) / grid.CellSize;
                 float g = cost[node] + step;
                 if (stamp[next] == query && g >= cost[next]) continue;
@@ -151,11 +324,12 @@ public sealed class NavPathfinder
         return best;
     }
 
+    // Octile distance, weighted (see HeuristicWeight).
     float Heuristic(int node, int gx, int gz)
     {
-        grid.Cell(node, out int x, out int z);
-        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz);
+        int column = node / NavGrid.MaxLayers;
+        int dx = Math.Abs(columnX[column] - gx), dz = Math.Abs(columnZ[column] - gz);
+        return (Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz)) * HeuristicWeight;
     }
 
     /// <summary>

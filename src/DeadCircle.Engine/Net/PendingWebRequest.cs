@@ -17,5 +17,16 @@ public sealed class PendingWebRequest
     public bool IsDone => Task.IsCompleted;
 
     /// <summary>The result once <see cref="IsDone"/>, else null.</summary>
-    public WebResult? Result => Task.IsCompletedSuccessfully ? Task.Result : null;
+    public WebResult? Result
+    {
+        get
+        {
+            if (!Task.IsCompleted) return null;
+            if (Task.IsCompletedSuccessfully) return Task.Result;
+            // The request code turns every failure into a result; this only guards callers against a surprise.
+            return failure ??= WebResult.Failure(Task.Exception?.GetBaseException().Message ?? "request cancelled");
+        }
+    }
+
+    WebResult? failure;
 }

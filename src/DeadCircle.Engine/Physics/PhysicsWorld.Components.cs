@@ -6,6 +6,7 @@ public sealed partial class PhysicsWorld
     GameEngine? engine;
     readonly List<Collider> followers = [];
     readonly List<RigidBody> rigidBodies = [];
+    readonly List<CharacterMotor> motors = [];
 
     /// <summary>The engine's physics world, made and registered (as a service and a fixed-step system) on first use.</summary>
     public static PhysicsWorld For(GameEngine engine)
@@ -30,13 +31,30 @@ public sealed partial class PhysicsWorld
 
     internal void AddFollower(Collider c) => followers.Add(c);
     internal void RemoveFollower(Collider c) => followers.Remove(c);
-    internal void AddRigidBody(RigidBody rb) => rigidBodies.Add(rb);
+    // Kept parents-first: writing a parent bone's pose moves its children, so they must be written after it.
+    internal void AddRigidBody(RigidBody rb)
+    {
+        int depth = Depth(rb.Owner);
+        int i = rigidBodies.Count;
+        while (i > 0 && Depth(rigidBodies[i - 1].Owner) > depth) i--;
+        rigidBodies.Insert(i, rb);
+    }
+
+    static int Depth(SceneObject o)
+    {
+        int d = 0;
+        for (var p = o.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+    internal void AddMotor(CharacterMotor m) => motors.Add(m);
+    internal void RemoveMotor(CharacterMotor m) => motors.Remove(m);
     internal void RemoveRigidBody(RigidBody rb) => rigidBodies.Remove(rb);
 
     void SyncComponents()
     {
         for (int i = 0; i < followers.Count; i++) followers[i].Follow();
         for (int i = 0; i < rigidBodies.Count; i++) rigidBodies[i].SyncFromTransform();
+        for (int i = 0; i < motors.Count; i++) motors[i].Apply(LastStep);
     }
 
     void WritePoses()

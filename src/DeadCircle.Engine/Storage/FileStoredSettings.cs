@@ -75,6 +75,8 @@ public sealed class FileStoredSettings : StoredSettingsBase
             string temp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}{TempSuffix}");
             try
             {
+                // Someone may have removed the folder while the game ran; putting it back loses nothing.
+                Directory.CreateDirectory(Folder);
                 DurableFile.WriteFlushed(temp, data);
                 if (File.Exists(FilePath))
                     File.Move(FilePath, BackupPath, overwrite: true);

@@ -39,8 +39,8 @@ public sealed class SoldierSpec
     public float damageToPlayer = 4f;
     /// <summary>Health points; the soldier dies below 0.</summary>
     public float health = 100f;
-    /// <summary>Health points a head hit takes, whatever the weapon.</summary>
-    public float headDamage = 25f;
+    /// <summary>Health points a head hit takes, whatever the weapon; above the health, so one head shot kills.</summary>
+    public float headDamage = 120f;
     public bool canDetectPlayer = true;
     /// <summary>Alerts the soldiers near it once alerted.</summary>
     public bool canAlertOther = true;
@@ -64,6 +64,46 @@ public sealed class SoldierSpec
     public int line;
 
     public static readonly string[] Uniforms = ["desert", "woodland", "urban", "night"];
+
+    /// <summary>Reads one entry of a group's `soldiers` list; every fault goes to the report with its line and field.</summary>
+    public static SoldierSpec Read(YamlFields f)
+    {
+        var d = new SoldierSpec();
+        var s = new SoldierSpec
+        {
+            line = (int)f.Node.Start.Line,
+            name = f.String("name", required: true),
+            position = f.Vector("position", "metres", Vector3.Zero, required: true),
+            facing = f.Float("facing", "degrees", 0f),
+            movement = f.Enum("movement", ShipEnemy.Movement.IDLE),
+            alert = f.Enum("alert", ShipEnemy.AlertBehaviour.FOLLOWER),
+            detectorRange = f.Float("detectorRange", "metres", d.detectorRange, min: 0f, max: 200f),
+            walkSpeed = f.Float("walkSpeed", "metres per second", d.walkSpeed, min: 0f, max: 10f),
+            runSpeed = f.Float("runSpeed", "metres per second", d.runSpeed, min: 0f, max: 12f),
+            stayTime = f.Float("stayTime", "seconds", d.stayTime, min: 0f, max: 600f),
+            fireDistance = f.Float("fireDistance", "metres", d.fireDistance, min: 0f, max: 200f),
+            fireRate = f.Float("fireRate", "seconds between shots", d.fireRate, min: 0.05f, max: 60f),
+            damageToPlayer = f.Float("damageToPlayer", "hit points per shot", d.damageToPlayer, min: 0f, max: 100f),
+            health = f.Float("health", "health points", d.health, min: 1f, max: 100000f),
+            headDamage = f.Float("headDamage", "health points", d.headDamage, min: 0f, max: 100000f),
+            canDetectPlayer = f.Bool("canDetectPlayer", true),
+            canAlertOther = f.Bool("canAlertOther", true),
+            alertAfter = f.Float("alertAfter", "seconds (negative for never)", d.alertAfter, max: 3600f),
+            randomizePoints = f.Bool("randomizePoints", false),
+            speedOfLook = f.Float("speedOfLook", "per second", d.speedOfLook, min: 0.01f, max: 10000f),
+            speedOfChangeState = f.Float("speedOfChangeState", "units per second", d.speedOfChangeState, min: 0.01f, max: 100f),
+            destroyTime = f.Float("destroyTime", "seconds", d.destroyTime, min: 0f, max: 3600f),
+            removeBody = f.Bool("removeBody", false),
+            uniform = f.String("uniform"),
+        };
+        s.waypoints = f.Vectors("waypoints", "metres");
+        // Range faults are reported by the reader; the check adds what only the whole entry shows.
+        foreach (var p in s.Check()) f.Error(FieldKey(p.Field), p.Message);
+        return s;
+    }
+
+    // "waypoints[1]" is reported against its list.
+    static string FieldKey(string field) => field.IndexOf('[') is int i and > 0 ? field[..i] : field;
 
     /// <summary>Every problem of this entry; empty when the soldier can be built as written.</summary>
     public List<SoldierProblem> Check()

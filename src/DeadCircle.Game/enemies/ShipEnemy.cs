@@ -140,6 +140,7 @@ public sealed class ShipEnemy : Component
     {
         agent = Get<NavAgent>();
         anim = Get<Animator>();
+        anim?.SetFloat(StateIdParam, stateId);
         AudioManager ??= Get<AudioSource>();
         if (CurrentWaypoints.Count > 0) SendTo(CurrentWaypoints[Math.Clamp(currentIndex, 0, CurrentWaypoints.Count - 1)]);
     }
@@ -217,6 +218,7 @@ public sealed class ShipEnemy : Component
 
     bool IsOwnCollider(Collider c)
     {
+        if (c.Get<HitPoint>()?._Parent == this) return true;
         for (var t = c.Transform; t != null; t = t.Parent)
             if (t == Transform) return true;
         return false;
@@ -392,7 +394,9 @@ public sealed class ShipEnemy : Component
 
     void BlendState(float target)
     {
-        stateId = MathUtil.MoveTowards(stateId, target, Time.SmoothDeltaTime * speedOfChangeState);
+        float next = MathUtil.MoveTowards(stateId, target, Time.SmoothDeltaTime * speedOfChangeState);
+        if (next == stateId) return;
+        stateId = next;
         anim?.SetFloat(StateIdParam, stateId);
     }
 

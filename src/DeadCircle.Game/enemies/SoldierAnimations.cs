@@ -43,7 +43,7 @@ public static class SoldierAnimations
         c.Rotation(LUp, t, R(0)).Rotation(LLeg, t, R(0)).Rotation(RUp, t, R(0)).Rotation(RLeg, t, R(0));
     }
 
-    public static AnimatorController Build(SkeletonDefinition skeleton)
+    public static AnimationStateMachine Build(SkeletonDefinition skeleton)
     {
         var idle = AnimationClip.Create("Idle", skeleton, 3f, loop: true);
         Stand(idle, 0);
@@ -82,7 +82,7 @@ public static class SoldierAnimations
 
         var fire = AnimationClip.Create("FireRecoil", skeleton, 0.18f, loop: false);
         Aim(fire, 0);
-        Aim(fire, 0.05f, kick: 7);
+        Aim(fire, 0.05f, kick: 4);
         Aim(fire, 0.18f);
         fire.Rotation(Spine, 0, R(0, 20)).Rotation(Spine, 0.05f, R(4, 20)).Rotation(Spine, 0.18f, R(0, 20));
 
@@ -103,7 +103,7 @@ public static class SoldierAnimations
             hits[i] = h.Build();
         }
 
-        var controller = new AnimatorController("patrol soldier", skeleton)
+        var controller = new AnimationStateMachine("patrol soldier", skeleton)
             .AddFloat(ShipEnemy.StateIdParam)
             .AddBool(ShipEnemy.AlertedParam)
             .AddTrigger("Hit_1").AddTrigger("Hit_2").AddTrigger("Hit_3")

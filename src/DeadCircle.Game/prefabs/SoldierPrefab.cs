@@ -29,7 +29,7 @@ public static class SoldierPrefab
     public static readonly string[] UniformTextures = ["camo_desert", "camo_woodland", "camo_urban", "camo_night"];
 
     /// <summary>The soldier's skeleton, clips and state machine, made once and shared by every soldier.</summary>
-    public static AnimatorController Controller => shared.Value.Controller;
+    public static AnimationStateMachine Controller => shared.Value.Controller;
     public static SkeletonDefinition Skeleton => shared.Value.Skeleton;
 
     /// <summary>Builds an active soldier from a level entry, under <paramref name="parent"/> (the level root) when given.</summary>
@@ -86,10 +86,8 @@ public static class SoldierPrefab
 
         var detector = root.CreateChild("Detector");
         detector.Tag = "NPC";
-        detector.Layer = BodyLayer;
         detector.Transform.LocalPosition = new Vector3(0, 1f, 0);
-        detector.Add(new RigidBody { IsKinematic = true, UseGravity = false });
-        var sphere = detector.Add(new SphereCollider { IsTrigger = true, Radius = MathF.Max(spec.detectorRange, 0.1f) });
+        var sphere = detector.Add(new DetectionSphere { Radius = spec.detectorRange });
         detector.Add(new HitPoint { _Parent = enemy, sphere = sphere });
         enemy.Detector = detector;
 
@@ -99,6 +97,10 @@ public static class SoldierPrefab
         enemy.RandomTextures = uniform < 0;
         enemy.Textures.AddRange(UniformTextures);
 
+        // The hit zones live beside the soldier (see SoldierHitZones) and switch with it.
+        var holder = scene.Create(spec.name + " hit zones", parent);
+        holder.SetActive(false);
+        var hitZones = new SoldierHitZones { Holder = holder };
         var bones = new Dictionary<string, SceneObject>();
         foreach (var piece in p.Pieces)
         {
@@ -110,11 +112,14 @@ public static class SoldierPrefab
             animator.BindBone(piece.Bone, bone.Transform);
             bones[piece.Bone] = bone;
             if (piece.Zone == null) continue;
-            bone.Tag = piece.Zone;
-            bone.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = piece.Mass });
-            AddShape(bone, piece);
-            bone.Add(new HitPoint { _Parent = enemy, Damage = piece.Zone == "Head" ? spec.headDamage : 25f });
-            bone.Add(new Tessel_DamageManager());
+            var zone = holder.CreateChild(piece.Bone);
+            zone.Tag = piece.Zone;
+            zone.Layer = BodyLayer;
+            zone.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = piece.Mass });
+            AddShape(zone, piece);
+            zone.Add(new HitPoint { _Parent = enemy, Damage = piece.Zone == "Head" ? spec.headDamage : 25f });
+            zone.Add(new Tessel_DamageManager());
+            hitZones.Follow(zone, p.Skeleton.IndexOf(piece.Bone));
         }
         // Bind pose until the first animation step places the bones.
         for (int i = 0; i < p.Skeleton.BoneCount; i++)
@@ -135,6 +140,7 @@ public static class SoldierPrefab
         muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.35f), Intensity = 3f, Range = 6f });
         enemy.Muzzle = muzzle;
 
+        root.Add(hitZones);
         root.Add(new SoldierPresentation { Footstep = p.Footsteps, Agent = agent });
         root.Add(enemy);
         root.SetActive(true);
@@ -202,7 +208,7 @@ public static class SoldierPrefab
     internal sealed class Parts
     {
         public readonly SkeletonDefinition Skeleton;
-        public readonly AnimatorController Controller;
+        public readonly AnimationStateMachine Controller;
         public readonly List<Piece> Pieces = new();
         public readonly Dictionary<string, Mesh> CorpseMeshes = new();
         public readonly Mesh RifleMesh, FlashMesh;

@@ -1,5 +1,6 @@
 // The plain-text game log: where lines go, how the file rotates, and that threads cannot tear lines.
 using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Tests.Storage;
 
 namespace DeadCircle.Engine.Tests.Diagnostics;
 

@@ -24,13 +24,13 @@ public sealed class StoredSettingsCrashTests : IDisposable
     {
         var random = new Random(20261223);
         int lastCounter = 0;
-        int killsMidRun = 0;
+        int landedUnconfirmed = 0;
         for (int run = 0; run < Kills; run++)
         {
             var (started, lastConfirmed) = await RunAndKill(TimeSpan.FromMilliseconds(random.Next(1, 60)));
-            Assert.True(started >= lastCounter, $"run {run}: the child started from {started}, below the {lastCounter} already confirmed");
-            if (lastConfirmed > started) killsMidRun++;
-            int confirmed = Math.Max(started, lastConfirmed);
+            // The child reads the store exactly as the check below found it.
+            Assert.Equal(lastCounter, started);
+            int confirmed = lastConfirmed;
 
             var store = FileStoredSettings.Open(folder.Path);
             Assert.True(store.PendingNotice is null, $"run {run}: {store.PendingNotice}");
@@ -42,11 +42,11 @@ public sealed class StoredSettingsCrashTests : IDisposable
                 $"run {run}: stored {counter}, but the last save to return wrote {confirmed}");
             Assert.Equal($"{counter}:{counter}", store.GetString("pair"));
             Assert.Equal(counter / 2f, store.GetFloat("half"));
+            if (counter > confirmed) landedUnconfirmed++;
             lastCounter = counter;
         }
-        // The kills must really land among the saves, not before the first one.
-        Assert.True(killsMidRun >= Kills / 2, $"only {killsMidRun} of {Kills} kills came after a save");
-        Assert.True(lastCounter > Kills, $"only {lastCounter} saves in {Kills} runs");
+        Assert.True(lastCounter > 2 * Kills, $"only {lastCounter} saves in {Kills} runs");
+        Console.WriteLine($"{Kills} kills, {lastCounter} saves; {landedUnconfirmed} kills fell after a save's rename and before it returned");
     }
 
     /// <summary>Returns the value the child started from and the last value whose save had returned.</summary>
@@ -69,13 +69,17 @@ public sealed class StoredSettingsCrashTests : IDisposable
         }
         int started = int.Parse(first["start ".Length..], CultureInfo.InvariantCulture);
 
+        // Counting from the first finished save keeps the kills among saves even on a slow machine, where start-up
+        // and the first save's compilation could swallow a short delay.
+        string? firstSave = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal((started + 1).ToString(CultureInfo.InvariantCulture), firstSave);
         await Task.Delay(delay);
         child.Kill(); // SIGKILL on Unix: no handler, no flush, no finally blocks.
         await child.WaitForExitAsync();
 
         // Everything the child printed before it died is still in the pipe.
         string rest = await child.StandardOutput.ReadToEndAsync();
-        int lastConfirmed = started;
+        int lastConfirmed = started + 1;
         foreach (string line in rest.Split('\n', StringSplitOptions.RemoveEmptyEntries))
             if (int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int value))
                 lastConfirmed = value;

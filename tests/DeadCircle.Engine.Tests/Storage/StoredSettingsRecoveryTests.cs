@@ -227,6 +227,22 @@ public sealed partial class StoredSettingsRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_removed_while_the_game_runs_is_put_back_at_the_next_save()
+    {
+        string dataDir = folder["data"];
+        var store = FileStoredSettings.Open(dataDir);
+        store.SetInt("Dollars", 10);
+        store.Save();
+        Directory.Delete(dataDir, recursive: true);
+
+        store.SetInt("Dollars", 11);
+        store.Save();
+
+        Assert.Null(store.PendingNotice);
+        Assert.Equal(11, FileStoredSettings.Open(dataDir).GetInt("Dollars"));
+    }
+
+    [Fact]
     public void A_byte_order_mark_from_a_text_editor_is_accepted()
     {
         var bytes = Encoding.UTF8.GetPreamble().Concat(SoundFile(5)).ToArray();

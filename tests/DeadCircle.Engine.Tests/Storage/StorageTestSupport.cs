@@ -1,7 +1,7 @@
 // Small helpers shared by the engine tests: a scratch folder and a captured game log.
 using DeadCircle.Engine.Diagnostics;
 
-namespace DeadCircle.Engine.Tests;
+namespace DeadCircle.Engine.Tests.Storage;
 
 /// <summary>The game log is one process-wide front, so tests that capture it must not run side by side.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -195,3 +195,29 @@ public class SoldierCombatTests
         Assert.Equal(gone, corpse.IsRemoved);
     }
 }
+
+public class SoldierShotsAtPlayerTests
+{
+    [Fact]
+    public void Shots_that_land_lower_both_of_the_players_counters()
+    {
+        var field = new SoldierField();
+        var player = field.AddPlayer(new Vector3(0, 0, -3));
+        var level = new SoldierLevel(field, totalEnemies: 1);
+        var body = player.Add(new DeadCircle.Game.Player.FPSPlayer { gc = level.Controller });
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.fireRate = 0.25f;
+        spec.damageToPlayer = 4f;
+        var enemy = field.Add(spec);
+        field.Frames(1);
+        enemy.AlertNow();
+
+        Assert.True(field.Until(() => enemy.ShotsFired >= 1, 3));
+        Assert.Equal(100, level.Controller.PlayerHP);
+        Assert.Equal(100f, body.hitPoints);
+        Assert.True(field.Until(() => enemy.ShotsFired >= 4, 3));
+        int landed = enemy.ShotsFired - 1;
+        Assert.Equal(100 - 4 * landed, level.Controller.PlayerHP);
+        Assert.Equal(100f - 4f * landed, body.hitPoints);
+    }
+}

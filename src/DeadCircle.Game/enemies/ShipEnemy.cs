@@ -186,6 +186,7 @@ public sealed class ShipEnemy : Component
             FireShot();
             AudioManager?.PlayOneShot(FireSound);
         }
+        // The flash stays up for the frame of its shot; hidden in the same frame, nobody would ever see it.
         if (fireTimer < fireRate && Muzzle != null && Muzzle.ActiveSelf && fireTimer > 0f) Muzzle.SetActive(false);
     }
 

@@ -49,9 +49,19 @@ public static class SoldierPrefab
         var animator = root.Add(new Animator(p.Controller));
         var audio = root.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 80f });
 
+        // A guard that stands and, once alerted, crouches, holds or changes position would do nothing at all by the
+        // rules (only a chasing stander moves or fires); it is made a walker whose one point is where it stands.
+        var movement = spec.movement;
+        var waypoints = spec.waypoints;
+        if (movement != ShipEnemy.Movement.WALKER && spec.alert != ShipEnemy.AlertBehaviour.FOLLOWER)
+        {
+            movement = ShipEnemy.Movement.WALKER;
+            if (waypoints.Count == 0) waypoints = [spec.position];
+        }
+
         var enemy = new ShipEnemy
         {
-            BasicBehavior = spec.movement,
+            BasicBehavior = movement,
             AlertMotions = spec.alert,
             AlertDelayed = spec.alertAfter >= 0,
             alertDelayedTime = spec.alertAfter >= 0 ? spec.alertAfter : 2f,
@@ -80,7 +90,7 @@ public static class SoldierPrefab
 
         // Patrol points are scene points under the level, so they move with it.
         int n = 0;
-        foreach (var point in spec.waypoints)
+        foreach (var point in waypoints)
         {
             var w = scene.Create($"{spec.name} point {n++}", parent);
             w.Transform.Position = point;

@@ -221,3 +221,27 @@ public class SoldierShotsAtPlayerTests
         Assert.Equal(100f - 4f * landed, body.hitPoints);
     }
 }
+
+public class SoldierGuardTests
+{
+    [Theory]
+    [InlineData(ShipEnemy.AlertBehaviour.CROUCHER, 4f)]
+    [InlineData(ShipEnemy.AlertBehaviour.Idle_, 0f)]
+    [InlineData(ShipEnemy.AlertBehaviour.CHANGE_POSITIONS, 3f)]
+    public void A_standing_guard_that_does_not_chase_holds_its_spot_and_fires(ShipEnemy.AlertBehaviour alert, float stance)
+    {
+        var field = new SoldierField();
+        field.AddPlayer(new Vector3(0, 0, -8));
+        var spec = SoldierField.Stander(new Vector3(0, 0, 0), range: 1f);
+        spec.alert = alert;
+        spec.speedOfChangeState = 4f;
+        var enemy = field.Add(spec);
+        field.Frames(1);
+        enemy.AlertNow();
+        field.Seconds(2);
+        Assert.True(enemy.canFire);
+        Assert.True(enemy.ShotsFired > 0);
+        Assert.Equal(stance, enemy.StateID, 2);
+        Assert.True(Vector3.Distance(enemy.Transform.Position, Vector3.Zero) < 0.3f, "a guard holds its spot");
+    }
+}

@@ -47,10 +47,12 @@ public class SoldierContentTests
         foreach (var spec in def.enemies.SelectMany(g => g.soldiers))
         {
             var s = soldiers.Single(x => x.Name == spec.name);
-            Assert.Equal(spec.movement, s.BasicBehavior);
+            // Guards that do not chase hold their spot as one-point walkers.
+            bool holds = spec.movement != ShipEnemy.Movement.WALKER && spec.alert != ShipEnemy.AlertBehaviour.FOLLOWER;
+            Assert.Equal(holds ? ShipEnemy.Movement.WALKER : spec.movement, s.BasicBehavior);
             Assert.Equal(spec.alert, s.AlertMotions);
             Assert.Equal(spec.detectorRange, s.DetectorRange);
-            Assert.Equal(spec.waypoints.Count, s.CurrentWaypoints.Count);
+            Assert.Equal(holds && spec.waypoints.Count == 0 ? 1 : spec.waypoints.Count, s.CurrentWaypoints.Count);
             Assert.True(Vector3.Distance(spec.position, s.Transform.Position) < 0.6f, $"{spec.name} stands at {s.Transform.Position}");
         }
     }

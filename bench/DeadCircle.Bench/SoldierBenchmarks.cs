@@ -24,7 +24,7 @@ public class SoldierBenchmarks
         public void ApplyDamage(float damage, Transform? attacker, bool isMeleeAttack) => Hits++;
     }
 
-    [Params(10, 100)]
+    [Params(10, 50, 100)]
     public int Soldiers;
 
     HeadlessHost host = null!;

@@ -26,14 +26,15 @@ public static class SoldierAnimations
     static void LowReady(ClipBuilder c, float t)
     {
         c.Rotation(RArm, t, R(30, 0, 12)).Rotation(RFore, t, R(55)).Rotation(RHand, t, R(10));
-        c.Rotation(LArm, t, R(40, 0, -20)).Rotation(LFore, t, R(60, 0, 30)).Rotation(LHand, t, R(0));
+        // The left hand reaches across to the handguard.
+        c.Rotation(LArm, t, R(25, 35, 55)).Rotation(LFore, t, R(10)).Rotation(LHand, t, R(0));
     }
 
     /// <summary>Rifle at the shoulder, pointing forward.</summary>
     static void Aim(ClipBuilder c, float t, float kick = 0)
     {
         c.Rotation(RArm, t, R(80 + kick, 0, 10)).Rotation(RFore, t, R(10 - kick)).Rotation(RHand, t, R(0));
-        c.Rotation(LArm, t, R(75 + kick, 0, -30)).Rotation(LFore, t, R(25, 0, 40)).Rotation(LHand, t, R(0));
+        c.Rotation(LArm, t, R(75 + kick, 15, 55)).Rotation(LFore, t, R(5)).Rotation(LHand, t, R(0));
         c.Rotation(Head, t, R(-5 - kick * 0.3f));
     }
 

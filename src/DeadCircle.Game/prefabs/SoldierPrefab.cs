@@ -25,8 +25,11 @@ public static class SoldierPrefab
 
     static readonly Lazy<Parts> shared = new(() => new Parts());
 
-    /// <summary>Textures the desktop paints uniforms with, one chosen per soldier.</summary>
-    public static readonly string[] UniformTextures = ["camo_desert", "camo_woodland", "camo_urban", "camo_night"];
+    /// <summary>Cloth textures the desktop paints uniforms with; a soldier without a set uniform picks one.</summary>
+    public static readonly string[] UniformTextures = ["camouflage", "cloth"];
+
+    /// <summary>Texture of each uniform of <see cref="SoldierSpec.Uniforms"/>: desert, woodland, urban, night.</summary>
+    static readonly int[] UniformTexture = [0, 0, 1, 1];
 
     /// <summary>The soldier's skeleton, clips and state machine, made once and shared by every soldier.</summary>
     public static AnimationStateMachine Controller => shared.Value.Controller;
@@ -46,9 +49,19 @@ public static class SoldierPrefab
         var animator = root.Add(new Animator(p.Controller));
         var audio = root.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 80f });
 
+        // A guard that stands and, once alerted, crouches, holds or changes position would do nothing at all by the
+        // rules (only a chasing stander moves or fires); it is made a walker whose one point is where it stands.
+        var movement = spec.movement;
+        var waypoints = spec.waypoints;
+        if (movement != ShipEnemy.Movement.WALKER && spec.alert != ShipEnemy.AlertBehaviour.FOLLOWER)
+        {
+            movement = ShipEnemy.Movement.WALKER;
+            if (waypoints.Count == 0) waypoints = [spec.position];
+        }
+
         var enemy = new ShipEnemy
         {
-            BasicBehavior = spec.movement,
+            BasicBehavior = movement,
             AlertMotions = spec.alert,
             AlertDelayed = spec.alertAfter >= 0,
             alertDelayedTime = spec.alertAfter >= 0 ? spec.alertAfter : 2f,
@@ -77,7 +90,7 @@ public static class SoldierPrefab
 
         // Patrol points are scene points under the level, so they move with it.
         int n = 0;
-        foreach (var point in spec.waypoints)
+        foreach (var point in waypoints)
         {
             var w = scene.Create($"{spec.name} point {n++}", parent);
             w.Transform.Position = point;
@@ -93,8 +106,10 @@ public static class SoldierPrefab
 
         // One material for the uniform of this soldier, so its texture can be picked without touching the others.
         int uniform = Array.IndexOf(SoldierSpec.Uniforms, spec.uniform);
-        var cloth = new Material("soldier uniform", UniformColors[uniform < 0 ? 0 : uniform], UniformTextures[uniform < 0 ? 0 : uniform]);
-        enemy.RandomTextures = uniform < 0;
+        bool anyUniform = uniform < 0;
+        if (anyUniform) uniform = scene.Engine.Random.Range(0, UniformColors.Length);
+        var cloth = new Material("soldier uniform", UniformColors[uniform], UniformTextures[UniformTexture[uniform]]);
+        enemy.RandomTextures = anyUniform;
         enemy.Textures.AddRange(UniformTextures);
 
         // The hit zones live beside the soldier (see SoldierHitZones) and switch with it.
@@ -153,6 +168,7 @@ public static class SoldierPrefab
         var p = shared.Value;
         var root = scene.Create("Soldier corpse");
         root.SetActive(false);
+        // The dying soldier gives the corpse its own colour and texture.
         var cloth = new Material("corpse uniform", UniformColors[0], UniformTextures[0]);
         var settings = root.Add(new RagdolSettings());
         foreach (var piece in p.Pieces)
@@ -212,7 +228,7 @@ public static class SoldierPrefab
         public readonly List<Piece> Pieces = new();
         public readonly Dictionary<string, Mesh> CorpseMeshes = new();
         public readonly Mesh RifleMesh, FlashMesh;
-        public readonly Material SkinMaterial = new("soldier skin", new Vector4(0.80f, 0.62f, 0.50f, 1f));
+        public readonly Material SkinMaterial = new("soldier skin", new Vector4(0.80f, 0.62f, 0.50f, 1f), "skin");
         public readonly Material GearMaterial = new("soldier gear", new Vector4(0.16f, 0.16f, 0.14f, 1f));
         public readonly Material RifleMaterial = new("soldier rifle", new Vector4(0.12f, 0.12f, 0.12f, 1f), "metal");
         public readonly Material FlashMaterial = new("muzzle flash", new Vector4(1f, 0.85f, 0.4f, 0.9f))

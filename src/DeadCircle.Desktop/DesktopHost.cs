@@ -74,6 +74,9 @@ sealed class DesktopHost
             session = GameSession.Start(options, store, audio);
             engine = session.Engine;
             engine.ErrorHandler = (e, c) => GameLog.Line($"error in {c?.ToString() ?? "an engine system"}: {e}");
+            // The level's first frame (every start, the walkable grid bake) costs far more than the rest; it runs
+            // before the window opens, with no time passing, as the window's own first frame would.
+            engine.Step(0f);
         }
         catch (Exception e)
         {
@@ -84,6 +87,7 @@ sealed class DesktopHost
         }
         gameStarted = Stopwatch.GetTimestamp();
 
+        // Before the window: the window library notes its working folder when it opens (see ScratchWorkingFolder).
         using var scratchFolder = new ScratchWorkingFolder();
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
@@ -204,7 +208,7 @@ sealed class DesktopHost
                 firstFrame = false;
                 double sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 GameLog.Line($"first frame {Ms(windowOpened, Stopwatch.GetTimestamp())} ms after the window opened " +
-                    $"(textures and shaders {Ms(windowOpened, texturesMade)}; the level was built before it, in {Ms(runStarted, gameStarted)}), {sinceProcess:0} ms after start");
+                    $"(textures and shaders {Ms(windowOpened, texturesMade)}; the level was built and started before it, in {Ms(runStarted, gameStarted)}), {sinceProcess:0} ms after start");
             }
             frames++;
             stats.Add(dt, GC.GetAllocatedBytesForCurrentThread() - allocBefore);

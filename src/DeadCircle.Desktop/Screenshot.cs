@@ -47,8 +47,8 @@ static class Screenshot
 
 /// <summary>
 /// The window library answers F12 on its own too, writing screenshot000.png (numbered from 0 every run, so it
-/// overwrites) into the working folder, on the frame before the game sees the key. While the window is open the
-/// working folder is therefore a private scratch folder, removed at the end, so neither the player's folder nor a
+/// overwrites) into the working folder it noted when the window opened, on the frame before the game sees the key.
+/// So the window opens in a private scratch folder, removed at the end, and neither the player's folder nor a
 /// source tree collects those files. Every path from the command line is made absolute before.
 /// </summary>
 sealed class ScratchWorkingFolder : IDisposable

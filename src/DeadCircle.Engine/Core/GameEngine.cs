@@ -142,8 +142,11 @@ public sealed class GameEngine
             {
                 if (c.started || !c.live) continue;
                 c.started = true;
+                long traceFrom = Diagnostics.StartTrace.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 try { c.OnStart(); }
                 catch (Exception e) { Report(e, c); }
+                if (traceFrom != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(traceFrom).TotalMilliseconds >= 2)
+                    Diagnostics.StartTrace.Mark($"start of {c.GetType().Name} on {c.Owner?.Name}");
             }
             startScratch.Clear();
         }

@@ -75,9 +75,11 @@ public sealed class GameBoot
         engine.Services.Set<DeadCircle.Game.Prefabs.ISoldierSpawner>(new DeadCircle.Game.Enemies.SoldierSpawner());
         engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());
         var audio = new AudioSystem(options.AudioOutput ?? new SilentAudioOutput(), engine);
+        StartTrace.Mark("engine, store, physics and audio made");
         var levels = options.LevelsFolder != null ? new LevelLibrary(options.LevelsFolder) : LevelLibrary.FindDefault();
         var boot = new GameBoot(engine, store, physics, audio, levels);
         GameplayScene.Register(engine, levels, built => boot.Gameplay = built);
+        StartTrace.Mark("gameplay scene registered");
         return boot;
     }
 

@@ -102,7 +102,7 @@ public sealed class ShipEnemy : Component
     float stateId;
     bool hasDestination;
     Vector3 destination;
-    Func<IEnumerator<Wait>>? nextPointSequence;
+    NextPointRun? nextPointRun;
     readonly RaycastHit[] shotHits = new RaycastHit[8];
 
     /// <summary>Shots fired so far (the HUD never reads it; tests and the benchmark do).</summary>
@@ -305,39 +305,73 @@ public sealed class ShipEnemy : Component
         if (moveTime >= StayTime)
         {
             moveTime = 0f;
-            nextPointSequence ??= NextPointSequence;
-            StartSequence(nextPointSequence(), "NextPoint");
+            // One run object serves every pick, so a patrol allocates nothing; a run still waiting gets a fresh one.
+            if (nextPointRun == null || nextPointRun.Busy) nextPointRun = new NextPointRun(this);
+            nextPointRun.Restart();
+            StartSequence(nextPointRun, "NextPoint");
         }
     }
 
-    IEnumerator<Wait> NextPointSequence()
+    /// <summary>Picks the next waypoint (a random one differs from the current, drawn again each frame until it
+    /// does) and walks there.</summary>
+    sealed class NextPointRun(ShipEnemy e) : IEnumerator<Wait>
     {
-        int count = CurrentWaypoints.Count;
-        if (count == 0) yield break;
-        int index;
-        if (randomizePoints && count > 1)
+        int state, index, count;
+        public bool Busy { get; private set; }
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Restart()
         {
-            index = Random.Range(0, count);
-            while (index == currentIndex)
+            state = 0;
+            Busy = true;
+        }
+
+        public bool MoveNext()
+        {
+            if (state == 0)
             {
-                yield return Wait.NextFrame;
-                index = Random.Range(0, count);
+                count = e.CurrentWaypoints.Count;
+                if (count == 0) return Finish();
+                if (e.randomizePoints && count > 1)
+                {
+                    index = e.Random.Range(0, count);
+                    if (index == e.currentIndex) return WaitFrame();
+                }
+                else if (e.randomizePoints) index = 0; // one point cannot be drawn differently from itself: stay at it
+                else
+                {
+                    e.currentIndex = e.currentIndex + 1 >= count ? 0 : e.currentIndex + 1;
+                    index = e.currentIndex;
+                }
             }
+            else
+            {
+                index = e.Random.Range(0, count);
+                if (index == e.currentIndex) return WaitFrame();
+            }
+            if (e.Dead) return Finish();
+            e.nextPoint = index;
+            e.SendTo(e.CurrentWaypoints[index]);
+            if (e.Alerted) e.PlayRandom(e.AlertAnnouncings);
+            return Finish();
         }
-        else if (randomizePoints)
+
+        bool WaitFrame()
         {
-            // One point cannot be drawn differently from itself: stay at it.
-            index = 0;
+            state = 1;
+            Current = Wait.NextFrame;
+            return true;
         }
-        else
+
+        bool Finish()
         {
-            currentIndex = currentIndex + 1 >= count ? 0 : currentIndex + 1;
-            index = currentIndex;
+            Busy = false;
+            return false;
         }
-        if (Dead) yield break;
-        nextPoint = index;
-        SendTo(CurrentWaypoints[index]);
-        if (Alerted) PlayRandom(AlertAnnouncings);
+
+        public void Reset() => Restart();
+        public void Dispose() => Busy = false;
     }
 
     // ---- stances ----

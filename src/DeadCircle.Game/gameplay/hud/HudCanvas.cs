@@ -219,7 +219,11 @@ public sealed class HudCanvas : Component
     static void CollectButtons(HudScreen screen, List<HudButton> into)
     {
         screen.Owner.GetAllInChildren(into);
-        into.RemoveAll(b => !Usable(b) || b.GetInParent<HudScreen>() != screen);
+        // Filtered in place: a predicate would capture the screen and allocate every frame a menu is up.
+        int kept = 0;
+        for (int i = 0; i < into.Count; i++)
+            if (Usable(into[i]) && into[i].GetInParent<HudScreen>() == screen) into[kept++] = into[i];
+        into.RemoveRange(kept, into.Count - kept);
     }
 
     void Navigate(InputState input)

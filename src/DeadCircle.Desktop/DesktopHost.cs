@@ -73,7 +73,7 @@ sealed class DesktopHost
         {
             audio = DeviceAudioOutput.Open();
             StartTrace.Mark("sound device opened");
-            session = GameSession.Start(options, store, audio);
+            session = GameSession.Start(options, store, audio, dataFolder);
             engine = session.Engine;
             engine.ErrorHandler = (e, c) => GameLog.Line($"error in {c?.ToString() ?? "an engine system"}: {e}");
             // The level's first frame (every start, the walkable grid bake) costs far more than the rest; it runs

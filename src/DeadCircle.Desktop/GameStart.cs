@@ -16,13 +16,14 @@ sealed class GameSession(GameBoot boot)
     public SceneObject? CanvasRoot => boot.Canvas?.Owner;
     public void Shutdown() => boot.Shutdown();
 
-    public static GameSession Start(LaunchOptions options, IStoredSettings store, IAudioOutput audio)
+    public static GameSession Start(LaunchOptions options, IStoredSettings store, IAudioOutput audio, string? dataFolder = null)
     {
         var boot = GameBoot.Create(new GameBootOptions
         {
             Seed = options.Seed,
             DataDir = options.DataDir,
             Store = store,
+            CacheFolder = dataFolder != null ? Path.Combine(dataFolder, GameBoot.CacheFolderName) : null,
             AudioOutput = audio,
             LogToDataFolder = false, // the desktop has pointed the log at the data folder already
         });

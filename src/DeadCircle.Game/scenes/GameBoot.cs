@@ -67,6 +67,7 @@ public sealed class GameBoot
     public static GameBoot Create(GameBootOptions? options = null)
     {
         options ??= new GameBootOptions();
+        AssetWarmUp.Start();
         var engine = new GameEngine(options.Seed);
         IStoredSettings store;
         string? cache = options.CacheFolder;

@@ -151,6 +151,7 @@ public sealed class ShipEnemy : Component
         if (InHitReaction())
         {
             OnHit = true;
+            if (Muzzle is { ActiveSelf: true }) Muzzle.SetActive(false);
             if (agent != null && agent.Speed != 0)
             {
                 agent.Velocity = Vector3.Zero;
@@ -176,7 +177,12 @@ public sealed class ShipEnemy : Component
 
     void Shoot()
     {
-        if (!canFire) return;
+        if (!canFire)
+        {
+            // A shot's flash does not hang in the air after the soldier breaks off to run.
+            if (Muzzle is { ActiveSelf: true }) Muzzle.SetActive(false);
+            return;
+        }
         fireTimer += Time.DeltaTime;
         if (fireTimer >= fireRate)
         {

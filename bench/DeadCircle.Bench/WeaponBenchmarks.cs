@@ -47,7 +47,7 @@ public class WeaponBenchmarks
         {
             var spec = new SoldierSpec
             {
-                position = new Vector3((i % 10 - 4.5f) * 0.9f, 0, -10 - (i / 10) * 2.5f),
+                position = new Vector3((i % 10 - 5) * 0.9f, 0, -10 - (i / 10) * 2.5f),
                 facing = 180,
                 health = 1e9f,
                 canDetectPlayer = false,
@@ -57,14 +57,26 @@ public class WeaponBenchmarks
             crowd.Add(SoldierPrefab.Build(scene, spec));
         }
         host.Step(120);
+        // eye height looks over their heads at 10 m; aim 3 degrees down, at their chests
+        rig.Look.SnapTo(0, -3);
+        host.Step(2);
         gun = rig.Weapons.CurrentWeaponBehaviorComponent!;
         rig.Input.fireHold = true;
         // warm every path: pools, sequences, the audio voices
         for (int i = 0; i < 600; i++) Frame();
+        gun.damageManager = null;
+        gun.CastPellet();
+        if (Soldiers > 0 && gun.damageManager == null)
+            throw new InvalidOperationException("the benchmark's shots miss the crowd; it would measure empty rays");
     }
 
     void Refill()
     {
+        // an endless string would climb the view over the crowd; a real one stops at the magazine
+        rig.Look.recoilX = rig.Look.recoilY = 0;
+        rig.Look.rotationX = 0;
+        rig.Look.rotationY = -3;
+        gun.bulletsJustFired = 0;
         gun.bulletsLeft = gun.bulletsPerClip;
         gun.ammo = gun.maxAmmo;
         foreach (var s in crowd) s.TotalHelath = 1e9f;

@@ -232,9 +232,12 @@ public sealed class GameController : Component
     {
         // A won level is over: shots still in the air must not turn the win into a loss behind the reward screen.
         if (isMissionCompleted) return;
+        int before = playerHP;
         playerHP = Math.Clamp(playerHP - damageVal, 0, 100);
         ui?.updateHealth(playerHP);
-        if (playerHP == 0) setGameOver();
+        // Shots keep landing on a dead player; only the hit that reaches 0 ends the level, or every one of them
+        // would start another game-over screen and count another failure.
+        if (playerHP == 0 && before > 0) setGameOver();
     }
 
     public void setGameOver()

@@ -131,7 +131,6 @@ public sealed class FPSPlayer : Component, IGameplayPlayerBody
         {
             input.moveX = 0;
             input.moveY = 0;
-            input.fireHold = false;
         }
         if (walker != null)
         {

@@ -324,6 +324,11 @@ public sealed class PlayerWeapons : Component, IGameplayWeapons
         bool canRun = (walker?.canRun ?? false) || (walker?.prone ?? false);
         if (active != null) active.sprintLower = canRun ? 1f : 0f;
 
+        if (active != null && active != target)
+        {
+            active.weaponAnim?.Rewind("Lower");
+            active.weaponAnim?.CrossFade("Lower", 0.05f);
+        }
         if (LevelTime > 2.0)
         {
             if (sights != null) sights.switchMove = target.verticalWeapon && !isOffhandThrow ? -1.2f : -0.4f;

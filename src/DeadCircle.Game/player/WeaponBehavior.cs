@@ -393,6 +393,8 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
             else if (cantFireState && canShoot && bulletsLeft <= 0 && doReload && ammo < 1 && sprintLower < 0.35f)
             {
                 PlayOther(noammoSnd, 1f);
+                weaponAnim?.Rewind("Empty");
+                weaponAnim?.CrossFade("Empty", 0.05f);
                 shooting = false;
                 cantFireState = false;
                 EmptyClicked?.Invoke(this);

@@ -71,7 +71,9 @@ public sealed class HudInputTests
         using var run = AtStartButton(new Vector2(1280, 720));
         run.Gc.startMissionOnClick();
         run.Host.Step(2);
-        var fireButton = run.Boot.Gameplay!.Hud.FireButton;
+        // The player's own touch controls replace the HUD's stand-in thumb buttons when the player prefab is in.
+        var fireButton = (run.Boot.Engine.Services.Get<DeadCircle.Game.Scenes.IPlayerSpawner>() as DeadCircle.Game.Prefabs.PlayerSpawner)?.Touch?.Buttons["ShootButton"]
+            ?? run.Boot.Gameplay!.Hud.FireButton;
         // With a mouse last in use the thumb buttons are hidden; a first touch brings them up.
         Assert.False(fireButton.IsActiveAndEnabled);
         run.Host.Input.SetTouch(9, new Vector2(640, 100));

@@ -283,3 +283,92 @@ public sealed class ControlsScreenTests
         Assert.False(screen.Owner.ActiveInHierarchy);
     }
 }
+
+public sealed class GamepadAndKeyTests
+{
+    [Fact]
+    public void The_right_trigger_fires_the_left_trigger_zooms_and_X_reloads_like_the_touch_buttons()
+    {
+        var w = PlayerWorld.Start("AK47");
+        var s = w.Engine.Input;
+        s.GamepadConnected = true;
+        s.RightTrigger = 0.9f;
+        w.Frames(1);
+        Assert.True(w.Input.fireHold);
+        s.RightTrigger = 0.4f;
+        w.Frames(1);
+        Assert.True(w.Input.fireHold);
+        s.RightTrigger = 0.1f;
+        w.Frames(1);
+        Assert.False(w.Input.fireHold);
+
+        s.LeftTrigger = 1f;
+        w.Frames(1);
+        Assert.True(w.Input.zoomHold);
+        s.LeftTrigger = 0f;
+        w.Frames(1);
+        Assert.False(w.Input.zoomHold);
+
+        w.Active.bulletsLeft = 4;
+        w.Seconds(0.3);
+        s.SetGamepadButton(GamepadButton.West, true);
+        w.Frames(1);
+        s.SetGamepadButton(GamepadButton.West, false);
+        w.Frames(2);
+        Assert.True(w.Active.ReloadRunning);
+    }
+
+    [Fact]
+    public void The_left_stick_moves_and_the_right_stick_turns_through_the_dead_zone()
+    {
+        var w = PlayerWorld.Start("AK47");
+        var s = w.Engine.Input;
+        s.GamepadConnected = true;
+        s.LeftStick = new Vector2(0, 0.1f);
+        s.RightStick = new Vector2(0.1f, 0);
+        w.Frames(2);
+        Assert.Equal(0f, w.Input.moveY);
+        Assert.Equal(0f, w.Input.lookX);
+        s.LeftStick = new Vector2(0, 1);
+        s.RightStick = new Vector2(1, 0);
+        w.Frames(2);
+        Assert.Equal(1f, w.Input.moveY, 3);
+        Assert.True(w.Input.lookX > 0);
+        float turned = w.Rig.Look.rotationX;
+        Assert.True(turned > 0);
+        s.LeftStick = Vector2.Zero;
+        s.RightStick = Vector2.Zero;
+        w.Frames(2);
+        Assert.Equal(0f, w.Input.moveY);
+        Assert.Equal(0f, w.Input.lookX);
+    }
+
+    [Fact]
+    public void The_F_key_holds_the_trigger_like_the_fire_button()
+    {
+        var w = PlayerWorld.Start("AK47");
+        w.Engine.Input.SetKey(Key.F, true);
+        w.Frames(1);
+        Assert.True(w.Input.fireHold);
+        w.Engine.Input.SetKey(Key.F, false);
+        w.Frames(1);
+        Assert.False(w.Input.fireHold);
+    }
+
+    [Fact]
+    public void Shift_while_reloading_interrupts_the_reload()
+    {
+        var w = PlayerWorld.Start("AK47");
+        w.Active.bulletsLeft = 10;
+        w.Engine.Input.SetKey(Key.R, true);
+        w.Frames(1);
+        w.Engine.Input.SetKey(Key.R, false);
+        w.Seconds(0.3);
+        Assert.True(w.Active.Reloading);
+        w.Engine.Input.SetKey(Key.W, true);
+        w.Engine.Input.SetKey(Key.LeftShift, true);
+        w.Frames(4);
+        Assert.False(w.Active.Reloading);
+        Assert.Equal(10, w.Active.bulletsLeft);
+    }
+}

@@ -211,4 +211,27 @@ public sealed class ReceiverLayerTests
         w.ReleaseFire();
         Assert.Equal(0, r.Hits);
     }
+
+    [Fact]
+    public void Damaging_a_receiver_shows_the_hit_marker_for_0_3_s_but_not_for_a_knife()
+    {
+        var w = PlayerWorld.Start("M1911");
+        var o = w.Target("Wood", distance: 5f, layer: WeaponBehavior.BreakableLayer);
+        o.Add(new Receiver { ReceiverKind = ShotReceiverKind.Breakable });
+        w.HoldFire();
+        w.Frames(2);
+        w.ReleaseFire();
+        Assert.True(w.Rig.Player.hitMarkerVisible);
+        w.Seconds(0.4);
+        Assert.False(w.Rig.Player.hitMarkerVisible);
+
+        var k = PlayerWorld.Start("knife");
+        var near = k.Target("Wood", distance: 1.2f, layer: WeaponBehavior.BreakableLayer);
+        var r = near.Add(new Receiver { ReceiverKind = ShotReceiverKind.Breakable });
+        k.HoldFire();
+        k.Seconds(0.3);
+        k.ReleaseFire();
+        Assert.Equal(1, r.Hits);
+        Assert.False(k.Rig.Player.hitMarkerVisible);
+    }
 }

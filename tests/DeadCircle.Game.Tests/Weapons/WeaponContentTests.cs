@@ -1,4 +1,5 @@
 // The weapon list as content: it loads, keeps the slots the gun-id table fixes, and a broken entry names its place.
+using DeadCircle.Game.Content;
 using DeadCircle.Game.Player;
 
 namespace DeadCircle.Game.Tests.Weapons;
@@ -32,11 +33,12 @@ public sealed class WeaponContentTests
     [InlineData("  - name: Gun\n    slot: 0\n    kind: Hands\n  - name: Bad\n    slot: 1\n    bulletMask: [0, 40]\n", 7, "bulletMask")]
     public void A_broken_entry_is_reported_with_file_line_and_field(string entries, int line, string field)
     {
-        var e = Assert.Throws<ContentError>(() => WeaponCatalog.Parse(new StringReader("weapons:\n" + entries), "weapons.yaml"));
+        var ex = Assert.Throws<ContentException>(() => WeaponCatalog.Parse(new StringReader("weapons:\n" + entries), "weapons.yaml"));
+        var e = Assert.Single(ex.Errors);
         Assert.Equal("weapons.yaml", e.File);
         Assert.Equal(line, e.Line);
         Assert.Equal(field, e.Field);
-        Assert.StartsWith($"weapons.yaml:{line}: {field}:", e.Message);
+        Assert.StartsWith($"weapons.yaml:{line}: {field}:", ex.Message);
     }
 
     [Fact]

@@ -245,3 +245,47 @@ public class SoldierGuardTests
         Assert.True(Vector3.Distance(enemy.Transform.Position, Vector3.Zero) < 0.3f, "a guard holds its spot");
     }
 }
+
+public class SoldierSoundAndCorpseTests
+{
+    [Fact]
+    public void A_walking_soldier_is_heard_stepping_and_a_standing_one_is_not()
+    {
+        var field = new SoldierField();
+        var audio = new SilentAudioOutput();
+        _ = new AudioSystem(audio, field.Engine);
+        var spec = SoldierField.Stander(Vector3.Zero, range: 0f);
+        spec.canDetectPlayer = false;
+        spec.canAlertOther = false;
+        spec.movement = ShipEnemy.Movement.WALKER;
+        spec.waypoints = [new Vector3(8, 0, 0), new Vector3(-8, 0, 0)];
+        spec.stayTime = 30f;
+        spec.speedOfChangeState = 2f;
+        field.Add(spec);
+        field.Seconds(3);
+        int walking = audio.Starts.Count(s => s.ClipName.StartsWith("step_"));
+        Assert.InRange(walking, 3, 12);
+        field.Seconds(4);
+        audio.ClearStarts();
+        field.Seconds(2);
+        Assert.Equal(0, audio.Starts.Count(s => s.ClipName.StartsWith("step_")));
+    }
+
+    [Fact]
+    public void The_corpse_never_pushes_the_players_body()
+    {
+        var field = new SoldierField();
+        var player = field.AddPlayer(new Vector3(0, 0, 3));
+        _ = new SoldierLevel(field, totalEnemies: 1);
+        var enemy = field.Add(SoldierField.Stander(Vector3.Zero, range: 1f));
+        field.Frames(2);
+        SoldierField.Entry(enemy, SoldierPrefab.Spine).ApplyDamage(500, default, default, null, true, false, false);
+        field.Frames(1);
+        var corpse = field.Scene.Find("Soldier corpse")!;
+        var pieces = new List<Collider>();
+        corpse.GetAllInChildren(pieces);
+        var capsule = player.Get<Collider>()!.Shape!;
+        Assert.NotEmpty(pieces);
+        Assert.All(pieces, p => Assert.True(field.World.IsIgnored(p.Shape!, capsule), $"{p.Owner.Name} can push the player"));
+    }
+}

@@ -202,7 +202,7 @@ public sealed class ShipEnemy : Component
         var world = Engine.Services.Get<PhysicsWorld>();
         if (player == null || world == null) return;
         var from = Muzzle?.Transform.Position ?? Transform.Position + Vector3.UnitY * 1.4f;
-        var direction = player.Position - from;
+        var direction = AimPoint(player) - from;
         int n = world.RayCastAll(from, direction, shotHits, ShotRange);
         for (int i = 0; i < n; i++)
         {
@@ -221,6 +221,18 @@ public sealed class ShipEnemy : Component
             break;
         }
         Array.Clear(shotHits, 0, n);
+    }
+
+    Collider? playerBody;
+
+    /// <summary>The middle of the player's body: his object stands at his feet, and a shot at the feet would be
+    /// stopped by any kerb between them.</summary>
+    Vector3 AimPoint(Transform player)
+    {
+        if (playerBody == null || playerBody.Owner != player.Owner) playerBody = player.Owner.Get<Collider>();
+        if (playerBody is not { IsActiveAndEnabled: true, Shape: not null }) return player.Position;
+        var (min, max) = playerBody.Bounds;
+        return (min + max) * 0.5f;
     }
 
     bool IsOwnCollider(Collider c)

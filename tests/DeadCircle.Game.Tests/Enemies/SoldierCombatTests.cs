@@ -289,3 +289,29 @@ public class SoldierSoundAndCorpseTests
         Assert.All(pieces, p => Assert.True(field.World.IsIgnored(p.Shape!, capsule), $"{p.Owner.Name} can push the player"));
     }
 }
+
+public class SoldierAimTests
+{
+    sealed class Body : Component, IGameplayPlayerBody
+    {
+        public int Hits;
+        public void ApplyDamage(float damage, Transform? attacker, bool isMeleeAttack) => Hits++;
+    }
+
+    [Theory]
+    [InlineData(0.4f, true)]    // a kerb: the shots fly over it to the player's chest
+    [InlineData(2.5f, false)]   // a wall: they stop at it
+    public void Shots_aim_at_the_players_body_not_his_feet(float coverHeight, bool lands)
+    {
+        var field = new SoldierField(7, (new Vector3(0, coverHeight / 2, -2.5f), new Vector3(4, coverHeight, 0.3f)));
+        var player = field.AddPlayer(new Vector3(0, 0, -3.5f));
+        var body = player.Add(new Body());
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.fireDistance = 8f;
+        var enemy = field.Add(spec);
+        field.Frames(1);
+        enemy.AlertNow();
+        Assert.True(field.Until(() => enemy.ShotsFired >= 4, 4));
+        Assert.Equal(lands, body.Hits > 0);
+    }
+}

@@ -22,6 +22,9 @@ public class UIImage : UIElement
     /// <summary>Name of the sprite the renderer draws; null draws a plain rectangle in <see cref="Color"/>.</summary>
     public string? Sprite { get; set; }
     public FillMethod FillMethod { get; set; }
+
+    /// <summary>Rounded corners of a plain rectangle, canvas units.</summary>
+    public float CornerRadius { get; set; }
     public FillOrigin FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;
 
@@ -134,6 +137,12 @@ public class UIButton : UISelectable
     protected internal override void PointerDown(in PointerData e) => Press();
 
     protected internal override void PointerUp(in PointerData e, bool releasedOver) => Release(releasedOver);
+
+    /// <summary>Presses and releases at once, as a tap or Enter does; nothing while the button is not usable.</summary>
+    public void Click()
+    {
+        if (IsUsable && !IsPressed) Submit();
+    }
 
     protected internal override void Submit()
     {

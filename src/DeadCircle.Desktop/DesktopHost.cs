@@ -125,7 +125,7 @@ sealed class DesktopHost
             ui = new UiRenderer();
             hud = new CanvasRenderer(ui);
             settingsScreen = new SettingsScreen(settings, resized => ApplySettings(resized), () => settings.Save(store));
-            settingsScreen.AttachTo(() => session.Canvas);
+            settingsScreen.AttachTo(DeadCircle.Engine.UI.UISystem.For(engine), () => session.Canvas);
             engine.Services.Set<ISettingsScreen>(settingsScreen);
             ApplySettings(resize: false);
             GameLog.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on {GlInfo()}");

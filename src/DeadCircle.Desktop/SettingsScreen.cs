@@ -24,7 +24,7 @@ public sealed class SettingsScreen : ISettingsScreen
     bool open;
 
     /// <summary>Open and on screen (a scene load that takes the canvas away closes it).</summary>
-    public bool IsOpen => open && root is { ActiveInHierarchy: true } && root.Canvas is { } c && c == canvasOfLevel?.Invoke();
+    public bool IsOpen => open && root is { ActiveInHierarchy: true } && root.Canvas is { } c && IsLive(c);
 
     /// <param name="apply">puts the settings into effect; true when the window size was changed here</param>
     public SettingsScreen(DesktopSettings settings, Action<bool> apply, Action save)
@@ -113,16 +113,24 @@ public sealed class SettingsScreen : ISettingsScreen
     UIScreen? root;
     readonly UIText?[] values = new UIText?[Rows.Length];
     Func<UICanvas?>? canvasOfLevel;
+    UISystem? system;
 
     /// <summary>Where the screen is built: the HUD canvas of the running level (made again after a scene load).</summary>
-    public void AttachTo(Func<UICanvas?> canvas) => canvasOfLevel = canvas;
+    public void AttachTo(UISystem ui, Func<UICanvas?> canvas)
+    {
+        system = ui;
+        canvasOfLevel = canvas;
+    }
+
+    // A canvas whose scene has gone is out of the UI system's routing.
+    bool IsLive(UICanvas c) => system is { } ui && ui.Canvases.Contains(c);
 
     void Show(bool on)
     {
         if (on)
         {
             var canvas = canvasOfLevel?.Invoke();
-            if (canvas == null) return;
+            if (canvas == null || !IsLive(canvas)) return;
             if (root == null || root.Canvas != canvas) Build(canvas);
             Refresh();
         }

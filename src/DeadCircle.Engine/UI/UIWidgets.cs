@@ -150,13 +150,16 @@ public class UIButton : UISelectable
         Release(true);
     }
 
-    void Press()
+    /// <summary>Holds the button down from code, as a finger would (a bot, a binding); pair it with <see cref="Release"/>.</summary>
+    public void Press()
     {
+        if (IsPressed || !Interactable) return;
         IsPressed = true;
         Pressed?.Invoke();
     }
 
-    void Release(bool click)
+    /// <summary>Lets a held button go; <paramref name="click"/> is whether it was released over the button.</summary>
+    public void Release(bool click)
     {
         if (!IsPressed) return;
         IsPressed = false;

@@ -270,11 +270,20 @@ public sealed class UISystem : IFrameSystem
         if (screen is null)
         {
             // In play the pad's Start pauses too, as players expect.
-            if (back || state.WasPressed(GamepadButton.Start)) CanvasBack()?.Invoke();
+            if (back || state.WasPressed(GamepadButton.Start))
+            {
+                CanvasBack()?.Invoke();
+                if (TopScreen() is { } opened) FocusScreen(opened);
+                return;
+            }
+            if (Focused is { IsUsable: false }) SetFocus(null);
         }
         else if (back)
         {
             screen.Back?.Invoke();
+            // The screen under it (if any) takes the focus at once, so the next key acts there.
+            if (TopScreen() is { } under) FocusScreen(under);
+            else if (Focused is { IsUsable: false }) SetFocus(null);
             return;
         }
         else FocusScreen(screen);

@@ -1,5 +1,4 @@
-// Draws the engine's UI model (images with fills and rounded corners, texts, buttons, sliders, sticks) of every
-// canvas, scaled to the window, with the pictures it names drawn in code.
+// Draws every canvas of the engine's UI model scaled to the window, with the pictures it names drawn in code.
 using System.Numerics;
 using DeadCircle.Engine.UI;
 using Raylib_cs;

@@ -1,5 +1,4 @@
-// A whole-screen panel (a menu, a pop-up): keyboard and pad focus stay inside the top one, which names its main
-// button and what Esc or B does.
+// A whole-screen panel (menu, pop-up): focus stays inside the top one, which names its main button and its Esc/B action.
 namespace DeadCircle.Engine.UI;
 
 public class UIScreen : UIElement

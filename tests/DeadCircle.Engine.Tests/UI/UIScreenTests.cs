@@ -1,5 +1,4 @@
-// Screens: the top one by order holds the focus from its default button, Enter presses it, Esc/B runs its back
-// action, and with no screen up the canvas's back (pause) answers Esc, B and Start.
+// Screens: default-button focus, order, Esc/B back, the canvas's pause on Esc/B/Start, code-held buttons.
 using System.Numerics;
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Input;

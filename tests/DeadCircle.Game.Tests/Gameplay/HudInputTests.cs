@@ -135,6 +135,27 @@ public sealed class HudInputTests
     }
 
     [Fact]
+    public void Only_controls_and_screens_catch_the_pointer_so_aiming_and_firing_pass_through_the_hud()
+    {
+        using var run = AtStartButton(new Vector2(1280, 720));
+        run.Gc.startMissionOnClick();
+        run.Host.Step(2);
+        var ui = UISystem.For(run.Boot.Engine);
+        var hud = run.Boot.Gameplay!.Hud;
+        var centre = new Vector2(640, 360);
+        run.Gc.showFlashEffect();
+        Assert.True(hud.FlashOverlay.ActiveInHierarchy);
+        Assert.False(ui.IsOverUI(centre));                                  // the white-out covers the view, not the controls
+        Assert.False(ui.IsOverUI(ScreenCentre(run, run.Ui.hpParent!)));     // nor do the read-outs
+        Assert.True(ui.IsOverUI(ScreenCentre(run, hud.PauseButton)));
+        run.Seconds(0.7);
+        Assert.False(hud.FlashOverlay.ActiveInHierarchy);                   // and it goes again by itself
+
+        run.Gc.pauseGameOnClick();
+        Assert.True(ui.IsOverUI(new Vector2(20, 20)));                      // the dimmed pause screen takes every click
+    }
+
+    [Fact]
     public void Sensitivity_slider_stores_both_keys_and_the_sound_button_flips_back()
     {
         using var run = AtStartButton(new Vector2(1280, 720));

@@ -1,0 +1,190 @@
+// The desktop settings screen (resolution, full screen, vsync, frame cap, field of view, mouse, invert Y, volume), applied at once.
+using System.Globalization;
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Hosting;
+using DeadCircle.Game.Gameplay.Hud;
+
+namespace DeadCircle.Desktop;
+
+public sealed class SettingsScreen : ISettingsScreen
+{
+    public enum Row { Resolution, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertY, MasterVolume, Back }
+
+    public static readonly (int W, int H)[] Resolutions =
+        [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
+    public static readonly int[] FrameCaps = [0, 30, 60, 90, 120, 144, 240];
+
+    static readonly Row[] Rows = Enum.GetValues<Row>();
+
+    readonly DesktopSettings settings;
+    readonly Action<bool> apply;
+    readonly Action save;
+
+    bool open;
+
+    /// <summary>Open and on screen (a scene load that takes the canvas away closes it).</summary>
+    public bool IsOpen => open && root is { IsRemoved: false, ActiveInHierarchy: true };
+
+    /// <param name="apply">puts the settings into effect; true when the window size was changed here</param>
+    public SettingsScreen(DesktopSettings settings, Action<bool> apply, Action save)
+    {
+        this.settings = settings;
+        this.apply = apply;
+        this.save = save;
+    }
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        open = true;
+        Show(true);
+    }
+
+    public void Close()
+    {
+        if (!open) return;
+        open = false;
+        if (root is { IsRemoved: false }) root.SetActive(false);
+        save();
+    }
+
+    /// <summary>Steps a row's value by <paramref name="direction"/> (-1 or +1) and applies it.</summary>
+    public void Change(Row row, int direction)
+    {
+        direction = Math.Sign(direction);
+        switch (row)
+        {
+            case Row.Resolution:
+            {
+                int i = Array.FindIndex(Resolutions, r => r.W == settings.Width && r.H == settings.Height);
+                i = i < 0 ? (direction > 0 ? 0 : Resolutions.Length - 1) : Math.Clamp(i + direction, 0, Resolutions.Length - 1);
+                (settings.Width, settings.Height) = Resolutions[i];
+                break;
+            }
+            case Row.Fullscreen: settings.Fullscreen = !settings.Fullscreen; break;
+            case Row.VSync: settings.VSync = !settings.VSync; break;
+            case Row.FrameCap:
+            {
+                int i = Array.IndexOf(FrameCaps, settings.FrameCap);
+                if (i < 0) i = 0;
+                settings.FrameCap = FrameCaps[Math.Clamp(i + direction, 0, FrameCaps.Length - 1)];
+                break;
+            }
+            case Row.FieldOfView: settings.FieldOfView = MathF.Round(settings.FieldOfView / 5f) * 5f + direction * 5f; break;
+            case Row.MouseSensitivity: settings.MouseSensitivity = MathF.Round(settings.MouseSensitivity * 10f + direction) / 10f; break;
+            case Row.InvertY: settings.InvertY = !settings.InvertY; break;
+            case Row.MasterVolume: settings.MasterVolume = MathF.Round(settings.MasterVolume * 20f + direction) / 20f; break;
+            case Row.Back: Close(); return;
+        }
+        settings.Clamp();
+        apply(row == Row.Resolution);
+    }
+
+    public string Label(Row row) => row switch
+    {
+        Row.Resolution => "Resolution",
+        Row.Fullscreen => "Full screen",
+        Row.VSync => "Vertical sync",
+        Row.FrameCap => "Frame cap",
+        Row.FieldOfView => "Field of view",
+        Row.MouseSensitivity => "Mouse sensitivity",
+        Row.InvertY => "Invert look up/down",
+        Row.MasterVolume => "Master volume",
+        _ => "Back",
+    };
+
+    public string Value(Row row) => row switch
+    {
+        Row.Resolution => $"{settings.Width} x {settings.Height}",
+        Row.Fullscreen => settings.Fullscreen ? "On" : "Off",
+        Row.VSync => settings.VSync ? "On" : "Off",
+        Row.FrameCap => settings.FrameCap == 0 ? "None" : settings.FrameCap.ToString(CultureInfo.InvariantCulture),
+        Row.FieldOfView => settings.FieldOfView.ToString("0", CultureInfo.InvariantCulture),
+        Row.MouseSensitivity => settings.MouseSensitivity.ToString("0.0", CultureInfo.InvariantCulture),
+        Row.InvertY => settings.InvertY ? "On" : "Off",
+        Row.MasterVolume => (settings.MasterVolume * 100).ToString("0", CultureInfo.InvariantCulture) + "%",
+        _ => "",
+    };
+
+    // ---- the screen itself, built in the HUD model so the canvas routes mouse, touch, keys and pad to it ----
+
+    static readonly Vector4 Panel = new(0.05f, 0.07f, 0.09f, 0.92f), ButtonColor = new(0.85f, 0.55f, 0.12f, 0.95f), Gold = new(1f, 0.82f, 0.3f, 1f);
+    SceneObject? root;
+    HudScreen? screen;
+    readonly HudText?[] values = new HudText?[Rows.Length];
+    Func<SceneObject?>? canvasRoot;
+
+    /// <summary>Where the screen is built: the HUD canvas of the running level (made again after a scene load).</summary>
+    public void AttachTo(Func<SceneObject?> canvasRootOfLevel) => canvasRoot = canvasRootOfLevel;
+
+    void Show(bool on)
+    {
+        if (on)
+        {
+            var parent = canvasRoot?.Invoke();
+            if (parent == null || parent.IsRemoved) return;
+            if (root == null || root.IsRemoved || root.Parent != parent) Build(parent);
+            Refresh();
+        }
+        if (root is { IsRemoved: false }) root.SetActive(on);
+    }
+
+    void Build(SceneObject parent)
+    {
+        root = Rect(parent, "DesktopSettings", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        root.Add(new HudImage { Color = new Vector4(0, 0, 0, 0.6f) });
+        root.Get<HudRect>()!.BlocksPointer = true;
+        screen = root.Add(new HudScreen { Order = 100, Back = Close });
+        var card = Rect(root, "Card", Centre, Centre, Vector2.Zero, new Vector2(720, 580));
+        card.Add(new HudImage { Color = Panel, CornerRadius = 16 });
+        card.Get<HudRect>()!.BlocksPointer = true;
+        Text(card, "Title", "SETTINGS", 36, new Vector2(0, 245), new Vector2(600, 50), Gold, HudAlign.Center);
+        for (int i = 0; i < Rows.Length; i++)
+        {
+            var row = Rows[i];
+            float y = 185 - i * 50;
+            if (row == Row.Back)
+            {
+                var back = Button(card, "Back", "BACK", new Vector2(0, y - 20), new Vector2(220, 50));
+                back.Clicked += Close;
+                continue;
+            }
+            Text(card, $"{row}Label", Label(row), 24, new Vector2(-150, y), new Vector2(340, 44), Vector4.One, HudAlign.Left);
+            var less = Button(card, $"{row}Less", "<", new Vector2(70, y), new Vector2(48, 42));
+            values[i] = Text(card, $"{row}Value", "", 24, new Vector2(178, y), new Vector2(160, 44), Vector4.One, HudAlign.Center);
+            var more = Button(card, $"{row}More", ">", new Vector2(286, y), new Vector2(48, 42));
+            less.Clicked += () => { Change(row, -1); Refresh(); };
+            more.Clicked += () => { Change(row, +1); Refresh(); };
+            if (i == 0) screen.DefaultButton = more;
+        }
+        root.SetActive(false);
+    }
+
+    void Refresh()
+    {
+        for (int i = 0; i < Rows.Length; i++)
+            if (values[i] is { } t) t.Text = Value(Rows[i]);
+    }
+
+    static readonly Vector2 Centre = new(0.5f);
+
+    static SceneObject Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
+    {
+        var o = parent.CreateChild(name);
+        o.Add(new HudRect { AnchorMin = anchorMin, AnchorMax = anchorMax, AnchoredPosition = pos, Size = size });
+        return o;
+    }
+
+    static HudText Text(SceneObject parent, string name, string text, float size, Vector2 pos, Vector2 box, Vector4 color, HudAlign align) =>
+        Rect(parent, name, Centre, Centre, pos, box).Add(new HudText { Text = text, FontSize = size, Color = color, Align = align });
+
+    static HudButton Button(SceneObject parent, string name, string label, Vector2 pos, Vector2 size)
+    {
+        var o = Rect(parent, name, Centre, Centre, pos, size);
+        o.Add(new HudImage { Color = ButtonColor, CornerRadius = 8 });
+        var b = o.Add(new HudButton());
+        Text(o, "Label", label, 24, Vector2.Zero, size, Vector4.One, HudAlign.Center);
+        return b;
+    }
+}

@@ -315,3 +315,36 @@ public class SoldierAimTests
         Assert.Equal(lands, body.Hits > 0);
     }
 }
+
+public class SoldierHitZoneTests
+{
+    [Fact]
+    public void Hit_zones_keep_up_with_the_body_walking_and_crouching()
+    {
+        var field = new SoldierField();
+        field.AddPlayer(new Vector3(0, 0, -20));
+        var spec = SoldierField.Stander(new Vector3(0, 0, 0), range: 1f);
+        spec.movement = ShipEnemy.Movement.WALKER;
+        spec.alert = ShipEnemy.AlertBehaviour.CROUCHER;
+        spec.waypoints = [new Vector3(0, 0, -8)];
+        spec.speedOfChangeState = 4f;
+        var enemy = field.Add(spec);
+        var head = SoldierField.ZoneObject(enemy, SoldierPrefab.Head).Transform;
+        var headBone = enemy.Owner.Transform.Find(SoldierPrefab.Head)!;
+        field.Seconds(0.5);
+        float standing = head.Position.Y;
+        Assert.InRange(standing, 1.4f, 1.7f);
+        for (int i = 0; i < 120; i++)
+        {
+            field.Frames(1);
+            Assert.True(Vector3.Distance(head.Position, headBone.Position) <= SoldierHitZones.MoveTolerance + 0.08f,
+                $"the head zone trails its bone by {Vector3.Distance(head.Position, headBone.Position)} m");
+        }
+        Assert.True(field.Until(() => Vector3.Distance(enemy.Transform.Position, new Vector3(0, 0, -8)) < 0.3f, 10));
+        enemy.AlertNow();
+        field.Seconds(2);
+        Assert.Equal(4f, enemy.StateID, 2);
+        Assert.True(head.Position.Y < standing - 0.3f, $"crouched head zone at {head.Position.Y}, standing {standing}");
+        Assert.True(Vector3.Distance(head.Position, headBone.Position) <= SoldierHitZones.MoveTolerance + 0.01f);
+    }
+}

@@ -102,7 +102,7 @@ public sealed class ShipEnemy : Component
     float stateId;
     bool hasDestination;
     Vector3 destination;
-    NextPointRun? nextPointRun;
+    Func<IEnumerator<Wait>>? redraw;
     readonly RaycastHit[] shotHits = new RaycastHit[8];
 
     /// <summary>Shots fired so far (the HUD never reads it; tests and the benchmark do).</summary>
@@ -151,6 +151,7 @@ public sealed class ShipEnemy : Component
         if (InHitReaction())
         {
             OnHit = true;
+            if (Muzzle is { ActiveSelf: true }) Muzzle.SetActive(false);
             if (agent != null && agent.Speed != 0)
             {
                 agent.Velocity = Vector3.Zero;
@@ -176,7 +177,12 @@ public sealed class ShipEnemy : Component
 
     void Shoot()
     {
-        if (!canFire) return;
+        if (!canFire)
+        {
+            // A shot's flash does not hang in the air after the soldier breaks off to run.
+            if (Muzzle is { ActiveSelf: true }) Muzzle.SetActive(false);
+            return;
+        }
         fireTimer += Time.DeltaTime;
         if (fireTimer >= fireRate)
         {
@@ -196,7 +202,7 @@ public sealed class ShipEnemy : Component
         var world = Engine.Services.Get<PhysicsWorld>();
         if (player == null || world == null) return;
         var from = Muzzle?.Transform.Position ?? Transform.Position + Vector3.UnitY * 1.4f;
-        var direction = player.Position - from;
+        var direction = AimPoint(player) - from;
         int n = world.RayCastAll(from, direction, shotHits, ShotRange);
         for (int i = 0; i < n; i++)
         {
@@ -215,6 +221,18 @@ public sealed class ShipEnemy : Component
             break;
         }
         Array.Clear(shotHits, 0, n);
+    }
+
+    Collider? playerBody;
+
+    /// <summary>The middle of the player's body: his object stands at his feet, and a shot at the feet would be
+    /// stopped by any kerb between them.</summary>
+    Vector3 AimPoint(Transform player)
+    {
+        if (playerBody == null || playerBody.Owner != player.Owner) playerBody = player.Owner.Get<Collider>();
+        if (playerBody is not { IsActiveAndEnabled: true, Shape: not null }) return player.Position;
+        var (min, max) = playerBody.Bounds;
+        return (min + max) * 0.5f;
     }
 
     bool IsOwnCollider(Collider c)
@@ -305,73 +323,60 @@ public sealed class ShipEnemy : Component
         if (moveTime >= StayTime)
         {
             moveTime = 0f;
-            // One run object serves every pick, so a patrol allocates nothing; a run still waiting gets a fresh one.
-            if (nextPointRun == null || nextPointRun.Busy) nextPointRun = new NextPointRun(this);
-            nextPointRun.Restart();
-            StartSequence(nextPointRun, "NextPoint");
+            NextPoint();
         }
     }
 
-    /// <summary>Picks the next waypoint (a random one differs from the current, drawn again each frame until it
-    /// does) and walks there.</summary>
-    sealed class NextPointRun(ShipEnemy e) : IEnumerator<Wait>
+    /// <summary>
+    /// The next-point sequence. Its first draw runs at once, as a started sequence does up to its first wait; only a
+    /// random draw that lands on the current index goes on as a timed sequence, drawing again each frame.
+    /// </summary>
+    void NextPoint()
     {
-        int state, index, count;
-        public bool Busy { get; private set; }
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public void Restart()
+        int count = CurrentWaypoints.Count;
+        if (count == 0) return;
+        if (randomizePoints && count > 1)
         {
-            state = 0;
-            Busy = true;
-        }
-
-        public bool MoveNext()
-        {
-            if (state == 0)
+            int index = Random.Range(0, count);
+            if (index == currentIndex)
             {
-                count = e.CurrentWaypoints.Count;
-                if (count == 0) return Finish();
-                if (e.randomizePoints && count > 1)
-                {
-                    index = e.Random.Range(0, count);
-                    if (index == e.currentIndex) return WaitFrame();
-                }
-                else if (e.randomizePoints) index = 0; // one point cannot be drawn differently from itself: stay at it
-                else
-                {
-                    e.currentIndex = e.currentIndex + 1 >= count ? 0 : e.currentIndex + 1;
-                    index = e.currentIndex;
-                }
+                redraw ??= Redraw;
+                StartSequence(redraw(), "NextPoint");
+                return;
             }
-            else
-            {
-                index = e.Random.Range(0, count);
-                if (index == e.currentIndex) return WaitFrame();
-            }
-            if (e.Dead) return Finish();
-            e.nextPoint = index;
-            e.SendTo(e.CurrentWaypoints[index]);
-            if (e.Alerted) e.PlayRandom(e.AlertAnnouncings);
-            return Finish();
+            GoToPoint(index);
         }
-
-        bool WaitFrame()
+        else if (randomizePoints)
         {
-            state = 1;
-            Current = Wait.NextFrame;
-            return true;
+            // One point cannot be drawn differently from itself: stay at it.
+            GoToPoint(0);
         }
-
-        bool Finish()
+        else
         {
-            Busy = false;
-            return false;
+            currentIndex = currentIndex + 1 >= count ? 0 : currentIndex + 1;
+            GoToPoint(currentIndex);
         }
+    }
 
-        public void Reset() => Restart();
-        public void Dispose() => Busy = false;
+    IEnumerator<Wait> Redraw()
+    {
+        int count = CurrentWaypoints.Count;
+        int index;
+        do
+        {
+            yield return Wait.NextFrame;
+            if (Dead || CurrentWaypoints.Count != count) yield break;
+            index = Random.Range(0, count);
+        }
+        while (index == currentIndex);
+        GoToPoint(index);
+    }
+
+    void GoToPoint(int index)
+    {
+        nextPoint = index;
+        SendTo(CurrentWaypoints[index]);
+        if (Alerted) PlayRandom(AlertAnnouncings);
     }
 
     // ---- stances ----

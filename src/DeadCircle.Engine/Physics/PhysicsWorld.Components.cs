@@ -1,0 +1,138 @@
+// The physics world as an engine service: keeps collider and rigid-body components in step and calls their hooks.
+namespace DeadCircle.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    GameEngine? engine;
+    readonly List<Collider> followers = [];
+    readonly List<RigidBody> rigidBodies = [];
+
+    /// <summary>The engine's physics world, made and registered (as a service and a fixed-step system) on first use.</summary>
+    public static PhysicsWorld For(GameEngine engine)
+    {
+        var existing = engine.Services.Get<PhysicsWorld>();
+        if (existing != null) return existing;
+        var world = new PhysicsWorld();
+        world.Install(engine);
+        return world;
+    }
+
+    public void Install(GameEngine target)
+    {
+        if (engine != null) throw new InvalidOperationException("This physics world already belongs to an engine.");
+        engine = target;
+        target.Services.Set(this);
+        target.AddFixedStepSystem(this);
+        TriggerEntered += (a, b) => DispatchTrigger(a, b, entered: true);
+        TriggerExited += (a, b) => DispatchTrigger(a, b, entered: false);
+        ContactBegan += DispatchContact;
+    }
+
+    internal void AddFollower(Collider c) => followers.Add(c);
+    internal void RemoveFollower(Collider c) => followers.Remove(c);
+    internal void AddRigidBody(RigidBody rb) => rigidBodies.Add(rb);
+    internal void RemoveRigidBody(RigidBody rb) => rigidBodies.Remove(rb);
+
+    void SyncComponents()
+    {
+        for (int i = 0; i < followers.Count; i++) followers[i].Follow();
+        for (int i = 0; i < rigidBodies.Count; i++) rigidBodies[i].SyncFromTransform();
+    }
+
+    void WritePoses()
+    {
+        for (int i = 0; i < rigidBodies.Count; i++) rigidBodies[i].WritePose();
+    }
+
+    void DispatchTrigger(PhysicsShape a, PhysicsShape b, bool entered)
+    {
+        if (a.Owner is not Collider ca || b.Owner is not Collider cb) return;
+        // A side that left the world (disabled or removed) hears nothing; the side still there hears the exit.
+        if (entered && (a.IsRemoved || b.IsRemoved)) return;
+        if (!a.IsRemoved) NotifyTrigger(ca, cb, entered);
+        if (!b.IsRemoved) NotifyTrigger(cb, ca, entered);
+    }
+
+    void NotifyTrigger(Collider self, Collider other, bool entered)
+    {
+        if (!self.IsActiveAndEnabled) return;
+        var obj = self.Owner;
+        SendTrigger(obj, other, entered);
+        var rb = self.AttachedRigidBody;
+        if (rb != null && rb.Owner != obj) SendTrigger(rb.Owner, other, entered);
+    }
+
+    void SendTrigger(SceneObject obj, Collider other, bool entered)
+    {
+        var list = obj.Components;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (entered) c.OnTriggerEntered(other);
+                else c.OnTriggerExited(other);
+            }
+            catch (Exception e)
+            {
+                Report(e, c);
+            }
+        }
+    }
+
+    void DispatchContact(ContactEvent e)
+    {
+        if (e.A.Owner is not Collider ca || e.B.Owner is not Collider cb) return;
+        // The normal points from the other collider towards the one being told.
+        SendContact(ca, new Collision(cb, e.Point, -e.Normal, e.RelativeVelocity));
+        SendContact(cb, new Collision(ca, e.Point, e.Normal, -e.RelativeVelocity));
+    }
+
+    void SendContact(Collider self, in Collision collision)
+    {
+        if (!self.IsActiveAndEnabled) return;
+        SendContactTo(self.Owner, collision);
+        var rb = self.AttachedRigidBody;
+        if (rb != null && rb.Owner != self.Owner) SendContactTo(rb.Owner, collision);
+    }
+
+    void SendContactTo(SceneObject obj, in Collision collision)
+    {
+        var list = obj.Components;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.OnCollisionEntered(collision);
+            }
+            catch (Exception ex)
+            {
+                Report(ex, c);
+            }
+        }
+    }
+
+    void Report(Exception e, Component c)
+    {
+        if (engine == null) throw e;
+        engine.Report(e, c);
+    }
+}
+
+public static class RaycastHitExtensions
+{
+    /// <summary>The collider component that was hit, when the shape belongs to one.</summary>
+    public static Collider? Collider(this in RaycastHit hit) => hit.Shape?.Owner as Collider;
+
+    /// <summary>The rigid-body component the hit collider moves with, if any.</summary>
+    public static RigidBody? RigidBody(this in RaycastHit hit) => hit.Shape?.Body.Owner as RigidBody;
+
+    /// <summary>The hit object: the rigid body's when the collider belongs to one, else the collider's own.</summary>
+    public static SceneObject? HitObject(this in RaycastHit hit) =>
+        hit.RigidBody()?.Owner ?? hit.Collider()?.Owner;
+}

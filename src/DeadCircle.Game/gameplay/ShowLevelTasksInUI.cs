@@ -1,0 +1,35 @@
+// The briefing pop-up: one sentence per objective of the level.
+using DeadCircle.Engine;
+using DeadCircle.Game.Gameplay.Hud;
+
+namespace DeadCircle.Game.Gameplay;
+
+public sealed class ShowLevelTasksInUI : Component
+{
+    public static ShowLevelTasksInUI? instance => SceneInstance<ShowLevelTasksInUI>.Value;
+
+    public HudText? plantBombText, totalEnemiesText, headShotText, gunPropertiesText, grenadePropertiesText;
+    public SceneObject? plantbombObj, totalEnemiesObj, headShotObj, gunPropertiesObj, grenadePropertiesObj;
+
+    protected override void OnEnabled() => SceneInstance<ShowLevelTasksInUI>.Claim(this);
+    protected override void OnRemoved() => SceneInstance<ShowLevelTasksInUI>.Release(this);
+    protected override void OnStart() => LevelController.instance?.SetPopUi();
+
+    public void SetTaskUI(bool isBombPlant, int bombCount, bool isTotalEnemies, int enemiesCount, bool isHeadShot, int headShotCount,
+        bool isGunProperties, int gunKillCount, string gunName, bool isGrenade, int grenadeCount)
+    {
+        Row(plantbombObj, plantBombText, isBombPlant, "plant " + Num(bombCount) + " bombs.");
+        Row(totalEnemiesObj, totalEnemiesText, isTotalEnemies, "kill " + Num(enemiesCount) + " enemies.");
+        Row(headShotObj, headShotText, isHeadShot, "kill " + Num(headShotCount) + " with headShot.");
+        Row(gunPropertiesObj, gunPropertiesText, isGunProperties, "shoot " + Num(gunKillCount) + " with " + gunName + " gun.");
+        Row(grenadePropertiesObj, grenadePropertiesText, isGrenade, "kill " + Num(grenadeCount) + " with grenade.");
+    }
+
+    static void Row(SceneObject? row, HudText? text, bool on, string sentence)
+    {
+        row?.SetActive(on);
+        if (on && text != null) text.Text = sentence;
+    }
+
+    static string Num(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,478 @@
+// The gameplay scene's screens: level start, HUD, mission complete (pays the reward), game over, hints, pause, bombs.
+using System.Globalization;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Audio;
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Scheduling;
+using DeadCircle.Game.Frontend;
+using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Game.Player;
+
+namespace DeadCircle.Game.Gameplay;
+
+public sealed class UIController : Component
+{
+    public const string MainMenuScene = "MainMenu", GameplayScene = "Gameplay";
+
+    // HUD
+    public SceneObject? hudParent, joystickParent;
+    public HudText? ammoText;
+    public HudImage? ammoFillImage;
+    public HudText? HPText;
+    public SceneObject? hpParent;
+    public SceneObject? grenadeBtn, flashbangBtn;
+    public HudText? grenadeCountText, flashbangCountText;
+    public SceneObject? headShotEffect;
+    public HudButton? autoAimBtn;
+    bool isAutoAim;
+    public InputControl? inputControl;
+    public ISensitivityListener? smoothMouseLook;
+    // Level start
+    public SceneObject? levelStartParent, startMissionBtn;
+    public HudText? missionDetailText;
+    // Mission complete
+    public SceneObject? missionCompleteParent, levelClearHeading, totalRewardParent, centerLine, enemiesKilledRow, headShotsRow, healtBonusRow, buttonParent;
+    public HudText? enemiesKilledVal, enemiesKilledBonus, headShotsVal, headShotsBonus, healthRemainingVal, healthRemainingBonus, totalRewardText;
+    int totalRewardEarned;
+    public HudButton? doubleRewardBtn;
+    // Other screens
+    public SceneObject? gameOverParent, hostageLevelCompleteParent, plantBombCompletedParent, pauseMenuParent, loadingScreen, flashBangInstructionPopup;
+    // Hints
+    public SceneObject? hintMenuParent, hintBtnObj, hintDeatilObj;
+    public HudText? hintDetailText;
+    // Timer
+    public SceneObject? timerObj;
+    // Settings
+    public HudSlider? sensitivityslider;
+    public HudImage? soundsImg;
+    public string soundsOn = "soundsOn", soundsOff = "soundsOff";
+    // Sounds
+    public AudioSource? btnClick, counterSound;
+    // Bomb
+    public SceneObject? bombBtn, newBombButton, bombHUD;
+    public HudImage? bombTimer;
+    public HudText? bombTimeText;
+    public IPlantBomb? plantBomb;
+    SceneObject? bombTrigger;
+    // Fades
+    public SceneObject? fadeIn, fadeOut;
+    // Links
+    public GameController? gc;
+    public IScoreBoard? leaderBoardHandler;
+
+    public int TotalRewardEarned => totalRewardEarned;
+
+    readonly List<AudioSource> sourceScratch = new(2);
+    bool clickHooked;
+
+    protected override void OnEnabled()
+    {
+        sourceScratch.Clear();
+        Owner.GetAll(sourceScratch);
+        if (sourceScratch.Count > 0) btnClick = sourceScratch[0];
+        if (sourceScratch.Count > 1) counterSound = sourceScratch[1];
+        sourceScratch.Clear();
+        SetSliderValue();
+        if (autoAimBtn != null && !clickHooked)
+        {
+            autoAimBtn.Clicked += AutoAimPress;
+            clickHooked = true;
+        }
+    }
+
+    Engine.Storage.IStoredSettings Store => GameStore.Of(Engine);
+
+    public void SetSliderValue() =>
+        sensitivityslider?.SetValueWithoutNotify(Store.GetFloat(StoredKeys.MySliderValue, StoredKeys.MySliderValueDefault));
+
+    public void AutoAimPress()
+    {
+        isAutoAim = !isAutoAim;
+        // The input record's automatic trigger switch (its owner also shows or hides the shoot button).
+        if (inputControl != null) inputControl.AutoShoot = isAutoAim;
+    }
+
+    public bool IsAutoAim => isAutoAim;
+
+    public IEnumerator<Wait> showLevelStartDetails(string message)
+    {
+        if (missionDetailText != null) missionDetailText.Text = message;
+        if (startMissionBtn != null) startMissionBtn.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
+        yield return Wait.Seconds(1.5);
+        levelStartParent?.SetActive(true);
+        yield return Wait.Seconds(1.7);
+        if (startMissionBtn != null)
+        {
+            startMissionBtn.SetActive(true);
+            StartSequence(HudTween.Scale(this, startMissionBtn, 0f, 1f, 0.3f, Ease.OutBack));
+        }
+    }
+
+    public IEnumerator<Wait> showHud()
+    {
+        levelStartParent?.SetActive(false);
+        hudParent?.SetActive(true);
+        joystickParent?.SetActive(true);
+        LevelTaskUIHandler.instance?.ShowTaskPanelAnim();
+        yield return Wait.NextFrame;
+    }
+
+    public void showGrenadeBtns()
+    {
+        grenadeBtn?.SetActive(true);
+        flashbangBtn?.SetActive(true);
+    }
+
+    public void hideGrenadeBtns()
+    {
+        grenadeBtn?.SetActive(false);
+        flashbangBtn?.SetActive(false);
+    }
+
+    void PopIn(SceneObject? x)
+    {
+        if (x == null) return;
+        x.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
+        x.SetActive(true);
+        StartSequence(HudTween.Scale(this, x, 0f, 1f, 0.2f, Ease.OutBack));
+    }
+
+    public IEnumerator<Wait> showMissionCompleteUI(int enemiesKilled, int enemiesReward, int headShots, int headshotsReward, int healthRemaining, int healthBonusReward)
+    {
+        int total = 0;
+        float acc = 0;
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+        yield return Wait.Seconds(2.5);
+
+        missionCompleteParent?.SetActive(true);
+        SetText(enemiesKilledVal, Num(enemiesKilled));
+        SetText(enemiesKilledBonus, Num(enemiesReward));
+        SetText(headShotsVal, Num(headShots));
+        SetText(headShotsBonus, Num(headshotsReward));
+        SetText(healthRemainingVal, Num(healthRemaining) + "%");
+        SetText(healthRemainingBonus, Num(healthBonusReward));
+        yield return Wait.Seconds(1.0);
+
+        if (levelClearHeading != null)
+        {
+            levelClearHeading.Transform.LocalScale = new System.Numerics.Vector3(2.5f, 2.5f, 1);
+            levelClearHeading.SetActive(true);
+            StartSequence(HudTween.Scale(this, levelClearHeading, 2.5f, 1f, 0.05f, Ease.Linear));
+        }
+        yield return Wait.Seconds(0.5);
+        PopIn(totalRewardParent);
+        yield return Wait.Seconds(0.5);
+        PopIn(centerLine);
+        yield return Wait.Seconds(0.4);
+        PopIn(enemiesKilledRow);
+        yield return Wait.Seconds(0.2);
+
+        counterSound?.Play();
+        while (true)
+        {
+            if (total == enemiesReward)
+            {
+                counterSound?.Stop();
+                yield return Wait.Seconds(0.3);
+                break;
+            }
+            acc = GameController.MoveTowards(acc, enemiesReward, 500f * Time.FrameDeltaTime);
+            total = (int)acc;
+            SetText(totalRewardText, Num(total));
+            yield return Wait.NextFrame;
+        }
+
+        PopIn(headShotsRow);
+        yield return Wait.Seconds(0.2);
+        total += headshotsReward;
+        SetText(totalRewardText, Num(total));
+        yield return Wait.Seconds(0.3);
+
+        PopIn(healtBonusRow);
+        yield return Wait.Seconds(0.2);
+        int target = total + healthBonusReward;
+        acc = total;
+        counterSound?.Play();
+        while (true)
+        {
+            if (total == target)
+            {
+                counterSound?.Stop();
+                yield return Wait.Seconds(0.3);
+                break;
+            }
+            acc = GameController.MoveTowards(acc, target, 100f * Time.FrameDeltaTime);
+            total = (int)acc;
+            SetText(totalRewardText, Num(total));
+            yield return Wait.NextFrame;
+        }
+
+        PopIn(buttonParent);
+        totalRewardEarned = total;
+        var store = Store;
+        store.SetInt(StoredKeys.Dollars, store.GetInt(StoredKeys.Dollars, StoredKeys.DollarsDefault) + total);
+        store.Save();
+        GameController_1.Instance.UnlockNextStageByMission();
+        if (Engine.Services.Get<IAdsService>() is { } ads)
+        {
+            ads.OnGameComplete();
+            ads.SetEvent("OnGameComplete");
+        }
+        yield return Wait.NextFrame;
+    }
+
+    public void showGameOver()
+    {
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+        gameOverParent?.SetActive(true);
+        Globals.levelsFailedOnTrot++;
+        if (Globals.levelsFailedOnTrot == 4) Globals.levelsFailedOnTrot = 0;
+        if (Engine.Services.Get<IAdsService>() is { } ads)
+        {
+            ads.OnGameFail();
+            ads.SetEvent("OnGameFail");
+        }
+        CallLater(nameof(playVideoAd), 1.1f, playVideoAd);
+    }
+
+    public void showHintAndTimer()
+    {
+        hintMenuParent?.SetActive(true);
+        timerObj?.SetActive(true);
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+    }
+
+    public void showHintDetails(string hintText)
+    {
+        SetText(hintDetailText, hintText);
+        hintMenuParent?.SetActive(true);
+        hintBtnObj?.SetActive(false);
+        hintDeatilObj?.SetActive(true);
+    }
+
+    public void showBombTimer()
+    {
+        if (timerObj?.Get<ILevelTimer>() is { } timer)
+        {
+            timer.detonateBomb = true;
+            timer.totalTime = gc?.bombExplodeTime ?? 20;
+            timer.addtionalText = " to move away from the dead circle";
+        }
+        timerObj?.SetActive(true);
+    }
+
+    public void showHostageLevelComplete()
+    {
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+        var store = Store;
+        int selected = GameController_1.Instance.SelectedLevel;
+        if (store.GetInt(StoredKeys.LevelsCleared, StoredKeys.LevelsClearedDefault) < selected)
+        {
+            store.SetInt(StoredKeys.LevelsCleared, selected);
+            store.Save();
+        }
+        hostageLevelCompleteParent?.SetActive(true);
+        leaderBoardHandler?.HostagesSaved();
+    }
+
+    public void loadMainMenu()
+    {
+        ClickSound();
+        loadingScreen?.SetActive(true);
+        if (Engine.Services.Get<IAdsService>() is { } ads)
+        {
+            ads.OnHomeButton();
+            ads.SetEvent("OnMenu");
+        }
+        LoadScene(MainMenuScene);
+    }
+
+    /// <summary>Set by the next button so the front end opens on level selection.</summary>
+    public static bool NextToLevelselection { get; set; }
+
+    public void NextLevel_LevelSelection()
+    {
+        ClickSound();
+        loadingScreen?.SetActive(true);
+        NextToLevelselection = true;
+        LoadScene(MainMenuScene);
+        Engine.Services.Get<IAdsService>()?.OnHomeButton();
+    }
+
+    public void restartLevel()
+    {
+        ClickSound();
+        loadingScreen?.SetActive(true);
+        if (Engine.Services.Get<IAdsService>() is { } ads)
+        {
+            ads.OnReplayButton();
+            ads.SetEvent("Restart");
+        }
+        LoadScene(GameplayScene);
+    }
+
+    void LoadScene(string name)
+    {
+        if (!Engine.Scenes.IsRegistered(name))
+        {
+            GameLog.Line($"scene \"{name}\" is not part of this build");
+            loadingScreen?.SetActive(false);
+            return;
+        }
+        // In the background: the swap happens between frames, never under the button handler that asked for it.
+        Engine.Scenes.LoadInBackground(name);
+    }
+
+    public void showFlashBangInstructions()
+    {
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+        flashBangInstructionPopup?.SetActive(true);
+    }
+
+    public void gotFlashBangInstructions()
+    {
+        hudParent?.SetActive(true);
+        joystickParent?.SetActive(true);
+        flashbangBtn?.SetActive(true);
+        flashBangInstructionPopup?.SetActive(false);
+    }
+
+    public void updateAmmoInfo(int bulletsLeft, int totalBullets)
+    {
+        SetText(ammoText, Num(bulletsLeft) + "/" + Num(totalBullets));
+        // An empty reserve would divide by zero; the bar shows empty rather than a broken value.
+        if (ammoFillImage != null) ammoFillImage.FillAmount = totalBullets > 0 ? Math.Clamp((float)bulletsLeft / totalBullets, 0f, 1f) : 0f;
+    }
+
+    public void updateHealth(int health) => SetText(HPText, Num(health));
+    public void updateFlashCounter(int val) => SetText(flashbangCountText, Num(val));
+    public void updateGrenadeCounter(int val) => SetText(grenadeCountText, Num(val));
+
+    public void showBombBtn()
+    {
+        bombBtn?.SetActive(true);
+        if (bombBtn?.Get<HudButton>() is { } b) b.Interactable = false;
+    }
+
+    public void enableBombBtn()
+    {
+        if (bombBtn?.Get<HudButton>() is { } b) b.Interactable = true;
+    }
+
+    public void hideBombBtn() => bombBtn?.SetActive(false);
+
+    public void showPauseMenu()
+    {
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+        sensitivityslider?.SetValueWithoutNotify(Store.GetFloat(StoredKeys.Sensitivity, StoredKeys.SensitivityDefault));
+        setUpSound();
+        pauseMenuParent?.SetActive(true);
+    }
+
+    public void hidePauseMenu()
+    {
+        hudParent?.SetActive(true);
+        joystickParent?.SetActive(true);
+        pauseMenuParent?.SetActive(false);
+    }
+
+    public bool IsPauseMenuShown => pauseMenuParent is { ActiveSelf: true };
+
+    public void setUpSound()
+    {
+        bool on = Store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1;
+        if (soundsImg != null) soundsImg.Sprite = on ? soundsOn : soundsOff;
+        AudioSystem.For(Engine).Listener.Volume = on ? 1f : 0f;
+    }
+
+    public void soundsBtnOnClick()
+    {
+        var store = Store;
+        store.SetInt(StoredKeys.Sound, store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1 ? 0 : 1);
+        store.Save();
+        setUpSound();
+    }
+
+    public void sensitivitySliderOnClick()
+    {
+        if (sensitivityslider == null) return;
+        var store = Store;
+        store.SetFloat(StoredKeys.Sensitivity, sensitivityslider.Value);
+        store.SetFloat(StoredKeys.MySliderValue, sensitivityslider.Value);
+        store.Save();
+        smoothMouseLook?.updateSensitivity();
+    }
+
+    public void doubleReward()
+    {
+        totalRewardEarned *= 2;
+        SetText(totalRewardText, Num(totalRewardEarned));
+        if (doubleRewardBtn != null) doubleRewardBtn.Interactable = false;
+    }
+
+    public void ShowNewBombButton(bool isShow, SceneObject? bombTriggerObject)
+    {
+        newBombButton?.SetActive(isShow);
+        bombTrigger = bombTriggerObject;
+    }
+
+    public void EnableBombHands(bool isEnable)
+    {
+        StartSequence(WaitForPress(isEnable), nameof(WaitForPress));
+        if (isEnable) joystickParent?.SetActive(false);
+        newBombButton?.SetActive(false);
+    }
+
+    public IEnumerator<Wait> WaitForPress(bool isEnable)
+    {
+        var fadeParent = fadeIn?.Parent;
+        yield return Wait.Seconds(0.1);
+        fadeParent?.SetActive(true);
+        fadeIn?.SetActive(true);
+        yield return Wait.Seconds(1.25);
+        gc?.EnableBombSituation(isEnable);
+        hudParent?.SetActive(!isEnable);
+        bombHUD?.SetActive(isEnable);
+        joystickParent?.SetActive(!isEnable);
+        yield return Wait.Seconds(1.0);
+        fadeOut?.SetActive(true);
+        fadeIn?.SetActive(false);
+        yield return Wait.Seconds(1.5);
+        fadeOut?.SetActive(false);
+        fadeIn?.SetActive(false);
+        fadeParent?.SetActive(false);
+    }
+
+    public void StartBombPlant(bool isPress)
+    {
+        plantBomb?.StartBombPlanting(isPress, bombTrigger);
+        EnableBombFiller(isPress);
+    }
+
+    public void EnableBombFiller(bool isEnable) => bombTimer?.Owner.SetActive(isEnable);
+
+    public void FillBombTimer(float totalTime, float currentTime, float timeToShow)
+    {
+        if (bombTimer != null) bombTimer.FillAmount = totalTime > 0 ? currentTime / totalTime : 0f;
+        SetText(bombTimeText, "00:0" + Num((int)timeToShow));
+    }
+
+    public void setUpHUdButton() { }
+    public void PushScore(int score) { }
+    public void playVideoAd() { }
+
+    void ClickSound() => btnClick?.Play();
+
+    static void SetText(HudText? t, string s)
+    {
+        if (t != null) t.Text = s;
+    }
+
+    static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+}

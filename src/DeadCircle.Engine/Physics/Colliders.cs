@@ -73,7 +73,10 @@ public sealed class CapsuleCollider : Collider
     protected override ShapeGeometry CreateGeometry() => ShapeGeometry.Capsule(radius, height);
 }
 
-/// <summary>Triangle-mesh level geometry; triangles are one-sided surfaces, so use it for static or kinematic scenery.</summary>
+/// <summary>
+/// Triangle-mesh level geometry for static or kinematic scenery. Triangles are one-sided: the front face winds
+/// counter-clockwise (right-hand rule), and rays and contacts meet only the front.
+/// </summary>
 public sealed class MeshCollider : Collider
 {
     Vector3[] vertices = [];

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     int queryMask;
     bool queryTriggers;
     PhysicsBody? queryIgnoreBody;
+    bool queryStaticOnly;
     DynamicTree.RayCastFilterPre rayPre = null!;
     DynamicTree.RayCastFilterPost rayPost = null!;
     DynamicTree.SweepCastFilterPre sweepPre = null!;
@@ -30,13 +31,15 @@ public sealed partial class PhysicsWorld
     bool Accepts(IDynamicTreeProxy proxy) => proxy is IOwnedShape o && Accepts(o.Owner);
 
     bool Accepts(PhysicsShape s) =>
-        s.Attached && (queryMask & (1 << s.Layer)) != 0 && (queryTriggers || !s.IsTrigger) && s.Body != queryIgnoreBody;
+        s.Attached && (queryMask & (1 << s.Layer)) != 0 && (queryTriggers || !s.IsTrigger) && s.Body != queryIgnoreBody
+        && (!queryStaticOnly || !s.Body.IsDynamic);
 
     void SetQuery(int mask, QueryTriggers triggers, PhysicsBody? ignore)
     {
         queryMask = mask;
         queryTriggers = triggers == QueryTriggers.Collide;
         queryIgnoreBody = ignore;
+        queryStaticOnly = false;
     }
 
     static bool Direction(ref Vector3 direction)
@@ -186,12 +189,17 @@ public sealed partial class PhysicsWorld
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         var c = centre.ToJ();
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
-        return Overlap(ref sphere, JQuaternion.Identity, c, box, results, layerMask, triggers, ignoreBody);
+        return Overlap(ref sphere, JQuaternion.Identity, c, box, results, layerMask, triggers, ignoreBody, false);
     }
 
     /// <summary>Whether any collider touches the capsule between cap centres <paramref name="point0"/> and <paramref name="point1"/>.</summary>
     public bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = Layers.All,
-        QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null)
+        QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null) =>
+        CheckCapsule(point0, point1, radius, layerMask, triggers, ignoreBody, staticOnly: false);
+
+    /// <summary>As above; with <paramref name="staticOnly"/> dynamic bodies are not counted (baking the walkable grid).</summary>
+    internal bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask, QueryTriggers triggers,
+        PhysicsBody? ignoreBody, bool staticOnly)
     {
         var axis = point1 - point0;
         float halfLength = axis.Length() * 0.5f;
@@ -203,13 +211,14 @@ public sealed partial class PhysicsWorld
         var min = Vector3.Min(point0, point1) - new Vector3(radius);
         var max = Vector3.Max(point0, point1) + new Vector3(radius);
         Span<PhysicsShape> one = [null!];
-        return Overlap(ref capsule, orientation, c, new JBoundingBox(min.ToJ(), max.ToJ()), one, layerMask, triggers, ignoreBody) > 0;
+        return Overlap(ref capsule, orientation, c, new JBoundingBox(min.ToJ(), max.ToJ()), one, layerMask, triggers, ignoreBody, staticOnly) > 0;
     }
 
     int Overlap<T>(ref T support, in JQuaternion orientation, in JVector position, in JBoundingBox box, Span<PhysicsShape> results,
-        int layerMask, QueryTriggers triggers, PhysicsBody? ignoreBody) where T : struct, ISupportMappable
+        int layerMask, QueryTriggers triggers, PhysicsBody? ignoreBody, bool staticOnly) where T : struct, ISupportMappable
     {
         SetQuery(layerMask, triggers, ignoreBody);
+        queryStaticOnly = staticOnly;
         var sink = candidates;
         sink.Clear();
         world.DynamicTree.Query(ref sink, box);

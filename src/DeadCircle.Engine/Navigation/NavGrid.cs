@@ -1,0 +1,232 @@
+// The walkable grid: floor heights per cell (up to a few floors per column), baked from a level's static geometry.
+using System.Numerics;
+using DeadCircle.Engine.Physics;
+
+namespace DeadCircle.Engine.Navigation;
+
+/// <summary>How a level is baked into a walkable grid; lengths in metres, angles in radians.</summary>
+public sealed record NavBakeSettings
+{
+    public float CellSize { get; init; } = 0.5f;
+    public float AgentRadius { get; init; } = 0.4f;
+    public float AgentHeight { get; init; } = 1.8f;
+    /// <summary>Highest ledge an agent walks up without a ramp.</summary>
+    public float StepHeight { get; init; } = 0.4f;
+    public float MaxSlope { get; init; } = 45f * MathF.PI / 180f;
+    /// <summary>Layers that count as floor and obstacles.</summary>
+    public int LayerMask { get; init; } = Layers.All;
+}
+
+public sealed class NavGrid
+{
+    /// <summary>Floors kept per column (ground, a room above, a roof...).</summary>
+    public const int MaxLayers = 4;
+    const float NoFloor = float.NaN;
+
+    readonly float[] heights;   // per node: floor height, NaN when the node holds no floor
+
+    public NavGrid(Vector3 origin, int width, int depth, NavBakeSettings settings)
+    {
+        if (width <= 0 || depth <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A grid needs at least one cell each way.");
+        Origin = origin;
+        Width = width;
+        Depth = depth;
+        Settings = settings;
+        heights = new float[width * depth * MaxLayers];
+        Array.Fill(heights, NoFloor);
+        float rise = settings.CellSize * MathF.Tan(MathF.Min(settings.MaxSlope, 1.4f));
+        MaxClimb = MathF.Max(settings.StepHeight, rise * 1.05f);
+    }
+
+    /// <summary>World position of the corner of cell (0, 0), at the lowest baked height.</summary>
+    public Vector3 Origin { get; }
+    public int Width { get; }
+    public int Depth { get; }
+    public NavBakeSettings Settings { get; }
+    public float CellSize => Settings.CellSize;
+    /// <summary>Largest height change between neighbouring cells that an agent walks.</summary>
+    public float MaxClimb { get; }
+    public int NodeCount => heights.Length;
+
+    public int WalkableNodeCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (float h in heights)
+                if (!float.IsNaN(h)) n++;
+            return n;
+        }
+    }
+
+    public bool InBounds(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth;
+
+    public int Node(int x, int z, int layer) => ((z * Width) + x) * MaxLayers + layer;
+
+    public void Cell(int node, out int x, out int z)
+    {
+        int column = node / MaxLayers;
+        x = column % Width;
+        z = column / Width;
+    }
+
+    public bool IsWalkable(int node) => !float.IsNaN(heights[node]);
+
+    public float Height(int node) => heights[node];
+
+    public Vector3 NodePosition(int node)
+    {
+        Cell(node, out int x, out int z);
+        return new Vector3(Origin.X + (x + 0.5f) * CellSize, heights[node], Origin.Z + (z + 0.5f) * CellSize);
+    }
+
+    public void SetFloor(int x, int z, int layer, float height) => heights[Node(x, z, layer)] = height;
+
+    public void ClearFloor(int x, int z, int layer) => heights[Node(x, z, layer)] = NoFloor;
+
+    public bool CellOf(Vector3 p, out int x, out int z)
+    {
+        x = (int)MathF.Floor((p.X - Origin.X) / CellSize);
+        z = (int)MathF.Floor((p.Z - Origin.Z) / CellSize);
+        return InBounds(x, z);
+    }
+
+    /// <summary>The floor node of a cell nearest in height to <paramref name="y"/> within the climb reach, or -1.</summary>
+    public int FloorNear(int x, int z, float y, float reach)
+    {
+        if (!InBounds(x, z)) return -1;
+        int best = -1;
+        float bestDelta = reach;
+        int first = Node(x, z, 0);
+        for (int l = 0; l < MaxLayers; l++)
+        {
+            float h = heights[first + l];
+            if (float.IsNaN(h)) continue;
+            float d = MathF.Abs(h - y);
+            if (d <= bestDelta)
+            {
+                bestDelta = d;
+                best = first + l;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The node under a world point: the floor of its cell nearest below-or-around its height.</summary>
+    public int NodeAt(Vector3 p) => CellOf(p, out int x, out int z) ? FloorNear(x, z, p.Y, Settings.AgentHeight) : -1;
+
+    /// <summary>Nearest walkable point within <paramref name="maxDistance"/> metres.</summary>
+    public bool SampleNearest(Vector3 p, float maxDistance, out Vector3 result, out int node)
+    {
+        result = p;
+        node = -1;
+        if (CellOf(p, out int cx, out int cz))
+        {
+            // On a floor already: keep the point, only take the floor's height.
+            node = FloorNear(cx, cz, p.Y, MathF.Min(maxDistance, Settings.AgentHeight));
+            if (node >= 0)
+            {
+                result.Y = heights[node];
+                return true;
+            }
+        }
+        int rings = (int)MathF.Ceiling(maxDistance / CellSize) + 1;
+        float best = maxDistance * maxDistance;
+        for (int r = 0; r <= rings; r++)
+        {
+            // A ring's nearest point is about (r-1) cells away; once that is past the best, stop.
+            float ringMin = MathF.Max(0, (r - 1) * CellSize);
+            if (node >= 0 && ringMin * ringMin > best) break;
+            for (int dz = -r; dz <= r; dz++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != r) continue;
+                int x = cx + dx, z = cz + dz;
+                if (!InBounds(x, z)) continue;
+                int first = Node(x, z, 0);
+                for (int l = 0; l < MaxLayers; l++)
+                {
+                    if (float.IsNaN(heights[first + l])) continue;
+                    var q = ClosestInCell(x, z, heights[first + l], p);
+                    float d = Vector3.DistanceSquared(q, p);
+                    if (d <= best)
+                    {
+                        best = d;
+                        node = first + l;
+                        result = q;
+                    }
+                }
+            }
+        }
+        return node >= 0;
+    }
+
+    // Only the middle of a cell is sure to keep the agent's radius clear of walls beside it.
+    Vector3 ClosestInCell(int x, int z, float h, Vector3 p)
+    {
+        float cx = Origin.X + (x + 0.5f) * CellSize, cz = Origin.Z + (z + 0.5f) * CellSize, q = CellSize * 0.25f;
+        return new Vector3(Math.Clamp(p.X, cx - q, cx + q), h, Math.Clamp(p.Z, cz - q, cz + q));
+    }
+
+    /// <summary>Whether two nodes of neighbouring cells are joined (both floors, height change within reach).</summary>
+    public bool Connected(int a, int b) =>
+        !float.IsNaN(heights[a]) && !float.IsNaN(heights[b]) && MathF.Abs(heights[a] - heights[b]) <= MaxClimb;
+
+    /// <summary>
+    /// Bakes the floors inside <paramref name="min"/>–<paramref name="max"/> from the world's static and kinematic
+    /// colliders (dynamic bodies and triggers are not floor). A floor is a surface no steeper than the slope limit with
+    /// room for the agent's capsule, kept the agent's radius away from walls.
+    /// </summary>
+    public static NavGrid Bake(PhysicsWorld world, Vector3 min, Vector3 max, NavBakeSettings? settings = null)
+    {
+        settings ??= new NavBakeSettings();
+        if (!(settings.CellSize > 0)) throw new ArgumentOutOfRangeException(nameof(settings), "The cell size must be positive.");
+        int width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / settings.CellSize));
+        int depth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / settings.CellSize));
+        var grid = new NavGrid(min, width, depth, settings);
+        var hits = new RaycastHit[16];
+        float top = max.Y + settings.AgentHeight;
+        float cosSlope = MathF.Cos(settings.MaxSlope);
+        float r = settings.AgentRadius;
+        for (int z = 0; z < depth; z++)
+        for (int x = 0; x < width; x++)
+        {
+            var column = new Vector3(min.X + (x + 0.5f) * settings.CellSize, top, min.Z + (z + 0.5f) * settings.CellSize);
+            int n = world.RayCastAll(column, -Vector3.UnitY, hits, top - min.Y + 0.01f, settings.LayerMask);
+            int layer = 0;
+            for (int i = 0; i < n && layer < MaxLayers; i++)
+            {
+                var hit = hits[i];
+                if (hit.Body.IsDynamic || hit.Normal.Y < cosSlope) continue;
+                var floor = hit.Point;
+                // Room for the body above the step height: walls within the radius and ceilings both block.
+                var p0 = floor + Vector3.UnitY * (r + settings.StepHeight);
+                var p1 = floor + Vector3.UnitY * MathF.Max(settings.AgentHeight - r, r + settings.StepHeight);
+                if (world.CheckCapsule(p0, p1, r, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
+                // A floor buried in another solid (the ground under a crate) is not a floor.
+                var above = floor + Vector3.UnitY * 0.05f;
+                if (world.CheckCapsule(above, above, 0.02f, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
+                if (!Supported(world, floor, r, settings)) continue;
+                grid.SetFloor(x, z, layer++, floor.Y);
+            }
+        }
+        return grid;
+    }
+
+    /// <summary>
+    /// The ground must reach out to the agent's radius on every side, or meet a wall there; a drop closer than that
+    /// (the top of a thin wall, a ledge) is not stood on.
+    /// </summary>
+    static bool Supported(PhysicsWorld world, Vector3 floor, float radius, NavBakeSettings settings)
+    {
+        Span<Vector3> offsets = [new(radius, 0, 0), new(-radius, 0, 0), new(0, 0, radius), new(0, 0, -radius)];
+        foreach (var offset in offsets)
+        {
+            var from = floor + offset + Vector3.UnitY * settings.AgentHeight;
+            if (!world.RayCast(from, -Vector3.UnitY, out var hit, settings.AgentHeight + settings.StepHeight, settings.LayerMask))
+                return false;
+            if (hit.Point.Y < floor.Y - settings.StepHeight) return false;
+        }
+        return true;
+    }
+}

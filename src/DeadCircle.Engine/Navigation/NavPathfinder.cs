@@ -1,0 +1,262 @@
+// Paths on the walkable grid: A* over 8-connected cells, then string pulling by line of sight.
+using System.Numerics;
+
+namespace DeadCircle.Engine.Navigation;
+
+public enum PathStatus
+{
+    /// <summary>No path: the start is off the grid, or nothing reachable is nearer the goal.</summary>
+    Invalid,
+    /// <summary>Reaches the goal.</summary>
+    Complete,
+    /// <summary>The goal cannot be reached; the path ends at the reachable point nearest to it.</summary>
+    Partial,
+}
+
+/// <summary>One pathfinder per grid; its buffers are reused, so a query allocates nothing after the first.</summary>
+public sealed class NavPathfinder
+{
+    const float Diagonal = 1.41421356f;
+    static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
+    static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
+
+    readonly NavGrid grid;
+    readonly float[] cost;
+    readonly int[] parent;
+    readonly int[] stamp;       // node was reached in the query with this number
+    readonly int[] closedStamp;
+    int[] heapNodes;
+    float[] heapKeys;
+    readonly List<int> nodePath = [];
+    int heapCount;
+    int query;
+
+    public NavPathfinder(NavGrid grid)
+    {
+        this.grid = grid;
+        int n = grid.NodeCount;
+        cost = new float[n];
+        parent = new int[n];
+        stamp = new int[n];
+        closedStamp = new int[n];
+        heapNodes = new int[Math.Max(64, n / 4)];
+        heapKeys = new float[heapNodes.Length];
+    }
+
+    public NavGrid Grid => grid;
+
+    /// <summary>Nodes expanded by the last query (for tuning).</summary>
+    public int LastExpanded { get; private set; }
+
+    /// <summary>
+    /// Finds a path from <paramref name="start"/> to <paramref name="goal"/> and writes its corners, start and end
+    /// included, into <paramref name="corners"/> (cleared first). Ends off the grid snap to the nearest floor within
+    /// <paramref name="snapDistance"/> metres.
+    /// </summary>
+    public PathStatus FindPath(Vector3 start, Vector3 goal, List<Vector3> corners, float snapDistance = 2f)
+    {
+        corners.Clear();
+        int from = grid.NodeAt(start);
+        if (from < 0)
+        {
+            if (!grid.SampleNearest(start, snapDistance, out start, out from)) return PathStatus.Invalid;
+        }
+        else start.Y = grid.Height(from);
+        int to = grid.NodeAt(goal);
+        if (to < 0) grid.SampleNearest(goal, snapDistance, out goal, out to);
+        else goal.Y = grid.Height(to);
+
+        int reached = Search(from, to, goal);
+        var status = reached == to && to >= 0 ? PathStatus.Complete : PathStatus.Partial;
+        nodePath.Clear();
+        for (int n = reached; n != -1; n = parent[n]) nodePath.Add(n);
+        nodePath.Reverse();
+
+        corners.Add(start);
+        var end = status == PathStatus.Complete ? goal : grid.NodePosition(reached);
+        int anchor = 0;
+        var anchorPoint = start;
+        for (int i = 1; i < nodePath.Count; i++)
+        {
+            var next = i == nodePath.Count - 1 ? end : grid.NodePosition(nodePath[i]);
+            if (LineOfSight(anchorPoint, nodePath[anchor], next, nodePath[i])) continue;
+            anchor = i - 1;
+            anchorPoint = grid.NodePosition(nodePath[anchor]);
+            corners.Add(anchorPoint);
+        }
+        if (Vector3.DistanceSquared(corners[^1], end) > 1e-8f || corners.Count == 1) corners.Add(end);
+        return status;
+    }
+
+    /// <summary>Length of a corner list, metres.</summary>
+    public static float Length(List<Vector3> corners)
+    {
+        float total = 0;
+        for (int i = 1; i < corners.Count; i++) total += Vector3.Distance(corners[i - 1], corners[i]);
+        return total;
+    }
+
+    int Search(int from, int to, Vector3 goal)
+    {
+        if (++query == int.MaxValue)
+        {
+            Array.Clear(stamp);
+            Array.Clear(closedStamp);
+            query = 1;
+        }
+        heapCount = 0;
+        LastExpanded = 0;
+        cost[from] = 0;
+        parent[from] = -1;
+        stamp[from] = query;
+        grid.Cell(to >= 0 ? to : from, out int gx, out int gz);
+        if (to < 0) grid.CellOf(goal, out gx, out gz);
+        Push(from, Heuristic(from, gx, gz));
+        int best = from;
+        float bestH = Heuristic(from, gx, gz);
+        while (heapCount > 0)
+        {
+            int node = Pop();
+            if (closedStamp[node] == query) continue;
+            closedStamp[node] = query;
+            LastExpanded++;
+            if (node == to) return node;
+            float h = Heuristic(node, gx, gz);
+            if (h < bestH)
+            {
+                bestH = h;
+                best = node;
+            }
+            grid.Cell(node, out int x, out int z);
+            float y = grid.Height(node);
+            for (int d = 0; d < 8; d++)
+            {
+                int nx = x + Dx[d], nz = z + Dz[d];
+                int next = grid.FloorNear(nx, nz, y, grid.MaxClimb);
+                if (next < 0 || closedStamp[next] == query) continue;
+                if (d >= 4)
+                {
+                    // No corner cutting: both side cells must be walkable at this height too.
+                    if (grid.FloorNear(x + Dx[d], z, y, grid.MaxClimb) < 0 || grid.FloorNear(x, z + Dz[d], y, grid.MaxClimb) < 0) continue;
+                }
+                float step = (d >= 4 ? Diagonal : 1f) + MathF.Abs(grid.Height(next) - y) / grid.CellSize;
+                float g = cost[node] + step;
+                if (stamp[next] == query && g >= cost[next]) continue;
+                stamp[next] = query;
+                cost[next] = g;
+                parent[next] = node;
+                Push(next, g + Heuristic(next, gx, gz));
+            }
+        }
+        return best;
+    }
+
+    float Heuristic(int node, int gx, int gz)
+    {
+        grid.Cell(node, out int x, out int z);
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        return Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz);
+    }
+
+    /// <summary>
+    /// Whether an agent walks straight from <paramref name="a"/> to <paramref name="b"/>: every cell the segment
+    /// (widened by a quarter cell each side) crosses has a floor joined to the last.
+    /// </summary>
+    public bool LineOfSight(Vector3 a, int nodeA, Vector3 b, int nodeB)
+    {
+        const float side = 0.25f;
+        var d = new Vector2(b.X - a.X, b.Z - a.Z);
+        float len = d.Length();
+        if (len < 1e-6f) return true;
+        var n = new Vector2(-d.Y, d.X) / len * (grid.CellSize * side);
+        return Walk(a, nodeA, b, nodeB, Vector2.Zero) && Walk(a, nodeA, b, nodeB, n) && Walk(a, nodeA, b, nodeB, -n);
+    }
+
+    bool Walk(Vector3 a, int nodeA, Vector3 b, int nodeB, Vector2 offset)
+    {
+        float cs = grid.CellSize;
+        float ax = (a.X + offset.X - grid.Origin.X) / cs, az = (a.Z + offset.Y - grid.Origin.Z) / cs;
+        float bx = (b.X + offset.X - grid.Origin.X) / cs, bz = (b.Z + offset.Y - grid.Origin.Z) / cs;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        float dx = bx - ax, dz = bz - az;
+        int sx = Math.Sign(dx), sz = Math.Sign(dz);
+        float tdx = sx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tdz = sz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        float tx = sx > 0 ? (x + 1 - ax) * tdx : sx < 0 ? (ax - x) * tdx : float.PositiveInfinity;
+        float tz = sz > 0 ? (z + 1 - az) * tdz : sz < 0 ? (az - z) * tdz : float.PositiveInfinity;
+        float y = grid.Height(nodeA);
+        int node = grid.FloorNear(x, z, y, grid.MaxClimb);
+        if (node < 0) return false;
+        int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        while ((x != ex || z != ez) && guard-- > 0)
+        {
+            if (MathF.Abs(tx - tz) < 1e-6f)
+            {
+                // Through a corner: both cells beside it must be walkable.
+                if (grid.FloorNear(x + sx, z, y, grid.MaxClimb) < 0 || grid.FloorNear(x, z + sz, y, grid.MaxClimb) < 0) return false;
+                x += sx;
+                z += sz;
+                tx += tdx;
+                tz += tdz;
+            }
+            else if (tx < tz)
+            {
+                x += sx;
+                tx += tdx;
+            }
+            else
+            {
+                z += sz;
+                tz += tdz;
+            }
+            node = grid.FloorNear(x, z, y, grid.MaxClimb);
+            if (node < 0) return false;
+            y = grid.Height(node);
+        }
+        return offset != Vector2.Zero || node == nodeB || grid.FloorNear(ex, ez, y, grid.MaxClimb) >= 0;
+    }
+
+    void Push(int node, float key)
+    {
+        if (heapCount == heapNodes.Length)
+        {
+            Array.Resize(ref heapNodes, heapNodes.Length * 2);
+            Array.Resize(ref heapKeys, heapKeys.Length * 2);
+        }
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int up = (i - 1) >> 1;
+            if (heapKeys[up] <= key) break;
+            heapNodes[i] = heapNodes[up];
+            heapKeys[i] = heapKeys[up];
+            i = up;
+        }
+        heapNodes[i] = node;
+        heapKeys[i] = key;
+    }
+
+    int Pop()
+    {
+        int top = heapNodes[0];
+        int last = --heapCount;
+        if (last == 0) return top;
+        int node = heapNodes[last];
+        float key = heapKeys[last];
+        int i = 0;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= last) break;
+            if (child + 1 < last && heapKeys[child + 1] < heapKeys[child]) child++;
+            if (heapKeys[child] >= key) break;
+            heapNodes[i] = heapNodes[child];
+            heapKeys[i] = heapKeys[child];
+            i = child;
+        }
+        heapNodes[i] = node;
+        heapKeys[i] = key;
+        return top;
+    }
+}

@@ -1,0 +1,410 @@
+// The built-in player: plays the level through the player's own input record and the HUD's buttons, and is the
+// game's attract mode. It knows only what a player could: the level's floor plan, the soldiers in view from its eye,
+// its own health and ammunition, and the screens in front of it.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Navigation;
+using DeadCircle.Engine.Physics;
+using DeadCircle.Engine.Rendering;
+using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Player;
+
+namespace DeadCircle.Game.Autoplay;
+
+public sealed class AutoPlayer : Component
+{
+    public const string ObjectName = "-AutoPlayer";
+
+    enum Mode { Waiting, Explore, Engage, Search, Done }
+
+    /// <summary>Fastest turn of the view, radians per second (a quick flick of a thumb or wrist).</summary>
+    public float maxTurnRate = 4.2f;
+    /// <summary>Seconds a turn takes to settle onto the target once it is close.</summary>
+    public float settleTime = 0.09f;
+    /// <summary>Seconds between seeing a soldier and the first shot, drawn between these.</summary>
+    public float reactionMin = 0.25f, reactionMax = 0.45f;
+    /// <summary>Seconds a button takes to be pressed once it shows.</summary>
+    public float buttonDelay = 0.6f;
+    /// <summary>Half the width of a head and of a chest, metres: the shot is taken once the aim is inside.</summary>
+    public float headRadius = 0.09f, bodyRadius = 0.2f;
+    /// <summary>After a won or lost level, start it again (the attract mode in a window).</summary>
+    public bool restartAfterEnd;
+    /// <summary>Seconds a result screen stays before the level restarts in attract mode.</summary>
+    public float restartDelay = 6f;
+
+    readonly AutoPlayerSenses senses = new();
+    readonly AutoPlayerRoute route = new();
+    Mode mode = Mode.Waiting;
+    GameController? gc;
+    Camera? camera;
+    double buttonSeenAt = -1;
+    double endedAt = -1;
+    bool started;
+
+    ShipEnemy? target;
+    double targetSince;
+    float reaction;
+    Vector3 lastSeen;
+    double lastSeenAt = double.NegativeInfinity;
+    bool firing;
+    double fireChange;
+    int lastHp = -1;
+    double searchUntil;
+    float searchYaw;
+    Vector3 progressFrom;
+    double progressAt;
+    float sweepPhase;
+    double reloadAt = double.NegativeInfinity;
+
+    // Which way a look axis turns the view, learnt from how the view answers: +1 when a positive axis turns left.
+    float yawSign = -1f, pitchSign = 1f;
+    float sentYaw, sentPitch;
+    float observedYaw, observedPitch;
+    float lastYaw, lastPitch;
+    bool haveLast;
+
+    /// <summary>What the autoplayer is doing, for the log and tests.</summary>
+    public string State => mode.ToString();
+
+    /// <summary>Puts an autoplayer on its own object that survives scene loads (so it follows a restart).</summary>
+    public static AutoPlayer Attach(GameEngine engine, bool restartAfterEnd = false)
+    {
+        var o = engine.Scenes.Active.Create(ObjectName);
+        o.KeepAcrossSceneLoads();
+        var a = o.Add(new AutoPlayer { restartAfterEnd = restartAfterEnd });
+        return a;
+    }
+
+    protected override void OnFrame()
+    {
+        var now = Time.Now;
+        if (gc == null || gc.IsRemoved || GameController.instance != gc) Hook();
+        if (gc == null) return;
+        var input = gc.inputControl ?? gc.input?.input;
+        PressScreens(input, now);
+        if (input == null || mode is Mode.Waiting or Mode.Done) return;
+        if (Time.TimeScale <= 0) return;
+
+        var eyeT = camera?.Transform ?? gc.fpsPlayer ?? gc.mainPlayer;
+        var bodyT = gc.fpsPlayer ?? gc.mainPlayer;
+        if (eyeT == null || bodyT == null) return;
+        var eye = eyeT.Position;
+        var forward = eyeT.Forward;
+        LearnLookSigns(forward);
+
+        senses.Look(Owner.Scene.Engine.Scenes.Active, Engine.Services.Get<PhysicsWorld>(), eye, forward, null, now);
+        int hp = gc.PlayerHP;
+        bool hurt = lastHp >= 0 && hp < lastHp;
+        lastHp = hp;
+
+        ChooseTarget(now);
+        Vector3 lookAt;
+        Vector3 moveTo = bodyT.Position;
+        bool move = false;
+        var nav = NavigationSystem.For(Engine);
+        if (!route.IsBuiltFor(nav.Grid)) route.Build(nav.Grid, bodyT.Position);
+
+        if (target != null)
+        {
+            mode = Mode.Engage;
+            var seen = SeenOf(target);
+            var aim = WantsHead() && seen.HeadVisible ? seen.Head : seen.Body;
+            lookAt = aim;
+            lastSeen = target.Transform.Position;
+            lastSeenAt = now;
+            // Hold ground and shoot; a far soldier is walked toward while aiming.
+            if (seen.Distance > 35f && nav.Grid != null)
+            {
+                route.GoTo(nav, bodyT.Position, target.Transform.Position);
+                move = route.Steer(nav, bodyT.Position, out moveTo);
+            }
+            Shoot(input, eye, forward, aim, seen, now);
+        }
+        else
+        {
+            ReleaseFire(now);
+            if (hurt && now >= searchUntil)
+            {
+                // Shot from somewhere unseen: look behind.
+                mode = Mode.Search;
+                searchUntil = now + 1.6;
+                searchYaw = AimMath.Yaw(forward) + MathF.PI;
+            }
+            if (mode == Mode.Search && now < searchUntil)
+            {
+                var dir = new Vector3(-MathF.Sin(searchYaw), 0, -MathF.Cos(searchYaw));
+                lookAt = eye + dir * 10f;
+            }
+            else
+            {
+                mode = Mode.Explore;
+                if (now - lastSeenAt < 6 && nav.Grid != null && Vector3.DistanceSquared(lastSeen, bodyT.Position) > 4f)
+                {
+                    route.GoTo(nav, bodyT.Position, lastSeen);
+                    lastSeenAt = double.NegativeInfinity;
+                }
+                move = route.Steer(nav, bodyT.Position, out moveTo);
+                var heading = moveTo - bodyT.Position;
+                heading.Y = 0;
+                if (heading.LengthSquared() < 1e-4f) heading = new Vector3(forward.X, 0, forward.Z);
+                // Look where it walks, sweeping a little to either side as a player scans a street.
+                sweepPhase += Time.DeltaTime * 1.3f;
+                float yaw = AimMath.Yaw(heading) + 0.45f * MathF.Sin(sweepPhase);
+                lookAt = eye + new Vector3(-MathF.Sin(yaw), 0, -MathF.Cos(yaw)) * 10f;
+                ReloadWhenQuiet(input, now);
+            }
+        }
+
+        Turn(input, eye, forward, lookAt);
+        Walk(input, bodyT, moveTo, move, now);
+    }
+
+    void Hook()
+    {
+        gc = GameController.instance;
+        camera = null;
+        if (gc == null) return;
+        var cams = new List<Camera>(2);
+        Engine.Scenes.Active.FindComponents(cams);
+        foreach (var c in cams) if (c.IsMain) { camera = c; break; }
+        camera ??= cams.Count > 0 ? cams[0] : null;
+        mode = Mode.Waiting;
+        started = false;
+        buttonSeenAt = -1;
+        endedAt = -1;
+        target = null;
+        lastHp = -1;
+        haveLast = false;
+        progressAt = Time.Now;
+        if (camera != null)
+        {
+            float vertical = camera.FieldOfView * MathF.PI / 180f;
+            var size = Input.ScreenSize;
+            float aspect = size.Y > 0 ? size.X / size.Y : 16f / 9f;
+            senses.ViewHalfAngle = MathF.Atan(MathF.Tan(vertical / 2) * aspect) * 0.9f;
+            senses.ViewRange = MathF.Min(camera.Far, 150f);
+        }
+    }
+
+    // ---- screens ----
+
+    void PressScreens(InputControl? input, double now)
+    {
+        var ui = gc!.ui;
+        if (gc.isGameover || gc.IsMissionCompleted)
+        {
+            if (mode != Mode.Done && input != null) StopHands(input);
+            mode = Mode.Done;
+            if (endedAt < 0) endedAt = Time.UnscaledNow;
+            if (restartAfterEnd && ui != null && Time.UnscaledNow - endedAt > restartDelay)
+            {
+                endedAt = double.MaxValue;
+                ui.restartLevel();
+            }
+            return;
+        }
+        if (ui == null)
+        {
+            if (!started) { started = true; gc.startMissionOnClick(); mode = Mode.Explore; }
+            return;
+        }
+        if (ui.IsPauseMenuShown) { gc.resumeGameOnclick(); return; }
+        if (ui.hintMenuParent is { ActiveInHierarchy: true }) { gc.hintGotItOnClick(); return; }
+        if (!started)
+        {
+            var btn = ui.startMissionBtn;
+            bool shown = btn is { ActiveInHierarchy: true } && btn.Transform.LocalScale.X > 0.9f;
+            if (!shown) return;
+            if (buttonSeenAt < 0) buttonSeenAt = Time.UnscaledNow;
+            if (Time.UnscaledNow - buttonSeenAt < buttonDelay) return;
+            started = true;
+            gc.startMissionOnClick();
+            mode = Mode.Explore;
+        }
+    }
+
+    // ---- targets and shooting ----
+
+    void ChooseTarget(double now)
+    {
+        var seen = senses.Seen;
+        if (target != null && (target.Dead || target.IsRemoved || !IsSeen(target))) target = null;
+        if (target != null || seen.Count == 0) return;
+        // The soldier nearest the crosshair, weighted by distance: the one a player turns to first.
+        float best = float.MaxValue;
+        foreach (var s in seen)
+        {
+            float score = s.Angle * 20f + s.Distance;
+            if (score < best) { best = score; target = s.Soldier; }
+        }
+        targetSince = now;
+        reaction = Random.Range(reactionMin, reactionMax);
+    }
+
+    bool IsSeen(ShipEnemy s)
+    {
+        foreach (var x in senses.Seen) if (x.Soldier == s) return true;
+        return false;
+    }
+
+    SeenSoldier SeenOf(ShipEnemy s)
+    {
+        foreach (var x in senses.Seen) if (x.Soldier == s) return x;
+        return default;
+    }
+
+    bool WantsHead()
+    {
+        var lc = gc?.level ?? LevelController.instance;
+        return lc is { isHeadShotKill: true } && lc.KilledByHeadShots < lc.headShotCount;
+    }
+
+    void Shoot(InputControl input, Vector3 eye, Vector3 forward, Vector3 aim, in SeenSoldier seen, double now)
+    {
+        if (now - targetSince < reaction) { ReleaseFire(now); return; }
+        var (bullets, _) = Ammo();
+        if (bullets == 0)
+        {
+            ReleaseFire(now);
+            Reload(now);
+            return;
+        }
+        bool head = WantsHead() && seen.HeadVisible;
+        float radius = head ? headRadius : bodyRadius;
+        float allowed = MathF.Atan2(radius, MathF.Max(seen.Distance, 0.5f));
+        float error = AimMath.Between(forward, aim - eye);
+        bool onTarget = error <= allowed;
+        // Short bursts: single-shot guns fire once per press, automatic ones stay controllable.
+        float burst = head ? 0.08f : seen.Distance < 12f ? 0.35f : 0.2f;
+        float gap = head ? 0.22f : 0.15f;
+        if (firing)
+        {
+            if (now - fireChange >= burst || !onTarget) ReleaseFire(now);
+        }
+        else if (onTarget && now - fireChange >= gap)
+        {
+            firing = true;
+            fireChange = now;
+            gc!.onFireBtnDown();
+        }
+    }
+
+    void ReleaseFire(double now)
+    {
+        if (!firing) return;
+        firing = false;
+        fireChange = now;
+        gc?.onFireBtnUp();
+    }
+
+    (int bullets, int magazine) Ammo()
+    {
+        var w = gc?.playerWeapons;
+        if (w == null || w.currentWeapon < 1) return (-1, -1);
+        var weapon = w.WeaponInSlot(w.currentWeapon);
+        return weapon == null ? (-1, -1) : (weapon.bulletsLeft, weapon.bulletsToReload);
+    }
+
+    void ReloadWhenQuiet(InputControl input, double now)
+    {
+        var (bullets, magazine) = Ammo();
+        if (bullets >= 0 && magazine > 0 && bullets < magazine / 3 + 1) Reload(now);
+    }
+
+    void Reload(double now)
+    {
+        if (now - reloadAt < 2.5) return;
+        reloadAt = now;
+        gc?.reloadWeapon();
+    }
+
+    void StopHands(InputControl input)
+    {
+        ReleaseFire(Time.Now);
+        input.moveX = input.moveY = 0;
+        input.lookX = input.lookY = 0;
+        input.sprintHold = false;
+    }
+
+    // ---- turning and walking ----
+
+    void Turn(InputControl input, Vector3 eye, Vector3 forward, Vector3 lookAt)
+    {
+        var want = lookAt - eye;
+        float dt = Time.DeltaTime;
+        float yawErr = AimMath.Wrap(AimMath.Yaw(want) - AimMath.Yaw(forward));
+        float pitchErr = Math.Clamp(AimMath.Pitch(want), -1.4f, 1.4f) - AimMath.Pitch(forward);
+        float yawStep = AimMath.TurnStep(yawErr, maxTurnRate, settleTime, dt);
+        float pitchStep = AimMath.TurnStep(pitchErr, maxTurnRate * 0.7f, settleTime, dt);
+        float perUnit = LookDegreesPerUnit() * MathF.PI / 180f;
+        input.lookX = yawSign * yawStep / perUnit;
+        input.lookY = pitchSign * pitchStep / perUnit;
+        sentYaw += yawStep;
+        sentPitch += pitchStep;
+    }
+
+    /// <summary>Degrees the view turns per unit of look axis in one frame (the look component's sensitivity).</summary>
+    float LookDegreesPerUnit() => 4f;
+
+    void LearnLookSigns(Vector3 forward)
+    {
+        float yaw = AimMath.Yaw(forward), pitch = AimMath.Pitch(forward);
+        if (haveLast)
+        {
+            observedYaw += AimMath.Wrap(yaw - lastYaw);
+            observedPitch += pitch - lastPitch;
+        }
+        lastYaw = yaw;
+        lastPitch = pitch;
+        haveLast = true;
+        // Once enough turning was asked for, a view that went the other way means the axis is the other way round.
+        if (MathF.Abs(sentYaw) > 0.5f)
+        {
+            if (MathF.Abs(observedYaw) > 0.1f && MathF.Sign(observedYaw) != MathF.Sign(sentYaw)) yawSign = -yawSign;
+            sentYaw = observedYaw = 0;
+        }
+        if (MathF.Abs(sentPitch) > 0.3f)
+        {
+            if (MathF.Abs(observedPitch) > 0.05f && MathF.Sign(observedPitch) != MathF.Sign(sentPitch)) pitchSign = -pitchSign;
+            sentPitch = observedPitch = 0;
+        }
+    }
+
+    void Walk(InputControl input, Transform body, Vector3 moveTo, bool move, double now)
+    {
+        var pos = body.Position;
+        var to = moveTo - pos;
+        to.Y = 0;
+        if (!move || to.LengthSquared() < 0.04f)
+        {
+            input.moveX = input.moveY = 0;
+            input.sprintHold = false;
+            progressFrom = pos;
+            progressAt = now;
+            return;
+        }
+        to = Vector3.Normalize(to);
+        // Into the player's own frame: x to its right, y ahead.
+        var fwd = body.Forward;
+        fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-6f) fwd = -Vector3.UnitZ;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        input.moveX = Math.Clamp(Vector3.Dot(to, right), -1f, 1f);
+        input.moveY = Math.Clamp(Vector3.Dot(to, fwd), -1f, 1f);
+        input.sprintHold = false;
+        if (Vector3.DistanceSquared(progressFrom, pos) > 1f)
+        {
+            progressFrom = pos;
+            progressAt = now;
+        }
+        else if (now - progressAt > 2.5)
+        {
+            // Walked into something for a while: give that goal up and take another.
+            route.Drop();
+            progressFrom = pos;
+            progressAt = now;
+        }
+    }
+}

@@ -1,0 +1,58 @@
+// The sights state shared by the active weapon, the inventory and the camera: reloading flag, zoom easing and the
+// switch offset that dips the weapon while another is raised.
+using DeadCircle.Engine;
+using DeadCircle.Engine.Rendering;
+
+namespace DeadCircle.Game.Player;
+
+public enum ZoomMode
+{
+    hold = 0,
+    toggle = 1,
+    both = 2,
+}
+
+public sealed class WeaponSights : Component
+{
+    /// <summary>True while a reload runs (the weapon sets and clears it).</summary>
+    public bool reloading;
+
+    /// <summary>How the zoom control works: hold, toggle, or both (a tap toggles, a long hold is held).</summary>
+    public ZoomMode zoomMode = ZoomMode.both;
+
+    /// <summary>Vertical offset of the weapon while another one is raised, view-model units.</summary>
+    public float switchMove;
+
+    /// <summary>Field of view without zoom, degrees.</summary>
+    public float defaultFov = 65f;
+
+    /// <summary>Degrees per second the field of view eases at.</summary>
+    public float fovEaseRate = 240f;
+
+    /// <summary>The weapon the sights follow.</summary>
+    public WeaponBehavior? gun;
+
+    public FPSPlayer? player;
+    public Camera? camera;
+    public SmoothMouseLook? look;
+
+    /// <summary>Seconds the zoom delay lasts for the zoom mode.</summary>
+    public float ZoomDelay => zoomMode switch { ZoomMode.hold => 0f, ZoomMode.toggle => 999f, _ => 0.4f };
+
+    /// <summary>Eased offset actually applied to the view model (presentation).</summary>
+    public float switchMoveSmoothed;
+
+    protected override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        bool zoomed = player != null && player.zoomed && gun != null && gun.canZoom;
+        if (camera != null)
+        {
+            float target = zoomed ? gun!.zoomFOV : defaultFov;
+            camera.FieldOfView = MathUtil.MoveTowards(camera.FieldOfView, target, fovEaseRate * MathF.Max(dt, 0f));
+        }
+        if (look != null)
+            look.sensitivityAmt = zoomed ? look.sensitivity * gun!.zoomSensitivity : look.sensitivity;
+        switchMoveSmoothed = MathUtil.MoveTowards(switchMoveSmoothed, switchMove, 6f * MathF.Max(dt, 0f));
+    }
+}

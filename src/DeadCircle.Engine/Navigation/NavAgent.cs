@@ -134,7 +134,7 @@ public sealed class NavAgent : Component
 
     internal void Plan(float dt, List<NavAgent> all, int self)
     {
-        if (writtenVersion != Transform.Version && UpdatePosition) position = Transform.Position;
+        if ((writtenVersion != Transform.Version && UpdatePosition) || Driven) position = Transform.Position;
         if (pending) ComputePath();
         desired = Vector3.Zero;
         if (!hasPath || IsStopped) return;
@@ -211,14 +211,25 @@ public sealed class NavAgent : Component
         float maxChange = Acceleration * dt;
         float len = change.Length();
         velocity = len <= maxChange || len < 1e-6f ? desired : velocity + change / len * maxChange;
-        if (velocity.LengthSquared() > 1e-10f) position = Constrain(position, position + velocity * dt);
+        bool driven = Driven;
+        if (!driven && velocity.LengthSquared() > 1e-10f) position = Constrain(position, position + velocity * dt);
 
         if (UpdateRotation && Horizontal(velocity).LengthSquared() > 0.01f && UpdatePosition)
         {
             var look = MathUtil.LookRotation(Vector3.Normalize(Horizontal(velocity)), Vector3.UnitY);
             Transform.Rotation = RotateTowards(Transform.Rotation, look, AngularSpeed * dt);
         }
-        WriteTransform();
+        // A character body on the object walks the velocity in the next physics steps and moves the transform.
+        if (!driven) WriteTransform();
+    }
+
+    bool Driven
+    {
+        get
+        {
+            var motor = Owner.Get<CharacterMotor>();
+            return motor != null && motor.IsActiveAndEnabled;
+        }
     }
 
     void ComputePath()

@@ -13,7 +13,10 @@ public enum PathStatus
     Partial,
 }
 
-/// <summary>One pathfinder per grid; its buffers are reused, so a query allocates nothing after the first.</summary>
+/// <summary>
+/// One pathfinder per grid; its buffers are reused, so a query allocates nothing after the first. It reads the
+/// grid's links when made: call <see cref="Rebuild"/> after changing floors.
+/// </summary>
 public sealed class NavPathfinder
 {
     const float Diagonal = 1.41421356f;
@@ -28,6 +31,10 @@ public sealed class NavPathfinder
     int[] heapNodes;
     float[] heapKeys;
     readonly List<int> nodePath = [];
+    readonly int[] links;       // per node: bits 0-7 joined directions, then 2 bits per direction for the neighbour's floor
+    readonly int[] columnX;
+    readonly int[] columnZ;
+    readonly int[] dirOffset = new int[8];
     int heapCount;
     int query;
 
@@ -41,6 +48,42 @@ public sealed class NavPathfinder
         closedStamp = new int[n];
         heapNodes = new int[Math.Max(64, n / 4)];
         heapKeys = new float[heapNodes.Length];
+        links = new int[n];
+        columnX = new int[grid.Width * grid.Depth];
+        columnZ = new int[columnX.Length];
+        for (int d = 0; d < 8; d++) dirOffset[d] = (Dz[d] * grid.Width + Dx[d]) * NavGrid.MaxLayers;
+        Rebuild();
+    }
+
+    /// <summary>Re-reads which floors join which, after the grid's floors changed.</summary>
+    public void Rebuild()
+    {
+        for (int z = 0; z < grid.Depth; z++)
+        for (int x = 0; x < grid.Width; x++)
+        {
+            int column = z * grid.Width + x;
+            columnX[column] = x;
+            columnZ[column] = z;
+            for (int l = 0; l < NavGrid.MaxLayers; l++)
+            {
+                int node = grid.Node(x, z, l);
+                int link = 0;
+                if (grid.IsWalkable(node))
+                {
+                    float y = grid.Height(node);
+                    for (int d = 0; d < 8; d++)
+                    {
+                        int next = grid.FloorNear(x + Dx[d], z + Dz[d], y, grid.MaxClimb);
+                        if (next < 0) continue;
+                        // No corner cutting: both side cells must be walkable at this height too.
+                        if (d >= 4 && (grid.FloorNear(x + Dx[d], z, y, grid.MaxClimb) < 0 || grid.FloorNear(x, z + Dz[d], y, grid.MaxClimb) < 0)) continue;
+                        link |= 1 << d;
+                        link |= (next % NavGrid.MaxLayers) << (8 + 2 * d);
+                    }
+                }
+                links[node] = link;
+            }
+        }
     }
 
     public NavGrid Grid => grid;
@@ -74,18 +117,42 @@ public sealed class NavPathfinder
 
         corners.Add(start);
         var end = status == PathStatus.Complete ? goal : grid.NodePosition(reached);
+        // Straight runs of the grid path need no test: only where it turns, and its end, can a corner be needed.
         int anchor = 0;
         var anchorPoint = start;
+        int lastGood = 0;
         for (int i = 1; i < nodePath.Count; i++)
         {
-            var next = i == nodePath.Count - 1 ? end : grid.NodePosition(nodePath[i]);
-            if (LineOfSight(anchorPoint, nodePath[anchor], next, nodePath[i])) continue;
-            anchor = i - 1;
+            bool last = i == nodePath.Count - 1;
+            if (!last && !Turns(i)) continue;
+            var point = last ? end : grid.NodePosition(nodePath[i]);
+            if (LineOfSight(anchorPoint, nodePath[anchor], point, nodePath[i]))
+            {
+                lastGood = i;
+                continue;
+            }
+            if (lastGood == anchor) lastGood = PreviousVisible(anchor, anchorPoint, i);
+            anchor = lastGood;
             anchorPoint = grid.NodePosition(nodePath[anchor]);
             corners.Add(anchorPoint);
+            i = anchor;
         }
         if (Vector3.DistanceSquared(corners[^1], end) > 1e-8f || corners.Count == 1) corners.Add(end);
         return status;
+    }
+
+    bool Turns(int i)
+    {
+        int a = nodePath[i - 1], b = nodePath[i], c = nodePath[i + 1];
+        return (b - a) != (c - b);
+    }
+
+    // The furthest node before <paramref name="limit"/> that the anchor sees (at least the one after it).
+    int PreviousVisible(int anchor, Vector3 anchorPoint, int limit)
+    {
+        for (int j = limit - 1; j > anchor + 1; j--)
+            if (LineOfSight(anchorPoint, nodePath[anchor], grid.NodePosition(nodePath[j]), nodePath[j])) return j;
+        return anchor + 1;
     }
 
     /// <summary>Length of a corner list, metres.</summary>
@@ -127,18 +194,15 @@ public sealed class NavPathfinder
                 bestH = h;
                 best = node;
             }
-            grid.Cell(node, out int x, out int z);
+            int link = links[node];
+            if ((link & 0xFF) == 0) continue;
             float y = grid.Height(node);
+            int columnBase = node & ~(NavGrid.MaxLayers - 1);
             for (int d = 0; d < 8; d++)
             {
-                int nx = x + Dx[d], nz = z + Dz[d];
-                int next = grid.FloorNear(nx, nz, y, grid.MaxClimb);
-                if (next < 0 || closedStamp[next] == query) continue;
-                if (d >= 4)
-                {
-                    // No corner cutting: both side cells must be walkable at this height too.
-                    if (grid.FloorNear(x + Dx[d], z, y, grid.MaxClimb) < 0 || grid.FloorNear(x, z + Dz[d], y, grid.MaxClimb) < 0) continue;
-                }
+                if ((link & (1 << d)) == 0) continue;
+                int next = columnBase + dirOffset[d] + ((link >> (8 + 2 * d)) & 3);
+                if (closedStamp[next] == query) continue;
                 float step = (d >= 4 ? Diagonal : 1f) + MathF.Abs(grid.Height(next) - y) / grid.CellSize;
                 float g = cost[node] + step;
                 if (stamp[next] == query && g >= cost[next]) continue;
@@ -151,11 +215,12 @@ public sealed class NavPathfinder
         return best;
     }
 
+    // Octile distance, nudged up by a thousandth so ties on open floor go to the node nearer the goal.
     float Heuristic(int node, int gx, int gz)
     {
-        grid.Cell(node, out int x, out int z);
-        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz);
+        int column = node / NavGrid.MaxLayers;
+        int dx = Math.Abs(columnX[column] - gx), dz = Math.Abs(columnZ[column] - gz);
+        return (Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz)) * 1.001f;
     }
 
     /// <summary>

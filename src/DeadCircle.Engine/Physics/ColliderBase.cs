@@ -40,7 +40,7 @@ public abstract partial class Collider : Component
         {
             if (center == value) return;
             center = value;
-            Rebind();
+            GeometryChanged();
         }
     }
 
@@ -54,8 +54,34 @@ public abstract partial class Collider : Component
 
     protected abstract ShapeGeometry CreateGeometry();
 
-    /// <summary>Call after a size changes so the world sees the new shape.</summary>
-    protected void GeometryChanged() => Rebind();
+    /// <summary>Call after a size changes so the world sees the new shape (a trigger keeps what it touches).</summary>
+    protected void GeometryChanged()
+    {
+        if (shape == null || world == null)
+        {
+            Rebind();
+            return;
+        }
+        LocalPose(attached, out var position, out var rotation, out var scale);
+        SyncedScale = scale;
+        world.Reshape(shape, CreateGeometry(), position, rotation, scale);
+    }
+
+    void LocalPose(RigidBody? rb, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        scale = Transform.LossyScale;
+        if (rb != null)
+        {
+            var inverse = Quaternion.Inverse(rb.Transform.Rotation);
+            rotation = Quaternion.Normalize(inverse * Transform.Rotation);
+            position = Vector3.Transform(Transform.TransformPoint(center) - rb.Transform.Position, inverse);
+        }
+        else
+        {
+            position = center * scale;
+            rotation = Quaternion.Identity;
+        }
+    }
 
     protected internal override void OnEnabled()
     {
@@ -94,26 +120,18 @@ public abstract partial class Collider : Component
     {
         if (shape != null || !IsActiveAndEnabled) return;
         world = PhysicsWorld.For(Engine);
-        var scale = Transform.LossyScale;
         var rb = FindRigidBody();
         PhysicsBody body;
-        Vector3 localPosition;
-        Quaternion localRotation;
+        LocalPose(rb, out var localPosition, out var localRotation, out var scale);
         if (rb != null)
         {
             body = rb.EnsureBody();
-            var bodyRotation = rb.Transform.Rotation;
-            var inverse = Quaternion.Inverse(bodyRotation);
-            localRotation = Quaternion.Normalize(inverse * Transform.Rotation);
-            localPosition = Vector3.Transform(Transform.TransformPoint(center) - rb.Transform.Position, inverse);
             attached = rb;
         }
         else
         {
             body = ownBody = world.CreateBody(BodyMotion.Static, Transform.Position, Transform.Rotation);
             body.Owner = this;
-            localPosition = center * scale;
-            localRotation = Quaternion.Identity;
             world.AddFollower(this);
         }
         SyncedVersion = Transform.Version;

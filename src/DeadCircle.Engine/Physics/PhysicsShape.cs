@@ -21,7 +21,7 @@ public sealed class PhysicsShape
     /// <summary>Stable id in creation order; pairs and events are ordered by it so runs repeat.</summary>
     public int Id { get; }
     public PhysicsBody Body { get; }
-    public ShapeGeometry Geometry { get; }
+    public ShapeGeometry Geometry { get; internal set; }
     /// <summary>The collider component (or other owner) this shape stands for.</summary>
     public object? Owner { get; set; }
     /// <summary>Surface tag read by ground checks when no owner supplies one.</summary>

@@ -6,6 +6,7 @@ public sealed partial class PhysicsWorld
     GameEngine? engine;
     readonly List<Collider> followers = [];
     readonly List<RigidBody> rigidBodies = [];
+    readonly List<CharacterMotor> motors = [];
 
     /// <summary>The engine's physics world, made and registered (as a service and a fixed-step system) on first use.</summary>
     public static PhysicsWorld For(GameEngine engine)
@@ -31,12 +32,15 @@ public sealed partial class PhysicsWorld
     internal void AddFollower(Collider c) => followers.Add(c);
     internal void RemoveFollower(Collider c) => followers.Remove(c);
     internal void AddRigidBody(RigidBody rb) => rigidBodies.Add(rb);
+    internal void AddMotor(CharacterMotor m) => motors.Add(m);
+    internal void RemoveMotor(CharacterMotor m) => motors.Remove(m);
     internal void RemoveRigidBody(RigidBody rb) => rigidBodies.Remove(rb);
 
     void SyncComponents()
     {
         for (int i = 0; i < followers.Count; i++) followers[i].Follow();
         for (int i = 0; i < rigidBodies.Count; i++) rigidBodies[i].SyncFromTransform();
+        for (int i = 0; i < motors.Count; i++) motors[i].Apply(LastStep);
     }
 
     void WritePoses()

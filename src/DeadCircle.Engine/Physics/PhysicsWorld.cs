@@ -56,6 +56,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
 
     public IReadOnlyList<PhysicsBody> Bodies => bodies;
 
+    /// <summary>Whether resting bodies may sleep (on by default; off keeps every body simulated).</summary>
+    public bool AllowSleep
+    {
+        get => world.AllowDeactivation;
+        set => world.AllowDeactivation = value;
+    }
+
     /// <summary>Raised after each step, in a stable order, for every trigger pair that began touching.</summary>
     public event Action<PhysicsShape, PhysicsShape>? TriggerEntered;
     /// <summary>Raised after each step for every trigger pair that stopped touching (or lost a side).</summary>
@@ -112,10 +119,16 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     }
 
     /// <summary>Rebuilds a shape after its size, centre or scale changed.</summary>
-    public void Reshape(PhysicsShape shape, Vector3 localPosition, Quaternion localRotation, Vector3 scale)
+    public void Reshape(PhysicsShape shape, Vector3 localPosition, Quaternion localRotation, Vector3 scale) =>
+        Reshape(shape, shape.Geometry, localPosition, localRotation, scale);
+
+    /// <summary>Gives a shape new geometry in place; it keeps its identity, so touching triggers stay touching.</summary>
+    public void Reshape(PhysicsShape shape, ShapeGeometry geometry, Vector3 localPosition, Quaternion localRotation, Vector3 scale)
     {
+        if (shape.IsRemoved) return;
         bool attached = shape.Attached;
         if (attached) Detach(shape);
+        shape.Geometry = geometry;
         shape.LocalPosition = localPosition;
         shape.LocalRotation = Quaternion.Normalize(localRotation);
         shape.Scale = scale;

@@ -84,4 +84,25 @@ public sealed class TriggerTests
         s.Seconds(0.1);
         Assert.Equal(expectedEnters, log.Events.Count(e => e.StartsWith("enter")));
     }
+
+    [Fact]
+    public void Resizing_a_detection_sphere_keeps_what_it_touches_and_shrinking_past_it_exits()
+    {
+        var s = new PhysicsScene();
+        var detector = s.Host.Engine.Scenes.Active.Create("detector");
+        var sphere = detector.Add(new SphereCollider { Radius = 5, IsTrigger = true });
+        var log = detector.Add(new TouchLog());
+        var player = s.Host.Engine.Scenes.Active.Create("player");
+        player.Transform.Position = new Vector3(3, 0, 0);
+        player.Add(new CapsuleCollider { Radius = 0.4f, Height = 1.8f });
+        player.Add(new RigidBody { Mass = 80, UseGravity = false });
+
+        s.Seconds(0.1);
+        sphere.Radius = 4;
+        s.Seconds(0.1);
+        Assert.Equal(["enter player"], log.Events);
+        sphere.Radius = 1;
+        s.Seconds(0.1);
+        Assert.Equal(["enter player", "exit player"], log.Events);
+    }
 }

@@ -326,8 +326,10 @@ public sealed class AnimatorRuntime
             }
 
             var mask = def.Mask;
-            for (int b = 0; b < final.Length; b++)
-                if (mask is null || mask[b]) final[b] = BonePose.Lerp(final[b], source[b], weight);
+            if (mask is null && weight >= 1f) source.CopyTo(final, 0);
+            else
+                for (int b = 0; b < final.Length; b++)
+                    if (mask is null || mask[b]) final[b] = BonePose.Lerp(final[b], source[b], weight);
         }
         final.CopyTo(Skeleton.LocalPose);
         Skeleton.EvaluateMatrices();

@@ -23,7 +23,11 @@ public sealed class ClipState
     public float Time
     {
         get => time;
-        set => time = Loop || !float.IsFinite(value) ? value : Math.Clamp(value, 0f, Clip.Length);
+        set
+        {
+            time = !float.IsFinite(value) ? 0f : Loop ? value : Math.Clamp(value, 0f, Clip.Length);
+            ranOut = false;
+        }
     }
 
     /// <summary>Time as a fraction of the length; setting 1 "jumps to the end".</summary>
@@ -43,6 +47,7 @@ public sealed class ClipState
     internal float targetWeight;
     internal float fadeRate;   // weight per second
     internal bool startInclusive;
+    internal bool ranOut;      // played itself to an end, as opposed to being put there
 }
 
 public sealed class ClipPlayer
@@ -119,12 +124,14 @@ public sealed class ClipPlayer
     {
         if (!byName.TryGetValue(name, out var s)) return;
         s.time = s.Speed < 0f ? s.Clip.Length : 0f;
+        s.ranOut = false;
         s.startInclusive = true;
     }
 
+    /// <summary>Stops the clip and puts it back to its start.</summary>
     public void Stop(string name)
     {
-        if (byName.TryGetValue(name, out var s)) { s.Enabled = false; s.Weight = s.targetWeight = 0f; }
+        if (byName.TryGetValue(name, out var s)) { s.Enabled = false; s.Weight = s.targetWeight = 0f; s.time = 0f; s.ranOut = false; }
     }
 
     public void StopAll()
@@ -134,6 +141,13 @@ public sealed class ClipPlayer
 
     static void Enable(ClipState s)
     {
+        // A clip that finished playing starts over when played again; one jumped to its end stays there.
+        if (s.ranOut)
+        {
+            s.time = s.Speed < 0f ? s.Clip.Length : 0f;
+            s.ranOut = false;
+            s.startInclusive = true;
+        }
         if (!s.Enabled) s.startInclusive = true;
         s.Enabled = true;
     }
@@ -154,6 +168,7 @@ public sealed class ClipPlayer
             }
             else
             {
+                if (after >= length && s.Speed > 0f || after <= 0f && s.Speed < 0f) s.ranOut = true;
                 after = Math.Clamp(after, 0f, length);
                 Events.FireCrossed(s.Clip, false, before / length, after / length, s.startInclusive);
             }

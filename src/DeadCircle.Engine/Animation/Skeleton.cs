@@ -23,14 +23,23 @@ public struct BonePose
     {
         if (t <= 0f) return a;
         if (t >= 1f) return b;
+        // Normalised lerp: for blend weights between nearby poses it is indistinguishable from slerp and far cheaper.
         return new BonePose(
             Vector3.Lerp(a.Position, b.Position, t),
-            Quaternion.Slerp(a.Rotation, b.Rotation, t),
+            Quaternion.Lerp(a.Rotation, b.Rotation, t),
             Vector3.Lerp(a.Scale, b.Scale, t));
     }
 
-    public readonly Matrix4x4 ToMatrix() =>
-        Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    /// <summary>Scale, then rotation, then translation, in the row-vector convention of System.Numerics.</summary>
+    public readonly Matrix4x4 ToMatrix()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(Rotation);
+        m.M11 *= Scale.X; m.M12 *= Scale.X; m.M13 *= Scale.X;
+        m.M21 *= Scale.Y; m.M22 *= Scale.Y; m.M23 *= Scale.Y;
+        m.M31 *= Scale.Z; m.M32 *= Scale.Z; m.M33 *= Scale.Z;
+        m.M41 = Position.X; m.M42 = Position.Y; m.M43 = Position.Z;
+        return m;
+    }
 }
 
 /// <summary>Immutable bone hierarchy shared by every skeleton of one model. Parents always come before children.</summary>
@@ -107,8 +116,22 @@ public sealed class Skeleton
     /// <summary>Bone transforms relative to the skeleton's owner object, valid after <see cref="EvaluateMatrices"/>.</summary>
     public ReadOnlySpan<Matrix4x4> ModelMatrices => model;
 
-    /// <summary>Inverse bind times model matrix per bone, for skinning.</summary>
-    public ReadOnlySpan<Matrix4x4> SkinMatrices => skin;
+    /// <summary>Inverse bind times model matrix per bone, for skinning; worked out only when asked for.</summary>
+    public ReadOnlySpan<Matrix4x4> SkinMatrices
+    {
+        get
+        {
+            if (skinDirty)
+            {
+                var inverseBind = Definition.InverseBindMatrices;
+                for (int i = 0; i < skin.Length; i++) skin[i] = inverseBind[i] * model[i];
+                skinDirty = false;
+            }
+            return skin;
+        }
+    }
+
+    bool skinDirty = true;
 
     public int IndexOf(string boneName) => Definition.IndexOf(boneName);
 
@@ -122,13 +145,12 @@ public sealed class Skeleton
     public void EvaluateMatrices()
     {
         var parents = Definition.Parents;
-        var inverseBind = Definition.InverseBindMatrices;
         for (int i = 0; i < local.Length; i++)
         {
             var m = local[i].ToMatrix();
             int p = parents[i];
             model[i] = p < 0 ? m : m * model[p];
-            skin[i] = inverseBind[i] * model[i];
         }
+        skinDirty = true;
     }
 }

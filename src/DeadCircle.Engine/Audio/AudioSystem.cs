@@ -24,12 +24,14 @@ public sealed class ListenerState
 public sealed class AudioSystem : IFrameSystem
 {
     readonly Func<double> clock;
+    readonly GameEngine? engine;
 
     public AudioSystem(IAudioOutput output, GameEngine? engine = null, int maxVoices = 64)
     {
         Output = output ?? throw new ArgumentNullException(nameof(output));
         Mixer = new AudioMixer(output.SampleRate, maxVoices);
         clock = () => Time;
+        this.engine = engine;
         if (engine is not null)
         {
             engine.Services.Set(this);
@@ -106,6 +108,8 @@ public sealed class AudioSystem : IFrameSystem
 
     public void Frame(float dt, float unscaledDt)
     {
+        // A system replaced by the desktop's own (installed after something asked early) falls silent.
+        if (engine is not null && !ReferenceEquals(engine.Services.Get<AudioSystem>(), this)) return;
         if (ListenerObject is { } t)
         {
             Listener.Position = t.Position;

@@ -84,6 +84,26 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void A_clip_that_played_out_starts_over_but_one_put_at_its_end_stays_there()
+    {
+        var p = Player();
+        p.Play("Fire");
+        p.Step(0.3f);
+        p.CrossFade("Fire", 0.1f);
+        Assert.True(p.IsPlaying("Fire"));
+        Assert.Equal(0f, p["Fire"]!.Time);
+
+        p.Play("Reload");
+        p["Reload"]!.NormalizedTime = 1f;             // a sprint pose "set to its end"
+        p.CrossFade("Reload", 0.1f);
+        p.Step(0.05f);
+        Assert.Equal(1f, p["Reload"]!.NormalizedTime);
+
+        p.Stop("Reload");
+        Assert.Equal(0f, p["Reload"]!.Time);
+    }
+
+    [Fact]
     public void Missing_clip_names_do_nothing()
     {
         var p = Player();

@@ -175,3 +175,20 @@ public class AudioTests
         Assert.True(SoundLibrary.Explosion().Length > SoundLibrary.Gunshot(ShotKind.Pistol).Length);
     }
 }
+
+public class AudioInstallTests
+{
+    [Fact]
+    public void A_device_output_installed_after_an_early_silent_one_takes_over_the_clock_alone()
+    {
+        var host = new HeadlessHost(frameTime: 0.01f);
+        var early = AudioSystem.For(host.Engine);
+        var device = new SilentAudioOutput(44100);
+        var installed = new AudioSystem(device, host.Engine);
+        Assert.Same(installed, AudioSystem.For(host.Engine));
+        host.Step(10);
+        Assert.Equal(4410, device.SamplesPlayed);
+        Assert.Equal(0, early.Output.SamplesPlayed);
+        Assert.Equal(0.1, host.Engine.Time.AudioTime, 6);
+    }
+}

@@ -1,4 +1,8 @@
 // Entry point: parses the command line and starts the game in a window or headless.
+using DeadCircle.Desktop.Platform;
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Storage;
+
 namespace DeadCircle.Desktop;
 
 public static class Program
@@ -7,9 +11,23 @@ public static class Program
     {
         var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int code);
         if (options == null) return code;
-        // The window, renderer and game start-up arrive in their own pieces; until then run the engine headless.
-        var host = new DeadCircle.Engine.Hosting.HeadlessHost(options.Seed);
-        host.Step((int)(options.Frames ?? 60));
-        return 0;
+        if (options.Headless)
+        {
+            var host = new DeadCircle.Engine.Hosting.HeadlessHost(options.Seed);
+            host.Step((int)(options.Frames ?? 60));
+            return 0;
+        }
+
+        // Without this check the window library takes the whole process down with a segmentation fault.
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        string folder = DataFolder.Resolve(options.DataDir);
+        GameLog.UseFolder(folder);
+        var store = FileStoredSettings.Open(folder);
+        return new DesktopHost(options, folder, store).Run();
     }
 }

@@ -1,0 +1,163 @@
+// Turns the window's keyboard, mouse, gamepad and touch into the engine's input model, once per frame.
+using System.Numerics;
+using DeadCircle.Engine.Input;
+using Raylib_cs;
+using GamepadButton = DeadCircle.Engine.Input.GamepadButton;
+using RPad = Raylib_cs.GamepadButton;
+
+namespace DeadCircle.Desktop.Devices;
+
+sealed class DeviceInput
+{
+    static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+
+    static readonly (RPad From, GamepadButton To)[] PadMap =
+    [
+        (RPad.RightFaceDown, GamepadButton.South), (RPad.RightFaceRight, GamepadButton.East),
+        (RPad.RightFaceLeft, GamepadButton.West), (RPad.RightFaceUp, GamepadButton.North),
+        (RPad.LeftTrigger1, GamepadButton.LeftShoulder), (RPad.RightTrigger1, GamepadButton.RightShoulder),
+        (RPad.LeftThumb, GamepadButton.LeftStickPress), (RPad.RightThumb, GamepadButton.RightStickPress),
+        (RPad.MiddleRight, GamepadButton.Start), (RPad.MiddleLeft, GamepadButton.Back),
+        (RPad.LeftFaceUp, GamepadButton.DPadUp), (RPad.LeftFaceDown, GamepadButton.DPadDown),
+        (RPad.LeftFaceLeft, GamepadButton.DPadLeft), (RPad.LeftFaceRight, GamepadButton.DPadRight),
+    ];
+
+    const float StickDeadZone = 0.15f;
+    readonly HashSet<int> touchIds = new();
+    readonly HashSet<int> seenTouches = new();
+    readonly List<int> ended = new();
+    bool captured;
+    bool dropNextDelta;
+
+    /// <summary>Multiplier on mouse motion, and whether up and down are swapped (from the settings).</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+    public bool InvertY { get; set; }
+
+    public bool Captured => captured;
+
+    /// <summary>Captures the mouse for looking (hidden, relative) or gives it back for menus.</summary>
+    public void SetCapture(bool capture)
+    {
+        if (capture == captured) return;
+        captured = capture;
+        if (capture)
+        {
+            Raylib.DisableCursor();
+            // The first motion after capture is the jump to the window's centre, not the player's hand.
+            dropNextDelta = true;
+        }
+        else Raylib.EnableCursor();
+    }
+
+    public void Read(InputState input, float dt)
+    {
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var (from, to) in KeyMap) input.SetKey(to, Raylib.IsKeyDown(from));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is >= 32 and < 0xD800) input.AddText(char.ConvertFromUtf32(c));
+
+        var delta = Raylib.GetMouseDelta();
+        input.MovePointer(Raylib.GetMousePosition());
+        if (captured)
+        {
+            if (dropNextDelta) dropNextDelta = false;
+            else if (delta != Vector2.Zero)
+            {
+                var look = delta * MouseSensitivity;
+                if (InvertY) look.Y = -look.Y;
+                input.AddLook(look);
+                input.LastDevice = InputDevice.MouseKeyboard;
+            }
+        }
+        input.SetPointerButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointerButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetPointerButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddWheel(wheel);
+
+        ReadGamepad(input);
+        ReadTouches(input, dt);
+    }
+
+    void ReadGamepad(InputState input)
+    {
+        bool connected = Raylib.IsGamepadAvailable(0);
+        input.GamepadConnected = connected;
+        if (!connected) return;
+        foreach (var (from, to) in PadMap) input.SetGamepadButton(to, Raylib.IsGamepadButtonDown(0, from));
+        var left = DeadZone(new Vector2(Axis(GamepadAxis.LeftX), -Axis(GamepadAxis.LeftY)));
+        var right = DeadZone(new Vector2(Axis(GamepadAxis.RightX), -Axis(GamepadAxis.RightY)));
+        if (InvertY) right.Y = -right.Y;
+        // Triggers rest at -1 and reach +1 when pulled.
+        float lt = Math.Clamp((Axis(GamepadAxis.LeftTrigger) + 1) * 0.5f, 0, 1);
+        float rt = Math.Clamp((Axis(GamepadAxis.RightTrigger) + 1) * 0.5f, 0, 1);
+        if (left != Vector2.Zero || right != Vector2.Zero || lt > 0.1f || rt > 0.1f) input.LastDevice = InputDevice.Gamepad;
+        input.LeftStick = left;
+        input.RightStick = right;
+        input.LeftTrigger = lt;
+        input.RightTrigger = rt;
+
+        static float Axis(GamepadAxis a) => Raylib.GetGamepadAxisMovement(0, a);
+    }
+
+    /// <summary>Radial dead zone, rescaled so the stick still reaches 1 at its edge.</summary>
+    public static Vector2 DeadZone(Vector2 v)
+    {
+        float len = v.Length();
+        if (len < StickDeadZone || !float.IsFinite(len)) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        return v / len * scaled;
+    }
+
+    void ReadTouches(InputState input, float dt)
+    {
+        // On desktop the window library mirrors a held left button as touch 0; the pointer already carries that.
+        int count = Raylib.GetTouchPointCount();
+        seenTouches.Clear();
+        var mouse = Raylib.GetMousePosition();
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var pos = Raylib.GetTouchPosition(i);
+            if (count == 1 && id == 0 && pos == mouse) continue;
+            seenTouches.Add(id);
+            touchIds.Add(id);
+            input.SetTouch(id, pos, dt);
+        }
+        if (touchIds.Count == seenTouches.Count) return;
+        ended.Clear();
+        foreach (var id in touchIds) if (!seenTouches.Contains(id)) ended.Add(id);
+        foreach (var id in ended) { touchIds.Remove(id); input.EndTouch(id); }
+    }
+
+    /// <summary>Focus lost: everything held is released so nothing keeps firing or walking.</summary>
+    public void ReleaseAll(InputState input)
+    {
+        input.ReleaseAll();
+        foreach (var id in touchIds) input.EndTouch(id, canceled: true);
+        touchIds.Clear();
+    }
+
+    static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        map.AddRange([
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Home, Key.Home),
+            (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.Comma, Key.Comma),
+            (KeyboardKey.Period, Key.Period), (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Semicolon, Key.Semicolon),
+            (KeyboardKey.Apostrophe, Key.Apostrophe), (KeyboardKey.LeftBracket, Key.LeftBracket),
+            (KeyboardKey.RightBracket, Key.RightBracket), (KeyboardKey.Backslash, Key.Backslash), (KeyboardKey.Grave, Key.Grave),
+        ]);
+        return map.ToArray();
+    }
+}

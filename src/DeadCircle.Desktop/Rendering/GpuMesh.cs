@@ -1,0 +1,95 @@
+// An engine mesh on the graphics card: one or more parts (the window library indexes with 16 bits), with bounds for culling.
+using System.Numerics;
+using DeadCircle.Engine.Rendering;
+using RMesh = Raylib_cs.Mesh;
+
+namespace DeadCircle.Desktop.Rendering;
+
+sealed unsafe class GpuMesh : IDisposable
+{
+    const int MaxVerticesPerPart = 65535;
+
+    readonly List<RMesh> parts = new();
+
+    public int Version { get; }
+    /// <summary>Bounding sphere in the mesh's own space.</summary>
+    public Vector3 Center { get; }
+    public float Radius { get; }
+    public List<RMesh> Parts => parts;
+
+    public GpuMesh(Mesh mesh)
+    {
+        Version = mesh.Version;
+        Center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        if (mesh.TriangleCount == 0) return;
+        if (mesh.VertexCount <= MaxVerticesPerPart)
+        {
+            parts.Add(Upload(mesh, null, mesh.Indices));
+            return;
+        }
+        // Too many vertices for one part: cut along the triangle list, renumbering each part's vertices.
+        var remap = new int[mesh.VertexCount];
+        Array.Fill(remap, -1);
+        var used = new List<int>(MaxVerticesPerPart);
+        var local = new List<int>(MaxVerticesPerPart * 2);
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            if (used.Count + 3 > MaxVerticesPerPart) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int v = idx[t + k];
+                if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+                local.Add(remap[v]);
+            }
+        }
+        Flush();
+
+        void Flush()
+        {
+            if (local.Count == 0) return;
+            parts.Add(Upload(mesh, used, local.ToArray()));
+            foreach (var v in used) remap[v] = -1;
+            used.Clear();
+            local.Clear();
+        }
+    }
+
+    static RMesh Upload(Mesh mesh, List<int>? vertices, int[] indices)
+    {
+        int n = vertices?.Count ?? mesh.VertexCount;
+        var m = new RMesh(n, indices.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        if (mesh.Colors != null) m.AllocColors();
+        for (int i = 0; i < n; i++)
+        {
+            int s = vertices?[i] ?? i;
+            var p = mesh.Positions[s];
+            var nr = mesh.Normals[s];
+            var uv = mesh.Uvs[s];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = nr.X; m.Normals[i * 3 + 1] = nr.Y; m.Normals[i * 3 + 2] = nr.Z;
+            m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+            if (mesh.Colors != null)
+            {
+                var c = mesh.Colors[s];
+                m.Colors[i * 4] = ToByte(c.X); m.Colors[i * 4 + 1] = ToByte(c.Y); m.Colors[i * 4 + 2] = ToByte(c.Z); m.Colors[i * 4 + 3] = ToByte(c.W);
+            }
+        }
+        for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
+        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var p in parts) Raylib_cs.Raylib.UnloadMesh(p);
+        parts.Clear();
+    }
+}

@@ -1,0 +1,462 @@
+// Draws what the engine holds: sky, merged static level geometry, instanced and single meshes, effects, the held weapon.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Rendering;
+using Raylib_cs;
+using Camera = DeadCircle.Engine.Rendering.Camera;
+using EMaterial = DeadCircle.Engine.Rendering.Material;
+using EMesh = DeadCircle.Engine.Rendering.Mesh;
+using Environment = DeadCircle.Engine.Rendering.Environment;
+using RMaterial = Raylib_cs.Material;
+
+namespace DeadCircle.Desktop.Rendering;
+
+sealed unsafe partial class SceneRenderer : IDisposable
+{
+    const int InstanceThreshold = 3;
+
+    readonly TextureLibrary textures;
+    readonly LitShader lit, litInstanced;
+    readonly Shader skyShader;
+    readonly int skySunDir, skySunColor, skySky, skyGround, skyFog;
+    readonly Raylib_cs.Mesh skyCube;
+    RMaterial skyMaterial;
+    readonly Dictionary<string, RMaterial> materialsLit = new(), materialsInstanced = new();
+    readonly Dictionary<EMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly StaticBatch statics;
+    readonly EffectsRenderer effects;
+
+    // Per-frame scratch, kept to stay free of allocation.
+    readonly List<MeshRenderer> renderers = new(1024);
+    readonly List<MeshRenderer> viewModels = new(16);
+    readonly List<MeshRenderer> transparent = new(64);
+    readonly List<Camera> cameras = new(4);
+    readonly List<Light> lights = new(16);
+    readonly List<Environment> environments = new(2);
+    readonly Dictionary<(EMesh, EMaterial), InstanceGroup> groups = new();
+    readonly List<InstanceGroup> activeGroups = new(256);
+    readonly Vector4[] lightPos = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] lightColor = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] frustum = new Vector4[6];
+
+    public int DrawCalls { get; private set; }
+    public Vector3 CameraPosition { get; private set; }
+    public Matrix4x4 ViewProjection { get; private set; }
+    public bool HasCamera { get; private set; }
+
+    public SceneRenderer(TextureLibrary textures)
+    {
+        this.textures = textures;
+        lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        litInstanced = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragment, instanced: true);
+        skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        skySunDir = Raylib.GetShaderLocation(skyShader, "sunDir");
+        skySunColor = Raylib.GetShaderLocation(skyShader, "sunColor");
+        skySky = Raylib.GetShaderLocation(skyShader, "skyColor");
+        skyGround = Raylib.GetShaderLocation(skyShader, "groundColor");
+        skyFog = Raylib.GetShaderLocation(skyShader, "fogColor");
+        skyCube = Raylib.GenMeshCube(2, 2, 2);
+        skyMaterial = Raylib.LoadMaterialDefault();
+        skyMaterial.Shader = skyShader;
+        statics = new StaticBatch(this);
+        effects = new EffectsRenderer(textures);
+    }
+
+    /// <summary>Draws the 3D part of a frame into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Draw(GameEngine engine, int width, int height, float fovScale)
+    {
+        DrawCalls = 0;
+        var scenes = engine.Scenes;
+        var env = FindEnvironment(scenes);
+        var cam = FindCamera(scenes);
+        HasCamera = cam != null;
+        var fog = env?.FogColor ?? new Vector3(0.7f, 0.75f, 0.8f);
+        Raylib.ClearBackground(ToColor(fog, 1));
+        if (cam == null) return;
+
+        var camPos = cam.Transform.Position;
+        var camRot = cam.Transform.Rotation;
+        CameraPosition = camPos;
+        var view = Matrix4x4.CreateLookAt(camPos, camPos + Vector3.Transform(-Vector3.UnitZ, camRot), Vector3.Transform(Vector3.UnitY, camRot));
+        float aspect = height > 0 ? width / (float)height : 16f / 9f;
+        var proj = Perspective(Math.Clamp(cam.FieldOfView * fovScale, 5f, 150f), aspect, cam.Near, cam.Far);
+        var viewProj = view * proj;
+        ViewProjection = viewProj;
+        ExtractFrustum(viewProj);
+
+        // Lighting for this frame.
+        var (sunDir, sunColor) = Sun(env, scenes);
+        var sky = env?.SkyColor ?? new Vector3(0.55f, 0.7f, 0.9f);
+        var ground = env?.GroundColor ?? new Vector3(0.35f, 0.3f, 0.25f);
+        var fogRange = new Vector2(env?.FogStart ?? 30f, env?.FogEnd ?? 180f);
+        int lightCount = GatherPointLights(scenes, camPos);
+        lit.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount);
+        litInstanced.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount);
+
+        var raylibCam = new Camera3D(camPos, camPos - Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(raylibCam);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        DrawSky(camPos, cam.Far, sunDir, sunColor, sky, ground, fog);
+
+        GatherRenderers(scenes);
+        statics.Refresh(renderers);
+        statics.Draw();
+        DrawDynamic();
+        DrawTransparent();
+
+        effects.Draw(camPos, camRot, engine.Time.UnscaledNow);
+
+        if (viewModels.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ClearDepth();
+            var vmProj = Perspective(Math.Clamp(cam.ViewModelFieldOfView, 5f, 150f), aspect, 0.01f, 10f);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(vmProj));
+            foreach (var r in viewModels) DrawOne(r, r.Transform.WorldMatrix);
+        }
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>OpenGL projection (depth -1..1) for row vectors: System.Numerics' own maps depth to 0..1.</summary>
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    void DrawSky(Vector3 camPos, float far, Vector3 sunDir, Vector3 sunColor, Vector3 sky, Vector3 ground, Vector3 fog)
+    {
+        SetVec3(skyShader, skySunDir, sunDir);
+        SetVec3(skyShader, skySunColor, sunColor);
+        SetVec3(skyShader, skySky, sky);
+        SetVec3(skyShader, skyGround, ground);
+        SetVec3(skyShader, skyFog, fog);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var m = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(camPos);
+        Raylib.DrawMesh(skyCube, skyMaterial, Matrix4x4.Transpose(m));
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void GatherRenderers(SceneManager scenes)
+    {
+        renderers.Clear();
+        viewModels.Clear();
+        transparent.Clear();
+        scenes.Active.FindComponents(renderers);
+        scenes.Persistent.FindComponents(renderers);
+        for (int i = renderers.Count - 1; i >= 0; i--)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || !r.Visible || r.Mesh == null || r.Material == null) { renderers.RemoveAt(i); continue; }
+            if (r.ViewModel) { viewModels.Add(r); renderers.RemoveAt(i); continue; }
+            if (r.Material.Transparent && !r.IsStatic) { transparent.Add(r); renderers.RemoveAt(i); }
+        }
+    }
+
+    void DrawDynamic()
+    {
+        activeGroups.Clear();
+        foreach (var r in renderers)
+        {
+            if (r.IsStatic && statics.Contains(r)) continue;
+            var world = r.Transform.WorldMatrix;
+            var gpu = Gpu(r.Mesh!);
+            if (!Visible(gpu, world)) continue;
+            var key = (r.Mesh!, r.Material!);
+            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new InstanceGroup(r.Mesh!, r.Material!);
+            if (g.Count == 0) activeGroups.Add(g);
+            g.Add(Matrix4x4.Transpose(world));
+        }
+        foreach (var g in activeGroups)
+        {
+            var gpu = Gpu(g.Mesh);
+            if (g.Count >= InstanceThreshold && gpu.Parts.Count == 1 && litInstanced.Valid)
+            {
+                var mat = MaterialFor(g.Material, instanced: true);
+                litInstanced.SetMaterial(g.Material);
+                fixed (Matrix4x4* p = g.Transforms) Raylib.DrawMeshInstanced(gpu.Parts[0], mat, p, g.Count);
+                DrawCalls++;
+            }
+            else
+            {
+                var mat = MaterialFor(g.Material, instanced: false);
+                lit.SetMaterial(g.Material);
+                for (int i = 0; i < g.Count; i++)
+                    foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, g.Transforms[i]); DrawCalls++; }
+            }
+            g.Count = 0;
+        }
+    }
+
+    void DrawTransparent()
+    {
+        if (transparent.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var r in transparent)
+        {
+            var world = r.Transform.WorldMatrix;
+            if (Visible(Gpu(r.Mesh!), world)) DrawOne(r, world);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawOne(MeshRenderer r, Matrix4x4 world)
+    {
+        var gpu = Gpu(r.Mesh!);
+        var mat = MaterialFor(r.Material!, instanced: false);
+        lit.SetMaterial(r.Material!);
+        var t = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; }
+    }
+
+    internal void DrawMerged(GpuMesh gpu, EMaterial material)
+    {
+        if (!SphereVisible(gpu.Center, gpu.Radius)) return;
+        var mat = MaterialFor(material, instanced: false);
+        lit.SetMaterial(material);
+        if (material.Transparent) Rlgl.DisableDepthMask();
+        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, Matrix4x4.Identity); DrawCalls++; }
+        if (material.Transparent) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
+    }
+
+    internal GpuMesh Gpu(EMesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var g))
+        {
+            if (g.Version == mesh.Version) return g;
+            g.Dispose();
+        }
+        g = new GpuMesh(mesh);
+        meshes[mesh] = g;
+        return g;
+    }
+
+    internal void Forget(EMesh mesh)
+    {
+        if (meshes.Remove(mesh, out var g)) g.Dispose();
+    }
+
+    RMaterial MaterialFor(EMaterial m, bool instanced)
+    {
+        var map = instanced ? materialsInstanced : materialsLit;
+        string key = m.Texture ?? "";
+        if (!map.TryGetValue(key, out var mat))
+        {
+            mat = Raylib.LoadMaterialDefault();
+            mat.Shader = instanced ? litInstanced.Shader : lit.Shader;
+            mat.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.Texture);
+            map[key] = mat;
+        }
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(m.Color.X, m.Color.Y, m.Color.Z), m.Color.W);
+        return mat;
+    }
+
+    bool Visible(GpuMesh gpu, in Matrix4x4 world)
+    {
+        var c = Vector3.Transform(gpu.Center, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        return SphereVisible(c, gpu.Radius * scale);
+    }
+
+    bool SphereVisible(Vector3 c, float r)
+    {
+        foreach (var p in frustum)
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        return true;
+    }
+
+    void ExtractFrustum(in Matrix4x4 m)
+    {
+        // Row-vector clip = v * M: each plane is a sum of M's columns.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        frustum[0] = Norm(c4 + c1); frustum[1] = Norm(c4 - c1);
+        frustum[2] = Norm(c4 + c2); frustum[3] = Norm(c4 - c2);
+        frustum[4] = Norm(c4 + c3); frustum[5] = Norm(c4 - c3);
+        static Vector4 Norm(Vector4 p) => p / new Vector3(p.X, p.Y, p.Z).Length();
+    }
+
+    Environment? FindEnvironment(SceneManager scenes)
+    {
+        environments.Clear();
+        scenes.Active.FindComponents(environments);
+        if (environments.Count == 0) scenes.Persistent.FindComponents(environments);
+        foreach (var e in environments) if (e.Enabled) return e;
+        return null;
+    }
+
+    Camera? FindCamera(SceneManager scenes)
+    {
+        cameras.Clear();
+        scenes.Active.FindComponents(cameras);
+        scenes.Persistent.FindComponents(cameras);
+        Camera? any = null;
+        foreach (var c in cameras)
+        {
+            if (!c.Enabled) continue;
+            if (c.IsMain) return c;
+            any ??= c;
+        }
+        return any;
+    }
+
+    (Vector3 dir, Vector3 color) Sun(Environment? env, SceneManager scenes)
+    {
+        lights.Clear();
+        scenes.Active.FindComponents(lights);
+        foreach (var l in lights)
+            if (l.Enabled && l.Kind == LightKind.Directional)
+                return (Vector3.Normalize(l.Transform.Forward), l.Color * l.Intensity);
+        return (Vector3.Normalize(env?.SunDirection ?? new Vector3(-0.4f, -1f, -0.3f)), env?.SunColor ?? new Vector3(1f, 0.95f, 0.85f));
+    }
+
+    /// <summary>The nearest point lights of the scene and the effects' flashes, up to what the shader takes.</summary>
+    int GatherPointLights(SceneManager scenes, Vector3 camPos)
+    {
+        int n = 0;
+        foreach (ref readonly var f in effects.Flashes)
+            {
+                if (n == lightPos.Length) break;
+                float k = 1f - f.Age / MathF.Max(f.Life, 1e-4f);
+                lightPos[n] = new Vector4(f.Position, f.Range);
+                lightColor[n++] = new Vector4(f.Color * k, 1);
+            }
+        // lights was filled by Sun(); pick the closest point lights in range of the camera.
+        while (n < lightPos.Length)
+        {
+            Light? best = null;
+            float bestD = float.MaxValue;
+            foreach (var l in lights)
+            {
+                if (!l.Enabled || l.Kind != LightKind.Point || l.Intensity <= 0) continue;
+                float d = Vector3.DistanceSquared(l.Transform.Position, camPos);
+                if (d < bestD && !Taken(l, n)) { bestD = d; best = l; }
+            }
+            if (best == null) break;
+            lightPos[n] = new Vector4(best.Transform.Position, best.Range);
+            lightColor[n++] = new Vector4(best.Color * best.Intensity, 1);
+        }
+        return n;
+
+        bool Taken(Light l, int count)
+        {
+            var p = new Vector4(l.Transform.Position, l.Range);
+            for (int i = 0; i < count; i++) if (lightPos[i] == p) return true;
+            return false;
+        }
+    }
+
+    internal static Color ToColor(Vector3 c, float a) =>
+        new((byte)Math.Clamp((int)(c.X * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.Y * 255 + 0.5f), 0, 255),
+            (byte)Math.Clamp((int)(c.Z * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(a * 255 + 0.5f), 0, 255));
+
+    internal static void SetVec3(Shader s, int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    static void ClearDepth()
+    {
+        if (OperatingSystem.IsWindows()) glClearWin(0x100);
+        else if (OperatingSystem.IsMacOS()) glClearMac(0x100);
+        else glClear(0x100);
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")] private static partial void glClear(uint mask);
+    [LibraryImport("opengl32.dll", EntryPoint = "glClear")] private static partial void glClearWin(uint mask);
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glClear")] private static partial void glClearMac(uint mask);
+
+    /// <summary>Spawns and ages the effects' particles; once a frame, before <see cref="Draw"/>.</summary>
+    public void UpdateEffects(GameEngine engine) => effects.Update(engine, engine.Time.FrameDeltaTime);
+
+    public void Dispose()
+    {
+        statics.Dispose();
+        effects.Dispose();
+        foreach (var g in meshes.Values) g.Dispose();
+        meshes.Clear();
+        Raylib.UnloadMesh(skyCube);
+        Raylib.UnloadShader(skyShader);
+        lit.Dispose();
+        litInstanced.Dispose();
+    }
+
+    sealed class InstanceGroup(EMesh mesh, EMaterial material)
+    {
+        public readonly EMesh Mesh = mesh;
+        public readonly EMaterial Material = material;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+}
+
+/// <summary>The lit shader and its uniform locations.</summary>
+sealed class LitShader : IDisposable
+{
+    public Shader Shader;
+    readonly int sunDir, sunColor, sky, ground, fog, fogRange, viewPos, emissive, unlit, uvScale, lightPos, lightColor, lightCount;
+
+    public bool Valid => Shader.Id != 0;
+
+    public unsafe LitShader(string vs, string fs, bool instanced)
+    {
+        Shader = Raylib.LoadShaderFromMemory(vs, fs);
+        sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); sky = Loc("skyColor"); ground = Loc("groundColor");
+        fog = Loc("fogColor"); fogRange = Loc("fogRange"); viewPos = Loc("viewPos"); emissive = Loc("emissive");
+        unlit = Loc("unlit"); uvScale = Loc("uvScale"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor"); lightCount = Loc("lightCount");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Loc("mvp");
+        // The window library feeds the per-instance matrix through the model-matrix slot, as an attribute.
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? Raylib.GetShaderLocationAttrib(Shader, "instanceTransform") : Loc("matModel");
+    }
+
+    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void SetFrame(Vector3 sunDirV, Vector3 sunColorV, Vector3 skyV, Vector3 groundV, Vector3 fogV, Vector2 fogRangeV, Vector3 viewPosV,
+        Vector4[] lightPosV, Vector4[] lightColorV, int count)
+    {
+        SceneRenderer.SetVec3(Shader, sunDir, sunDirV);
+        SceneRenderer.SetVec3(Shader, sunColor, sunColorV);
+        SceneRenderer.SetVec3(Shader, sky, skyV);
+        SceneRenderer.SetVec3(Shader, ground, groundV);
+        SceneRenderer.SetVec3(Shader, fog, fogV);
+        SceneRenderer.SetVec3(Shader, viewPos, viewPosV);
+        if (fogRange >= 0) Raylib.SetShaderValue(Shader, fogRange, fogRangeV, ShaderUniformDataType.Vec2);
+        if (lightCount >= 0) Raylib.SetShaderValue(Shader, lightCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            if (lightPos >= 0) Raylib.SetShaderValueV(Shader, lightPos, lightPosV.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
+            if (lightColor >= 0) Raylib.SetShaderValueV(Shader, lightColor, lightColorV.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
+        }
+    }
+
+    public void SetMaterial(EMaterial m)
+    {
+        SceneRenderer.SetVec3(Shader, emissive, m.Emissive);
+        if (unlit >= 0) Raylib.SetShaderValue(Shader, unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        if (uvScale >= 0) Raylib.SetShaderValue(Shader, uvScale, m.Tiling, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,68 @@
+// Static level geometry merged per material and per 32 m cell at level load, so a level costs a handful of draw calls.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Rendering;
+using EMaterial = DeadCircle.Engine.Rendering.Material;
+
+namespace DeadCircle.Desktop.Rendering;
+
+sealed class StaticBatch(SceneRenderer owner) : IDisposable
+{
+    const float Cell = 32f;
+
+    readonly HashSet<MeshRenderer> merged = new(ReferenceEqualityComparer.Instance);
+    readonly List<(GpuMesh Gpu, EMaterial Material)> batches = new();
+    int lastCount = -1;
+    long lastHash;
+
+    public int BatchCount => batches.Count;
+    public bool Contains(MeshRenderer r) => merged.Contains(r);
+
+    /// <summary>Re-merges when the set of shown static renderers changed (a level switched on or off).</summary>
+    public void Refresh(List<MeshRenderer> renderers)
+    {
+        int count = 0;
+        long hash = 0;
+        foreach (var r in renderers)
+            if (r.IsStatic) { count++; hash += RuntimeHelpers.GetHashCode(r) * 2654435761L; }
+        if (count == lastCount && hash == lastHash) return;
+        lastCount = count;
+        lastHash = hash;
+        Rebuild(renderers);
+    }
+
+    void Rebuild(List<MeshRenderer> renderers)
+    {
+        Clear();
+        var builders = new Dictionary<(EMaterial, int, int), MeshBuilder>();
+        foreach (var r in renderers)
+        {
+            if (!r.IsStatic) continue;
+            var world = r.Transform.WorldMatrix;
+            var mesh = r.Mesh!;
+            var c = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+            var key = (r.Material!, (int)MathF.Floor(c.X / Cell), (int)MathF.Floor(c.Z / Cell));
+            if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
+            b.Append(mesh, world);
+            merged.Add(r);
+        }
+        foreach (var ((mat, x, z), b) in builders.OrderBy(kv => kv.Key.Item1.Transparent))
+            batches.Add((new GpuMesh(b.Build($"static {mat.Name} {x},{z}")), mat));
+        if (merged.Count > 0) GameLog.Line($"static geometry: {merged.Count} objects merged into {batches.Count} batches");
+    }
+
+    public void Draw()
+    {
+        foreach (var (gpu, mat) in batches) owner.DrawMerged(gpu, mat);
+    }
+
+    void Clear()
+    {
+        foreach (var (gpu, _) in batches) gpu.Dispose();
+        batches.Clear();
+        merged.Clear();
+    }
+
+    public void Dispose() => Clear();
+}

@@ -1,0 +1,59 @@
+// The procedural textures on the graphics card, by name; made once at start (the pixels in parallel, the upload on the GL thread).
+using DeadCircle.Desktop.Art;
+using DeadCircle.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace DeadCircle.Desktop.Rendering;
+
+sealed unsafe class TextureLibrary : IDisposable
+{
+    public const int Size = 256;
+
+    readonly Dictionary<string, Texture2D> textures = new();
+    readonly HashSet<string> reportedUnknown = new();
+
+    public Texture2D White { get; }
+
+    public TextureLibrary()
+    {
+        var pixels = new byte[ProceduralTextures.Names.Length][];
+        Parallel.For(0, pixels.Length, i => pixels[i] = ProceduralTextures.Generate(ProceduralTextures.Names[i], Size));
+        for (int i = 0; i < pixels.Length; i++)
+            textures[ProceduralTextures.Names[i]] = Upload(pixels[i], Size, mipmaps: true);
+        White = Upload([255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255], 2, mipmaps: false);
+    }
+
+    static Texture2D Upload(byte[] rgba, int size, bool mipmaps)
+    {
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    /// <summary>The named texture; plain white (and one log line) for a name nobody makes.</summary>
+    public Texture2D Get(string? name)
+    {
+        if (name == null) return White;
+        if (textures.TryGetValue(name, out var t)) return t;
+        if (reportedUnknown.Add(name)) GameLog.Line($"texture \"{name}\" is not one the game makes; drawing plain colour");
+        return White;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+        Raylib.UnloadTexture(White);
+    }
+}

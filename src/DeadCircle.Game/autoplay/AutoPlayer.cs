@@ -57,12 +57,9 @@ public sealed class AutoPlayer : Component
     float sweepPhase;
     double reloadAt = double.NegativeInfinity;
 
-    // Which way a look axis turns the view, learnt from how the view answers: +1 when a positive axis turns left.
-    float yawSign = -1f, pitchSign = 1f;
-    float sentYaw, sentPitch;
-    float observedYaw, observedPitch;
-    float lastYaw, lastPitch;
-    bool haveLast;
+    SmoothMouseLook? look;
+    DesktopControls? keyboard;
+    PhysicsBody? selfBody;
 
     /// <summary>What the autoplayer is doing, for the log and tests.</summary>
     public string State => mode.ToString();
@@ -91,9 +88,8 @@ public sealed class AutoPlayer : Component
         if (eyeT == null || bodyT == null) return;
         var eye = eyeT.Position;
         var forward = eyeT.Forward;
-        LearnLookSigns(forward);
 
-        senses.Look(Owner.Scene.Engine.Scenes.Active, Engine.Services.Get<PhysicsWorld>(), eye, forward, null, now);
+        senses.Look(Engine.Scenes.Active, Engine.Services.Get<PhysicsWorld>(), eye, forward, selfBody, now);
         int hp = gc.PlayerHP;
         bool hurt = lastHp >= 0 && hp < lastHp;
         lastHp = hp;
@@ -175,7 +171,15 @@ public sealed class AutoPlayer : Component
         endedAt = -1;
         target = null;
         lastHp = -1;
-        haveLast = false;
+        look = null;
+        var looks = new List<SmoothMouseLook>(2);
+        Engine.Scenes.Active.FindComponents(looks);
+        var record = gc.inputControl ?? gc.input?.input;
+        foreach (var l in looks) if (l.InputComponent == record) { look = l; break; }
+        // The built-in player has the controls: the keyboard and pad bindings would write the same axes each frame.
+        keyboard = record?.Get<DesktopControls>();
+        if (keyboard != null) keyboard.Enabled = false;
+        selfBody = (gc.fpsPlayer ?? gc.mainPlayer)?.Owner.Get<RigidBody>()?.Body;
         progressAt = Time.Now;
         if (camera != null)
         {
@@ -331,44 +335,28 @@ public sealed class AutoPlayer : Component
 
     void Turn(InputControl input, Vector3 eye, Vector3 forward, Vector3 lookAt)
     {
+        // Steer the aim the hand sets (the look's own angles), not the smoothed view that trails it: a player's thumb
+        // stops where it wants the crosshair, the view catches up.
+        var aim = look != null ? IntendedForward(look) : forward;
         var want = lookAt - eye;
         float dt = Time.DeltaTime;
-        float yawErr = AimMath.Wrap(AimMath.Yaw(want) - AimMath.Yaw(forward));
-        float pitchErr = Math.Clamp(AimMath.Pitch(want), -1.4f, 1.4f) - AimMath.Pitch(forward);
+        float yawErr = AimMath.Wrap(AimMath.Yaw(want) - AimMath.Yaw(aim));
+        float pitchErr = Math.Clamp(AimMath.Pitch(want), -1.4f, 1.4f) - AimMath.Pitch(aim);
         float yawStep = AimMath.TurnStep(yawErr, maxTurnRate, settleTime, dt);
         float pitchStep = AimMath.TurnStep(pitchErr, maxTurnRate * 0.7f, settleTime, dt);
-        float perUnit = LookDegreesPerUnit() * MathF.PI / 180f;
-        input.lookX = yawSign * yawStep / perUnit;
-        input.lookY = pitchSign * pitchStep / perUnit;
-        sentYaw += yawStep;
-        sentPitch += pitchStep;
+        float perUnit = MathF.Max(0.05f, look?.sensitivityAmt ?? 4f) * Time.TimeScale;
+        const float toDeg = 180f / MathF.PI;
+        // Look axes: X positive turns right (heading decreases), Y positive looks up.
+        input.lookX = -yawStep * toDeg / perUnit;
+        input.lookY = (look is { invertVerticalLook: true } ? -1f : 1f) * pitchStep * toDeg / perUnit;
     }
 
-    /// <summary>Degrees the view turns per unit of look axis in one frame (the look component's sensitivity).</summary>
-    float LookDegreesPerUnit() => 4f;
-
-    void LearnLookSigns(Vector3 forward)
+    static Vector3 IntendedForward(SmoothMouseLook l)
     {
-        float yaw = AimMath.Yaw(forward), pitch = AimMath.Pitch(forward);
-        if (haveLast)
-        {
-            observedYaw += AimMath.Wrap(yaw - lastYaw);
-            observedPitch += pitch - lastPitch;
-        }
-        lastYaw = yaw;
-        lastPitch = pitch;
-        haveLast = true;
-        // Once enough turning was asked for, a view that went the other way means the axis is the other way round.
-        if (MathF.Abs(sentYaw) > 0.5f)
-        {
-            if (MathF.Abs(observedYaw) > 0.1f && MathF.Sign(observedYaw) != MathF.Sign(sentYaw)) yawSign = -yawSign;
-            sentYaw = observedYaw = 0;
-        }
-        if (MathF.Abs(sentPitch) > 0.3f)
-        {
-            if (MathF.Abs(observedPitch) > 0.05f && MathF.Sign(observedPitch) != MathF.Sign(sentPitch)) pitchSign = -pitchSign;
-            sentPitch = observedPitch = 0;
-        }
+        const float toRad = MathF.PI / 180f;
+        var x = Quaternion.CreateFromAxisAngle(-Vector3.UnitY, (l.rotationX + l.recoilX) * toRad);
+        var y = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (l.rotationY + l.recoilY) * toRad);
+        return Vector3.Transform(-Vector3.UnitZ, l.originalRotation * x * y);
     }
 
     void Walk(InputControl input, Transform body, Vector3 moveTo, bool move, double now)

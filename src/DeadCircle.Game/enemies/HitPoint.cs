@@ -1,5 +1,6 @@
 // A soldier's hit zone ("Head", "Body", "Legs") or its detection sphere: forwards damage and raises alerts.
 using DeadCircle.Engine;
+using DeadCircle.Engine.Physics;
 
 namespace DeadCircle.Game.Enemies;
 
@@ -18,21 +19,70 @@ public sealed class HitPoint : Component
     /// <summary>Set after a bomb blast: the zone ignores all further damage.</summary>
     public bool isBombDie;
 
-    /// <summary>Weapon or grenade damage through this zone.</summary>
-    public void ApplyDamage(float weaponDamage, bool isGrenade)
+    /// <summary>The detection sphere (detector only); found on the object when not set.</summary>
+    public SphereCollider? sphere;
+
+    RigidBody? body;
+
+    protected override void OnEnabled()
     {
-        throw new NotImplementedException();
+        body = Get<RigidBody>();
+        sphere ??= Get<SphereCollider>();
     }
 
-    public void ApplyDamage(bool isGrenade)
+    /// <summary>Weapon, grenade or bomb damage through this zone.</summary>
+    public void ApplyDamage(float weaponDamage, bool isGrenade)
     {
-        throw new NotImplementedException();
+        if (isBombDie || _Parent == null) return;
+        if (Tag == "Head")
+        {
+            // A head zone deals its own damage whatever the weapon passed, and counts as a head shot even if it does not kill.
+            _Parent.getDamage(Damage, body, isGrenade);
+            SoldierLinks.AddHeadShot();
+        }
+        else
+        {
+            _Parent.getDamage(weaponDamage, body, isGrenade);
+        }
     }
+
+    public void ApplyDamage(bool isGrenade) => _Parent?.getDamage(Damage, body, isGrenade);
 
     public void doDetect(float radius, bool value, bool alertOthers)
     {
-        throw new NotImplementedException();
+        canDetectPlayer = value;
+        canAllowAlert = alertOthers;
+        var s = sphere ?? Get<SphereCollider>();
+        if (s == null) return;
+        // A sphere of no size can hold nothing, so it stays out of the world rather than failing.
+        if (radius > 0) s.Radius = radius;
+        s.Enabled = value && radius > 0;
     }
 
     public void alertOthers(bool value) => canAlertOthers = value;
+
+    /// <summary>Starts the sphere's contacts afresh, so whatever already stands inside it is seen as entering.</summary>
+    internal void Reawaken()
+    {
+        var s = sphere;
+        if (s == null || !s.Enabled) return;
+        s.Enabled = false;
+        s.Enabled = true;
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var parent = _Parent;
+        if (parent == null || parent.Dead) return;
+        if (canDetectPlayer && other.Tag == "Player")
+        {
+            parent.CanAlert(true);
+            return;
+        }
+        if (parent.Alerted && canAlertOthers && other.Tag == "NPC")
+        {
+            var neighbour = other.Get<HitPoint>()?._Parent;
+            if (neighbour != null && neighbour != parent && !neighbour.Alerted && !neighbour.Dead) neighbour.CanAlert(true);
+        }
+    }
 }

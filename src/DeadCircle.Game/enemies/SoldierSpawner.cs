@@ -1,0 +1,11 @@
+// Turns a level's soldier entries into patrol soldiers under their enemy group (the level builder's soldier service).
+using DeadCircle.Engine;
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Prefabs;
+
+namespace DeadCircle.Game.Enemies;
+
+public sealed class SoldierSpawner : ISoldierSpawner
+{
+    public SceneObject Spawn(SceneObject group, SoldierSpec spec) => SoldierPrefab.Build(group.Scene, spec, group).Owner;
+}

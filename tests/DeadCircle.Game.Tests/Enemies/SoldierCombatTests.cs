@@ -1,0 +1,197 @@
+// Alerted soldiers: chasing, holding, firing hit-scan shots at the player, hit reactions, and death into a ragdoll.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Audio;
+using DeadCircle.Engine.Physics;
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Prefabs;
+
+namespace DeadCircle.Game.Tests.Enemies;
+
+public class SoldierCombatTests
+{
+    /// <summary>Records what reaches the player's body.</summary>
+    sealed class PlayerBody : Component, IGameplayPlayerBody
+    {
+        public readonly List<float> Hits = new();
+        public void ApplyDamage(float damage, Transform? attacker, bool isMeleeAttack) => Hits.Add(damage);
+    }
+
+    static (SoldierField, PlayerBody) Field(Vector3 player, params (Vector3, Vector3)[] walls)
+    {
+        var field = new SoldierField(7, walls);
+        var p = field.AddPlayer(player);
+        return (field, p.Add(new PlayerBody()));
+    }
+
+    static ShipEnemy Alerted(SoldierField field, SoldierSpec spec)
+    {
+        var enemy = field.Add(spec);
+        field.Frames(1);
+        enemy.AlertNow();
+        return enemy;
+    }
+
+    [Fact]
+    public void Follower_runs_to_the_player_then_stops_and_fires_within_fire_distance()
+    {
+        var (field, _) = Field(new Vector3(0, 0, -14));
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.runSpeed = 4f;
+        spec.fireDistance = 6f;
+        var enemy = Alerted(field, spec);
+        field.Seconds(0.5);
+        Assert.False(enemy.canFire);
+        Assert.True(enemy.Agent!.Velocity.Length() > 1f);
+        Assert.True(field.Until(() => enemy.canFire, 8), "never took the fire stance");
+        float d = Vector3.Distance(enemy.Transform.Position, field.Player!.Transform.Position);
+        Assert.InRange(d, 4.5f, 6.5f);
+        field.Seconds(0.5);
+        Assert.True(enemy.Agent.Velocity.Length() < 0.2f);
+        Assert.True(enemy.ShotsFired > 0);
+        // Facing the player: forward is -Z, the player lies along -Z.
+        Assert.True(Vector3.Dot(enemy.Transform.Forward, Vector3.Normalize(field.Player.Transform.Position - enemy.Transform.Position)) > 0.95f);
+    }
+
+    [Fact]
+    public void First_shot_that_hits_finds_the_player_later_shots_do_their_damage()
+    {
+        var (field, body) = Field(new Vector3(0, 0, -3));
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.fireRate = 0.25f;
+        spec.damageToPlayer = 4f;
+        var enemy = Alerted(field, spec);
+        Assert.True(field.Until(() => enemy.ShotsFired >= 1, 3));
+        Assert.Empty(body.Hits);
+        Assert.Same(body, enemy.damagePlayerRef);
+        Assert.True(field.Until(() => enemy.ShotsFired >= 5, 3));
+        Assert.Equal(enemy.ShotsFired - 1, body.Hits.Count);
+        Assert.All(body.Hits, h => Assert.Equal(4f, h));
+    }
+
+    [Fact]
+    public void Shot_blocked_by_cover_turns_a_croucher_into_a_follower()
+    {
+        var (field, body) = Field(new Vector3(0, 0, -4), (new Vector3(0, 1.5f, -2), new Vector3(4, 3, 0.4f)));
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.movement = ShipEnemy.Movement.WALKER;
+        spec.alert = ShipEnemy.AlertBehaviour.CROUCHER;
+        spec.waypoints = [Vector3.Zero];
+        spec.fireDistance = 8f;
+        var enemy = Alerted(field, spec);
+        Assert.Equal(ShipEnemy.AlertBehaviour.CROUCHER, enemy.AlertMotions);
+        Assert.True(field.Until(() => enemy.ShotsFired >= 1, 3));
+        Assert.Equal(ShipEnemy.AlertBehaviour.FOLLOWER, enemy.AlertMotions);
+        Assert.Empty(body.Hits);
+    }
+
+    [Fact]
+    public void Croucher_with_a_clear_line_keeps_crouching_and_blends_to_the_crouch_state()
+    {
+        var (field, _) = Field(new Vector3(0, 0, -4));
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.movement = ShipEnemy.Movement.WALKER;
+        spec.alert = ShipEnemy.AlertBehaviour.CROUCHER;
+        spec.waypoints = [Vector3.Zero];
+        spec.speedOfChangeState = 2f;
+        var enemy = Alerted(field, spec);
+        field.Seconds(3);
+        Assert.Equal(ShipEnemy.AlertBehaviour.CROUCHER, enemy.AlertMotions);
+        Assert.True(enemy.canFire);
+        Assert.Equal(4f, enemy.StateID, 2);
+        Assert.Equal(4f, enemy.Get<DeadCircle.Engine.Animation.Animator>()!.GetFloat(ShipEnemy.StateIdParam), 2);
+    }
+
+    [Fact]
+    public void Muzzle_flash_shows_on_the_frame_of_a_shot_and_goes_out_after()
+    {
+        var (field, _) = Field(new Vector3(0, 0, -3));
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.fireRate = 0.5f;
+        var enemy = Alerted(field, spec);
+        Assert.True(field.Until(() => enemy.ShotsFired >= 1, 3));
+        Assert.True(enemy.Muzzle!.ActiveSelf);
+        field.Frames(2);
+        Assert.False(enemy.Muzzle.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hit_reaction_stops_the_soldier_and_its_fire_until_it_ends()
+    {
+        var (field, body) = Field(new Vector3(0, 0, -12));
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.runSpeed = 3f;
+        var enemy = Alerted(field, spec);
+        field.Seconds(1);
+        Assert.True(enemy.Agent!.Velocity.Length() > 1f);
+        SoldierField.Entry(enemy, SoldierPrefab.Spine).ApplyDamage(10, default, default, null, true, false, false);
+        Assert.InRange(enemy.hitTrg, 1, 3);
+        Assert.True(field.Until(() => enemy.OnHit, 0.5), "no hit reaction");
+        field.Frames(6);
+        Assert.True(enemy.Agent.Velocity.Length() < 0.1f);
+        Assert.True(field.Until(() => !enemy.OnHit, 2), "the hit reaction never ended");
+        field.Seconds(0.6);
+        Assert.True(enemy.Agent.Velocity.Length() > 1f);
+    }
+
+    [Fact]
+    public void Death_drops_the_rifle_removes_the_soldier_and_leaves_a_ragdoll_that_comes_to_rest()
+    {
+        var (field, _) = Field(new Vector3(0, 0, 6));
+        var audio = new SilentAudioOutput();
+        _ = new AudioSystem(audio, field.Engine);
+        var enemy = field.Add(SoldierField.Stander(Vector3.Zero, range: 1f));
+        field.Seconds(0.5);
+        var rifle = enemy.GunObject!;
+        SoldierField.Entry(enemy, SoldierPrefab.Spine).ApplyDamage(150, default, default, null, true, false, false);
+        Assert.True(enemy.Dead);
+        Assert.Null(rifle.Parent);
+        Assert.NotNull(rifle.Get<RigidBody>());
+        field.Frames(1);
+        Assert.True(enemy.Owner.IsRemoved);
+
+        var corpse = field.Scene.Find("Soldier corpse");
+        Assert.NotNull(corpse);
+        var pieces = new List<RigidBody>();
+        corpse!.GetAllInChildren(pieces);
+        Assert.Equal(11, pieces.Count);
+        Assert.Equal(10, corpse.Get<RagdollJoints>()!.Joints.Count);
+
+        field.Seconds(4);
+        foreach (var piece in pieces)
+        {
+            Assert.True(piece.Velocity.Length() < 0.3f, $"{piece.Owner.Name} still moves at {piece.Velocity.Length()} m/s");
+            Assert.InRange(piece.Transform.Position.Y, -0.05f, 0.8f);
+        }
+        // Pushed away from the player, who stands at +Z.
+        Assert.True(corpse.Transform.Find(SoldierPrefab.Spine)!.Position.Z < 0.2f);
+        // Still joined: the head rests near the chest.
+        float neck = Vector3.Distance(corpse.Transform.Find(SoldierPrefab.Head)!.Position, corpse.Transform.Find(SoldierPrefab.Spine)!.Position);
+        Assert.InRange(neck, 0.3f, 0.75f);
+
+        // The cry plays twice: on the soldier's own voice and as a free-standing sound where it fell.
+        Assert.Equal(2, audio.Starts.Count(s => s.ClipName == "soldier death cry"));
+        field.Seconds(2);
+        Assert.True(rifle.IsRemoved);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_corpse_removes_itself_only_when_asked(bool removeBody, bool gone)
+    {
+        var (field, _) = Field(new Vector3(0, 0, 6));
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.removeBody = removeBody;
+        spec.destroyTime = 2f;
+        var enemy = field.Add(spec);
+        field.Frames(2);
+        SoldierField.Entry(enemy, SoldierPrefab.Spine).ApplyDamage(150, default, default, null, true, false, false);
+        field.Frames(1);
+        var corpse = field.Scene.Find("Soldier corpse")!;
+        field.Seconds(3);
+        Assert.Equal(gone, corpse.IsRemoved);
+    }
+}

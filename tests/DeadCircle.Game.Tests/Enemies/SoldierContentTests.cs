@@ -1,0 +1,80 @@
+// Soldiers as level content: the shipped level's guards build into soldiers, and a bad entry names file, line and field.
+using System.Numerics;
+using DeadCircle.Engine.Hosting;
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Prefabs;
+
+namespace DeadCircle.Game.Tests.Enemies;
+
+public class SoldierContentTests
+{
+    const string Level = """
+        meta:
+          levelConditions:
+            isKillEnemies: true
+            totalEnemies: 1
+        missionDetails: test
+        hintText: test
+        materials:
+          - { name: concrete, color: [0.6, 0.6, 0.6], surface: Stone }
+        player:
+          start: [0, 0, 10]
+        geometry:
+          - { name: floor, shape: box, position: [0, -0.5, 0], size: [40, 1, 40], material: concrete }
+        enemies:
+          - name: guards
+            soldiers:
+        """;
+
+    static LevelDefinition Parse(string soldiers) => LevelLoader.Parse(Level + "\n" + soldiers, "content/levels/9-9.yaml", 1, 1);
+
+    [Fact]
+    public void The_shipped_first_level_builds_its_guards_as_configured()
+    {
+        var def = LevelLoader.Load(Path.Combine(AppContext.BaseDirectory, "content", "levels", "1-1.yaml"), "content/levels/1-1.yaml");
+        var host = new HeadlessHost(3);
+        host.Engine.Services.Set<ISoldierSpawner>(new SoldierSpawner());
+        var root = LevelBuilder.Build(host.Engine.Scenes.Active, def);
+        root.SetActive(true);
+        foreach (var group in root.Transform.Find(LevelBuilder.EnemiesName)!.Children) group.Owner.SetActive(true);
+        host.Step(2);
+
+        var soldiers = new List<ShipEnemy>();
+        root.GetAllInChildren(soldiers);
+        Assert.Equal(def.SoldierCount, soldiers.Count);
+        foreach (var spec in def.enemies.SelectMany(g => g.soldiers))
+        {
+            var s = soldiers.Single(x => x.Name == spec.name);
+            Assert.Equal(spec.movement, s.BasicBehavior);
+            Assert.Equal(spec.alert, s.AlertMotions);
+            Assert.Equal(spec.detectorRange, s.DetectorRange);
+            Assert.Equal(spec.waypoints.Count, s.CurrentWaypoints.Count);
+            Assert.True(Vector3.Distance(spec.position, s.Transform.Position) < 0.6f, $"{spec.name} stands at {s.Transform.Position}");
+        }
+    }
+
+    [Theory]
+    [InlineData("movement: WALKER", "waypoints", "a WALKER needs at least one waypoint")]
+    [InlineData("walkSpeed: 0", "walkSpeed", "more than 0")]
+    [InlineData("movement: RUNNER", "movement", "expected one of")]
+    [InlineData("detectorRange: 0", "detectorRange", "more than 0 metres")]
+    [InlineData("randomizePoints: true\n        waypoints: [[1, 0, 1]]", "randomizePoints", "two waypoints")]
+    [InlineData("uniform: pink", "uniform", "not one of")]
+    [InlineData("shoeSize: 44", "shoeSize", "unknown field")]
+    public void A_bad_soldier_entry_names_file_line_and_field(string extra, string field, string message)
+    {
+        var soldiers = $"""
+                  - name: guard
+                    position: [0, 0, 0]
+                    {extra}
+            """;
+        var e = Assert.Throws<ContentException>(() => Parse(soldiers));
+        var error = Assert.Single(e.Errors, x => x.Field.StartsWith("enemies"));
+        Assert.True(e.Errors.Count == 1, string.Join("\n", e.Errors));
+        Assert.Equal("content/levels/9-9.yaml", error.File);
+        Assert.Equal($"enemies[0].soldiers[0].{field}", error.Field);
+        Assert.Contains(message, error.Message);
+        Assert.InRange(error.Line, 16, 19);
+    }
+}

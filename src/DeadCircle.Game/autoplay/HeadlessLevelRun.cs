@@ -101,6 +101,7 @@ public static class HeadlessLevelRun
         double decidedAt = -1;
         long settleFrames = (long)Math.Ceiling(SettleLimit / settings.FrameTime);
         long decidedFrame = 0;
+        int kills = 0, headShots = 0;
         while (true)
         {
             var gc = GameController.instance;
@@ -109,6 +110,9 @@ public static class HeadlessLevelRun
             {
                 decidedAt = engine.Time.FrameNow;
                 decidedFrame = host.Frames;
+                // What the result screen counts: shots still landing on corpses after the decision do not change it.
+                kills = (gc!.level ?? LevelController.instance)?.killedEnemies ?? 0;
+                headShots = gc.HeadShots;
             }
             if (decided && (Settled(gc!) || host.Frames - decidedFrame > settleFrames)) break;
             if (!decided && host.Frames >= limitFrames) break;
@@ -124,8 +128,8 @@ public static class HeadlessLevelRun
             Decided: decidedAt >= 0,
             Won: won,
             Seconds: decidedAt >= 0 ? decidedAt : engine.Time.FrameNow,
-            Kills: lc?.killedEnemies ?? 0,
-            HeadShots: g?.HeadShots ?? 0,
+            Kills: decidedAt >= 0 ? kills : lc?.killedEnemies ?? 0,
+            HeadShots: decidedAt >= 0 ? headShots : g?.HeadShots ?? 0,
             Reward: won ? g?.ui?.TotalRewardEarned ?? 0 : 0,
             Hash: StateHash.Of(engine));
     }

@@ -73,6 +73,7 @@ public sealed class GameBoot
         engine.Services.Set(store);
         var physics = PhysicsWorld.For(engine);
         engine.Services.Set<DeadCircle.Game.Prefabs.ISoldierSpawner>(new DeadCircle.Game.Enemies.SoldierSpawner());
+        engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());
         var audio = new AudioSystem(options.AudioOutput ?? new SilentAudioOutput(), engine);
         var levels = options.LevelsFolder != null ? new LevelLibrary(options.LevelsFolder) : LevelLibrary.FindDefault();
         var boot = new GameBoot(engine, store, physics, audio, levels);

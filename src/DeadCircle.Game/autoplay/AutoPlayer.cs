@@ -99,7 +99,11 @@ public sealed class AutoPlayer : Component
         Vector3 moveTo = bodyT.Position;
         bool move = false;
         var nav = NavigationSystem.For(Engine);
-        if (!route.IsBuiltFor(nav.Grid)) route.Build(nav.Grid, bodyT.Position);
+        if (!route.IsBuiltFor(nav.Grid))
+        {
+            route.Focus = LayoutCentre(gc.LevelObject);
+            route.Build(nav.Grid, bodyT.Position);
+        }
 
         if (target != null)
         {
@@ -189,6 +193,36 @@ public sealed class AutoPlayer : Component
             senses.ViewHalfAngle = MathF.Atan(MathF.Tan(vertical / 2) * aspect) * 0.9f;
             senses.ViewRange = MathF.Min(camera.Far, 150f);
         }
+    }
+
+    /// <summary>The middle of a level's buildings and cover: the centres of its solid pieces, leaving out the
+    /// ground slabs that span most of it.</summary>
+    static Vector3? LayoutCentre(SceneObject? level)
+    {
+        var geometry = level?.Transform.Find(Prefabs.LevelBuilder.GeometryName)?.Owner;
+        if (geometry == null) return null;
+        var colliders = new List<Collider>(64);
+        geometry.GetAllInChildren(colliders);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var c in colliders)
+        {
+            if (c.Shape is not { } shape) continue;
+            min = Vector3.Min(min, shape.Bounds.Min);
+            max = Vector3.Max(max, shape.Bounds.Max);
+        }
+        float area = (max.X - min.X) * (max.Z - min.Z);
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger || c.Shape is not { } shape) continue;
+            var (lo, hi) = shape.Bounds;
+            if ((hi.X - lo.X) * (hi.Z - lo.Z) > area * 0.3f) continue;
+            sum += (lo + hi) / 2;
+            n++;
+        }
+        return n == 0 ? null : sum / n;
     }
 
     // ---- screens ----

@@ -25,7 +25,14 @@ public sealed class AutoPlayerRoute
     public IReadOnlyList<Vector3> Places => places;
     public bool HasPath => corner < corners.Count;
 
-    /// <summary>Samples the grid into places to visit, one per <see cref="Spacing"/> square that has floor.</summary>
+    /// <summary>Where the level's buildings and cover stand (the middle of what a player sees of the layout);
+    /// nearer places are combed first, so the walk heads into the action rather than round the empty outskirts.</summary>
+    public Vector3? Focus { get; set; }
+
+    /// <summary>
+    /// Samples the grid into places to visit: per <see cref="Spacing"/> square, every floor of it that the player can
+    /// walk to from <paramref name="start"/> (roofs reached by a ramp count; a roof with no way up does not).
+    /// </summary>
     public void Build(NavGrid? grid, Vector3 start)
     {
         builtFor = grid;
@@ -34,32 +41,66 @@ public sealed class AutoPlayerRoute
         corners.Clear();
         corner = 0;
         goal = -1;
+        hasGoalPoint = false;
         if (grid == null) return;
+        var reach = Reachable(grid, start);
+        if (reach == null) return;
         int step = Math.Max(1, (int)MathF.Round(Spacing / grid.CellSize));
+        Span<bool> taken = stackalloc bool[NavGrid.MaxLayers];
         for (int z0 = 0; z0 < grid.Depth; z0 += step)
         for (int x0 = 0; x0 < grid.Width; x0 += step)
         {
-            // The middle of the square if it has floor, else any floor in it.
-            int x = Math.Min(grid.Width - 1, x0 + step / 2), z = Math.Min(grid.Depth - 1, z0 + step / 2);
-            int node = FirstFloor(grid, x, z);
-            for (int dz = 0; node < 0 && dz < step; dz++)
-            for (int dx = 0; node < 0 && dx < step; dx++)
-                if (grid.InBounds(x0 + dx, z0 + dz)) node = FirstFloor(grid, x0 + dx, z0 + dz);
-            if (node < 0) continue;
-            places.Add(grid.NodePosition(node));
-            visited.Add(false);
+            // One place per floor height in the square, as near its middle as there is floor.
+            taken.Clear();
+            int cx = x0 + step / 2, cz = z0 + step / 2;
+            for (int ring = 0; ring <= step / 2 + 1; ring++)
+            for (int dz = -ring; dz <= ring; dz++)
+            for (int dx = -ring; dx <= ring; dx++)
+            {
+                if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != ring) continue;
+                int x = cx + dx, z = cz + dz;
+                if (x < x0 || z < z0 || x >= x0 + step || z >= z0 + step || !grid.InBounds(x, z)) continue;
+                for (int l = 0; l < NavGrid.MaxLayers; l++)
+                {
+                    int n = grid.Node(x, z, l);
+                    if (!reach[n] || taken[l]) continue;
+                    taken[l] = true;
+                    places.Add(grid.NodePosition(n));
+                    visited.Add(false);
+                }
+            }
         }
         MarkNear(start);
     }
 
-    static int FirstFloor(NavGrid grid, int x, int z)
+    /// <summary>Floor nodes joined to the start by walkable steps (a flood over the grid, once per level).</summary>
+    static bool[]? Reachable(NavGrid grid, Vector3 start)
     {
-        for (int l = 0; l < NavGrid.MaxLayers; l++)
+        int from = grid.NodeAt(start);
+        if (from < 0 && !grid.SampleNearest(start, 3f, out _, out from)) return null;
+        var reach = new bool[grid.NodeCount];
+        var queue = new Queue<int>();
+        reach[from] = true;
+        queue.Enqueue(from);
+        Span<(int dx, int dz)> dirs = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+        while (queue.Count > 0)
         {
-            int n = grid.Node(x, z, l);
-            if (grid.IsWalkable(n)) return n;
+            int n = queue.Dequeue();
+            grid.Cell(n, out int x, out int z);
+            foreach (var (dx, dz) in dirs)
+            {
+                int nx = x + dx, nz = z + dz;
+                if (!grid.InBounds(nx, nz)) continue;
+                for (int l = 0; l < NavGrid.MaxLayers; l++)
+                {
+                    int m = grid.Node(nx, nz, l);
+                    if (reach[m] || !grid.Connected(n, m)) continue;
+                    reach[m] = true;
+                    queue.Enqueue(m);
+                }
+            }
         }
-        return -1;
+        return reach;
     }
 
     public bool IsBuiltFor(NavGrid? grid) => ReferenceEquals(builtFor, grid) && (grid == null || places.Count > 0);
@@ -121,7 +162,8 @@ public sealed class AutoPlayerRoute
             for (int i = 0; i < places.Count; i++)
             {
                 if (visited[i]) continue;
-                float d = FlatDistanceSquared(places[i], position);
+                float d = MathF.Sqrt(FlatDistanceSquared(places[i], position)) + MathF.Abs(places[i].Y - position.Y) * 2f;
+                if (Focus is { } f) d += 0.6f * MathF.Sqrt(FlatDistanceSquared(places[i], f));
                 if (d < bestD) { bestD = d; best = i; }
             }
             if (best < 0)

@@ -32,6 +32,10 @@ public sealed class AutoPlayer : Component
     public bool restartAfterEnd;
     /// <summary>Seconds a result screen stays before the level restarts in attract mode.</summary>
     public float restartDelay = 6f;
+    /// <summary>Metres beyond which it aims down the sights.</summary>
+    public float sightsRange = 10f;
+    /// <summary>Health below which, under fire, it backs away from the fight while shooting.</summary>
+    public int fallBackHealth = 45;
 
     readonly AutoPlayerSenses senses = new();
     readonly AutoPlayerRoute route = new();
@@ -56,6 +60,9 @@ public sealed class AutoPlayer : Component
     double progressAt;
     float sweepPhase;
     double reloadAt = double.NegativeInfinity;
+    double lastHurtAt = double.NegativeInfinity;
+    double fallBackUntil = double.NegativeInfinity;
+    Vector3 fallBackTo;
 
     SmoothMouseLook? look;
     DesktopControls? keyboard;
@@ -63,6 +70,12 @@ public sealed class AutoPlayer : Component
 
     /// <summary>What the autoplayer is doing, for the log and tests.</summary>
     public string State => mode.ToString();
+
+    /// <summary>The soldier it is fighting, if any.</summary>
+    public ShipEnemy? Target => target;
+
+    /// <summary>Whether it holds the fire button down.</summary>
+    public bool Firing => firing;
 
     /// <summary>Puts an autoplayer on its own object that survives scene loads (so it follows a restart).</summary>
     public static AutoPlayer Attach(GameEngine engine, bool restartAfterEnd = false)
@@ -93,6 +106,7 @@ public sealed class AutoPlayer : Component
         int hp = gc.PlayerHP;
         bool hurt = lastHp >= 0 && hp < lastHp;
         lastHp = hp;
+        if (hurt) lastHurtAt = now;
 
         ChooseTarget(now);
         Vector3 lookAt;
@@ -113,17 +127,35 @@ public sealed class AutoPlayer : Component
             lookAt = aim;
             lastSeen = target.Transform.Position;
             lastSeenAt = now;
-            // Hold ground and shoot; a far soldier is walked toward while aiming.
-            if (seen.Distance > 35f && nav.Grid != null)
+            // Hold ground and shoot; a far soldier is walked toward while aiming; badly hurt under fire, back away
+            // from him while still shooting, as a player steps back round a corner.
+            if (hp < fallBackHealth && now - lastHurtAt < 1.0 && now >= fallBackUntil + 3.0 && nav.Grid != null)
+            {
+                var away = bodyT.Position - target.Transform.Position;
+                away.Y = 0;
+                if (away.LengthSquared() > 1e-4f)
+                {
+                    fallBackTo = bodyT.Position + Vector3.Normalize(away) * 6f;
+                    fallBackUntil = now + 2.0;
+                    route.GoTo(nav, bodyT.Position, fallBackTo);
+                }
+            }
+            if (now < fallBackUntil)
+            {
+                move = route.Steer(nav, bodyT.Position, out moveTo);
+            }
+            else if (seen.Distance > 35f && nav.Grid != null)
             {
                 route.GoTo(nav, bodyT.Position, target.Transform.Position);
                 move = route.Steer(nav, bodyT.Position, out moveTo);
             }
+            input.zoomHold = seen.Distance > sightsRange && !move;
             Shoot(input, eye, forward, aim, seen, now);
         }
         else
         {
             ReleaseFire(now);
+            input.zoomHold = false;
             if (hurt && now >= searchUntil)
             {
                 // Shot from somewhere unseen: look behind.
@@ -310,7 +342,9 @@ public sealed class AutoPlayer : Component
         }
         bool head = WantsHead() && seen.HeadVisible;
         float radius = head ? headRadius : bodyRadius;
-        float allowed = MathF.Atan2(radius, MathF.Max(seen.Distance, 0.5f));
+        // A little wider than the target: the view's own kick settles back by itself, and waiting for it to sit
+        // dead still costs more than the odd miss.
+        float allowed = MathF.Atan2(radius * 1.5f, MathF.Max(seen.Distance, 0.5f));
         float error = AimMath.Between(forward, aim - eye);
         bool onTarget = error <= allowed;
         // Short bursts: single-shot guns fire once per press, automatic ones stay controllable.
@@ -363,6 +397,7 @@ public sealed class AutoPlayer : Component
         input.moveX = input.moveY = 0;
         input.lookX = input.lookY = 0;
         input.sprintHold = false;
+        input.zoomHold = false;
     }
 
     // ---- turning and walking ----

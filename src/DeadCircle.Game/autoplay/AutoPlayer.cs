@@ -61,6 +61,8 @@ public sealed class AutoPlayer : Component
     float sweepPhase;
     double reloadAt = double.NegativeInfinity;
     double lastHurtAt = double.NegativeInfinity;
+    double unstickUntil = double.NegativeInfinity;
+    Vector3 unstickDir;
     double fallBackUntil = double.NegativeInfinity;
     Vector3 fallBackTo;
 
@@ -70,6 +72,9 @@ public sealed class AutoPlayer : Component
 
     /// <summary>What the autoplayer is doing, for the log and tests.</summary>
     public string State => mode.ToString();
+
+    /// <summary>Where it is walking (for tests and diagnostics).</summary>
+    public AutoPlayerRoute Route => route;
 
     /// <summary>The soldier it is fighting, if any.</summary>
     public ShipEnemy? Target => target;
@@ -442,6 +447,7 @@ public sealed class AutoPlayer : Component
             return;
         }
         to = Vector3.Normalize(to);
+        if (now < unstickUntil) to = unstickDir;
         // Into the player's own frame: x to its right, y ahead.
         var fwd = body.Forward;
         fwd.Y = 0;
@@ -456,9 +462,12 @@ public sealed class AutoPlayer : Component
             progressFrom = pos;
             progressAt = now;
         }
-        else if (now - progressAt > 2.5)
+        else if (now - progressAt > 2.0)
         {
-            // Walked into something for a while: give that goal up and take another.
+            // Walked into something: step back and to one side, as a player does off a corner, and take another goal.
+            var side = new Vector3(-to.Z, 0, to.X) * (Random.Value < 0.5f ? -1f : 1f);
+            unstickDir = Vector3.Normalize(side - to * 0.7f);
+            unstickUntil = now + 0.6;
             route.Drop();
             progressFrom = pos;
             progressAt = now;

@@ -23,6 +23,9 @@ public sealed class AutoPlayerRoute
     public float ReachRadius { get; set; } = 3f;
 
     public IReadOnlyList<Vector3> Places => places;
+    public int Unvisited { get { int n = 0; foreach (var v in visited) if (!v) n++; return n; } }
+    public IReadOnlyList<Vector3> Corners => corners;
+    public int CornerIndex => corner;
     public bool HasPath => corner < corners.Count;
 
     /// <summary>Where the level's buildings and cover stand (the middle of what a player sees of the layout);

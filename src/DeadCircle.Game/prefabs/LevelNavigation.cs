@@ -17,6 +17,9 @@ public sealed class LevelNavigation : Component
     public SceneObject? geometry;
     /// <summary>Metres of floor cell edge.</summary>
     public float cellSize = 0.5f;
+    /// <summary>Metres kept clear of walls: a little wider than the player's and the soldiers' bodies, since a path
+    /// cut across a corner at exactly their radius would scrape it and stick.</summary>
+    public float agentRadius = 0.5f;
 
     public NavGrid? Grid { get; private set; }
 
@@ -40,6 +43,6 @@ public sealed class LevelNavigation : Component
         if (mask == 0) return;
         var margin = new Vector3(1f, 0.5f, 1f);
         Grid = NavigationSystem.For(Engine).Bake(world, min - margin, max + margin,
-            new NavBakeSettings { CellSize = cellSize, LayerMask = mask });
+            new NavBakeSettings { CellSize = cellSize, AgentRadius = agentRadius, LayerMask = mask });
     }
 }

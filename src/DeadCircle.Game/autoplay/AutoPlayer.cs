@@ -62,6 +62,12 @@ public sealed class AutoPlayer : Component
     double reloadAt = double.NegativeInfinity;
     double lastHurtAt = double.NegativeInfinity;
     double unstickUntil = double.NegativeInfinity;
+    // How far the gun throws the view up in the instant it fires, radians: the shot leaves along the thrown view, so
+    // a player learns to hold that much under the mark. Learnt from watching the view jump on each shot.
+    float kickPitch;
+    int lastBullets = -1;
+    float lastViewPitch;
+    float aimLow;
     Vector3 unstickDir;
     double fallBackUntil = double.NegativeInfinity;
     Vector3 fallBackTo;
@@ -106,6 +112,7 @@ public sealed class AutoPlayer : Component
         if (eyeT == null || bodyT == null) return;
         var eye = eyeT.Position;
         var forward = eyeT.Forward;
+        LearnKick(forward);
 
         senses.Look(Engine.Scenes.Active, Engine.Services.Get<PhysicsWorld>(), eye, forward, selfBody, now);
         int hp = gc.PlayerHP;
@@ -193,6 +200,7 @@ public sealed class AutoPlayer : Component
             }
         }
 
+        aimLow = target != null ? kickPitch : 0f;
         Turn(input, eye, forward, lookAt);
         Walk(input, bodyT, moveTo, move, now);
     }
@@ -350,7 +358,7 @@ public sealed class AutoPlayer : Component
         // A little wider than the target: the view's own kick settles back by itself, and waiting for it to sit
         // dead still costs more than the odd miss.
         float allowed = MathF.Atan2(radius * 1.5f, MathF.Max(seen.Distance, 0.5f));
-        float error = AimMath.Between(forward, aim - eye);
+        float error = AimMath.Between(forward, Lowered(aim - eye, aimLow));
         bool onTarget = error <= allowed;
         // Short bursts: single-shot guns fire once per press, automatic ones stay controllable.
         float burst = head ? 0.08f : seen.Distance < 12f ? 0.35f : 0.2f;
@@ -415,7 +423,7 @@ public sealed class AutoPlayer : Component
         var want = lookAt - eye;
         float dt = Time.DeltaTime;
         float yawErr = AimMath.Wrap(AimMath.Yaw(want) - AimMath.Yaw(aim));
-        float pitchErr = Math.Clamp(AimMath.Pitch(want), -1.4f, 1.4f) - AimMath.Pitch(aim);
+        float pitchErr = Math.Clamp(AimMath.Pitch(want) - aimLow, -1.4f, 1.4f) - AimMath.Pitch(aim);
         float yawStep = AimMath.TurnStep(yawErr, maxTurnRate, settleTime, dt);
         float pitchStep = AimMath.TurnStep(pitchErr, maxTurnRate * 0.7f, settleTime, dt);
         float perUnit = MathF.Max(0.05f, look?.sensitivityAmt ?? 4f) * Time.TimeScale;
@@ -423,6 +431,28 @@ public sealed class AutoPlayer : Component
         // Look axes: X positive turns right (heading decreases), Y positive looks up.
         input.lookX = -yawStep * toDeg / perUnit;
         input.lookY = (look is { invertVerticalLook: true } ? -1f : 1f) * pitchStep * toDeg / perUnit;
+    }
+
+    void LearnKick(Vector3 forward)
+    {
+        float pitch = AimMath.Pitch(forward);
+        var (bullets, _) = Ammo();
+        if (lastBullets >= 0 && bullets >= 0 && bullets < lastBullets)
+        {
+            float jump = pitch - lastViewPitch;
+            if (jump > 0 && jump < 0.1f) kickPitch += (jump - kickPitch) * 0.35f;
+        }
+        lastBullets = bullets;
+        lastViewPitch = pitch;
+    }
+
+    /// <summary>The direction <paramref name="dir"/> turned down by <paramref name="radians"/>.</summary>
+    static Vector3 Lowered(Vector3 dir, float radians)
+    {
+        if (radians == 0) return dir;
+        float len = dir.Length();
+        float yaw = AimMath.Yaw(dir), pitch = AimMath.Pitch(dir) - radians;
+        return new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch)) * len;
     }
 
     static Vector3 IntendedForward(SmoothMouseLook l)

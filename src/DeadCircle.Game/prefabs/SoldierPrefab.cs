@@ -23,6 +23,11 @@ public static class SoldierPrefab
     /// <summary>Layer of the hit zones and the corpse: the default layer the weapons' rays and blasts reach.</summary>
     public const int BodyLayer = 0;
 
+    /// <summary>Layer of the ragdoll corpse: the layer the player's shots and feet pass over (2), and no contact with
+    /// the player's body, so a soldier falling at the player's feet can never pin him in place or stand him on a
+    /// limb too steep to walk off.</summary>
+    public const int CorpseLayer = 2;
+
     static readonly Lazy<Parts> shared = new(() => new Parts());
 
     /// <summary>Textures the desktop paints uniforms with, one chosen per soldier.</summary>
@@ -147,13 +152,14 @@ public static class SoldierPrefab
         var p = shared.Value;
         var root = scene.Create("Soldier corpse");
         root.SetActive(false);
+        PhysicsWorld.For(scene.Engine).SetLayerCollision(CorpseLayer, PlayerPrefab.PlayerLayer, false);
         var cloth = new Material("corpse uniform", UniformColors[0], UniformTextures[0]);
         var settings = root.Add(new RagdolSettings());
         foreach (var piece in p.Pieces)
         {
             if (piece.Mass <= 0) continue;
             var bone = root.CreateChild(piece.Bone);
-            bone.Layer = BodyLayer;
+            bone.Layer = CorpseLayer;
             bone.Tag = "Flesh";
             var mesh = p.CorpseMeshes[piece.Bone];
             var renderer = bone.Add(new MeshRenderer { Mesh = mesh, Material = piece.Skin ? p.SkinMaterial : piece.Dark ? p.GearMaterial : cloth });

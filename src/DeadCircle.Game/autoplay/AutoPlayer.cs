@@ -135,7 +135,7 @@ public sealed class AutoPlayer : Component
         {
             mode = Mode.Engage;
             var seen = SeenOf(target);
-            var aim = WantsHead() && seen.HeadVisible ? seen.Head : seen.Body;
+            var aim = WantsHead(seen.Distance) && seen.HeadVisible ? seen.Head : seen.Body;
             lookAt = aim;
             lastSeen = target.Transform.Position;
             lastSeenAt = now;
@@ -156,7 +156,7 @@ public sealed class AutoPlayer : Component
             {
                 move = route.Steer(nav, bodyT.Position, out moveTo);
             }
-            else if (seen.Distance > 35f && nav.Grid != null)
+            else if (seen.Distance > EngageRange() && nav.Grid != null)
             {
                 route.GoTo(nav, bodyT.Position, target.Transform.Position);
                 move = route.Steer(nav, bodyT.Position, out moveTo);
@@ -337,11 +337,26 @@ public sealed class AutoPlayer : Component
         return default;
     }
 
-    bool WantsHead()
+    /// <summary>Head shots still owed to the level's objective.</summary>
+    bool HeadShotsOwed()
     {
         var lc = gc?.level ?? LevelController.instance;
         return lc is { isHeadShotKill: true } && lc.KilledByHeadShots < lc.headShotCount;
     }
+
+    /// <summary>The gun in hand, as the player knows it.</summary>
+    WeaponBehavior? Gun()
+    {
+        var w = gc?.playerWeapons;
+        return w == null ? null : w.WeaponInSlot(w.currentWeapon) as WeaponBehavior;
+    }
+
+    // With the objective owing head shots, or a one-shot-per-press gun that cannot afford a spray at the body,
+    // a player goes for the head.
+    bool WantsHead(float distance) => HeadShotsOwed() || (Gun() is { semiAuto: true } && distance < 30f);
+
+    /// <summary>Metres within which it fights from where it stands; a farther soldier is closed on.</summary>
+    float EngageRange() => Gun() is { semiAuto: true } ? 24f : 35f;
 
     void Shoot(InputControl input, Vector3 eye, Vector3 forward, Vector3 aim, in SeenSoldier seen, double now)
     {
@@ -353,7 +368,7 @@ public sealed class AutoPlayer : Component
             Reload(now);
             return;
         }
-        bool head = WantsHead() && seen.HeadVisible;
+        bool head = WantsHead(seen.Distance) && seen.HeadVisible;
         float radius = head ? headRadius : bodyRadius;
         // A little wider than the target: the view's own kick settles back by itself, and waiting for it to sit
         // dead still costs more than the odd miss.

@@ -152,11 +152,22 @@ public sealed class AutoPlayer : Component
                     route.GoTo(nav, bodyT.Position, fallBackTo);
                 }
             }
-            if (now < fallBackUntil)
+            if (target.TotalHelath < targetHealthSeen)
+            {
+                targetHealthSeen = target.TotalHelath;
+                roundsWithoutHit = 0;
+            }
+            else if (roundsWithoutHit >= 12 && now >= closeInUntil && nav.Grid != null)
+            {
+                roundsWithoutHit = 0;
+                closeInUntil = now + 4.0;
+                route.GoTo(nav, bodyT.Position, target.Transform.Position);
+            }
+            if (now < fallBackUntil || now < closeInUntil)
             {
                 move = route.Steer(nav, bodyT.Position, out moveTo);
             }
-            else if (seen.Distance > EngageRange() && nav.Grid != null)
+            else if (seen.Distance > EngageRange(WantsHead(seen.Distance) && seen.HeadVisible) && nav.Grid != null)
             {
                 route.GoTo(nav, bodyT.Position, target.Transform.Position);
                 move = route.Steer(nav, bodyT.Position, out moveTo);
@@ -322,6 +333,8 @@ public sealed class AutoPlayer : Component
             if (score < best) { best = score; target = s.Soldier; }
         }
         targetSince = now;
+        roundsWithoutHit = 0;
+        targetHealthSeen = target?.TotalHelath ?? 0;
         reaction = Random.Range(reactionMin, reactionMax);
     }
 
@@ -355,8 +368,20 @@ public sealed class AutoPlayer : Component
     // a player goes for the head.
     bool WantsHead(float distance) => HeadShotsOwed() || (Gun() is { semiAuto: true } && distance < 30f);
 
-    /// <summary>Metres within which it fights from where it stands; a farther soldier is closed on.</summary>
-    float EngageRange() => Gun() is { semiAuto: true } ? 24f : 35f;
+    /// <summary>
+    /// Metres within which it fights from where it stands; a farther soldier is closed on. A player learns how far
+    /// his gun still puts rounds on a head or a chest: past where the spread (in the sights) outgrows the target,
+    /// shots are wasted.
+    /// </summary>
+    float EngageRange(bool head)
+    {
+        var gun = Gun();
+        float cap = gun is { semiAuto: true } ? 24f : 35f;
+        if (gun == null || gun.shotSpread <= 0) return cap;
+        float spread = gun.shotSpread / 3f;
+        float radius = head ? headRadius : bodyRadius;
+        return Math.Clamp(radius / (spread * 0.9f), 8f, cap);
+    }
 
     void Shoot(InputControl input, Vector3 eye, Vector3 forward, Vector3 aim, in SeenSoldier seen, double now)
     {
@@ -365,7 +390,8 @@ public sealed class AutoPlayer : Component
         if (bullets == 0)
         {
             ReleaseFire(now);
-            Reload(now);
+            if (Gun() is { ammo: <= 0 }) SwitchFromEmptyGun(now);
+            else Reload(now);
             return;
         }
         bool head = WantsHead(seen.Distance) && seen.HeadVisible;
@@ -389,6 +415,24 @@ public sealed class AutoPlayer : Component
             gc!.onFireBtnDown();
         }
     }
+
+    double switchAt = double.NegativeInfinity;
+    // Rounds spent on the current soldier since he last flinched from a hit, and his health then: a player who sees
+    // no blood after a magazine moves to another angle instead of feeding the wall in front of him.
+    int roundsWithoutHit;
+    float targetHealthSeen;
+    double closeInUntil = double.NegativeInfinity;
+
+    // Nothing left for this gun: the weapon button, as a player taps it, until another gun comes up.
+    void SwitchFromEmptyGun(double now)
+    {
+        if (now - switchAt < 1.5 || gc == null) return;
+        switchAt = now;
+        gc.SwitchWeapon(true);
+        CallLater(nameof(EndSwitchPress), 0.1f, EndSwitchPress);
+    }
+
+    void EndSwitchPress() => gc?.SwitchWeapon(false);
 
     void ReleaseFire(double now)
     {
@@ -454,6 +498,7 @@ public sealed class AutoPlayer : Component
         var (bullets, _) = Ammo();
         if (lastBullets >= 0 && bullets >= 0 && bullets < lastBullets)
         {
+            if (target != null) roundsWithoutHit += lastBullets - bullets;
             float jump = pitch - lastViewPitch;
             if (jump > 0 && jump < 0.1f) kickPitch += (jump - kickPitch) * 0.35f;
         }

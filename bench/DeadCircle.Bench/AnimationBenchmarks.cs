@@ -11,7 +11,7 @@ namespace DeadCircle.Bench;
 public class AnimationBenchmarks
 {
     const float Frame = 1f / 60f;
-    AnimatorRuntime[] soldiers = [];
+    StateMachinePlayer[] soldiers = [];
     int frame;
 
     static readonly string[] BoneNames =
@@ -46,7 +46,7 @@ public class AnimationBenchmarks
             return b.Build();
         }
 
-        var c = new AnimatorController("Patrol", rig).AddFloat("State_ID").AddBool("Alerted").AddTrigger("Hit_1").AddTrigger("Hit_2");
+        var c = new AnimationStateMachine("Patrol", rig).AddFloat("State_ID").AddBool("Alerted").AddTrigger("Hit_1").AddTrigger("Hit_2");
         var baseLayer = c.AddLayer("Base");
         var tree = new BlendTree1D("State_ID")
             .Add(0f, Clip("Idle", 2f, true, 0.05f, 8)).Add(2f, Clip("Run", 0.8f, true, 0.6f, 12))
@@ -65,10 +65,10 @@ public class AnimationBenchmarks
         upper.AddTransition("Empty", "Aim").When("Alerted").Blend(0.25f);
         upper.AddTransition("Aim", "Empty").When("Alerted", ConditionMode.IfNot).Blend(0.25f);
 
-        soldiers = new AnimatorRuntime[Count];
+        soldiers = new StateMachinePlayer[Count];
         for (int i = 0; i < Count; i++)
         {
-            var a = new AnimatorRuntime(c, new Skeleton(rig));
+            var a = new StateMachinePlayer(c, new Skeleton(rig));
             a.Events.Raised += _ => { };
             a.SetFloat("State_ID", i % 5);
             a.SetBool("Alerted", i % 2 == 0);

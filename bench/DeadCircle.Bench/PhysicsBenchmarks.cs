@@ -89,3 +89,67 @@ public class PhysicsStepBenchmarks
     [Benchmark]
     public void FixedStep() => world.Step(0.02f);
 }
+
+/// <summary>
+/// Whole engine frames with the physics and navigation services busy through their components: 100 crates, 20
+/// trigger zones, 30 agents on a baked yard. Shows what the component glue costs and that it allocates nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsEngineFrameBenchmarks
+{
+    DeadCircle.Engine.Hosting.HeadlessHost host = null!;
+    readonly List<DeadCircle.Engine.Navigation.NavAgent> agents = [];
+    int next;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new DeadCircle.Engine.Hosting.HeadlessHost(seed: 9, frameTime: 1f / 60f);
+        var scene = host.Engine.Scenes.Active;
+        var random = new Random(13);
+        var ground = scene.Create("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.Add(new BoxCollider { Size = new Vector3(60, 1, 60) });
+        for (int i = 0; i < 100; i++)
+        {
+            var crate = scene.Create("crate" + i);
+            crate.Transform.Position = new Vector3(random.NextSingle() * 40 - 20, 1 + random.NextSingle() * 6, random.NextSingle() * 40 - 20);
+            crate.Add(new BoxCollider { Size = new Vector3(0.6f) });
+            crate.Add(new RigidBody { Mass = 15 });
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            var zone = scene.Create("zone" + i);
+            zone.Transform.Position = new Vector3(random.NextSingle() * 40 - 20, 1, random.NextSingle() * 40 - 20);
+            zone.Add(new BoxCollider { Size = new Vector3(4, 2, 4), IsTrigger = true });
+        }
+        var world = PhysicsWorld.For(host.Engine);
+        world.Step(0.02f);
+        var nav = DeadCircle.Engine.Navigation.NavigationSystem.For(host.Engine);
+        nav.Bake(world, new Vector3(-30, -1, -30), new Vector3(30, 3, 30));
+        for (int i = 0; i < 30; i++)
+        {
+            var o = scene.Create("soldier" + i);
+            o.Transform.Position = new Vector3(random.NextSingle() * 50 - 25, 0, random.NextSingle() * 50 - 25);
+            o.Add(new SphereCollider { Radius = 0.4f });
+            var agent = o.Add(new DeadCircle.Engine.Navigation.NavAgent { Speed = 3 });
+            agents.Add(agent);
+        }
+        for (int i = 0; i < 300; i++) Frame();
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        host.Step();
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var agent = agents[i];
+            if (!agent.PathPending && !(agent.RemainingDistance > 0.5f))
+            {
+                next = (next * 1103515245 + 12345) & 0x7fffffff;
+                agent.SetDestination(new Vector3(next % 50 - 25, 0, next / 50 % 50 - 25));
+            }
+        }
+    }
+}

@@ -1,9 +1,9 @@
-// The component that plays a state-machine controller on its object's skeleton and moves bound bone objects.
+// The component that plays a state machine on its object's skeleton and moves bound bone objects.
 using System.Numerics;
 
 namespace DeadCircle.Engine.Animation;
 
-public enum AnimatorTimeMode
+public enum AnimationTimeMode
 {
     /// <summary>Scaled game time: a time scale of 0 freezes it.</summary>
     Scaled,
@@ -13,17 +13,17 @@ public enum AnimatorTimeMode
 
 public sealed class Animator : Component, IAnimated
 {
-    AnimatorRuntime? runtime;
+    StateMachinePlayer? runtime;
     readonly List<(int Bone, Transform Target)> bindings = new();
 
     public Animator() { }
 
-    public Animator(AnimatorController controller, SkeletonDefinition? skeleton = null) => Setup(controller, skeleton);
+    public Animator(AnimationStateMachine controller, SkeletonDefinition? skeleton = null) => Setup(controller, skeleton);
 
     /// <summary>Null until <see cref="Setup"/>; every operation is then a no-op, as with a missing scene reference.</summary>
-    public AnimatorRuntime? Runtime => runtime;
+    public StateMachinePlayer? Runtime => runtime;
     public Skeleton? Skeleton => runtime?.Skeleton;
-    public AnimatorTimeMode TimeMode { get; set; }
+    public AnimationTimeMode TimeMode { get; set; }
 
     /// <summary>Bone poses are applied to bound objects at this scale (a model authored in other units).</summary>
     public float BindingScale { get; set; } = 1f;
@@ -31,10 +31,10 @@ public sealed class Animator : Component, IAnimated
     int IAnimated.SystemSlot { get; set; } = -1;
     long IAnimated.LastTick { get; set; }
 
-    public Animator Setup(AnimatorController controller, SkeletonDefinition? skeleton = null)
+    public Animator Setup(AnimationStateMachine controller, SkeletonDefinition? skeleton = null)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        runtime = new AnimatorRuntime(controller, new Skeleton(skeleton ?? controller.Skeleton));
+        runtime = new StateMachinePlayer(controller, new Skeleton(skeleton ?? controller.Skeleton));
         bindings.Clear();
         return this;
     }
@@ -73,8 +73,8 @@ public sealed class Animator : Component, IAnimated
     public float GetLayerWeight(int layer) => runtime is not null && (uint)layer < (uint)runtime.LayerCount ? runtime.GetLayerWeight(layer) : 0f;
     public void SetLayerWeight(int layer, float weight) { if (runtime is not null && (uint)layer < (uint)runtime.LayerCount) runtime.SetLayerWeight(layer, weight); }
 
-    public AnimatorStateInfo GetCurrentStateInfo(int layer) => Valid(layer) ? runtime!.GetCurrentStateInfo(layer) : default;
-    public AnimatorStateInfo GetNextStateInfo(int layer) => Valid(layer) ? runtime!.GetNextStateInfo(layer) : default;
+    public AnimationStateInfo GetCurrentStateInfo(int layer) => Valid(layer) ? runtime!.GetCurrentStateInfo(layer) : default;
+    public AnimationStateInfo GetNextStateInfo(int layer) => Valid(layer) ? runtime!.GetNextStateInfo(layer) : default;
     public bool IsInTransition(int layer) => Valid(layer) && runtime!.IsInTransition(layer);
     public bool IsInState(int layer, string stateName) => Valid(layer) && runtime!.IsInState(layer, stateName);
 
@@ -89,7 +89,7 @@ public sealed class Animator : Component, IAnimated
     void IAnimated.Advance(float dt, float unscaledDt)
     {
         if (runtime is null) return;
-        runtime.Step(TimeMode == AnimatorTimeMode.Unscaled ? unscaledDt : dt);
+        runtime.Step(TimeMode == AnimationTimeMode.Unscaled ? unscaledDt : dt);
         ApplyBindings(runtime.Skeleton, bindings, BindingScale);
     }
 
@@ -118,7 +118,7 @@ public sealed class ClipAnimator : Component, IAnimated
 
     public ClipPlayer? Player => player;
     public Skeleton? Skeleton => player?.Skeleton;
-    public AnimatorTimeMode TimeMode { get; set; }
+    public AnimationTimeMode TimeMode { get; set; }
     public float BindingScale { get; set; } = 1f;
     public AnimationEventDispatcher? Events => player?.Events;
 
@@ -159,7 +159,7 @@ public sealed class ClipAnimator : Component, IAnimated
     void IAnimated.Advance(float dt, float unscaledDt)
     {
         if (player is null) return;
-        player.Step(TimeMode == AnimatorTimeMode.Unscaled ? unscaledDt : dt);
+        player.Step(TimeMode == AnimationTimeMode.Unscaled ? unscaledDt : dt);
         Animator.ApplyBindings(player.Skeleton, bindings, BindingScale);
     }
 }

@@ -140,6 +140,13 @@ public sealed class Skeleton
     /// <summary>A bone's world matrix given the owner object's world matrix (hit zones and attachments read this).</summary>
     public Matrix4x4 BoneWorldMatrix(int bone, in Matrix4x4 ownerWorld) => model[bone] * ownerWorld;
 
+    /// <summary>Writes every bone's world matrix for an owner placed at <paramref name="ownerWorld"/>.</summary>
+    public void WorldMatrices(in Matrix4x4 ownerWorld, Span<Matrix4x4> into)
+    {
+        if (into.Length < model.Length) throw new ArgumentException($"Need room for {model.Length} matrices.", nameof(into));
+        for (int i = 0; i < model.Length; i++) into[i] = model[i] * ownerWorld;
+    }
+
     public void ResetToBindPose() => Definition.BindPose.CopyTo(local);
 
     public void EvaluateMatrices()

@@ -20,7 +20,9 @@ public interface IAudioOutput
 public sealed class SilentAudioOutput : IAudioOutput
 {
     double pendingFrames;
-    readonly List<VoiceStart> starts = new();
+    // Bounded, so an hour-long headless run neither grows without end nor allocates per shot once warm.
+    const int MaxStarts = 4096;
+    readonly List<VoiceStart> starts = new(MaxStarts);
 
     readonly Action<VoiceStart> record;
     Action<VoiceStart>? chained;
@@ -34,7 +36,7 @@ public sealed class SilentAudioOutput : IAudioOutput
     public int SampleRate { get; }
     public long SamplesPlayed { get; private set; }
 
-    /// <summary>Keep a record of which voices started on which sample.</summary>
+    /// <summary>Keep a record of which voices started on which sample (the latest few thousand).</summary>
     public bool RecordStarts { get; set; } = true;
 
     public IReadOnlyList<VoiceStart> Starts => starts;
@@ -58,6 +60,7 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     void Record(VoiceStart start)
     {
+        if (starts.Count == MaxStarts) starts.RemoveRange(0, MaxStarts / 2);
         starts.Add(start);
         chained?.Invoke(start);
     }

@@ -57,7 +57,10 @@ public sealed class GameEngine
     public void Quit() => QuitRequested = true;
 
     /// <summary>Count of components receiving per-frame steps (for diagnostics).</summary>
-    public int FrameComponentCount => frameList.Count;
+    public int FrameComponentCount => frameList.LiveCount;
+
+    /// <summary>Slots in use in the per-frame list, holes left by removals included.</summary>
+    internal int FrameListSlots => frameList.Count;
 
     /// <summary>Runs one frame that took <paramref name="unscaledDt"/> seconds of real time.</summary>
     public void Step(float unscaledDt)
@@ -72,7 +75,7 @@ public sealed class GameEngine
         {
             if (steps == Time.MaxFixedStepsPerFrame)
             {
-                Time.fixedAccumulator = 0; // a stall: drop the backlog rather than spiral
+                Time.DropFixedBacklog(); // a stall: drop the backlog rather than spiral
                 break;
             }
             Time.fixedAccumulator -= fdt;
@@ -81,7 +84,11 @@ public sealed class GameEngine
             try
             {
                 Run(fixedList, static c => c.OnFixedStep());
-                for (int i = 0; i < fixedSystems.Count; i++) Guard(fixedSystems[i].Step, fdt);
+                for (int i = 0; i < fixedSystems.Count; i++)
+                {
+                    try { fixedSystems[i].Step(fdt); }
+                    catch (Exception e) { Report(e, null); }
+                }
             }
             finally { Time.InFixedStep = false; }
             steps++;
@@ -102,24 +109,21 @@ public sealed class GameEngine
         Input.EndFrame();
     }
 
-    void Guard(Action<float> step, float dt)
-    {
-        try { step(dt); }
-        catch (Exception e) { Report(e, null); }
-    }
-
     void Run(ComponentList list, Action<Component> call)
     {
         list.BeginIteration();
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        try
         {
-            var c = list[i];
-            if (c == null || !c.live || !c.started) continue;
-            try { call(c); }
-            catch (Exception e) { Report(e, c); }
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (c == null || !c.live || !c.started) continue;
+                try { call(c); }
+                catch (Exception e) { Report(e, c); }
+            }
         }
-        list.EndIteration();
+        finally { list.EndIteration(); } // an error escaping must not leave the list marked as walked
     }
 
     internal void Report(Exception e, Component? c)
@@ -242,8 +246,14 @@ public sealed class GameEngine
                 catch (Exception e) { Report(e, c); }
             }
         }
+        // Children in order, like switching off; each one detaches itself from the list as it goes.
         var kids = o.Transform.Children;
-        for (int i = kids.Count - 1; i >= 0; i--) RemoveNow(kids[i].Owner);
+        for (int i = 0; i < kids.Count;)
+        {
+            var kid = kids[i];
+            RemoveNow(kid.Owner);
+            if (i < kids.Count && kids[i] == kid) i++; // it stayed (an error cut its removal short): step past it
+        }
         o.Transform.Parent?.DetachChildForRemoval(o.Transform);
         o.Scene.Forget(o);
     }
@@ -258,11 +268,13 @@ internal sealed class ComponentList
     int iterating;
 
     public int Count => count;
+    public int LiveCount => count - holes;
     public Component? this[int i] => items[i];
 
     public void Add(Component c, ref int slot)
     {
         if (slot >= 0) return;
+        if (count == items.Length && iterating == 0 && holes > 0) Compact();
         if (count == items.Length) Array.Resize(ref items, count * 2);
         slot = count;
         items[count++] = c;
@@ -273,17 +285,16 @@ internal sealed class ComponentList
         if (slot < 0) return;
         items[slot] = null;
         slot = -1;
-        holes++;
-        if (iterating == 0) Compact();
+        holes++; // closed up before the next walk, so switching many objects off costs no shuffling each
     }
 
-    public void BeginIteration() => iterating++;
-
-    public void EndIteration()
+    public void BeginIteration()
     {
-        iterating--;
         if (iterating == 0 && holes > 0) Compact();
+        iterating++;
     }
+
+    public void EndIteration() => iterating--;
 
     void Compact()
     {

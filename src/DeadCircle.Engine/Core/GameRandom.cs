@@ -32,6 +32,7 @@ public sealed class GameRandom
         if (max <= min) return min;
         // 2^24 + 1 steps so both ends can come out exactly.
         int k = rng.Next(0, (1 << 24) + 1);
+        if (k == 1 << 24) return max; // min + (max - min) can round just short of max
         float t = k / (float)(1 << 24);
         float v = min + (max - min) * t;
         return v > max ? max : v;

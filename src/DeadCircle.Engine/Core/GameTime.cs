@@ -64,4 +64,11 @@ public sealed class GameTime
     }
 
     internal void AdvanceFixed() => FixedNow += FixedDeltaTime;
+
+    /// <summary>The simulation skips the time it could not catch up on; its clock jumps so it keeps up with the frame clock.</summary>
+    internal void DropFixedBacklog()
+    {
+        FixedNow += fixedAccumulator;
+        fixedAccumulator = 0;
+    }
 }

@@ -87,6 +87,9 @@ public sealed class SceneLoad
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
 
+    /// <summary>Set when the scene's builder failed; the load is dropped and the active scene stays.</summary>
+    public Exception? Error { get; internal set; }
+
     /// <summary>While false the load stops at 0.9 and waits; set true to swap the scenes.</summary>
     public bool AllowActivation { get; set; } = true;
 
@@ -150,7 +153,19 @@ public sealed class SceneManager
             var op = loads[i];
             if (op.steps != null)
             {
-                if (op.steps.MoveNext()) op.Progress = Math.Clamp(op.steps.Current, 0f, 1f) * 0.9f;
+                bool more;
+                try { more = op.steps.MoveNext(); }
+                catch (Exception e)
+                {
+                    // A half-built scene never goes live.
+                    op.steps = null;
+                    op.staged = null;
+                    op.Error = e;
+                    loads.RemoveAt(i--);
+                    engine.Report(new InvalidOperationException($"scene \"{op.SceneName}\" failed to build: {e.Message}", e), null);
+                    continue;
+                }
+                if (more) op.Progress = Math.Clamp(op.steps.Current, 0f, 1f) * 0.9f;
                 else { op.steps.Dispose(); op.steps = null; op.Progress = 0.9f; }
             }
             if (op.steps == null && op.AllowActivation)

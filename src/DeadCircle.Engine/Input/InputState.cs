@@ -37,6 +37,7 @@ public struct Touch
     public Vector2 Position;      // screen pixels, origin top-left
     public Vector2 Delta;         // pixels since the last frame
     public float DeltaTime;       // seconds since this touch last changed
+    internal bool EndRequested;   // lifted in the frame it began: reported as Ended in the next frame
 }
 
 /// <summary>Which device the player used last, so on-screen controls can hide while a mouse or pad is in use.</summary>
@@ -148,7 +149,8 @@ public sealed class InputState
             var t = touches[i];
             var delta = position - t.Position;
             t.Delta += delta;
-            t.Phase = t.Delta != Vector2.Zero ? TouchPhase.Moved : (t.Phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Stationary);
+            // A touch keeps Began for its whole first frame, so a quick drag still presses what it landed on.
+            t.Phase = t.Phase == TouchPhase.Began ? TouchPhase.Began : t.Delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
             t.Position = position;
             t.DeltaTime = dt;
             touches[i] = t;
@@ -163,7 +165,8 @@ public sealed class InputState
         {
             if (touches[i].Id != id) continue;
             var t = touches[i];
-            t.Phase = canceled ? TouchPhase.Canceled : TouchPhase.Ended;
+            if (t.Phase == TouchPhase.Began && !canceled) t.EndRequested = true; // a tap: press now, release next frame
+            else t.Phase = canceled ? TouchPhase.Canceled : TouchPhase.Ended;
             touches[i] = t;
         }
     }
@@ -185,7 +188,8 @@ public sealed class InputState
         {
             var t = touches[i];
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { touches.RemoveAt(i); continue; }
-            t.Phase = TouchPhase.Stationary;
+            t.Phase = t.EndRequested ? TouchPhase.Ended : TouchPhase.Stationary;
+            t.EndRequested = false;
             t.Delta = Vector2.Zero;
             touches[i] = t;
         }

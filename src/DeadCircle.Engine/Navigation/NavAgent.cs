@@ -10,6 +10,7 @@ public sealed class NavAgent : Component
     NavigationSystem? system;
     Vector3 position;
     Vector3 destination;
+    Vector3 pathGoal;       // the destination the current path was searched for
     Vector3 velocity;
     Vector3 desired;
     int cornerIndex;
@@ -78,10 +79,11 @@ public sealed class NavAgent : Component
     {
         destination = target;
         if (!IsActiveAndEnabled) return false;
-        // A destination nudged within its cell keeps the path and moves its end, so chasing costs no search.
-        if (hasPath && !pending && PathStatus == PathStatus.Complete && SameCell(corners[^1], target))
+        // A destination nudged within its cell keeps the path (and moves its end when it reaches the goal), so
+        // chasing a target every frame costs no search.
+        if (hasPath && !pending && SameCell(pathGoal, target))
         {
-            corners[^1] = Snap(target);
+            if (PathStatus == PathStatus.Complete) corners[^1] = Snap(target);
             return true;
         }
         pending = true;
@@ -132,7 +134,7 @@ public sealed class NavAgent : Component
         if (had) SetDestination(target);
     }
 
-    internal void Plan(float dt, List<NavAgent> all, int self)
+    internal void Plan(float dt, List<NavAgent> all, int self, AgentBuckets buckets)
     {
         if ((writtenVersion != Transform.Version && UpdatePosition) || Driven) position = Transform.Position;
         if (pending) ComputePath();
@@ -152,7 +154,7 @@ public sealed class NavAgent : Component
         if (AutoBraking && cornerIndex == corners.Count - 1)
             speed = MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(Acceleration, 0.01f) * MathF.Max(0, remaining - StoppingDistance)));
         desired = toCorner / distance * speed;
-        if (Avoidance) desired = Avoid(desired, all, self);
+        if (Avoidance) desired = Avoid(desired, all, self, buckets);
     }
 
     /// <summary>
@@ -168,7 +170,7 @@ public sealed class NavAgent : Component
         return Vector3.Dot(Horizontal(position - corner), leg) > 0;
     }
 
-    Vector3 Avoid(Vector3 want, List<NavAgent> all, int self)
+    Vector3 Avoid(Vector3 want, List<NavAgent> all, int self, AgentBuckets buckets)
     {
         float speed = want.Length();
         if (speed < 1e-4f) return want;
@@ -176,10 +178,17 @@ public sealed class NavAgent : Component
         var right = new Vector3(-forward.Z, 0, forward.X);
         float lookahead = MathF.Max(1f, Speed * 0.8f);
         var steer = Vector3.Zero;
-        for (int i = 0; i < all.Count; i++)
+        // Only the cells within reach; an agent from a far cell that shares a bucket is skipped by its cell.
+        int cx = AgentBuckets.Cell(position.X), cz = AgentBuckets.Cell(position.Z);
+        int span = (int)MathF.Ceiling((Radius + 0.6f + lookahead) / AgentBuckets.CellSize);
+        for (int bz = cz - span; bz <= cz + span; bz++)
+        for (int bx = cx - span; bx <= cx + span; bx++)
+        for (int i = buckets.First(AgentBuckets.Bucket(bx, bz)); i >= 0; i = buckets.Next(i))
         {
             if (i == self) continue;
             var other = all[i];
+            var cell = other.position;
+            if (AgentBuckets.Cell(cell.X) != bx || AgentBuckets.Cell(cell.Z) != bz) continue;
             if (!other.Avoidance || !other.IsActiveAndEnabled) continue;
             float clear = Radius + other.Radius;
             var rel = Horizontal(other.position - position);
@@ -195,7 +204,8 @@ public sealed class NavAgent : Component
             float lateral = Vector3.Dot(rel, right);
             if (MathF.Abs(lateral) >= clear + 0.2f) continue;
             float weight = 1f - MathF.Max(0, d - clear) / lookahead;
-            // Other agent on our right, or dead ahead: go left of it... which for both means keeping right.
+            // One ahead and to the right is passed on its left, one dead ahead or to the left on its right; two
+            // agents meeting head on both keep right and part.
             float side = lateral > 0.05f ? -1f : 1f;
             steer += right * (side * weight * Speed);
         }
@@ -235,6 +245,7 @@ public sealed class NavAgent : Component
     void ComputePath()
     {
         pending = false;
+        pathGoal = destination;
         PathStatus = system!.CalculatePath(position, destination, corners);
         hasPath = PathStatus != PathStatus.Invalid && corners.Count > 0;
         cornerIndex = corners.Count > 1 ? 1 : 0;

@@ -32,6 +32,9 @@ public sealed class NavPathfinder
     float[] heapKeys;
     readonly List<int> nodePath = [];
     readonly int[] links;       // per node: bits 0-7 joined directions, then 2 bits per direction for the neighbour's floor
+    readonly int[] region;      // per node: connected area number, -1 for no floor
+    int[] regionNodes = [];     // nodes grouped by area, area a at regionStart[a] .. regionStart[a + 1]
+    int[] regionStart = [];
     readonly int[] columnX;
     readonly int[] columnZ;
     readonly int[] dirOffset = new int[8];
@@ -49,6 +52,7 @@ public sealed class NavPathfinder
         heapNodes = new int[Math.Max(64, n / 4)];
         heapKeys = new float[heapNodes.Length];
         links = new int[n];
+        region = new int[n];
         columnX = new int[grid.Width * grid.Depth];
         columnZ = new int[columnX.Length];
         for (int d = 0; d < 8; d++) dirOffset[d] = (Dz[d] * grid.Width + Dx[d]) * NavGrid.MaxLayers;
@@ -84,12 +88,110 @@ public sealed class NavPathfinder
                 links[node] = link;
             }
         }
+        LabelRegions();
+    }
+
+    // Areas no path joins get different numbers, so a query for an unreachable goal need not search the whole area.
+    void LabelRegions()
+    {
+        Array.Fill(region, -1);
+        var queue = new int[region.Length];
+        var starts = new List<int>();
+        int label = 0;
+        int tail = 0;
+        for (int seed = 0; seed < region.Length; seed++)
+        {
+            if (region[seed] >= 0 || !grid.IsWalkable(seed)) continue;
+            starts.Add(tail);
+            int head = tail;
+            queue[tail++] = seed;
+            region[seed] = label;
+            while (head < tail)
+            {
+                int node = queue[head++];
+                int link = links[node];
+                int columnBase = node & ~(NavGrid.MaxLayers - 1);
+                for (int d = 0; d < 8; d++)
+                {
+                    if ((link & (1 << d)) == 0) continue;
+                    int next = columnBase + dirOffset[d] + ((link >> (8 + 2 * d)) & 3);
+                    if (region[next] >= 0) continue;
+                    region[next] = label;
+                    queue[tail++] = next;
+                }
+            }
+            label++;
+        }
+        starts.Add(tail);
+        regionNodes = queue;
+        regionStart = [.. starts];
+    }
+
+    /// <summary>The floor node in <paramref name="area"/> nearest to <paramref name="point"/>, searched in rings, or -1.</summary>
+    int NearestInRegion(Vector3 point, int area)
+    {
+        int begin = regionStart[area], count = regionStart[area + 1] - begin;
+        if (count <= 4096)
+        {
+            // A small area (a crate top, a closed room) is quicker to scan than to find by rings.
+            int nearest = -1;
+            float nearestD = float.MaxValue;
+            for (int i = begin; i < begin + count; i++)
+            {
+                float d = Vector3.DistanceSquared(grid.NodePosition(regionNodes[i]), point);
+                if (d < nearestD)
+                {
+                    nearestD = d;
+                    nearest = regionNodes[i];
+                }
+            }
+            return nearest;
+        }
+        grid.CellOf(point, out int cx, out int cz);
+        cx = Math.Clamp(cx, 0, grid.Width - 1);
+        cz = Math.Clamp(cz, 0, grid.Depth - 1);
+        int best = -1;
+        float bestD = float.MaxValue;
+        int maxRing = Math.Max(grid.Width, grid.Depth);
+        for (int r = 0; r <= maxRing; r++)
+        {
+            float ringMin = MathF.Max(0, (r - 1) * grid.CellSize);
+            if (best >= 0 && ringMin * ringMin > bestD) break;
+            for (int dz = -r; dz <= r; dz++)
+            {
+                int step = Math.Abs(dz) == r ? 1 : 2 * r;
+                for (int dx = -r; dx <= r; dx += Math.Max(step, 1))
+                {
+                    int x = cx + dx, z = cz + dz;
+                    if (!grid.InBounds(x, z)) continue;
+                    int first = grid.Node(x, z, 0);
+                    for (int l = 0; l < NavGrid.MaxLayers; l++)
+                    {
+                        if (region[first + l] != area) continue;
+                        float d = Vector3.DistanceSquared(grid.NodePosition(first + l), point);
+                        if (d < bestD)
+                        {
+                            bestD = d;
+                            best = first + l;
+                        }
+                    }
+                }
+            }
+        }
+        return best;
     }
 
     public NavGrid Grid => grid;
 
     /// <summary>Nodes expanded by the last query (for tuning).</summary>
     public int LastExpanded { get; private set; }
+
+    /// <summary>
+    /// Weight on the distance estimate: 1 finds shortest grid paths; a little more searches far fewer cells for paths
+    /// that string pulling makes all but as short.
+    /// </summary>
+    public float HeuristicWeight { get; set; } = 1.2f;
+
 
     /// <summary>
     /// Finds a path from <paramref name="start"/> to <paramref name="goal"/> and writes its corners, start and end
@@ -109,8 +211,15 @@ public sealed class NavPathfinder
         if (to < 0) grid.SampleNearest(goal, snapDistance, out goal, out to);
         else goal.Y = grid.Height(to);
 
+        bool reachable = to >= 0 && region[to] == region[from];
+        if (!reachable)
+        {
+            // Straight to the reachable floor nearest the goal instead of searching everything reachable.
+            to = NearestInRegion(goal, region[from]);
+            if (to < 0) to = from;
+        }
         int reached = Search(from, to, goal);
-        var status = reached == to && to >= 0 ? PathStatus.Complete : PathStatus.Partial;
+        var status = reached == to && reachable ? PathStatus.Complete : PathStatus.Partial;
         nodePath.Clear();
         for (int n = reached; n != -1; n = parent[n]) nodePath.Add(n);
         nodePath.Reverse();
@@ -215,12 +324,12 @@ public sealed class NavPathfinder
         return best;
     }
 
-    // Octile distance, nudged up by a thousandth so ties on open floor go to the node nearer the goal.
+    // Octile distance, weighted (see HeuristicWeight).
     float Heuristic(int node, int gx, int gz)
     {
         int column = node / NavGrid.MaxLayers;
         int dx = Math.Abs(columnX[column] - gx), dz = Math.Abs(columnZ[column] - gz);
-        return (Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz)) * 1.001f;
+        return (Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz)) * HeuristicWeight;
     }
 
     /// <summary>

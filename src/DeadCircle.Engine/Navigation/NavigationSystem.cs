@@ -7,6 +7,7 @@ namespace DeadCircle.Engine.Navigation;
 public sealed class NavigationSystem : IFrameSystem
 {
     readonly List<NavAgent> agents = [];
+    readonly AgentBuckets buckets = new();
     NavPathfinder? pathfinder;
 
     /// <summary>The engine's navigation service, made and registered (service and frame system) on first use.</summary>
@@ -78,7 +79,39 @@ public sealed class NavigationSystem : IFrameSystem
     public void Frame(float dt, float unscaledDt)
     {
         if (dt <= 0) return;
-        for (int i = 0; i < agents.Count; i++) agents[i].Plan(dt, agents, i);
+        buckets.Fill(agents);
+        for (int i = 0; i < agents.Count; i++) agents[i].Plan(dt, agents, i, buckets);
         for (int i = 0; i < agents.Count; i++) agents[i].Advance(dt);
     }
+}
+
+/// <summary>Agents hashed into 2 m cells each frame, so avoidance looks only at agents close by.</summary>
+internal sealed class AgentBuckets
+{
+    public const float CellSize = 2f;
+    const int Size = 1024;                // hash buckets; collisions only cost a distance test
+    readonly int[] head = new int[Size];
+    int[] next = new int[256];
+
+    public void Fill(List<NavAgent> agents)
+    {
+        Array.Fill(head, -1);
+        if (next.Length < agents.Count) next = new int[Math.Max(agents.Count, next.Length * 2)];
+        // Filled in reverse so each bucket lists its agents in add order.
+        for (int i = agents.Count - 1; i >= 0; i--)
+        {
+            var p = agents[i].NextPosition;
+            int b = Bucket(Cell(p.X), Cell(p.Z));
+            next[i] = head[b];
+            head[b] = i;
+        }
+    }
+
+    public static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    public static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) % Size);
+
+    public int First(int bucket) => head[bucket];
+
+    public int Next(int index) => next[index];
 }

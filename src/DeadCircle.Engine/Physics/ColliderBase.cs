@@ -54,6 +54,9 @@ public abstract partial class Collider : Component
 
     protected abstract ShapeGeometry CreateGeometry();
 
+    /// <summary>False while there is nothing to put in the world yet.</summary>
+    protected virtual bool HasGeometry => true;
+
     /// <summary>Call after a size changes so the world sees the new shape (a trigger keeps what it touches).</summary>
     protected void GeometryChanged()
     {
@@ -118,7 +121,7 @@ public abstract partial class Collider : Component
 
     void Bind()
     {
-        if (shape != null || !IsActiveAndEnabled) return;
+        if (shape != null || !IsActiveAndEnabled || !HasGeometry) return;
         world = PhysicsWorld.For(Engine);
         var rb = FindRigidBody();
         PhysicsBody body;

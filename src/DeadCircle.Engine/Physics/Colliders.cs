@@ -97,10 +97,6 @@ public sealed class MeshCollider : Collider
 
     protected override ShapeGeometry CreateGeometry() => ShapeGeometry.Mesh(vertices, indices);
 
-    protected internal override void OnEnabled()
-    {
-        // A mesh collider without triangles yet stays out of the world until SetMesh gives it some.
-        if (indices.Length == 0) return;
-        base.OnEnabled();
-    }
+    // A mesh collider without triangles yet stays out of the world until SetMesh gives it some.
+    protected override bool HasGeometry => indices.Length > 0;
 }

@@ -31,7 +31,21 @@ public sealed partial class PhysicsWorld
 
     internal void AddFollower(Collider c) => followers.Add(c);
     internal void RemoveFollower(Collider c) => followers.Remove(c);
-    internal void AddRigidBody(RigidBody rb) => rigidBodies.Add(rb);
+    // Kept parents-first: writing a parent bone's pose moves its children, so they must be written after it.
+    internal void AddRigidBody(RigidBody rb)
+    {
+        int depth = Depth(rb.Owner);
+        int i = rigidBodies.Count;
+        while (i > 0 && Depth(rigidBodies[i - 1].Owner) > depth) i--;
+        rigidBodies.Insert(i, rb);
+    }
+
+    static int Depth(SceneObject o)
+    {
+        int d = 0;
+        for (var p = o.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
     internal void AddMotor(CharacterMotor m) => motors.Add(m);
     internal void RemoveMotor(CharacterMotor m) => motors.Remove(m);
     internal void RemoveRigidBody(RigidBody rb) => rigidBodies.Remove(rb);

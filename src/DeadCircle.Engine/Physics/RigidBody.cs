@@ -247,10 +247,11 @@ public sealed class RigidBody : Component
         WrittenVersion = Transform.Version;
     }
 
-    /// <summary>After a step: the object takes the simulated pose.</summary>
+    /// <summary>After a step: the object takes the simulated pose (again, if a parent's write just moved it).</summary>
     internal void WritePose()
     {
-        if (body == null || !body.IsDynamic || body.IsSleeping) return;
+        if (body == null || !body.IsDynamic) return;
+        if (body.IsSleeping && Transform.Version == WrittenVersion) return;
         Transform.SetPositionAndRotation(body.Position, body.Rotation);
         WrittenVersion = Transform.Version;
     }

@@ -1,6 +1,4 @@
 // One queue for timed sequences and delayed calls, ordered by due time then by insertion.
-using System.Runtime.CompilerServices;
-
 namespace DeadCircle.Engine.Scheduling;
 
 internal sealed class SequenceNode
@@ -9,6 +7,7 @@ internal sealed class SequenceNode
     public IEnumerator<Wait>? Body;
     public string? Name;
     public bool Stopped;
+    public bool Running;      // inside its MoveNext (sequences can nest: one may start another)
     public int Generation;
     public Func<bool>? Condition;
 }
@@ -54,19 +53,38 @@ public sealed class Scheduler
         public DelayedCall? Call;
         public int Generation;
         public long QueuedFrame;
+        public DueKey Key;
     }
 
+    /// <summary>Queue order: due time, then insertion.</summary>
+    readonly struct DueKey : IComparable<DueKey>
+    {
+        public readonly double Due;
+        public readonly long Order;
+        public DueKey(double due, long order) { Due = due; Order = order; }
+        public int CompareTo(DueKey other) => Due < other.Due ? -1 : Due > other.Due ? 1 : Order.CompareTo(other.Order);
+    }
+
+    // Frame times are floats, so their sum falls short of the nominal time by up to a few parts in 10^8 of it;
+    // a wait due within that share of the clock (plus a hair) counts as due.
     const double Epsilon = 1e-7;
 
     readonly GameTime time;
-    readonly PriorityQueue<Entry, (double due, long order)> queue = new();
-    readonly List<(Entry entry, double due)> deferred = new();
+    // One order, two stores: waits due at the moment they are asked (next frame, no delay) are already in order
+    // as they arrive, so they queue in a plain list; the rest in a heap. Dispatch merges the two by key.
+    readonly PriorityQueue<Entry, DueKey> queue = new();
+    readonly List<Entry> lane = new();
+    int laneHead;
+    readonly List<Entry> deferred = new();
     readonly List<(SequenceNode node, int generation, long frame)> waitingUntil = new();
     readonly List<(SequenceNode node, int generation, long frame)> untilScratch = new();
+    readonly List<Entry> sweepScratch = new();
     readonly Stack<SequenceNode> freeSeq = new();
     readonly Stack<DelayedCall> freeCalls = new();
     long order;
-    SequenceNode? running;
+    int dispatching;
+    Exception? heldError;
+    Component? heldErrorOwner;
 
     public Action<Exception, Component?>? ErrorHandler { get; set; }
 
@@ -75,6 +93,9 @@ public sealed class Scheduler
     /// <summary>Number of live sequences and delayed calls, for tests and diagnostics.</summary>
     public int LiveSequences { get; private set; }
     public int LiveCalls { get; private set; }
+
+    /// <summary>Entries in the queue, stale ones (stopped or cancelled, not yet due) included.</summary>
+    internal int QueuedEntries => queue.Count + lane.Count - laneHead;
 
     public SequenceHandle Start(Component owner, IEnumerator<Wait> body, string? name)
     {
@@ -90,6 +111,7 @@ public sealed class Scheduler
         node.Body = body;
         node.Name = name;
         node.Stopped = false;
+        node.Running = false;
         (owner.sequences ??= new List<SequenceNode>(4)).Add(node);
         LiveSequences++;
         var handle = new SequenceHandle(this, node);
@@ -101,7 +123,9 @@ public sealed class Scheduler
     {
         var list = owner.sequences;
         if (list == null) return;
-        for (int i = list.Count - 1; i >= 0; i--) StopNode(list[i]);
+        // A stopped body's finally may stop or start others, so the list can shrink under us.
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) StopNode(list[i]);
     }
 
     public void Stop(Component owner, string name)
@@ -109,7 +133,7 @@ public sealed class Scheduler
         var list = owner.sequences;
         if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i].Name == name) StopNode(list[i]);
+            if (i < list.Count && list[i].Name == name) StopNode(list[i]);
     }
 
     internal void StopAllSequencesOf(SceneObject obj)
@@ -122,13 +146,16 @@ public sealed class Scheduler
     {
         if (node.Stopped || node.Body == null) return;
         node.Stopped = true;
-        // The running one ends when it yields back to us; others end now.
-        if (node != running) Finish(node);
+        // One that is running (the asker, or one that started the asker) ends when it yields back to us.
+        if (!node.Running) Finish(node);
     }
 
     public void Schedule(Component owner, string name, float delay, Action operation, float repeatEvery)
     {
         ArgumentNullException.ThrowIfNull(operation);
+        // A NaN due time would sort nowhere and, at the head of the queue, hold back every call and wait behind it.
+        if (float.IsNaN(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, $"delayed call \"{name}\" needs a delay in seconds");
+        if (float.IsNaN(repeatEvery)) throw new ArgumentOutOfRangeException(nameof(repeatEvery), repeatEvery, $"delayed call \"{name}\" needs a repeat in seconds");
         if (owner.IsRemoved) return;
         var call = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall();
         call.Owner = owner;
@@ -167,97 +194,182 @@ public sealed class Scheduler
 
     public bool IsAnyPending(Component owner) => owner.delayedCalls is { Count: > 0 };
 
-    /// <summary>Runs what is due this frame; called after the frame's per-frame step. Frozen at time scale 0.</summary>
+    /// <summary>Runs what is due this frame; called after the frame's per-frame step. Frozen at time scale 0.
+    /// With no error handler, an error is thrown once everything due has run, so one failure loses no other wait.</summary>
     internal void RunDue()
     {
         if (time.TimeScale == 0f) return;
         long frame = time.FrameCount;
-        double now = time.FrameNow + Epsilon;
-
-        while (queue.TryPeek(out var entry, out var key) && key.due <= now)
+        // No wait is longer than the clock; past an hour the slack stops growing (a third of a millisecond).
+        double now = time.FrameNow + Epsilon * (1 + Math.Min(time.FrameNow, 3600));
+        int u = 0;
+        dispatching++;
+        try
         {
-            queue.Dequeue();
-            if (entry.QueuedFrame >= frame)
+            while (true)
             {
-                // Queued during this very frame: a wait always lasts into a later frame.
-                deferred.Add((entry, key.due));
-                continue;
-            }
-            if (entry.Seq != null)
-            {
-                var n = entry.Seq;
-                if (n.Generation != entry.Generation || n.Body == null) continue;
-                Advance(n);
-            }
-            else
-            {
-                var c = entry.Call!;
-                if (c.Generation != entry.Generation || c.Cancelled) continue;
-                var op = c.Operation!;
-                var owner = c.Owner;
-                if (c.Repeat > 0)
-                    Enqueue(new Entry { Call = c, Generation = c.Generation, QueuedFrame = frame }, key.due + c.Repeat);
+                bool fromLane = laneHead < lane.Count && lane[laneHead].QueuedFrame < frame;
+                bool fromHeap = queue.TryPeek(out var top, out var key) && key.Due <= now;
+                if (fromLane && fromHeap) fromLane = lane[laneHead].Key.CompareTo(key) < 0;
+                else if (!fromLane && !fromHeap) break;
+
+                Entry entry;
+                if (fromLane) entry = lane[laneHead++];
                 else
-                    Release(c);
-                try { op(); }
-                catch (Exception e) { Report(e, owner); }
+                {
+                    queue.Dequeue();
+                    if (top.QueuedFrame >= frame)
+                    {
+                        // Queued during this very frame: a wait always lasts into a later frame.
+                        deferred.Add(top);
+                        continue;
+                    }
+                    entry = top;
+                }
+                Dispatch(in entry, frame);
             }
-        }
-        for (int i = 0; i < deferred.Count; i++)
-        {
-            var (e, due) = deferred[i];
-            queue.Enqueue(e, (due, order++));
-        }
-        deferred.Clear();
 
-        if (waitingUntil.Count > 0)
-        {
-            untilScratch.AddRange(waitingUntil);
-            waitingUntil.Clear();
-            for (int i = 0; i < untilScratch.Count; i++)
+            if (waitingUntil.Count > 0)
             {
-                var (n, gen, queued) = untilScratch[i];
-                if (n.Generation != gen || n.Body == null || n.Stopped) continue;
-                if (queued >= frame) { waitingUntil.Add((n, gen, queued)); continue; }
-                bool done;
-                try { done = n.Condition!(); }
-                catch (Exception e) { Report(e, n.Owner); Finish(n); continue; }
-                if (done) Advance(n);
-                else waitingUntil.Add((n, gen, queued));
+                untilScratch.AddRange(waitingUntil);
+                waitingUntil.Clear();
+                while (u < untilScratch.Count)
+                {
+                    var (n, gen, queued) = untilScratch[u++];
+                    if (n.Generation != gen || n.Body == null || n.Stopped) continue;
+                    if (queued >= frame) { waitingUntil.Add((n, gen, queued)); continue; }
+                    bool done;
+                    try { done = n.Condition!(); }
+                    catch (Exception e)
+                    {
+                        var owner = n.Owner;
+                        Finish(n);
+                        Report(e, owner);
+                        continue;
+                    }
+                    if (done) Advance(n);
+                    else waitingUntil.Add((n, gen, queued));
+                }
             }
-            untilScratch.Clear();
         }
+        finally
+        {
+            // Whatever an escaping error cut short stays queued.
+            for (int i = 0; i < deferred.Count; i++) queue.Enqueue(deferred[i], deferred[i].Key);
+            deferred.Clear();
+            lane.RemoveRange(0, laneHead);
+            laneHead = 0;
+            for (; u < untilScratch.Count; u++) waitingUntil.Add(untilScratch[u]);
+            untilScratch.Clear();
+            dispatching--;
+        }
+        ThrowHeldError();
+    }
+
+    void Dispatch(in Entry entry, long frame)
+    {
+        if (entry.Seq != null)
+        {
+            var n = entry.Seq;
+            if (n.Generation != entry.Generation || n.Body == null) return;
+            Advance(n);
+            return;
+        }
+        var c = entry.Call!;
+        if (c.Generation != entry.Generation || c.Cancelled) return;
+        var op = c.Operation!;
+        var owner = c.Owner;
+        if (c.Repeat > 0)
+            Enqueue(new Entry { Call = c, Generation = c.Generation, QueuedFrame = frame }, entry.Key.Due + c.Repeat);
+        else
+            Release(c);
+        try { op(); }
+        catch (Exception e) { Report(e, owner); }
     }
 
     void Advance(SequenceNode node)
     {
-        var prev = running;
-        running = node;
         bool more;
+        Exception? error = null;
+        node.Running = true;
         try { more = node.Body!.MoveNext(); }
-        catch (Exception e) { Report(e, node.Owner); more = false; }
-        running = prev;
+        catch (Exception e) { error = e; more = false; }
+        finally { node.Running = false; }
 
+        if (error != null)
+        {
+            var owner = node.Owner;
+            Finish(node);
+            Report(error, owner);
+            return;
+        }
         if (!more || node.Stopped) { Finish(node); return; }
 
         var w = node.Body!.Current;
         switch (w.Kind)
         {
             case WaitKind.Seconds:
+                if (double.IsNaN(w.Duration))
+                {
+                    var owner = node.Owner;
+                    Finish(node);
+                    Report(new ArgumentOutOfRangeException(nameof(Wait.Duration), "a timed sequence waited NaN seconds"), owner);
+                    return;
+                }
                 Enqueue(new Entry { Seq = node, Generation = node.Generation, QueuedFrame = time.FrameCount }, time.FrameNow + Math.Max(0, w.Duration));
                 break;
             case WaitKind.NextFrame:
                 Enqueue(new Entry { Seq = node, Generation = node.Generation, QueuedFrame = time.FrameCount }, time.FrameNow);
                 break;
             case WaitKind.Until:
-                node.Condition = w.Condition ?? throw new InvalidOperationException("a condition wait needs a condition");
+                if (w.Condition == null)
+                {
+                    var owner = node.Owner;
+                    Finish(node);
+                    Report(new InvalidOperationException("a condition wait needs a condition"), owner);
+                    return;
+                }
+                node.Condition = w.Condition;
                 waitingUntil.Add((node, node.Generation, time.FrameCount));
                 break;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Enqueue(Entry e, double due) => queue.Enqueue(e, (due, order++));
+    void Enqueue(Entry e, double due)
+    {
+        e.Key = new DueKey(due, order++);
+        // Stopped and cancelled entries stay until due; sweep them once they outnumber the live ones.
+        int limit = 2 * (LiveSequences + LiveCalls) + 64;
+        if (due == time.FrameNow)
+        {
+            lane.Add(e);
+            if (lane.Count > limit && dispatching == 0) SweepLane(); // piles up only while time is frozen
+            return;
+        }
+        queue.Enqueue(e, e.Key);
+        if (queue.Count > limit) Sweep();
+    }
+
+    static bool IsLive(in Entry e) => e.Seq != null
+        ? e.Seq.Generation == e.Generation && e.Seq.Body != null
+        : e.Call!.Generation == e.Generation && !e.Call.Cancelled;
+
+    void SweepLane()
+    {
+        int w = 0;
+        for (int r = 0; r < lane.Count; r++)
+            if (IsLive(lane[r])) lane[w++] = lane[r];
+        lane.RemoveRange(w, lane.Count - w);
+    }
+
+    void Sweep()
+    {
+        foreach (var (e, _) in queue.UnorderedItems)
+            if (IsLive(e)) sweepScratch.Add(e);
+        queue.Clear();
+        for (int i = 0; i < sweepScratch.Count; i++) queue.Enqueue(sweepScratch[i], sweepScratch[i].Key);
+        sweepScratch.Clear();
+    }
 
     void Finish(SequenceNode node)
     {
@@ -288,6 +400,24 @@ public sealed class Scheduler
     void Report(Exception e, Component? owner)
     {
         if (ErrorHandler != null) ErrorHandler(e, owner);
-        else throw new InvalidOperationException($"unhandled error in a timed sequence or delayed call of {owner}", e);
+        else if (dispatching > 0)
+        {
+            // Hold the first one until the rest of the frame's due work has run.
+            if (heldError == null) { heldError = e; heldErrorOwner = owner; }
+        }
+        else throw Unhandled(e, owner);
     }
+
+    void ThrowHeldError()
+    {
+        if (heldError == null) return;
+        var e = heldError;
+        var owner = heldErrorOwner;
+        heldError = null;
+        heldErrorOwner = null;
+        throw Unhandled(e, owner);
+    }
+
+    static InvalidOperationException Unhandled(Exception e, Component? owner) =>
+        new($"unhandled error in a timed sequence or delayed call of {owner}", e);
 }

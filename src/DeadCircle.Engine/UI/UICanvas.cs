@@ -73,7 +73,7 @@ public sealed class UICanvas : UIElement
     /// <summary>The topmost element under a screen point that takes pointers, or null.</summary>
     public UIElement? HitTest(Vector2 screenPoint)
     {
-        if (!ActiveSelf || !GroupBlocksRaycasts) return null;
+        if (!ActiveSelf || !GroupBlocksPointers) return null;
         EnsureLayout();
         var p = ScreenToCanvas(screenPoint);
         for (int i = Children.Count - 1; i >= 0; i--)
@@ -86,13 +86,13 @@ public sealed class UICanvas : UIElement
 
     static UIElement? HitTest(UIElement e, Vector2 p)
     {
-        if (!e.ActiveSelf || !e.GroupBlocksRaycasts) return null;
+        if (!e.ActiveSelf || !e.GroupBlocksPointers) return null;
         var kids = e.Children;
         for (int i = kids.Count - 1; i >= 0; i--)
         {
             var hit = HitTest(kids[i], p);
             if (hit is not null) return hit;
         }
-        return e.RaycastTarget && e.ContainsCanvasPoint(p) ? e : null;
+        return e.TakesPointers && e.ContainsCanvasPoint(p) ? e : null;
     }
 }

@@ -21,7 +21,7 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
 public class UIElement
 {
     readonly List<UIElement> children = new();
-    Vector2 anchorMin = new(0.5f), anchorMax = new(0.5f), pivot = new(0.5f), anchoredPosition, sizeDelta = new(100f), scale = Vector2.One;
+    Vector2 anchorMin = new(0.5f), anchorMax = new(0.5f), pivot = new(0.5f), anchoredPosition, sizeOffset = new(100f), scale = Vector2.One;
     float rotation;
     bool activeSelf = true;
     internal UIRect rect;
@@ -52,7 +52,7 @@ public class UIElement
     public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
 
     /// <summary>Size beyond the anchors' span, canvas units (the plain size when both anchors coincide).</summary>
-    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
+    public Vector2 SizeOffset { get => sizeOffset; set => Set(ref sizeOffset, value); }
     public Vector2 Scale { get => scale; set => Set(ref scale, value); }
 
     /// <summary>Radians, clockwise on screen.</summary>
@@ -69,10 +69,10 @@ public class UIElement
     public bool GroupInteractable { get; set; } = true;
 
     /// <summary>Canvas-group switch: false lets pointers pass through this subtree.</summary>
-    public bool GroupBlocksRaycasts { get; set; } = true;
+    public bool GroupBlocksPointers { get; set; } = true;
 
     /// <summary>Whether a pointer over this element counts as over the UI.</summary>
-    public bool RaycastTarget { get; set; }
+    public bool TakesPointers { get; set; }
 
     public bool ActiveSelf => activeSelf;
 
@@ -115,12 +115,12 @@ public class UIElement
         }
     }
 
-    internal bool GroupsBlockRaycasts
+    internal bool GroupsBlockPointers
     {
         get
         {
             for (var e = this; e is not null; e = e.Parent)
-                if (!e.GroupBlocksRaycasts) return false;
+                if (!e.GroupBlocksPointers) return false;
             return true;
         }
     }
@@ -147,7 +147,7 @@ public class UIElement
     }
 
     /// <summary>Moves this element to draw above its siblings.</summary>
-    public void SetAsLastSibling()
+    public void BringToFront()
     {
         if (Parent is null) return;
         Parent.children.Remove(this);
@@ -171,7 +171,7 @@ public class UIElement
     {
         AnchorMin = Vector2.Zero;
         AnchorMax = Vector2.One;
-        SizeDelta = new Vector2(-2f * inset);
+        SizeOffset = new Vector2(-2f * inset);
         AnchoredPosition = Vector2.Zero;
         return this;
     }
@@ -181,7 +181,7 @@ public class UIElement
     {
         AnchorMin = AnchorMax = anchor;
         Pivot = pivot ?? anchor;
-        SizeDelta = size;
+        SizeOffset = size;
         AnchoredPosition = offset;
         return this;
     }
@@ -231,7 +231,7 @@ public class UIElement
     {
         var a0 = new Vector2(parentRect.X, parentRect.Y) + anchorMin * parentRect.Size;
         var a1 = new Vector2(parentRect.X, parentRect.Y) + anchorMax * parentRect.Size;
-        var size = a1 - a0 + sizeDelta;
+        var size = a1 - a0 + sizeOffset;
         var pivotPoint = a0 + (a1 - a0) * pivot + anchoredPosition;
         var origin = pivotPoint - size * pivot;
         rect = new UIRect(origin.X, origin.Y, size.X, size.Y);

@@ -328,7 +328,7 @@ public sealed class UISystem : IFrameSystem
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
-            if (!canvas.ActiveSelf || !canvas.GroupBlocksRaycasts || !canvas.GroupInteractable) continue;
+            if (!canvas.ActiveSelf || !canvas.GroupBlocksPointers || !canvas.GroupInteractable) continue;
             for (int i = canvas.Children.Count - 1; i >= 0; i--)
             {
                 var child = canvas.Children[i];
@@ -349,7 +349,7 @@ public sealed class UISystem : IFrameSystem
 
     static void Collect(UIElement e, List<UISelectable> into)
     {
-        if (!e.ActiveSelf || !e.GroupBlocksRaycasts || !e.GroupInteractable) return;
+        if (!e.ActiveSelf || !e.GroupBlocksPointers || !e.GroupInteractable) return;
         if (e is UISelectable { Interactable: true, Navigable: true } s) into.Add(s);
         var kids = e.Children;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i], into);

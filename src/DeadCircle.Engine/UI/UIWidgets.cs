@@ -14,7 +14,7 @@ public class UIImage : UIElement
 {
     float fill = 1f;
 
-    public UIImage(string name = "image") : base(name) => RaycastTarget = true;
+    public UIImage(string name = "image") : base(name) => TakesPointers = true;
 
     /// <summary>RGBA, 0..1.</summary>
     public Vector4 Color { get; set; } = Vector4.One;
@@ -39,11 +39,11 @@ public class UIImage : UIElement
     }
 
     /// <summary>Sizes the image to its sprite's own pixel size; false (and unchanged) when the sprite is unknown.</summary>
-    public bool SetNativeSize(UISpriteCatalog sprites)
+    public bool SizeToSprite(UISpriteCatalog sprites)
     {
         ArgumentNullException.ThrowIfNull(sprites);
         if (Sprite is null || !sprites.TryGetSize(Sprite, out var size)) return false;
-        SizeDelta = size - (AnchorMax - AnchorMin) * (Parent?.Rect.Size ?? Vector2.Zero);
+        SizeOffset = size - (AnchorMax - AnchorMin) * (Parent?.Rect.Size ?? Vector2.Zero);
         return true;
     }
 }

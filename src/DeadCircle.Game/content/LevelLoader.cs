@@ -56,6 +56,12 @@ public static class LevelLoader
             report.Add((int)e.Start.Line, "", $"is not valid YAML: {e.InnerException?.Message ?? e.Message}");
             throw new ContentException(report.Errors);
         }
+        catch (InvalidOperationException e)
+        {
+            // The parser gives up on some broken flow lists without a position of its own.
+            report.Add(1, "", $"is not valid YAML ({e.Message}); look for an unclosed [ or {{");
+            throw new ContentException(report.Errors);
+        }
         if (stream.Documents.Count != 1)
         {
             report.Add(1, "", "expected one YAML document");
@@ -173,6 +179,22 @@ public static class LevelLoader
         return g;
     }
 
+    /// <summary>The solid piece whose bounds hold the body of someone with feet at <paramref name="feet"/>, if any.</summary>
+    static string? Inside(LevelDefinition def, Vector3 feet)
+    {
+        var body = feet + new Vector3(0, 0.9f, 0);
+        foreach (var g in def.geometry)
+        {
+            // A ramp's box holds open air above its slope, where people walk.
+            if (!g.collider || g.shape == LevelShape.ramp) continue;
+            var rotation = Gameplay.GameController.EulerDegrees(g.rotation);
+            var local = Vector3.Transform(body - g.position, Quaternion.Inverse(rotation));
+            var half = g.size * 0.5f;
+            if (MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z) return g.name;
+        }
+        return null;
+    }
+
     static void CheckReferences(YamlFields root, LevelDefinition def)
     {
         var report = root.Report;
@@ -197,6 +219,17 @@ public static class LevelLoader
                 if (!names.Add(s.name)) report.Add(s.line, $"enemies[{gi}].soldiers[{si}].name", $"'{s.name}' is used twice");
             }
         }
+        // Someone standing inside a solid piece is stuck there (or pushed out at random by the physics).
+        if (Inside(def, def.playerStart) is { } where)
+            report.Add(1, "player.start", $"stands inside geometry '{where}'");
+        for (int gi = 0; gi < def.enemies.Count; gi++)
+            for (int si = 0; si < def.enemies[gi].soldiers.Count; si++)
+            {
+                var s = def.enemies[gi].soldiers[si];
+                if (Inside(def, s.position) is { } piece)
+                    report.Add(s.line, $"enemies[{gi}].soldiers[{si}].position", $"stands inside geometry '{piece}'");
+            }
+
         var c = def.levelConditions;
         if (c.isKillEnemies && c.totalEnemies > def.SoldierCount)
             report.Add(def.conditionsLine, "meta.levelConditions.totalEnemies", $"asks for {c.totalEnemies} kills but the level has {def.SoldierCount} soldiers");

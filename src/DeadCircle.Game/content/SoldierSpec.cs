@@ -19,7 +19,8 @@ public sealed class SoldierSpec
     public Vector3 position;
     /// <summary>Degrees about Y: the way the soldier faces at the start (0 looks along -Z).</summary>
     public float facing;
-    /// <summary>IDLE stands guard, WALKER patrols the waypoints, OTHER stands like IDLE.</summary>
+    /// <summary>IDLE stands guard, WALKER patrols the waypoints, OTHER stands like IDLE. A stander whose alert is not
+    /// FOLLOWER holds its spot as a one-point walker, so it still fights.</summary>
     public ShipEnemy.Movement movement = ShipEnemy.Movement.IDLE;
     /// <summary>Once alerted: FOLLOWER chases, CROUCHER fires crouched, CHANGE_POSITIONS keeps patrolling, Idle_ fires standing.</summary>
     public ShipEnemy.AlertBehaviour alert = ShipEnemy.AlertBehaviour.FOLLOWER;

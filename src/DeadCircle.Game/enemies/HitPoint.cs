@@ -20,14 +20,14 @@ public sealed class HitPoint : Component
     public bool isBombDie;
 
     /// <summary>The detection sphere (detector only); found on the object when not set.</summary>
-    public SphereCollider? sphere;
+    public DetectionSphere? sphere;
 
     RigidBody? body;
 
     protected override void OnEnabled()
     {
         body = Get<RigidBody>();
-        sphere ??= Get<SphereCollider>();
+        sphere ??= Get<DetectionSphere>();
     }
 
     /// <summary>Weapon, grenade or bomb damage through this zone.</summary>
@@ -52,7 +52,7 @@ public sealed class HitPoint : Component
     {
         canDetectPlayer = value;
         canAllowAlert = alertOthers;
-        var s = sphere ?? Get<SphereCollider>();
+        var s = sphere ?? Get<DetectionSphere>();
         if (s == null) return;
         // A sphere of no size can hold nothing, so it stays out of the world rather than failing.
         if (radius > 0) s.Radius = radius;
@@ -62,15 +62,13 @@ public sealed class HitPoint : Component
     public void alertOthers(bool value) => canAlertOthers = value;
 
     /// <summary>Starts the sphere's contacts afresh, so whatever already stands inside it is seen as entering.</summary>
-    internal void Reawaken()
-    {
-        var s = sphere;
-        if (s == null || !s.Enabled) return;
-        s.Enabled = false;
-        s.Enabled = true;
-    }
+    internal void Reawaken() => sphere?.Restart();
 
-    protected override void OnTriggerEntered(Collider other)
+    /// <summary>A physics trigger on the zone's object behaves like the detection sphere.</summary>
+    protected override void OnTriggerEntered(Collider other) => Sensed(other.Owner);
+
+    /// <summary>Something entered the detection sphere: the player, or another soldier's detector (tagged "NPC").</summary>
+    internal void Sensed(SceneObject other)
     {
         var parent = _Parent;
         if (parent == null || parent.Dead) return;

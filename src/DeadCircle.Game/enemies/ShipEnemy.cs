@@ -140,6 +140,7 @@ public sealed class ShipEnemy : Component
     {
         agent = Get<NavAgent>();
         anim = Get<Animator>();
+        anim?.SetFloat(StateIdParam, stateId);
         AudioManager ??= Get<AudioSource>();
         if (CurrentWaypoints.Count > 0) SendTo(CurrentWaypoints[Math.Clamp(currentIndex, 0, CurrentWaypoints.Count - 1)]);
     }
@@ -185,6 +186,7 @@ public sealed class ShipEnemy : Component
             FireShot();
             AudioManager?.PlayOneShot(FireSound);
         }
+        // The flash stays up for the frame of its shot; hidden in the same frame, nobody would ever see it.
         if (fireTimer < fireRate && Muzzle != null && Muzzle.ActiveSelf && fireTimer > 0f) Muzzle.SetActive(false);
     }
 
@@ -217,6 +219,7 @@ public sealed class ShipEnemy : Component
 
     bool IsOwnCollider(Collider c)
     {
+        if (c.Get<HitPoint>()?._Parent == this) return true;
         for (var t = c.Transform; t != null; t = t.Parent)
             if (t == Transform) return true;
         return false;
@@ -392,7 +395,9 @@ public sealed class ShipEnemy : Component
 
     void BlendState(float target)
     {
-        stateId = MathUtil.MoveTowards(stateId, target, Time.SmoothDeltaTime * speedOfChangeState);
+        float next = MathUtil.MoveTowards(stateId, target, Time.SmoothDeltaTime * speedOfChangeState);
+        if (next == stateId) return;
+        stateId = next;
         anim?.SetFloat(StateIdParam, stateId);
     }
 
@@ -487,6 +492,12 @@ public sealed class ShipEnemy : Component
         corpse.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
         var settings = corpse.Get<RagdolSettings>();
         if (RandomTextures && Textures.Count > 0 && settings?.bodyMesh?.Material is { } m) m.Texture = Textures[selectedTexture];
+        // The corpse wears the living soldier's uniform colour too (its texture alone would not tell them apart).
+        if (settings?.bodyMesh?.Material is { } cm && bodyMeshes.Count > 0 && bodyMeshes[0].Material is { } living)
+        {
+            cm.Color = living.Color;
+            if (!RandomTextures) cm.Texture = living.Texture;
+        }
         var corpseRemoval = corpse.Get<RemoveBody>();
         CopyPose(corpse.Transform, Transform);
         corpse.SetActive(true);

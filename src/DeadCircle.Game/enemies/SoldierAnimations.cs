@@ -26,14 +26,15 @@ public static class SoldierAnimations
     static void LowReady(ClipBuilder c, float t)
     {
         c.Rotation(RArm, t, R(30, 0, 12)).Rotation(RFore, t, R(55)).Rotation(RHand, t, R(10));
-        c.Rotation(LArm, t, R(40, 0, -20)).Rotation(LFore, t, R(60, 0, 30)).Rotation(LHand, t, R(0));
+        // The left hand reaches across to the handguard.
+        c.Rotation(LArm, t, R(25, 35, 55)).Rotation(LFore, t, R(10)).Rotation(LHand, t, R(0));
     }
 
     /// <summary>Rifle at the shoulder, pointing forward.</summary>
     static void Aim(ClipBuilder c, float t, float kick = 0)
     {
         c.Rotation(RArm, t, R(80 + kick, 0, 10)).Rotation(RFore, t, R(10 - kick)).Rotation(RHand, t, R(0));
-        c.Rotation(LArm, t, R(75 + kick, 0, -30)).Rotation(LFore, t, R(25, 0, 40)).Rotation(LHand, t, R(0));
+        c.Rotation(LArm, t, R(75 + kick, 15, 55)).Rotation(LFore, t, R(5)).Rotation(LHand, t, R(0));
         c.Rotation(Head, t, R(-5 - kick * 0.3f));
     }
 
@@ -43,7 +44,7 @@ public static class SoldierAnimations
         c.Rotation(LUp, t, R(0)).Rotation(LLeg, t, R(0)).Rotation(RUp, t, R(0)).Rotation(RLeg, t, R(0));
     }
 
-    public static AnimatorController Build(SkeletonDefinition skeleton)
+    public static AnimationStateMachine Build(SkeletonDefinition skeleton)
     {
         var idle = AnimationClip.Create("Idle", skeleton, 3f, loop: true);
         Stand(idle, 0);
@@ -82,7 +83,7 @@ public static class SoldierAnimations
 
         var fire = AnimationClip.Create("FireRecoil", skeleton, 0.18f, loop: false);
         Aim(fire, 0);
-        Aim(fire, 0.05f, kick: 7);
+        Aim(fire, 0.05f, kick: 4);
         Aim(fire, 0.18f);
         fire.Rotation(Spine, 0, R(0, 20)).Rotation(Spine, 0.05f, R(4, 20)).Rotation(Spine, 0.18f, R(0, 20));
 
@@ -103,7 +104,7 @@ public static class SoldierAnimations
             hits[i] = h.Build();
         }
 
-        var controller = new AnimatorController("patrol soldier", skeleton)
+        var controller = new AnimationStateMachine("patrol soldier", skeleton)
             .AddFloat(ShipEnemy.StateIdParam)
             .AddBool(ShipEnemy.AlertedParam)
             .AddTrigger("Hit_1").AddTrigger("Hit_2").AddTrigger("Hit_3")

@@ -2,6 +2,7 @@
 using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Player;
 
 namespace DeadCircle.Game.Enemies;
 
@@ -10,11 +11,13 @@ internal static class SoldierLinks
     /// <summary>Counts a head shot; without a gameplay controller nothing is counted.</summary>
     public static void AddHeadShot() => GameController.instance?.AddHeadShot();
 
-    /// <summary>The kill goes to the objective tracker only when both it and the player's inventory exist.</summary>
+    /// <summary>The kill goes to the objective tracker only when both it and the player's inventory exist (the
+    /// player's weapons, or the inventory the gameplay controller was given).</summary>
     public static void ReportKill(Transform enemy, string bodyPart, bool isGrenade)
     {
         var level = LevelController.instance;
-        var inventory = GameController.instance?.playerWeapons;
+        IGameplayWeapons? inventory = PlayerWeapons.instance;
+        inventory ??= GameController.instance?.playerWeapons;
         if (level == null || inventory == null) return;
         level.EnemyKilled(enemy, bodyPart, inventory.currentWeapon, isGrenade);
     }

@@ -17,6 +17,7 @@ public sealed class SoldierPresentation : Component
     AudioSource? audio;
     int shotsSeen;
     int step;
+    float lastSide;
 
     protected override void OnStart()
     {
@@ -50,6 +51,10 @@ public sealed class SoldierPresentation : Component
             float speed = v.Length();
             if (speed > 0.5f) side = Vector3.Dot(v / speed, Transform.Right);
         }
-        anim.SetFloat(SoldierAnimations.StrafeParam, side);
+        if (side != lastSide)
+        {
+            lastSide = side;
+            anim.SetFloat(SoldierAnimations.StrafeParam, side);
+        }
     }
 }

@@ -7,5 +7,11 @@ namespace DeadCircle.Game.Enemies;
 
 public sealed class SoldierSpawner : ISoldierSpawner
 {
-    public SceneObject Spawn(SceneObject group, SoldierSpec spec) => SoldierPrefab.Build(group.Scene, spec, group).Owner;
+    public SceneObject Spawn(SceneObject group, SoldierSpec spec)
+    {
+        // A level is root / "Enemies" / group; the root bakes the walkable grid once it is chosen and switched on.
+        var level = group.Parent?.Parent;
+        if (level != null && level.Get<LevelNavigation>() == null) level.Add(new LevelNavigation());
+        return SoldierPrefab.Build(group.Scene, spec, group).Owner;
+    }
 }

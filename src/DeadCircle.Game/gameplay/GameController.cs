@@ -80,6 +80,8 @@ public sealed class GameController : Component
         // Throwables in hand are the ones owned; nothing else in the scene hands them out.
         grenadeCount = Math.Max(0, store.GetInt(StoredKeys.Grenades, StoredKeys.GrenadesDefault));
         flashCount = Math.Max(0, store.GetInt(StoredKeys.Flashbang, StoredKeys.FlashbangDefault));
+        ui?.updateGrenadeCounter(grenadeCount);
+        ui?.updateFlashCounter(flashCount);
         Time.TimeScale = 1f;
         Croseair?.SetActive(true);
 
@@ -230,9 +232,12 @@ public sealed class GameController : Component
     {
         // A won level is over: shots still in the air must not turn the win into a loss behind the reward screen.
         if (isMissionCompleted) return;
+        int before = playerHP;
         playerHP = Math.Clamp(playerHP - damageVal, 0, 100);
         ui?.updateHealth(playerHP);
-        if (playerHP == 0) setGameOver();
+        // Shots keep landing on a dead player; only the hit that reaches 0 ends the level, or every one of them
+        // would start another game-over screen and count another failure.
+        if (playerHP == 0 && before > 0) setGameOver();
     }
 
     public void setGameOver()
@@ -326,10 +331,11 @@ public sealed class GameController : Component
         ui?.hudParent?.SetActive(true);
     }
 
-    /// <summary>The pause button: the pause menu over a stopped game.</summary>
+    /// <summary>The pause button (and Esc, B, or the window losing focus): the pause menu over a stopped game.
+    /// Asking again while paused changes nothing.</summary>
     public void pauseGameOnClick()
     {
-        if (isGameover || isMissionCompleted || ui == null) return;
+        if (isGameover || isMissionCompleted || ui == null || ui.IsPauseMenuShown) return;
         ClickSound();
         ui.showPauseMenu();
         freezeGame();

@@ -269,9 +269,11 @@ public sealed class LevelController : Component
     {
         if (inputController == null) return;
         if ((uint)CurrentStep >= (uint)playerPoints.Count) return;
-        inputController.sprintHold = true;
+        // Only the walk ends the sprint it starts; with no walker the player would be left sprinting.
         var walker = (object)inputController as IPlayerWalker ?? inputController.Get<IPlayerWalker>();
-        walker?.SetPlayerDest(playerPoints[CurrentStep]);
+        if (walker == null) return;
+        inputController.sprintHold = true;
+        walker.SetPlayerDest(playerPoints[CurrentStep]);
     }
 
     public void EnemiestoActive()

@@ -62,6 +62,10 @@ public sealed class UIController : Component
 
     public int TotalRewardEarned => totalRewardEarned;
 
+    /// <summary>A storage problem the player should hear about once (a damaged settings file kept aside).</summary>
+    public HudText? noticeText;
+    public SceneObject? noticeParent;
+
     readonly List<AudioSource> sourceScratch = new(2);
     bool clickHooked;
 
@@ -81,6 +85,16 @@ public sealed class UIController : Component
     }
 
     Engine.Storage.IStoredSettings Store => GameStore.Of(Engine);
+
+    protected override void OnStart()
+    {
+        var store = Store;
+        if (store.PendingNotice is not { } notice || noticeText == null || noticeParent == null) return;
+        noticeText.Text = notice;
+        noticeParent.SetActive(true);
+        store.AcknowledgeNotice();
+        CallLater("HideNotice", 10f, () => noticeParent.SetActive(false));
+    }
 
     public void SetSliderValue() =>
         sensitivityslider?.SetValueWithoutNotify(Store.GetFloat(StoredKeys.MySliderValue, StoredKeys.MySliderValueDefault));
@@ -298,6 +312,14 @@ public sealed class UIController : Component
     {
         ClickSound();
         loadingScreen?.SetActive(true);
+        if (!Engine.Scenes.IsRegistered(MainMenuScene))
+        {
+            // No front end in this build to choose from: go straight on to the mission's next level.
+            var progress = GameController_1.Instance;
+            if (progress.SelectedLevel < GameController_1.LevelsPerMission) progress.SelectedLevel++;
+            LoadScene(GameplayScene);
+            return;
+        }
         NextToLevelselection = true;
         LoadScene(MainMenuScene);
         Engine.Services.Get<IAdsService>()?.OnHomeButton();

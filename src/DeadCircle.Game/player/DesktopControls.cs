@@ -32,8 +32,25 @@ public sealed class DesktopControls : Component
     public int[] digitSlots = [1, 2, 3, 4, 5, 7, 8];
 
     bool fireDown, zoomDown, padFire, padZoom, nextDown;
+    bool lastSprint, lastCrouch, lastJump, lastFireMode, lookWritten;
+    Vector2 lastMove;
+
+    static void Latch(ref bool last, bool now, ref bool field)
+    {
+        if (now == last) return;
+        last = now;
+        field = now;
+    }
     int pendingSlot = -1;
     bool pulsePrev;
+
+    Action? stopReload;
+
+    // A method, not a lambda over a local: a captured local would cost an allocation every frame.
+    void StopReload()
+    {
+        if (input != null) input.reloadPress = false;
+    }
 
     IStoredSettings? Store => Engine.Services.Get<IStoredSettings>();
 
@@ -92,31 +109,35 @@ public sealed class DesktopControls : Component
             ReleaseHeld(inp);
             return;
         }
-        bool touch = s.LastDevice == InputDevice.Touch;
-
-        // movement
+        // The keys and sticks write a field only when their own say changes, so the touch stick, the scripted walk
+        // and the autoplayer keep the record when the desktop devices are idle.
         var stick = s.GamepadConnected ? Shape(s.LeftStick, stickDeadZone, 1f) : Vector2.Zero;
-        float x = Axis(bindings[ControlAction.MoveLeft].IsDown(s), bindings[ControlAction.MoveRight].IsDown(s)) + stick.X;
-        float y = Axis(bindings[ControlAction.MoveBack].IsDown(s), bindings[ControlAction.MoveForward].IsDown(s)) + stick.Y;
-        if (!touch)
+        float x = Math.Clamp(Axis(bindings[ControlAction.MoveLeft].IsDown(s), bindings[ControlAction.MoveRight].IsDown(s)) + stick.X, -1f, 1f);
+        float y = Math.Clamp(Axis(bindings[ControlAction.MoveBack].IsDown(s), bindings[ControlAction.MoveForward].IsDown(s)) + stick.Y, -1f, 1f);
+        if (x != lastMove.X || y != lastMove.Y)
         {
-            inp.moveX = Math.Clamp(x, -1f, 1f);
-            inp.moveY = Math.Clamp(y, -1f, 1f);
-            inp.sprintHold = bindings[ControlAction.Sprint].IsDown(s) || s.IsDown(GamepadButton.LeftStickPress);
-            inp.crouchHold = bindings[ControlAction.Crouch].IsDown(s) || bindings[ControlAction.CrouchAlt].IsDown(s) || s.IsDown(GamepadButton.RightStickPress);
-            inp.jumpPress = bindings[ControlAction.Jump].IsDown(s) || s.IsDown(GamepadButton.South);
-            inp.fireModePress = bindings[ControlAction.FireMode].IsDown(s) || s.IsDown(GamepadButton.DPadUp);
+            inp.moveX = x;
+            inp.moveY = y;
+            lastMove = new Vector2(x, y);
+        }
+        Latch(ref lastSprint, bindings[ControlAction.Sprint].IsDown(s) || s.IsDown(GamepadButton.LeftStickPress), ref inp.sprintHold);
+        Latch(ref lastCrouch, bindings[ControlAction.Crouch].IsDown(s) || bindings[ControlAction.CrouchAlt].IsDown(s) || s.IsDown(GamepadButton.RightStickPress), ref inp.crouchHold);
+        Latch(ref lastJump, bindings[ControlAction.Jump].IsDown(s) || s.IsDown(GamepadButton.South), ref inp.jumpPress);
+        Latch(ref lastFireMode, bindings[ControlAction.FireMode].IsDown(s) || s.IsDown(GamepadButton.DPadUp), ref inp.fireModePress);
 
-            // look: raw mouse counts, the pad's right stick through its curve
-            var look2 = s.LookDelta * mouseDegreesPerPixel;
-            if (s.GamepadConnected)
-            {
-                var r = Shape(s.RightStick, lookDeadZone, lookExponent);
-                look2 += new Vector2(r.X * padYawRate, r.Y * padPitchRate) * s.GamepadDt(Time.UnscaledDeltaTime);
-            }
+        // look: raw mouse counts, the pad's right stick through its curve
+        var look2 = s.LookDelta * mouseDegreesPerPixel;
+        if (s.GamepadConnected)
+        {
+            var r = Shape(s.RightStick, lookDeadZone, lookExponent);
+            look2 += new Vector2(r.X * padYawRate, r.Y * padPitchRate) * s.GamepadDt(Time.UnscaledDeltaTime);
+        }
+        if (look2 != Vector2.Zero || lookWritten)
+        {
             inp.lookX = look2.X;
             // screen y grows downward; pushing the mouse away looks up
             inp.lookY = -look2.Y;
+            lookWritten = look2 != Vector2.Zero;
         }
 
         // fire: mouse button or right trigger, the fire button's own operations
@@ -144,7 +165,7 @@ public sealed class DesktopControls : Component
             else
             {
                 inp.reloadPress = true;
-                CallLater("stopReload", 0.2f, () => inp.reloadPress = false);
+                CallLater("stopReload", 0.2f, stopReload ??= StopReload);
             }
         }
 
@@ -202,7 +223,8 @@ public sealed class DesktopControls : Component
         latch = pressed;
         // release only undoes a hold that is still set (a tap's second edge is the toggle back)
         if (!pressed && input != null && !input.zoomHold) return;
-        if (gc != null) gc.Zoom();
+        // the controller's zoom goes through the touch bridge; a scene without one toggles the record itself
+        if (gc is { input: not null }) gc.Zoom();
         else if (input != null) input.zoomHold = !input.zoomHold;
     }
 
@@ -214,13 +236,12 @@ public sealed class DesktopControls : Component
             if (gc != null) gc.onFireBtnUp(); else inp.fireHold = false;
         }
         zoomDown = padZoom = false;
-        if (Input.LastDevice != InputDevice.Touch)
-        {
-            inp.moveX = inp.moveY = 0;
-            inp.lookX = inp.lookY = 0;
-            inp.sprintHold = false;
-            inp.jumpPress = false;
-        }
+        // held keys let go of what they were holding
+        if (lastMove != Vector2.Zero) { inp.moveX = inp.moveY = 0; lastMove = Vector2.Zero; }
+        if (lastSprint) { inp.sprintHold = false; lastSprint = false; }
+        if (lastCrouch) { inp.crouchHold = false; lastCrouch = false; }
+        if (lastJump) { inp.jumpPress = false; lastJump = false; }
+        if (lookWritten) { inp.lookX = inp.lookY = 0; lookWritten = false; }
     }
 }
 

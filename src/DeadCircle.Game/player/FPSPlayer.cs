@@ -82,7 +82,8 @@ public sealed class FPSPlayer : Component, IGameplayPlayerBody
         timeLastDamaged = Time.Now;
         if (!invulnerable) hitPoints -= damage;
 
-        painOverlay = new Vector4(PainColor.X, PainColor.Y, PainColor.Z, Math.Clamp(damage / 5f, 0f, 1f) * PainColor.W / 0.44f * 0.44f);
+        // alpha = damage / 5, as a share of a full flash; the colour's own alpha caps how dark it gets
+        painOverlay = new Vector4(PainColor.X, PainColor.Y, PainColor.Z, Math.Clamp(damage / 5f, 0f, 1f) * PainColor.W);
         PainFlashes++;
 
         if (Time.Now > gotHitTimer)
@@ -130,7 +131,6 @@ public sealed class FPSPlayer : Component, IGameplayPlayerBody
         {
             input.moveX = 0;
             input.moveY = 0;
-            input.fireHold = false;
         }
         if (walker != null)
         {

@@ -69,6 +69,9 @@ public sealed class FPSRigidBodyWalker : Component
         if (settings.fallDamageMultiplier > 0) player?.ApplyDamage(fallDistance * settings.fallDamageMultiplier, null, false);
     }
 
+    /// <summary>One fixed step, callable by the benchmarks.</summary>
+    internal void Step() => OnFixedStep();
+
     protected override void OnFixedStep()
     {
         if (Time.TimeScale <= 0) return;

@@ -139,6 +139,9 @@ public static class PlayerMovement
         // 1. raw and smoothed input
         s.inputX = inp.restarting ? 0 : inp.moveX;
         s.inputY = inp.restarting ? 0 : inp.moveY;
+        // Moving and moving forward are the controls' own say, before the sprint holds the axis forward.
+        s.moving = MathF.Abs(s.inputX) > 0.01f || MathF.Abs(s.inputY) > 0.01f;
+        bool forward = s.inputY > 0.05f;
         if (s.canRun)
         {
             if (cfg.forwardSprintOnly) s.inputY = s.inputYSmoothed = 1f;
@@ -148,8 +151,6 @@ public static class PlayerMovement
         float k = Math.Clamp(dt * cfg.InputLerpSpeed, 0f, 1f);
         s.inputXSmoothed += (s.inputX - s.inputXSmoothed) * k;
         s.inputYSmoothed += (s.inputY - s.inputYSmoothed) * k;
-        s.moving = MathF.Abs(s.inputX) > 0.01f || MathF.Abs(s.inputY) > 0.01f;
-        bool forward = s.inputY > 0.05f;
 
         // 2. falling
         if (!body.grounded)

@@ -81,6 +81,7 @@ public sealed class PlayerWeapons : Component, IGameplayWeapons
             if (w == null) continue;
             w.weaponNumber = i;
             Bind(w);
+            w.Released += OnWeaponReleased;
         }
         CurrentWeaponBehaviorComponent = WeaponAt(firstWeapon);
         currentGrenade = 0;
@@ -288,7 +289,8 @@ public sealed class PlayerWeapons : Component, IGameplayWeapons
         if (target == null) yield break;
         if (!target.haveWeapon && index != 0) yield break;
         if (!target.cycleSelect && !isOffhandThrow) yield break;
-        if (walker?.hideWeapon ?? false) yield break;
+        // the hand that just threw its last grenade holds nothing, and must still get its gun back
+        if ((walker?.hideWeapon ?? false) && !endOffhandThrow) yield break;
         if (pullGrenadeState) yield break;
 
         if (index != 0)
@@ -322,6 +324,11 @@ public sealed class PlayerWeapons : Component, IGameplayWeapons
         bool canRun = (walker?.canRun ?? false) || (walker?.prone ?? false);
         if (active != null) active.sprintLower = canRun ? 1f : 0f;
 
+        if (active != null && active != target)
+        {
+            active.weaponAnim?.Rewind("Lower");
+            active.weaponAnim?.CrossFade("Lower", 0.05f);
+        }
         if (LevelTime > 2.0)
         {
             if (sights != null) sights.switchMove = target.verticalWeapon && !isOffhandThrow ? -1.2f : -0.4f;
@@ -366,10 +373,17 @@ public sealed class PlayerWeapons : Component, IGameplayWeapons
         ReportAmmo();
     }
 
-    /// <summary>Called by the weapon pull logic once a thrown throwable has left the hand.</summary>
+    /// <summary>Called once a thrown throwable has left the hand: an off-hand throw returns to the previous weapon.</summary>
     public void OnThrowableReleased()
     {
+        // the pull is no longer pending once the throwable has left the hand
+        pullGrenadeState = false;
         if (offhandThrowActive) grenadeThrownState = true;
+    }
+
+    void OnWeaponReleased(WeaponBehavior w)
+    {
+        if (w == GrenadeWeaponBehaviorComponent) OnThrowableReleased();
     }
 
     // ---- the gameplay controller's view ----

@@ -85,6 +85,9 @@ public sealed class SmoothMouseLook : Component, ISensitivityListener
         playerMovedTime = Time.Now;
     }
 
+    /// <summary>One frame of the look, callable by the benchmarks.</summary>
+    internal void Step() => OnFrame();
+
     protected override void OnFrame()
     {
         if (!canMouseLook) return;

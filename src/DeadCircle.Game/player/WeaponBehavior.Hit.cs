@@ -84,30 +84,35 @@ public sealed partial class WeaponBehavior
         if (layer != CharacterLayer && layer != BreakableLayer && layer != DefaultLayer) return;
         var camPos = mainCamera?.Position ?? Transform.Position;
         var comps = obj.Components;
-        bool firstOfLayer0Done = false;
-        for (int i = 0; i < comps.Count; i++)
+        if (layer == CharacterLayer)
         {
-            if (comps[i] is not IShotDamageReceiver r) continue;
-            switch (layer)
-            {
-                case CharacterLayer when r.ReceiverKind is ShotReceiverKind.Character or ShotReceiverKind.Location && r.AIEnabled:
-                    r.ApplyDamage(damageAmt, directionArg, camPos, true, false);
-                    player?.UpdateHitTime();
-                    break;
-                case BreakableLayer when r.ReceiverKind == ShotReceiverKind.Breakable:
-                    r.ApplyDamage(damageAmt, directionArg, camPos, true, false);
-                    player?.UpdateHitTime();
-                    break;
-                case DefaultLayer when r.ReceiverKind == ShotReceiverKind.Fruit:
-                    r.ApplyDamage(damageAmt, directionArg, camPos, true, false);
-                    player?.UpdateHitTime();
-                    break;
-                case DefaultLayer when !firstOfLayer0Done && r.ReceiverKind is ShotReceiverKind.Breakable or ShotReceiverKind.Explosive or ShotReceiverKind.Mine:
-                    firstOfLayer0Done = true;
-                    r.ApplyDamage(damageAmt, directionArg, camPos, true, false);
-                    player?.UpdateHitTime();
-                    break;
-            }
+            // a character and a location receiver each take the hit while their AI is on
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IShotDamageReceiver { ReceiverKind: ShotReceiverKind.Character or ShotReceiverKind.Location, AIEnabled: true } r)
+                    Damage(r, directionArg, camPos);
+            return;
         }
+        if (layer == BreakableLayer)
+        {
+            if (Find(comps, ShotReceiverKind.Breakable) is { } b) Damage(b, directionArg, camPos);
+            return;
+        }
+        if (Find(comps, ShotReceiverKind.Fruit) is { } fruit) Damage(fruit, directionArg, camPos);
+        // then the first of breakable, explosive, mine
+        var next = Find(comps, ShotReceiverKind.Breakable) ?? Find(comps, ShotReceiverKind.Explosive) ?? Find(comps, ShotReceiverKind.Mine);
+        if (next != null) Damage(next, directionArg, camPos);
+    }
+
+    static IShotDamageReceiver? Find(IReadOnlyList<Engine.Component> comps, ShotReceiverKind kind)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IShotDamageReceiver r && r.ReceiverKind == kind) return r;
+        return null;
+    }
+
+    void Damage(IShotDamageReceiver r, Vector3 directionArg, Vector3 camPos)
+    {
+        r.ApplyDamage(damageAmt, directionArg, camPos, true, false);
+        player?.UpdateHitTime();
     }
 }

@@ -268,7 +268,8 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         FindReferences();
         firingPauseMinimumTime = fireRate;
         CancelWeaponPull();
-        if (walker != null && !doReload && !nonReloadWeapon && ammo <= 0) walker.hideWeapon = true;
+        // Nothing else in the game hides the weapon, so raising one with something to fire shows it again.
+        if (walker != null) walker.hideWeapon = NothingToHold;
         bool switchingNow = PlayerWeaponsComponent?.switching ?? false;
         bool hasRounds = ammo > 0 || doReload || IsSwingWeapon || nonReloadWeapon;
         if (!unarmed && hasRounds && LevelTime > 2.0 && switchingNow)
@@ -317,6 +318,9 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
 
     /// <summary>Raised when a fire-on-release weapon lets go; the grenade's flight is built on it.</summary>
     public event Action<WeaponBehavior>? Released;
+
+    /// <summary>A weapon without magazine that needs rounds and has none (an empty grenade slot).</summary>
+    bool NothingToHold => !unarmed && !doReload && !nonReloadWeapon && ammo <= 0;
 
     bool PlayerAlive => (player?.hitPoints ?? 100f) > 0f;
     bool Zoomed => player?.zoomed ?? false;
@@ -378,7 +382,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         float lowerTarget = (walker?.canRun ?? false) && !FireHeld ? 1f : 0f;
         sprintLower = MathUtil.MoveTowards(sprintLower, lowerTarget, Time.DeltaTime / (PistolSprintAnim ? 0.25f : 0.4f));
 
-        if (!doReload && !nonReloadWeapon && ammo <= 0 && walker != null && !unarmed) walker.hideWeapon = true;
+        if (NothingToHold && walker != null) walker.hideWeapon = true;
 
         if (!unarmed && alive)
         {
@@ -389,6 +393,8 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
             else if (cantFireState && canShoot && bulletsLeft <= 0 && doReload && ammo < 1 && sprintLower < 0.35f)
             {
                 PlayOther(noammoSnd, 1f);
+                weaponAnim?.Rewind("Empty");
+                weaponAnim?.CrossFade("Empty", 0.05f);
                 shooting = false;
                 cantFireState = false;
                 EmptyClicked?.Invoke(this);
@@ -406,7 +412,10 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
                 StartReload();
             }
             // 3.2 fire-on-release
-            if (fireOnRelease) PullReleaseStep(held);
+            // an off-hand throw is pulled by the grenade control and let go when it is released
+            bool offhandPull = fireOnRelease && PlayerWeaponsComponent is { offhandThrowActive: true } pw
+                && pw.GrenadeWeaponBehaviorComponent == this && (inp?.grenadeHold ?? false);
+            if (fireOnRelease) PullReleaseStep(held || offhandPull);
             // 3.3 trigger
             if (held || fireOnRelease)
             {
@@ -628,23 +637,61 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         reloadStartTime = reloadEndTime = reloadLastStartTime = -16;
     }
 
-    /// <summary>One shot: kick, spend a round, then cast each pellet.</summary>
-    IEnumerator<Wait> FireOneShot()
+    ShotRun? shotRun;
+
+    /// <summary>One shot: kick, spend a round, then cast each pellet (a swing weapon hits after its delay). The
+    /// sequence object is reused, so sustained fire allocates nothing.</summary>
+    public IEnumerator<Wait> FireOneShot()
     {
-        UseM4 = true;
-        hitCount = 0;
-        if (IsSwingWeapon)
-        {
-            if (useWeaponKick) KickAndAnimate();
-            yield return Wait.Seconds(meleeSwingDelay);
-            SwingHit();
-            yield break;
-        }
+        shotRun ??= new ShotRun(this);
+        shotRun.Restart();
+        return shotRun;
+    }
+
+    void ShotBody()
+    {
         if (useWeaponKick) KickAndAnimate();
         if (doReload) bulletsLeft -= 1;
         else if (!nonReloadWeapon) ammo -= 1;
         if (burstFire) burstShotsFired++;
         for (int i = 0; i < projectileCount; i++) CastPellet();
+    }
+
+    sealed class ShotRun(WeaponBehavior w) : IEnumerator<Wait>
+    {
+        int state;
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+        public void Restart() => state = 0;
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    w.UseM4 = true;
+                    w.hitCount = 0;
+                    if (w.IsSwingWeapon)
+                    {
+                        if (w.useWeaponKick) w.KickAndAnimate();
+                        state = 1;
+                        Current = Wait.Seconds(w.meleeSwingDelay);
+                        return true;
+                    }
+                    w.ShotBody();
+                    state = 2;
+                    return false;
+                case 1:
+                    w.SwingHit();
+                    state = 2;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => state = 0;
+        public void Dispose() { }
     }
 
     void KickAndAnimate()
@@ -658,7 +705,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         WeaponKick();
     }
 
-    void CastPellet()
+    internal void CastPellet()
     {
         direction = SprayDirection();
         var cam = mainCamera;

@@ -1,22 +1,17 @@
 // Reads content/weapons/weapons.yaml into WeaponInfo records and checks them, naming file, line and field on error.
 using System.Globalization;
 using System.Reflection;
+using DeadCircle.Game.Content;
 using YamlDotNet.RepresentationModel;
 
 namespace DeadCircle.Game.Player;
 
-/// <summary>A problem in a content file, with where it is.</summary>
-public sealed class ContentError(string file, int line, string field, string message)
-    : Exception($"{file}:{line}: {field}: {message}")
-{
-    public string File { get; } = file;
-    public int Line { get; } = line;
-    public string Field { get; } = field;
-}
-
 public sealed class WeaponCatalog
 {
     public const string FileName = "weapons.yaml";
+
+    static ContentException Err(string file, int line, string field, string message) =>
+        new([new ContentError(file, line, field, message)]);
 
     /// <summary>Weapons in slot order; index = slot.</summary>
     public IReadOnlyList<WeaponInfo> Weapons { get; }
@@ -54,16 +49,16 @@ public sealed class WeaponCatalog
     {
         var stream = new YamlStream();
         try { stream.Load(text); }
-        catch (YamlDotNet.Core.YamlException e) { throw new ContentError(file, (int)e.Start.Line, "-", e.Message); }
+        catch (YamlDotNet.Core.YamlException e) { throw Err(file, (int)e.Start.Line, "-", e.Message); }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
-            throw new ContentError(file, 1, "-", "expected a mapping with a 'weapons' list");
+            throw Err(file, 1, "-", "expected a mapping with a 'weapons' list");
         if (!root.Children.TryGetValue(new YamlScalarNode("weapons"), out var listNode) || listNode is not YamlSequenceNode list)
-            throw new ContentError(file, (int)root.Start.Line, "weapons", "missing list of weapons");
+            throw Err(file, (int)root.Start.Line, "weapons", "missing list of weapons");
 
         var result = new List<WeaponInfo>();
         foreach (var item in list)
         {
-            if (item is not YamlMappingNode map) throw new ContentError(file, (int)item.Start.Line, "weapons", "each weapon is a mapping");
+            if (item is not YamlMappingNode map) throw Err(file, (int)item.Start.Line, "weapons", "each weapon is a mapping");
             var w = new WeaponInfo();
             Fill(w, map, file);
             Check(w, map, file);
@@ -72,11 +67,11 @@ public sealed class WeaponCatalog
         for (int i = 0; i < result.Count; i++)
         {
             if (result[i].slot != i)
-                throw new ContentError(file, (int)((YamlNode)list.Children[i]).Start.Line, "slot",
+                throw Err(file, (int)((YamlNode)list.Children[i]).Start.Line, "slot",
                     $"weapon '{result[i].name}' has slot {result[i].slot} but is entry {i}; the list must be in slot order");
         }
         if (result.Count == 0 || result[0].kind != WeaponKind.Hands)
-            throw new ContentError(file, (int)list.Start.Line, "kind", "slot 0 must be the empty hands");
+            throw Err(file, (int)list.Start.Line, "kind", "slot 0 must be the empty hands");
         return new WeaponCatalog(result);
     }
 
@@ -88,12 +83,12 @@ public sealed class WeaponCatalog
             var key = ((YamlScalarNode)k).Value ?? "";
             var prop = type.GetProperty(key, BindingFlags.Public | BindingFlags.Instance);
             if (prop == null || prop.GetCustomAttribute<FieldAttribute>() == null)
-                throw new ContentError(file, (int)k.Start.Line, key, $"unknown field of {type.Name}");
+                throw Err(file, (int)k.Start.Line, key, $"unknown field of {type.Name}");
             try { prop.SetValue(target, Convert(prop.PropertyType, v, file, key)); }
-            catch (ContentError) { throw; }
+            catch (ContentException) { throw; }
             catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or InvalidCastException)
             {
-                throw new ContentError(file, (int)v.Start.Line, key, $"cannot read '{v}' as {prop.PropertyType.Name}");
+                throw Err(file, (int)v.Start.Line, key, $"cannot read '{v}' as {prop.PropertyType.Name}");
             }
         }
     }
@@ -102,19 +97,19 @@ public sealed class WeaponCatalog
     {
         if (t == typeof(List<int>))
         {
-            if (node is not YamlSequenceNode seq) throw new ContentError(file, (int)node.Start.Line, key, "expected a list of numbers");
+            if (node is not YamlSequenceNode seq) throw Err(file, (int)node.Start.Line, key, "expected a list of numbers");
             var l = new List<int>();
             foreach (var n in seq)
             {
                 int layer = int.Parse(Scalar(n, file, key), CultureInfo.InvariantCulture);
-                if ((uint)layer > 31) throw new ContentError(file, (int)n.Start.Line, key, $"layer {layer} is outside 0..31");
+                if ((uint)layer > 31) throw Err(file, (int)n.Start.Line, key, $"layer {layer} is outside 0..31");
                 l.Add(layer);
             }
             return l;
         }
         if (t == typeof(WeaponSoundInfo))
         {
-            if (node is not YamlMappingNode m) throw new ContentError(file, (int)node.Start.Line, key, "expected a mapping");
+            if (node is not YamlMappingNode m) throw Err(file, (int)node.Start.Line, key, "expected a mapping");
             var s = new WeaponSoundInfo();
             Fill(s, m, file);
             return s;
@@ -133,11 +128,11 @@ public sealed class WeaponCatalog
             };
         }
         if (t.IsEnum) return Enum.Parse(t, text, ignoreCase: false);
-        throw new ContentError(file, (int)node.Start.Line, key, $"unsupported field type {t.Name}");
+        throw Err(file, (int)node.Start.Line, key, $"unsupported field type {t.Name}");
     }
 
     static string Scalar(YamlNode n, string file, string key) =>
-        n is YamlScalarNode s ? s.Value ?? "" : throw new ContentError(file, (int)n.Start.Line, key, "expected a single value");
+        n is YamlScalarNode s ? s.Value ?? "" : throw Err(file, (int)n.Start.Line, key, "expected a single value");
 
     static int LineOf(YamlMappingNode map, string field)
     {
@@ -148,7 +143,7 @@ public sealed class WeaponCatalog
 
     static void Check(WeaponInfo w, YamlMappingNode map, string file)
     {
-        void Fail(string field, string why) => throw new ContentError(file, LineOf(map, field), field, $"{w.name}: {why}");
+        void Fail(string field, string why) => throw Err(file, LineOf(map, field), field, $"{w.name}: {why}");
         if (string.IsNullOrWhiteSpace(w.name)) Fail("name", "every weapon needs a name");
         if (w.kind == WeaponKind.Hands) return;
         if (w.fireRate <= 0) Fail("fireRate", "must be above 0 seconds");

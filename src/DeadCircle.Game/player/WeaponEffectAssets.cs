@@ -148,12 +148,12 @@ public static class WeaponEffectAssets
         }
     }
 
-    /// <summary>Declares the mark and shell pools in the active scene, made up front so firing never builds one.</summary>
-    public static void DefinePools(GameEngine engine, ObjectPool pool)
+    /// <summary>Declares the mark and shell pools in <paramref name="scene"/>, made up front so firing never builds one.</summary>
+    public static void DefinePools(Scene scene, ObjectPool pool)
     {
         void Marks(int slot, SurfaceKind s, float size, int count) => pool.Define(slot, () =>
         {
-            var o = engine.Scenes.Active.Create($"mark_{s}_{slot}");
+            var o = scene.Create($"mark_{s}_{slot}");
             o.Layer = WeaponBehavior.IgnoreMarksLayer;
             o.Tag = "NoHitMark";
             var r = o.Add(new MeshRenderer { Mesh = MarkMesh(), Material = MarkMaterial(s) });
@@ -176,7 +176,7 @@ public static class WeaponEffectAssets
         var (mesh, mat) = Shell();
         pool.Define(WeaponEffects.ShellPool, () =>
         {
-            var o = engine.Scenes.Active.Create("shell_case");
+            var o = scene.Create("shell_case");
             o.Layer = 2;
             o.Add(new MeshRenderer { Mesh = mesh, Material = mat });
             o.Add(new ShellCase());

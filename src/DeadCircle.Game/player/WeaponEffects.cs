@@ -56,7 +56,8 @@ public sealed class WeaponEffects : Component
 
     protected override void OnCreated()
     {
-        WeaponEffectAssets.DefinePools(Engine, Pool);
+        // the player's own scene: a scene built in the background is not the active one yet
+        WeaponEffectAssets.DefinePools(Owner.Scene, Pool);
         var sounds = WeaponEffectAssets.ImpactSounds;
         defaultImpactSounds = sounds.Dirt; metalImpactSounds = sounds.Metal; woodImpactSounds = sounds.Wood;
         waterImpactSounds = sounds.Water; glassImpactSounds = sounds.Glass; fleshImpactSounds = sounds.Flesh; stoneImpactSounds = sounds.Stone;

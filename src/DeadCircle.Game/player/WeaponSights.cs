@@ -39,6 +39,11 @@ public sealed class WeaponSights : Component
     /// <summary>Seconds the zoom delay lasts for the zoom mode.</summary>
     public float ZoomDelay => zoomMode switch { ZoomMode.hold => 0f, ZoomMode.toggle => 999f, _ => 0.4f };
 
+    /// <summary>The scope picture covers the view: zoomed with a scoped weapon once the view has narrowed.</summary>
+    public bool ScopeOverlayVisible =>
+        player != null && player.zoomed && gun != null && gun.info.scopeOverlay && camera != null
+        && camera.FieldOfView <= gun.zoomFOV + (defaultFov - gun.zoomFOV) * 0.25f;
+
     /// <summary>Eased offset actually applied to the view model (presentation).</summary>
     public float switchMoveSmoothed;
 

@@ -48,7 +48,6 @@ public static class LevelBuilder
         _ = env;
 
         BuildGeometry(root, def);
-        root.Add(new LevelNavigation { geometry = root.Transform.Find(GeometryName)?.Owner });
 
         var start = root.CreateChild("PlayerStart");
         start.Transform.LocalPosition = def.playerStart;

@@ -62,12 +62,15 @@ public static class PlayerPrefab
         var look = lookObj.Add(new SmoothMouseLook { InputComponent = input, playerObj = body, canMouseLook = true });
         lookObj.Add(new CameraRig { walker = walker, body = body.Transform });
 
-        var camObj = lookObj.CreateChild("MainCamera");
+        // the camera clips (switch, land, reload nods) move their own joint; the kick turns the camera under it
+        var camJoint = lookObj.CreateChild("CameraMoves");
+        var camAnim = camJoint.Add(new ClipAnimator(CameraClips.Skeleton));
+        CameraClips.AddTo(camAnim);
+        camAnim.BindBone("cam", camJoint.Transform);
+        var camObj = camJoint.CreateChild("MainCamera");
         var camera = camObj.Add(new Camera { FieldOfView = 65f, ViewModelFieldOfView = 55f, IsMain = true });
         var kick = camObj.Add(new CameraKick());
         camObj.Add(new AudioListener());
-        var camAnim = camObj.Add(new ClipAnimator(CameraClips.Skeleton));
-        CameraClips.AddTo(camAnim);
 
         var holder = camObj.CreateChild("WeaponHolder");
         var sights = holder.Add(new WeaponSights { player = player, camera = camera, look = look, defaultFov = 65f });

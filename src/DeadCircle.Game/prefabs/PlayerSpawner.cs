@@ -1,26 +1,54 @@
-// Hands the gameplay scene its player: the player prefab, wired the way the gameplay controller reaches it.
+// Makes the player for the "Gameplay" scene: the player prefab, its touch controls in the HUD, the controls
+// screen, and every link to the gameplay controller.
+using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Game.Gameplay;
-using DeadCircle.Game.Scenes;
+using DeadCircle.Game.Gameplay.Touch;
+using DeadCircle.Game.Player;
+using SceneRig = DeadCircle.Game.Scenes.PlayerRig;
 
 namespace DeadCircle.Game.Prefabs;
 
-public sealed class PlayerSpawner : IPlayerSpawner
+public sealed class PlayerSpawner : Scenes.IPlayerSpawner
 {
-    public Scenes.PlayerRig Spawn(Scene scene, GameController gc)
+    /// <summary>The last player made (the desktop's HUD overlay and tests read it).</summary>
+    public PlayerRig? Last { get; private set; }
+    public TouchControlSet? Touch { get; private set; }
+    public ControlsScreen? ControlsScreen { get; private set; }
+
+    public SceneRig Spawn(Scene scene, GameController gc)
     {
-        var rig = PlayerPrefab.Build(scene, System.Numerics.Vector3.Zero);
-        // The HUD's ammunition list is by slot − 1: slot 0 (empty hands) has no entry.
-        var weapons = new List<IGameplayWeapon>(rig.Slots.Count);
-        for (int i = 1; i < rig.Slots.Count; i++) weapons.Add(rig.Slots[i]);
-        return new Scenes.PlayerRig
+        var rig = PlayerPrefab.Build(scene, Vector3.Zero);
+        rig.Weapons.gc = gc;
+        rig.Player.gc = gc;
+        rig.Walker.gameController = gc;
+        rig.Controls.gc = gc;
+        var ui = gc.ui;
+        MobleInputController? bridge = null;
+        var touchParent = ui?.joystickParent ?? ui?.Owner;
+        if (touchParent != null)
+        {
+            Touch = TouchControls.Build(touchParent, rig.Input, () => GameController.instance);
+            bridge = Touch.Bridge;
+            rig.Input.ShootButton = Touch.Buttons["ShootButton"].Owner;
+            rig.Input.ReloadButton = Touch.Buttons["ReloadButton"].Owner;
+            rig.Input.ZoomButton = Touch.Buttons["ZoomButton"].Owner;
+            rig.Input.SwitchButton = Touch.Buttons["SwitchButton"].Owner;
+            rig.Input.GrenadeButton = Touch.Buttons["GrenadeButton"].Owner;
+        }
+        if (ui != null) ControlsScreen = Player.ControlsScreen.Build(ui.Owner, rig.Controls);
+        Last = rig;
+        var list = new List<IGameplayWeapon>();
+        for (int i = 1; i < rig.Slots.Count; i++) list.Add(rig.Slots[i]);
+        return new SceneRig
         {
             Root = rig.Root.Transform,
             Body = rig.Body.Transform,
             Camera = rig.Camera,
             Input = rig.Input,
             Weapons = rig.Weapons,
-            WeaponList = weapons,
+            WeaponList = list,
+            TouchControls = bridge,
             PlayerBody = rig.Player,
             Look = rig.Look,
         };

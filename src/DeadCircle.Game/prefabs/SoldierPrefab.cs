@@ -30,11 +30,14 @@ public static class SoldierPrefab
 
     static readonly Lazy<Parts> shared = new(() => new Parts());
 
-    /// <summary>Textures the desktop paints uniforms with, one chosen per soldier.</summary>
-    public static readonly string[] UniformTextures = ["camo_desert", "camo_woodland", "camo_urban", "camo_night"];
+    /// <summary>Cloth textures the desktop paints uniforms with; a soldier without a set uniform picks one.</summary>
+    public static readonly string[] UniformTextures = ["camouflage", "cloth"];
+
+    /// <summary>Texture of each uniform of <see cref="SoldierSpec.Uniforms"/>: desert, woodland, urban, night.</summary>
+    static readonly int[] UniformTexture = [0, 0, 1, 1];
 
     /// <summary>The soldier's skeleton, clips and state machine, made once and shared by every soldier.</summary>
-    public static AnimatorController Controller => shared.Value.Controller;
+    public static AnimationStateMachine Controller => shared.Value.Controller;
     public static SkeletonDefinition Skeleton => shared.Value.Skeleton;
 
     /// <summary>Builds an active soldier from a level entry, under <paramref name="parent"/> (the level root) when given.</summary>
@@ -51,9 +54,19 @@ public static class SoldierPrefab
         var animator = root.Add(new Animator(p.Controller));
         var audio = root.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 80f });
 
+        // A guard that stands and, once alerted, crouches, holds or changes position would do nothing at all by the
+        // rules (only a chasing stander moves or fires); it is made a walker whose one point is where it stands.
+        var movement = spec.movement;
+        var waypoints = spec.waypoints;
+        if (movement != ShipEnemy.Movement.WALKER && spec.alert != ShipEnemy.AlertBehaviour.FOLLOWER)
+        {
+            movement = ShipEnemy.Movement.WALKER;
+            if (waypoints.Count == 0) waypoints = [spec.position];
+        }
+
         var enemy = new ShipEnemy
         {
-            BasicBehavior = spec.movement,
+            BasicBehavior = movement,
             AlertMotions = spec.alert,
             AlertDelayed = spec.alertAfter >= 0,
             alertDelayedTime = spec.alertAfter >= 0 ? spec.alertAfter : 2f,
@@ -82,7 +95,7 @@ public static class SoldierPrefab
 
         // Patrol points are scene points under the level, so they move with it.
         int n = 0;
-        foreach (var point in spec.waypoints)
+        foreach (var point in waypoints)
         {
             var w = scene.Create($"{spec.name} point {n++}", parent);
             w.Transform.Position = point;
@@ -91,19 +104,23 @@ public static class SoldierPrefab
 
         var detector = root.CreateChild("Detector");
         detector.Tag = "NPC";
-        detector.Layer = BodyLayer;
         detector.Transform.LocalPosition = new Vector3(0, 1f, 0);
-        detector.Add(new RigidBody { IsKinematic = true, UseGravity = false });
-        var sphere = detector.Add(new SphereCollider { IsTrigger = true, Radius = MathF.Max(spec.detectorRange, 0.1f) });
+        var sphere = detector.Add(new DetectionSphere { Radius = spec.detectorRange });
         detector.Add(new HitPoint { _Parent = enemy, sphere = sphere });
         enemy.Detector = detector;
 
         // One material for the uniform of this soldier, so its texture can be picked without touching the others.
         int uniform = Array.IndexOf(SoldierSpec.Uniforms, spec.uniform);
-        var cloth = new Material("soldier uniform", UniformColors[uniform < 0 ? 0 : uniform], UniformTextures[uniform < 0 ? 0 : uniform]);
-        enemy.RandomTextures = uniform < 0;
+        bool anyUniform = uniform < 0;
+        if (anyUniform) uniform = scene.Engine.Random.Range(0, UniformColors.Length);
+        var cloth = new Material("soldier uniform", UniformColors[uniform], UniformTextures[UniformTexture[uniform]]);
+        enemy.RandomTextures = anyUniform;
         enemy.Textures.AddRange(UniformTextures);
 
+        // The hit zones live beside the soldier (see SoldierHitZones) and switch with it.
+        var holder = scene.Create(spec.name + " hit zones", parent);
+        holder.SetActive(false);
+        var hitZones = new SoldierHitZones { Holder = holder };
         var bones = new Dictionary<string, SceneObject>();
         foreach (var piece in p.Pieces)
         {
@@ -115,11 +132,14 @@ public static class SoldierPrefab
             animator.BindBone(piece.Bone, bone.Transform);
             bones[piece.Bone] = bone;
             if (piece.Zone == null) continue;
-            bone.Tag = piece.Zone;
-            bone.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = piece.Mass });
-            AddShape(bone, piece);
-            bone.Add(new HitPoint { _Parent = enemy, Damage = piece.Zone == "Head" ? spec.headDamage : 25f });
-            bone.Add(new Tessel_DamageManager());
+            var zone = holder.CreateChild(piece.Bone);
+            zone.Tag = piece.Zone;
+            zone.Layer = BodyLayer;
+            zone.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = piece.Mass });
+            AddShape(zone, piece);
+            zone.Add(new HitPoint { _Parent = enemy, Damage = piece.Zone == "Head" ? spec.headDamage : 25f });
+            zone.Add(new Tessel_DamageManager());
+            hitZones.Follow(zone, p.Skeleton.IndexOf(piece.Bone));
         }
         // Bind pose until the first animation step places the bones.
         for (int i = 0; i < p.Skeleton.BoneCount; i++)
@@ -140,6 +160,7 @@ public static class SoldierPrefab
         muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.35f), Intensity = 3f, Range = 6f });
         enemy.Muzzle = muzzle;
 
+        root.Add(hitZones);
         root.Add(new SoldierPresentation { Footstep = p.Footsteps, Agent = agent });
         root.Add(enemy);
         root.SetActive(true);
@@ -153,6 +174,7 @@ public static class SoldierPrefab
         var root = scene.Create("Soldier corpse");
         root.SetActive(false);
         PhysicsWorld.For(scene.Engine).SetLayerCollision(CorpseLayer, PlayerPrefab.PlayerLayer, false);
+        // The dying soldier gives the corpse its own colour and texture.
         var cloth = new Material("corpse uniform", UniformColors[0], UniformTextures[0]);
         var settings = root.Add(new RagdolSettings());
         foreach (var piece in p.Pieces)
@@ -208,11 +230,11 @@ public static class SoldierPrefab
     internal sealed class Parts
     {
         public readonly SkeletonDefinition Skeleton;
-        public readonly AnimatorController Controller;
+        public readonly AnimationStateMachine Controller;
         public readonly List<Piece> Pieces = new();
         public readonly Dictionary<string, Mesh> CorpseMeshes = new();
         public readonly Mesh RifleMesh, FlashMesh;
-        public readonly Material SkinMaterial = new("soldier skin", new Vector4(0.80f, 0.62f, 0.50f, 1f));
+        public readonly Material SkinMaterial = new("soldier skin", new Vector4(0.80f, 0.62f, 0.50f, 1f), "skin");
         public readonly Material GearMaterial = new("soldier gear", new Vector4(0.16f, 0.16f, 0.14f, 1f));
         public readonly Material RifleMaterial = new("soldier rifle", new Vector4(0.12f, 0.12f, 0.12f, 1f), "metal");
         public readonly Material FlashMaterial = new("muzzle flash", new Vector4(1f, 0.85f, 0.4f, 0.9f))

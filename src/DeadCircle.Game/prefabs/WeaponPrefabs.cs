@@ -194,6 +194,7 @@ public sealed class ViewModelPose : Component
     public Transform? model;
     float bobPhase;
     Vector2 sway;
+    MeshRenderer? renderer;
 
     protected override void OnLateFrame()
     {
@@ -220,9 +221,8 @@ public sealed class ViewModelPose : Component
         // The sniper's scope overlay replaces the model while zoomed.
         if (model != null)
         {
-            bool hide = zoomed && w.info.scopeOverlay;
-            var mr = model.Owner.GetInChildren<MeshRenderer>(includeInactive: true);
-            if (mr != null) mr.Visible = !hide;
+            renderer ??= model.Owner.GetInChildren<MeshRenderer>(includeInactive: true);
+            if (renderer != null) renderer.Visible = !(zoomed && w.info.scopeOverlay);
         }
     }
 }

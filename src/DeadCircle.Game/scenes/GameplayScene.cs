@@ -75,6 +75,8 @@ public static class GameplayScene
         gc.inputControl = player.Input;
         gc.playerBody = player.PlayerBody;
         hud.Ui.inputControl = player.Input;
+        // The player's own touch controls take over from the HUD's stand-in thumb buttons.
+        if (player.TouchControls != null) hud.ThumbButtons.SetActive(false);
         hud.Ui.smoothMouseLook = player.Look;
 
         var roots = new List<SceneObject>(LevelLibrary.Missions * LevelLibrary.LevelsPerMission);

@@ -12,11 +12,11 @@ public class AnimatorComponentTests
         ("Head", 0, new BonePose(new Vector3(0, 1.6f, 0), Quaternion.Identity, Vector3.One)),
     ]);
 
-    static AnimatorController Controller()
+    static AnimationStateMachine Controller()
     {
         var nod = AnimationClip.Create("Nod", Rig, 1f, true)
             .Position("Hips", 0f, Vector3.Zero).Position("Hips", 1f, new Vector3(0, 0, -1)).Build();
-        var c = new AnimatorController("Hostage", Rig);
+        var c = new AnimationStateMachine("Hostage", Rig);
         c.AddLayer("Base").AddState("TiedUp", nod);
         return c;
     }

@@ -24,9 +24,9 @@ public class AnimatorTests
         return b.Build();
     }
 
-    static (AnimatorRuntime Animator, List<string> Events) Soldier(Action<AnimatorController, AnimatorLayerDefinition>? extra = null)
+    static (StateMachinePlayer Animator, List<string> Events) Soldier(Action<AnimationStateMachine, StateMachineLayer>? extra = null)
     {
-        var c = new AnimatorController("Soldier", Rig).AddBool("Walk").AddBool("Dead").AddTrigger("Hit").AddFloat("State_ID");
+        var c = new AnimationStateMachine("Soldier", Rig).AddBool("Walk").AddBool("Dead").AddTrigger("Hit").AddFloat("State_ID");
         var baseLayer = c.AddLayer("Base");
         baseLayer.AddState("Idle", Clip("Idle", 1f, true, 1f));
         baseLayer.AddState("Walk", Clip("Walk", 2f, true, 2f, events: ("Step", 0.5f)));
@@ -36,19 +36,19 @@ public class AnimatorTests
         baseLayer.AddTransition("Hit_1", "Idle").AfterExitTime(1f).Blend(0f);
         baseLayer.AddAnyStateTransition("Hit_1").When("Hit").When("Dead", ConditionMode.IfNot).Blend(0f);
         extra?.Invoke(c, baseLayer);
-        var animator = new AnimatorRuntime(c, new Skeleton(Rig));
+        var animator = new StateMachinePlayer(c, new Skeleton(Rig));
         var events = new List<string>();
         animator.Events.Raised += e => events.Add(e.Name);
         return (animator, events);
     }
 
-    static void Run(AnimatorRuntime a, float seconds, float dt = Frame)
+    static void Run(StateMachinePlayer a, float seconds, float dt = Frame)
     {
         int frames = (int)MathF.Round(seconds / dt);
         for (int i = 0; i < frames; i++) a.Step(dt);
     }
 
-    static float ArmX(AnimatorRuntime a) => a.Skeleton.LocalPose[2].Position.X;
+    static float ArmX(StateMachinePlayer a) => a.Skeleton.LocalPose[2].Position.X;
 
     [Fact]
     public void Bool_condition_cross_fades_and_then_reports_the_new_state()
@@ -137,9 +137,9 @@ public class AnimatorTests
     {
         var walk = AnimationClip.Create("Walk", Rig, 2f, true)
             .Position("Arm", 0f, Vector3.Zero).Position("Arm", 2f, new Vector3(2, 0, 0)).Build();
-        var c = new AnimatorController("Hostage", Rig);
+        var c = new AnimationStateMachine("Hostage", Rig);
         c.AddLayer("Base").AddState("TiedUp", walk);
-        var a = new AnimatorRuntime(c, new Skeleton(Rig));
+        var a = new StateMachinePlayer(c, new Skeleton(Rig));
 
         a.Play("TiedUp", 0, normalized);
         Assert.Equal(normalized, a.GetCurrentStateInfo(0).NormalizedTime);
@@ -177,9 +177,9 @@ public class AnimatorTests
     public void Event_at_the_start_fires_when_the_state_is_entered()
     {
         var clip = AnimationClip.Create("Type", Rig, 1f, true).Position("Arm", 0f, Vector3.Zero).Event("BombButtonPress", 0f).Build();
-        var c = new AnimatorController("Hands", Rig);
+        var c = new AnimationStateMachine("Hands", Rig);
         c.AddLayer("Base").AddState("Type", clip);
-        var a = new AnimatorRuntime(c, new Skeleton(Rig));
+        var a = new StateMachinePlayer(c, new Skeleton(Rig));
         int presses = 0;
         a.Events.Bind("BombButtonPress", () => presses++);
 
@@ -214,14 +214,14 @@ public class AnimatorTests
     [InlineData(9f, 3f)]
     public void Blend_tree_mixes_neighbouring_poses_by_its_parameter(float stateId, float expectedArm)
     {
-        var c = new AnimatorController("Patrol", Rig).AddFloat("State_ID");
+        var c = new AnimationStateMachine("Patrol", Rig).AddFloat("State_ID");
         var tree = new BlendTree1D("State_ID")
             .Add(2f, Clip("Run", 0.8f, true, 2f))
             .Add(0f, Clip("Idle", 1f, true, 0f))
             .Add(3f, Clip("Fire", 0.3f, true, 3f))
             .Add(1f, Clip("Walk", 1.2f, true, 1f));
         c.AddLayer("Base").AddState("Locomotion", tree);
-        var a = new AnimatorRuntime(c, new Skeleton(Rig));
+        var a = new StateMachinePlayer(c, new Skeleton(Rig));
         a.SetFloat("State_ID", stateId);
         a.Step(Frame);
         Assert.Equal(expectedArm, ArmX(a), 4);
@@ -246,11 +246,11 @@ public class AnimatorTests
     [Fact]
     public void Broken_definitions_are_reported_with_their_place()
     {
-        var c = new AnimatorController("Broken", Rig).AddBool("Go");
+        var c = new AnimationStateMachine("Broken", Rig).AddBool("Go");
         var l = c.AddLayer("Base");
         l.AddState("Idle");
         l.AddTransition("Idle", "Missing").When("Go");
-        var e = Assert.Throws<InvalidOperationException>(() => new AnimatorRuntime(c, new Skeleton(Rig)));
+        var e = Assert.Throws<InvalidOperationException>(() => new StateMachinePlayer(c, new Skeleton(Rig)));
         Assert.Contains("layer \"Base\"", e.Message);
         Assert.Contains("\"Missing\"", e.Message);
     }
@@ -268,5 +268,8 @@ public class AnimatorTests
         Assert.Equal(-0.5f, arm.Z, 4);
         var world = skeleton.BoneWorldMatrix(2, Matrix4x4.CreateTranslation(10, 0, 0));
         Assert.Equal(10f, world.Translation.X, 4);
+        var all = new Matrix4x4[3];
+        skeleton.WorldMatrices(Matrix4x4.CreateTranslation(10, 0, 0), all);
+        Assert.Equal(world, all[2]);
     }
 }

@@ -55,6 +55,8 @@ public sealed class NavigationTests
         nav.Bake(s.World, new Vector3(-10, -1, -10), new Vector3(10, 3, 10));
         Assert.Equal(PathStatus.Partial, nav.CalculatePath(new Vector3(-8, 0, -8), new Vector3(6, 0, 6), corners));
         Assert.True(Vector3.Distance(corners[^1], new Vector3(6, 0, 6)) < 3.5f, $"ended at {corners[^1]}");
+        // It heads for the reachable floor nearest the goal instead of searching the whole yard.
+        Assert.True(nav.Pathfinder!.LastExpanded < nav.Grid!.WalkableNodeCount / 4, $"searched {nav.Pathfinder.LastExpanded} cells");
     }
 
     [Theory]
@@ -164,5 +166,24 @@ public sealed class NavigationTests
         Assert.True(first.End[0] > 5.5f && first.End[2] < -5.5f, "both should get past each other");
         var second = Run();
         Assert.Equal(first.End.Select(BitConverter.SingleToInt32Bits), second.End.Select(BitConverter.SingleToInt32Bits));
+    }
+
+    [Fact]
+    public void An_agent_with_a_character_body_walks_its_path_through_the_physics_world()
+    {
+        var (s, _) = Yard();
+        var o = s.Host.Engine.Scenes.Active.Create("soldier");
+        o.Transform.Position = new Vector3(0, 0.9f, -5);
+        o.Add(new CapsuleCollider { Radius = 0.4f, Height = 1.8f });
+        o.Add(new RigidBody { Mass = 80 });
+        o.Add(new CharacterMotor());
+        var agent = o.Add(new NavAgent { Speed = 3f });
+        agent.SetDestination(new Vector3(0, 0, 5));
+
+        s.Seconds(8);
+        var p = o.Transform.Position;
+        Assert.True(new Vector2(p.X, p.Z - 5).Length() < 0.3f, $"ended at {p}");
+        Assert.Equal(0.9f, p.Y, 1);
+        Assert.True(agent.RemainingDistance < 0.3f);
     }
 }

@@ -150,4 +150,66 @@ public sealed class SimulationTests
         var second = Run();
         Assert.Equal(first.Select(BitConverter.SingleToInt32Bits), second.Select(BitConverter.SingleToInt32Bits));
     }
+
+    [Fact]
+    public void A_bone_hangs_from_its_parent_by_its_joint_and_falls_with_it_when_the_corpse_goes_limp()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var scene = s.Host.Engine.Scenes.Active;
+        var spine = scene.Create("mixamorig:Spine");
+        spine.Transform.Position = new Vector3(0, 3, 0);
+        spine.Add(new BoxCollider { Size = new Vector3(0.4f, 0.6f, 0.2f) });
+        var spineBody = spine.Add(new RigidBody { Mass = 20, IsKinematic = true });
+        var arm = scene.Create("arm");
+        arm.Transform.Position = new Vector3(0.5f, 3.2f, 0);
+        arm.Add(new CapsuleCollider { Radius = 0.06f, Height = 0.6f, Center = Vector3.Zero });
+        arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        arm.Add(new RigidBody { Mass = 3 });
+        arm.Add(new RagdollJoint { ConnectedBody = spineBody, Anchor = new Vector3(0, 0.3f, 0), Axis = Vector3.UnitY, SwingLimit = 1.2f });
+
+        s.Seconds(2);
+        var shoulder = new Vector3(0.2f, 3.2f, 0);
+        Assert.Equal(0.3f, Vector3.Distance(arm.Transform.Position, shoulder), 1);
+        Assert.True(arm.Transform.Position.Y < 3.2f, "the arm should hang down from the shoulder");
+
+        spineBody.IsKinematic = false;
+        s.Seconds(4);
+        Assert.InRange(spine.Transform.Position.Y, 0.05f, 0.5f);
+        Assert.True(Vector3.Distance(arm.Transform.Position, spine.Transform.Position) < 0.8f, "the arm came off the body");
+    }
+
+    [Fact]
+    public void A_nested_ragdoll_whose_child_bones_got_bodies_first_settles_in_one_piece()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var scene = s.Host.Engine.Scenes.Active;
+        var bones = new List<SceneObject>();
+        SceneObject? parent = null;
+        for (int i = 0; i < 4; i++)
+        {
+            var bone = parent == null ? scene.Create("bone0") : parent.CreateChild("bone" + i);
+            if (parent == null) bone.Transform.Position = new Vector3(0, 2, 0);
+            else bone.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+            bone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            bone.Add(new CapsuleCollider { Radius = 0.08f, Height = 0.45f });
+            bones.Add(bone);
+            parent = bone;
+        }
+        // Deepest first, the order a corpse template may list them in.
+        for (int i = bones.Count - 1; i >= 0; i--) bones[i].Add(new RigidBody { Mass = 4 });
+        for (int i = 1; i < bones.Count; i++)
+            bones[i].Add(new RagdollJoint { ConnectedBody = bones[i - 1].Get<RigidBody>(), Anchor = new Vector3(0, 0.25f, 0), SwingLimit = 0.9f, TwistLimit = 0.3f });
+
+        s.Seconds(5);
+        for (int i = 0; i < bones.Count; i++)
+        {
+            var rb = bones[i].Get<RigidBody>()!;
+            Assert.True(rb.Velocity.Length() < 0.2f, $"bone{i} still moves at {rb.Velocity.Length()} m/s");
+            Assert.InRange(bones[i].Transform.Position.Y, 0.03f, 0.4f);
+            Assert.True(Vector3.Distance(rb.Position, bones[i].Transform.Position) < 1e-4f, "the bone object lags its body");
+            if (i > 0) Assert.InRange(Vector3.Distance(bones[i].Transform.Position, bones[i - 1].Transform.Position), 0.35f, 0.65f);
+        }
+    }
 }

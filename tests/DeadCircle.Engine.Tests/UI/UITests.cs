@@ -57,17 +57,17 @@ public class UITests
         var center = new Vector2(640, 360);
 
         Assert.Equal(front, ui.HitTest(center));            // the label takes no pointers itself
-        Assert.False(label.RaycastTarget);
+        Assert.False(label.TakesPointers);
 
-        front.GroupBlocksRaycasts = false;
+        front.GroupBlocksPointers = false;
         Assert.Equal(back, ui.HitTest(center));
-        front.GroupBlocksRaycasts = true;
+        front.GroupBlocksPointers = true;
 
         front.SetActive(false);
         Assert.Equal(back, ui.HitTest(center));
         front.SetActive(true);
 
-        back.SetAsLastSibling();
+        back.BringToFront();
         Assert.Equal(back, ui.HitTest(center));
     }
 
@@ -361,10 +361,10 @@ public class UIImageTests
         sprites.Register("soundsOn", new Vector2(96, 64));
         var canvas = new UICanvas();
         var image = canvas.Add(new UIImage { Sprite = "soundsOn" });
-        Assert.True(image.SetNativeSize(sprites));
+        Assert.True(image.SizeToSprite(sprites));
         Assert.Equal(new Vector2(96, 64), image.Rect.Size);
         image.Sprite = "soundsOff";
-        Assert.False(image.SetNativeSize(sprites));
+        Assert.False(image.SizeToSprite(sprites));
         Assert.Equal(new Vector2(96, 64), image.Rect.Size);
     }
 }

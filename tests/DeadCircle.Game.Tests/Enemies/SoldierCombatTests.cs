@@ -195,3 +195,53 @@ public class SoldierCombatTests
         Assert.Equal(gone, corpse.IsRemoved);
     }
 }
+
+public class SoldierShotsAtPlayerTests
+{
+    [Fact]
+    public void Shots_that_land_lower_both_of_the_players_counters()
+    {
+        var field = new SoldierField();
+        var player = field.AddPlayer(new Vector3(0, 0, -3));
+        var level = new SoldierLevel(field, totalEnemies: 1);
+        var body = player.Add(new DeadCircle.Game.Player.FPSPlayer { gc = level.Controller });
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.fireRate = 0.25f;
+        spec.damageToPlayer = 4f;
+        var enemy = field.Add(spec);
+        field.Frames(1);
+        enemy.AlertNow();
+
+        Assert.True(field.Until(() => enemy.ShotsFired >= 1, 3));
+        Assert.Equal(100, level.Controller.PlayerHP);
+        Assert.Equal(100f, body.hitPoints);
+        Assert.True(field.Until(() => enemy.ShotsFired >= 4, 3));
+        int landed = enemy.ShotsFired - 1;
+        Assert.Equal(100 - 4 * landed, level.Controller.PlayerHP);
+        Assert.Equal(100f - 4f * landed, body.hitPoints);
+    }
+}
+
+public class SoldierGuardTests
+{
+    [Theory]
+    [InlineData(ShipEnemy.AlertBehaviour.CROUCHER, 4f)]
+    [InlineData(ShipEnemy.AlertBehaviour.Idle_, 0f)]
+    [InlineData(ShipEnemy.AlertBehaviour.CHANGE_POSITIONS, 3f)]
+    public void A_standing_guard_that_does_not_chase_holds_its_spot_and_fires(ShipEnemy.AlertBehaviour alert, float stance)
+    {
+        var field = new SoldierField();
+        field.AddPlayer(new Vector3(0, 0, -8));
+        var spec = SoldierField.Stander(new Vector3(0, 0, 0), range: 1f);
+        spec.alert = alert;
+        spec.speedOfChangeState = 4f;
+        var enemy = field.Add(spec);
+        field.Frames(1);
+        enemy.AlertNow();
+        field.Seconds(2);
+        Assert.True(enemy.canFire);
+        Assert.True(enemy.ShotsFired > 0);
+        Assert.Equal(stance, enemy.StateID, 2);
+        Assert.True(Vector3.Distance(enemy.Transform.Position, Vector3.Zero) < 0.3f, "a guard holds its spot");
+    }
+}

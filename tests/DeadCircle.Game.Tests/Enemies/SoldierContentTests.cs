@@ -22,6 +22,7 @@ public class SoldierContentTests
           start: [0, 0, 10]
         geometry:
           - { name: floor, shape: box, position: [0, -0.5, 0], size: [40, 1, 40], material: concrete }
+          - { name: wall,  shape: box, position: [0, 1.5, 0],  size: [12, 3, 0.6], material: concrete }
         enemies:
           - name: guards
             soldiers:
@@ -46,10 +47,12 @@ public class SoldierContentTests
         foreach (var spec in def.enemies.SelectMany(g => g.soldiers))
         {
             var s = soldiers.Single(x => x.Name == spec.name);
-            Assert.Equal(spec.movement, s.BasicBehavior);
+            // Guards that do not chase hold their spot as one-point walkers.
+            bool holds = spec.movement != ShipEnemy.Movement.WALKER && spec.alert != ShipEnemy.AlertBehaviour.FOLLOWER;
+            Assert.Equal(holds ? ShipEnemy.Movement.WALKER : spec.movement, s.BasicBehavior);
             Assert.Equal(spec.alert, s.AlertMotions);
             Assert.Equal(spec.detectorRange, s.DetectorRange);
-            Assert.Equal(spec.waypoints.Count, s.CurrentWaypoints.Count);
+            Assert.Equal(holds && spec.waypoints.Count == 0 ? 1 : spec.waypoints.Count, s.CurrentWaypoints.Count);
             Assert.True(Vector3.Distance(spec.position, s.Transform.Position) < 0.6f, $"{spec.name} stands at {s.Transform.Position}");
         }
     }
@@ -66,7 +69,7 @@ public class SoldierContentTests
     {
         var soldiers = $"""
                   - name: guard
-                    position: [0, 0, 0]
+                    position: [8, 0, 8]
                     {extra}
             """;
         var e = Assert.Throws<ContentException>(() => Parse(soldiers));
@@ -76,5 +79,38 @@ public class SoldierContentTests
         Assert.Equal($"enemies[0].soldiers[0].{field}", error.Field);
         Assert.Contains(message, error.Message);
         Assert.InRange(error.Line, 16, 19);
+    }
+
+    [Fact]
+    public void A_chasing_soldier_paths_round_the_level_walls()
+    {
+        var def = Parse("""
+                  - name: chaser
+                    position: [0, 0, -6]
+                    detectorRange: 1
+                    runSpeed: 4
+                    fireDistance: 3
+            """);
+        var host = new HeadlessHost(5);
+        host.Engine.Services.Set<ISoldierSpawner>(new SoldierSpawner());
+        var root = LevelBuilder.Build(host.Engine.Scenes.Active, def);
+        root.SetActive(true);
+        foreach (var group in root.Transform.Find(LevelBuilder.EnemiesName)!.Children) group.Owner.SetActive(true);
+        var player = host.Engine.Scenes.Active.Create("Player");
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(0, 0, 6);
+        host.Step(2);
+        Assert.NotNull(root.Get<LevelNavigation>()?.Grid);
+
+        var soldier = root.GetInChildren<ShipEnemy>()!;
+        soldier.AlertNow();
+        bool reached = host.StepUntil(() =>
+        {
+            var p = soldier.Transform.Position;
+            Assert.False(MathF.Abs(p.X) < 6f && MathF.Abs(p.Z) < 0.3f, $"walked through the wall at {p}");
+            return soldier.canFire;
+        }, 15);
+        Assert.True(reached, $"never got near the player; stands at {soldier.Transform.Position}");
+        Assert.True(soldier.Transform.Position.Z > 0.3f);
     }
 }

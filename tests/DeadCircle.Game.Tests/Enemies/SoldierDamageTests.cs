@@ -49,7 +49,7 @@ public class SoldierDamageTests
     {
         var field = new SoldierField();
         var enemy = Soldier(field);
-        var zone = enemy.Owner.Transform.Find(bone)!.Owner;
+        var zone = SoldierField.ZoneObject(enemy, bone);
         Assert.Equal(tag, zone.Tag);
         Assert.NotNull(zone.Get<Tessel_DamageManager>());
         Assert.Same(enemy, zone.Get<HitPoint>()!._Parent);

@@ -81,9 +81,10 @@ internal sealed class SoldierField
 
     public double Now => Engine.Time.FrameNow;
 
-    public static HitPoint Zone(ShipEnemy enemy, string bone) =>
-        enemy.Owner.Transform.Find(bone)?.Owner.Get<HitPoint>() ?? throw new InvalidOperationException($"no hit zone on {bone}");
+    public static SceneObject ZoneObject(ShipEnemy enemy, string bone) =>
+        enemy.Get<SoldierHitZones>()?.Zone(bone) ?? throw new InvalidOperationException($"no hit zone on {bone}");
 
-    public static Tessel_DamageManager Entry(ShipEnemy enemy, string bone) =>
-        enemy.Owner.Transform.Find(bone)?.Owner.Get<Tessel_DamageManager>() ?? throw new InvalidOperationException($"no damage entry on {bone}");
+    public static HitPoint Zone(ShipEnemy enemy, string bone) => ZoneObject(enemy, bone).Get<HitPoint>()!;
+
+    public static Tessel_DamageManager Entry(ShipEnemy enemy, string bone) => ZoneObject(enemy, bone).Get<Tessel_DamageManager>()!;
 }

@@ -89,15 +89,19 @@ public class SoldierPatrolTests
         Assert.Equal(0, afterStart);
     }
 
-    [Fact]
-    public void Random_patrol_with_one_point_stays_at_it_instead_of_drawing_forever()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Walker_with_one_point_stays_at_it_instead_of_drawing_forever(bool random)
     {
         var field = new SoldierField();
         var spec = Walker(0.5f, new Vector3(3, 0, 0));
-        spec.randomizePoints = true;
+        spec.randomizePoints = random;
         var enemy = field.Add(spec);
         field.Seconds(6);
         Assert.Equal(0, enemy.nextPoint);
+        Assert.Equal(0, enemy.currentIndex);
+        Assert.False(enemy.IsAnyCallPending());
         Assert.True(Vector3.Distance(Flat(enemy.Transform.Position), new Vector3(3, 0, 0)) < 0.3f);
     }
 

@@ -59,3 +59,24 @@ public class SoldierSpecTests
         Assert.Empty(spec.Check());
     }
 }
+
+public class SoldierStateMachineTests
+{
+    [Fact]
+    public void The_state_machine_carries_the_rules_parameters_and_hit_states()
+    {
+        var machine = DeadCircle.Game.Prefabs.SoldierPrefab.Controller;
+        var names = machine.Parameters.Select(p => (p.Name, p.Type)).ToList();
+        Assert.Contains((ShipEnemy.StateIdParam, DeadCircle.Engine.Animation.AnimationParameterType.Float), names);
+        Assert.Contains((ShipEnemy.AlertedParam, DeadCircle.Engine.Animation.AnimationParameterType.Bool), names);
+        foreach (var hit in new[] { "Hit_1", "Hit_2", "Hit_3" })
+        {
+            Assert.Contains((hit, DeadCircle.Engine.Animation.AnimationParameterType.Trigger), names);
+            Assert.Contains(machine.Layers[0].States, s => s.Name == hit);
+        }
+        // "State_ID" picks idle, walking, firing standing and firing crouched from one blend.
+        var blend = machine.Layers[0].States.Single(s => s.Name == SoldierAnimations.Locomotion).Tree!;
+        Assert.Equal(ShipEnemy.StateIdParam, blend.Parameter);
+        Assert.Equal(new[] { 0f, 2f, 3f, 4f }, blend.Children.Select(c => c.Threshold));
+    }
+}

@@ -74,6 +74,9 @@ public sealed class PlayerWorld
         Rig.Controls.gc = Gc;
     }
 
+    /// <summary>A world not yet stepped: the inventory has not started, so the level's gun can still be given.</summary>
+    public static PlayerWorld Create(IEnumerable<KeyValuePair<string, StoredValue>>? stored = null) => new(stored);
+
     /// <summary>A world whose level started long ago (the 2 s start rules are over), holding <paramref name="gun"/>.</summary>
     public static PlayerWorld Start(string? gun = "AK47", IEnumerable<KeyValuePair<string, StoredValue>>? stored = null, bool lateStart = true)
     {

@@ -17,7 +17,6 @@ public sealed class HudCanvas : Component
     public Action? Back;
 
     readonly List<HudRect> drawScratch = new(128);
-    readonly List<HudScreen> screenScratch = new(16);
     readonly List<HudButton> buttonScratch = new(32);
     readonly Dictionary<int, HudButton> touchHeld = new();
     readonly Dictionary<int, HudSlider> touchSlider = new();
@@ -65,14 +64,14 @@ public sealed class HudCanvas : Component
     /// <summary>Every shown rectangle in drawing order (parents before children, siblings in order).</summary>
     public void CollectDrawOrder(List<HudRect> into)
     {
-        foreach (var child in Transform.Children) Collect(child, into);
+        for (int i = 0; i < Transform.ChildCount; i++) Collect(Transform.GetChild(i), into);
     }
 
     static void Collect(Transform t, List<HudRect> into)
     {
         if (!t.Owner.ActiveInHierarchy) return;
         if (t.Owner.Get<HudRect>() is { } r) into.Add(r);
-        foreach (var c in t.Children) Collect(c, into);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
     /// <summary>True when the point (screen pixels) is over a shown element that takes the pointer.</summary>
@@ -172,14 +171,19 @@ public sealed class HudCanvas : Component
     }
 
     /// <summary>The shown screen on top, or null when only the HUD is up.</summary>
-    public HudScreen? TopScreen()
+    public HudScreen? TopScreen() => TopScreenUnder(Transform, null);
+
+    // Walked by index: this runs every frame and must not allocate.
+    static HudScreen? TopScreenUnder(Transform t, HudScreen? top)
     {
-        screenScratch.Clear();
-        Owner.GetAllInChildren(screenScratch);
-        HudScreen? top = null;
-        foreach (var sc in screenScratch)
-            if (sc.IsActiveAndEnabled && sc.Alpha > 0f && (top == null || sc.Order >= top.Order)) top = sc;
-        screenScratch.Clear();
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.Owner.ActiveInHierarchy) continue;
+            var sc = child.Owner.Get<HudScreen>();
+            if (sc != null && sc.IsActiveAndEnabled && sc.Alpha > 0f && (top == null || sc.Order >= top.Order)) top = sc;
+            top = TopScreenUnder(child, top);
+        }
         return top;
     }
 
@@ -224,7 +228,8 @@ public sealed class HudCanvas : Component
         var top = TopScreen();
         if (top == null)
         {
-            if (back) Back?.Invoke();
+            // In play the pad's Start pauses too, as players expect.
+            if (back || input.WasPressed(GamepadButton.Start)) Back?.Invoke();
             return;
         }
         if (back)

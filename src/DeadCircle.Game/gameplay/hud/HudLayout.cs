@@ -20,6 +20,8 @@ public sealed class HudParts
     public required HudButton StartButton { get; init; }
     public required HudButton PauseButton { get; init; }
     public required HudButton FireButton { get; init; }
+    /// <summary>The HUD's own thumb controls (hidden when the player's touch controls are in the scene).</summary>
+    public required SceneObject ThumbButtons { get; init; }
     public required HudButton HintButton { get; init; }
     public required HudScreen LevelStartScreen { get; init; }
     public required HudScreen MissionCompleteScreen { get; init; }
@@ -85,27 +87,38 @@ public static class HudLayout
         headShot.SetActive(false);
         ui.headShotEffect = headShot;
 
-        // Touch controls on the right thumb.
-        var fire = TouchButton(hud, "FireButton", "FIRE", BottomRight, new Vector2(-150, 190), 120);
+        // Thumb controls for touch screens. The player's own touch controls replace them when the scene has those;
+        // either way they show only while a finger is in use, so mouse, keyboard and pad players see a clean screen.
+        var thumbs = Stretch(hud, "ThumbButtons");
+        var thumbControls = Stretch(thumbs, "Controls");
+        thumbs.Add(new TouchOnlyGroup { group = thumbControls });
+        var fire = TouchButton(thumbControls, "FireButton", "FIRE", BottomRight, new Vector2(-150, 190), 120);
         fire.Pressed += gc.onFireBtnDown;
         fire.Released += gc.onFireBtnUp;
-        TouchButton(hud, "ReloadButton", "R", BottomRight, new Vector2(-290, 150), 80).Clicked += gc.reloadWeapon;
-        TouchButton(hud, "ZoomButton", "ZOOM", BottomRight, new Vector2(-60, 330), 80).Clicked += gc.Zoom;
-        var switchBtn = TouchButton(hud, "SwitchButton", "SWAP", BottomRight, new Vector2(-250, 280), 80);
+        TouchButton(thumbControls, "ReloadButton", "R", BottomRight, new Vector2(-290, 150), 80).Clicked += gc.reloadWeapon;
+        TouchButton(thumbControls, "ZoomButton", "ZOOM", BottomRight, new Vector2(-60, 330), 80).Clicked += gc.Zoom;
+        var switchBtn = TouchButton(thumbControls, "SwitchButton", "SWAP", BottomRight, new Vector2(-250, 280), 80);
         switchBtn.Pressed += () => gc.SwitchWeapon(true);
         switchBtn.Released += () => gc.SwitchWeapon(false);
-        TouchButton(hud, "GunButton", "GUN", BottomRight, new Vector2(-360, 260), 70).Clicked += gc.selectMainGun;
-        TouchButton(hud, "GrenadeMenuButton", "G", BottomRight, new Vector2(-380, 150), 70).Clicked += ui.showGrenadeBtns;
-        var grenade = TouchButton(hud, "GrenadeButton", "", BottomRight, new Vector2(-470, 210), 64).Owner;
+        TouchButton(thumbControls, "GunButton", "GUN", BottomRight, new Vector2(-360, 260), 70).Clicked += gc.selectMainGun;
+        TouchButton(thumbControls, "GrenadeMenuButton", "G", BottomRight, new Vector2(-380, 150), 70).Clicked += ui.showGrenadeBtns;
+        var grenade = TouchButton(thumbControls, "GrenadeButton", "", BottomRight, new Vector2(-470, 210), 64).Owner;
         grenade.Get<HudButton>()!.Clicked += () => gc.selectBomb(1);
-        ui.grenadeCountText = Label(grenade, "Count", "0", 22, Vector2.Zero, new Vector2(60, 30));
         grenade.SetActive(false);
         ui.grenadeBtn = grenade;
-        var flashBtn = TouchButton(hud, "FlashbangButton", "", BottomRight, new Vector2(-470, 120), 64).Owner;
+        var flashBtn = TouchButton(thumbControls, "FlashbangButton", "", BottomRight, new Vector2(-470, 120), 64).Owner;
         flashBtn.Get<HudButton>()!.Clicked += () => gc.selectBomb(2);
-        ui.flashbangCountText = Label(flashBtn, "Count", "0", 22, Vector2.Zero, new Vector2(60, 30));
         flashBtn.SetActive(false);
         ui.flashbangBtn = flashBtn;
+
+        // Throwables in hand, always shown beside the ammunition.
+        var throwables = Rect(hud, "Throwables", BottomRight, BottomRight, new Vector2(-270, 30), new Vector2(150, 56), pivot: BottomRight);
+        throwables.Add(new HudImage { Color = PanelColor, CornerRadius = 10 });
+        Label(throwables, "GrenadeIcon", "G", 20, new Vector2(-55, 0), new Vector2(30, 30), Gold);
+        ui.grenadeCountText = Label(throwables, "GrenadeCount", "0", 24, new Vector2(-25, 0), new Vector2(40, 30));
+        Label(throwables, "FlashIcon", "F", 20, new Vector2(20, 0), new Vector2(30, 30), Gold);
+        ui.flashbangCountText = Label(throwables, "FlashCount", "0", 24, new Vector2(50, 0), new Vector2(40, 30));
+
         var autoAim = TouchButton(hud, "AutoAimButton", "AUTO", TopRight, new Vector2(-200, -60), 64);
         ui.autoAimBtn = autoAim;
 
@@ -123,11 +136,14 @@ public static class HudLayout
         newBomb.Owner.SetActive(false);
         ui.newBombButton = newBomb.Owner;
 
-        var joystick = Rect(root, "JoystickArea", BottomLeft, BottomLeft, new Vector2(60, 60), new Vector2(420, 420), pivot: BottomLeft);
+        // The whole screen: the touch controls place their stick and buttons by its corners.
+        var joystick = Stretch(root, "JoystickParent");
         joystick.SetActive(false);
         ui.joystickParent = joystick;
 
-        var taskPanel = BuildTaskPanel(hud);
+        // The panel runs from the start (it links to the level and takes its rows 1 s in) but waits off-screen
+        // until the HUD slides it in.
+        var taskPanel = BuildTaskPanel(root);
 
         var timer = Rect(root, "Timer", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 56));
         timer.Add(new HudImage { Color = PanelColor, CornerRadius = 10 });
@@ -234,12 +250,18 @@ public static class HudLayout
         Label(loading, "Text", "LOADING…", 40, Vector2.Zero, new Vector2(400, 60), Gold);
         ui.loadingScreen = loading;
 
+        var notice = Rect(root, "Notice", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(900, 48), pivot: new Vector2(0.5f, 1f));
+        notice.Add(new HudImage { Color = new Vector4(0.45f, 0.1f, 0.08f, 0.9f), CornerRadius = 8 });
+        ui.noticeText = Label(notice, "NoticeText", "", 20, Vector2.Zero, new Vector2(880, 44));
+        notice.SetActive(false);
+        ui.noticeParent = notice;
+
         canvas.Back = gc.pauseGameOnClick;
 
         return new HudParts
         {
             CanvasRoot = root, Canvas = canvas, Ui = ui, TaskPanel = taskPanel, Briefing = briefing,
-            Crosshair = crosshair, FlashOverlay = flash, StartButton = start, PauseButton = pause, FireButton = fire,
+            Crosshair = crosshair, FlashOverlay = flash, StartButton = start, PauseButton = pause, FireButton = fire, ThumbButtons = thumbs,
             HintButton = hint, LevelStartScreen = startScreen, MissionCompleteScreen = completeScreen,
             GameOverScreen = gameOverScreen, PauseScreen = pauseScreen, NextButton = next, RestartButton = restart,
             ResumeButton = resume,
@@ -294,9 +316,9 @@ public static class HudLayout
         return (panel, screen);
     }
 
-    static LevelTaskUIHandler BuildTaskPanel(SceneObject hud)
+    static LevelTaskUIHandler BuildTaskPanel(SceneObject parent)
     {
-        var panel = Rect(hud, "ObjectivePanel", TopLeft, TopLeft, new Vector2(30, -30), new Vector2(300, 260), pivot: TopLeft);
+        var panel = Rect(parent, "ObjectivePanel", TopLeft, TopLeft, new Vector2(-340, -30), new Vector2(300, 260), pivot: TopLeft);
         var handler = panel.Add(new LevelTaskUIHandler());
         var anim = panel.Add(new UIElementAnimationController { startPos = new Vector3(-340, -30, 0), moveToPos = new Vector3(30, -30, 0), speed = 0.4f });
         anim.Enabled = false;
@@ -428,6 +450,19 @@ public static class HudLayout
         var b = o.Add(new HudButton { Focusable = false });
         if (label.Length > 0) Label(o, "Label", label, diameter * 0.22f, Vector2.Zero, new Vector2(diameter));
         return b;
+    }
+}
+
+/// <summary>Shows a group while the player uses a touch screen and hides them for mouse, keyboard and pad.</summary>
+public sealed class TouchOnlyGroup : Component
+{
+    /// <summary>Switched on and off; a child of this component's object, which keeps running to bring it back.</summary>
+    public SceneObject? group;
+
+    protected override void OnFrame()
+    {
+        bool show = Input.LastDevice == DeadCircle.Engine.Input.InputDevice.Touch;
+        if (group != null && group.ActiveSelf != show) group.SetActive(show);
     }
 }
 

@@ -5,7 +5,7 @@ using DeadCircle.Engine.Scheduling;
 
 namespace DeadCircle.Game.Gameplay.Hud;
 
-public enum Ease { Linear, OutQuad, InOutQuad, OutBack, PingPong }
+public enum Ease { Linear, OutQuad, InOutQuad, OutBack }
 
 public static class HudTween
 {
@@ -41,8 +41,7 @@ public static class HudTween
         target.Transform.LocalScale = new Vector3(to, to, 1);
     }
 
-    /// <summary>Moves a rectangle's anchored position; <see cref="Ease.PingPong"/> goes there and back
-    /// <paramref name="loops"/> times.</summary>
+    /// <summary>Moves a rectangle's anchored position; with <paramref name="loops"/> above 1 it goes there and back.</summary>
     public static IEnumerator<Wait> Move(Component host, HudRect target, Vector2 to, float seconds, Ease ease, int loops = 1)
     {
         var from = target.AnchoredPosition;
@@ -55,7 +54,7 @@ public static class HudTween
             {
                 yield return Wait.NextFrame;
                 t += host.Time.FrameDeltaTime;
-                float k = Evaluate(ease == Ease.PingPong ? Ease.Linear : ease, seconds <= 0 ? 1 : t / seconds);
+                float k = Evaluate(ease, seconds <= 0 ? 1 : t / seconds);
                 target.AnchoredPosition = Vector2.Lerp(a, b, k);
             }
             target.AnchoredPosition = b;

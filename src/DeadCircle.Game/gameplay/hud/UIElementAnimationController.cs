@@ -5,6 +5,9 @@ using DeadCircle.Game.Gameplay.Hud;
 
 namespace DeadCircle.Game.Gameplay;
 
+/// <summary>Ease curves a HUD element moves with; <see cref="PingPong"/> moves back and forth 100 times.</summary>
+public enum AnimationEase { Linear, OutQuad, InOutQuad, OutBack, PingPong }
+
 public sealed class UIElementAnimationController : Component
 {
     /// <summary>X and Y are the anchored start position, reference pixels.</summary>
@@ -14,7 +17,7 @@ public sealed class UIElementAnimationController : Component
     public float speed = 0.1f;
     /// <summary>Seconds before the move starts.</summary>
     public float startWait;
-    public Ease type = Ease.OutBack;
+    public AnimationEase type = AnimationEase.OutBack;
     public bool isRotate;
     public float rotateSpeed = 1f;
 
@@ -22,6 +25,14 @@ public sealed class UIElementAnimationController : Component
     public HudRect? target;
 
     HudRect? Rect => target ?? Get<HudRect>();
+
+    Ease Curve => type switch
+    {
+        AnimationEase.OutQuad => Ease.OutQuad,
+        AnimationEase.InOutQuad => Ease.InOutQuad,
+        AnimationEase.OutBack => Ease.OutBack,
+        _ => Ease.Linear,
+    };
 
     protected override void OnEnabled()
     {
@@ -37,12 +48,12 @@ public sealed class UIElementAnimationController : Component
         var to = new Vector2(moveToPos.X, moveToPos.Y);
         if (isRotate)
         {
-            StartSequence(HudTween.Move(this, r, to, speed, type));
+            StartSequence(HudTween.Move(this, r, to, speed, Curve));
             StartSequence(HudTween.RotateZ(this, r.Owner, -1080f, 12f));
         }
         else
         {
-            StartSequence(HudTween.Move(this, r, to, speed, type, type == Ease.PingPong ? 100 : 1));
+            StartSequence(HudTween.Move(this, r, to, speed, Curve, type == AnimationEase.PingPong ? 100 : 1));
         }
     }
 }

@@ -96,6 +96,9 @@ public sealed class MobleInputController : Component, IGameplayTouchControls
         return touch.Delta * factor;
     }
 
+    /// <summary>The stick sprints beyond ±0.75 (exactly 0.75 does not).</summary>
+    internal static bool SprintFromStick(float y) => y > 0.75f || y < -0.75f;
+
     bool OverUi(Vector2 p) => canvas != null && canvas.IsPointerOverHud(p, Input.ScreenSize);
 
     protected override void OnFrame()
@@ -107,7 +110,7 @@ public sealed class MobleInputController : Component, IGameplayTouchControls
         // With a mouse or a pad in use the desktop controls drive the record; an idle stick must not zero them.
         if (s.LastDevice == InputDevice.Touch || stick.IsHeld)
         {
-            inp.sprintHold = stick.Vertical > 0.75f || stick.Vertical < -0.75f;
+            inp.sprintHold = SprintFromStick(stick.Vertical);
             inp.moveX = stick.Horizontal;
             inp.moveY = stick.Vertical;
         }

@@ -58,7 +58,7 @@ public static class TouchControls
         reload.Pressed += () => gc()?.reloadWeapon();
 
         var zoom = Button("ZoomButton", new(-330, 270), 96, "AIM");
-        zoom.Pressed += () => { if (gc() is { } c) c.Zoom(); else bridge.zoomBtnOnClick(); };
+        zoom.Pressed += () => { if (gc() is { input: not null } c) c.Zoom(); else bridge.zoomBtnOnClick(); };
 
         var sw = Button("SwitchButton", new(-140, 370), 96, "SWAP");
         sw.Pressed += () => { if (gc() is { } c) c.SwitchWeapon(true); else input.selectNextPress = true; };

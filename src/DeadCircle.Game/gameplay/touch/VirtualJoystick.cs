@@ -23,7 +23,12 @@ public sealed class VirtualJoystick : Component
     Vector2 centre;
     float radius;
 
+    long enabledFrame = -10;
+
     protected override void OnDisabled() => Release();
+
+    // The touch that brings the hidden controls back began while the stick was off; it still counts.
+    protected override void OnEnabled() => enabledFrame = Time.FrameCount;
 
     void Release()
     {
@@ -55,7 +60,9 @@ public sealed class VirtualJoystick : Component
         {
             for (int i = 0; i < touches.Count; i++)
             {
-                if (touches[i].Phase != TouchPhase.Began || !Inside(touches[i].Position, screen, out _)) continue;
+                bool fresh = touches[i].Phase == TouchPhase.Began
+                    || (Time.FrameCount - enabledFrame <= 1 && touches[i].Phase is TouchPhase.Stationary or TouchPhase.Moved);
+                if (!fresh || !Inside(touches[i].Position, screen, out _)) continue;
                 touchId = touches[i].Id;
                 break;
             }

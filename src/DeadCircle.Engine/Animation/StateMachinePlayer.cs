@@ -1,10 +1,10 @@
-// Plays an animator controller: parameters, per-layer state and cross-fades, events, and the blended skeleton pose.
+// Plays a state machine: parameters, per-layer state and cross-fades, events, and the blended skeleton pose.
 namespace DeadCircle.Engine.Animation;
 
 /// <summary>What a layer is playing: name, normalised time (whole part counts loops), length in seconds.</summary>
-public readonly struct AnimatorStateInfo
+public readonly struct AnimationStateInfo
 {
-    internal AnimatorStateInfo(string name, float normalizedTime, float length, float speed, bool loop)
+    internal AnimationStateInfo(string name, float normalizedTime, float length, float speed, bool loop)
     {
         Name = name;
         NormalizedTime = normalizedTime;
@@ -23,7 +23,7 @@ public readonly struct AnimatorStateInfo
     public bool IsName(string name) => string.Equals(Name, name, StringComparison.Ordinal);
 }
 
-public sealed class AnimatorRuntime
+public sealed class StateMachinePlayer
 {
     struct LayerState
     {
@@ -39,19 +39,19 @@ public sealed class AnimatorRuntime
         public float FadeDuration;
     }
 
-    readonly CompiledController controller;
+    readonly CompiledStateMachine controller;
     readonly float[] values;
     readonly LayerState[] layers;
     readonly BonePose[] final, source, destination, scratch;
 
-    public AnimatorRuntime(AnimatorController controller, Skeleton skeleton)
+    public StateMachinePlayer(AnimationStateMachine controller, Skeleton skeleton)
     {
         ArgumentNullException.ThrowIfNull(controller);
         Skeleton = skeleton ?? throw new ArgumentNullException(nameof(skeleton));
         if (skeleton.Definition != controller.Skeleton)
-            throw new ArgumentException($"Animator controller \"{controller.Name}\" was made for another skeleton.", nameof(skeleton));
+            throw new ArgumentException($"State machine \"{controller.Name}\" was made for another skeleton.", nameof(skeleton));
         this.controller = controller.Compile();
-        Controller = controller;
+        Definition = controller;
         values = (float[])this.controller.Defaults.Clone();
         layers = new LayerState[this.controller.Layers.Length];
         for (int i = 0; i < layers.Length; i++)
@@ -66,7 +66,7 @@ public sealed class AnimatorRuntime
         scratch = new BonePose[n];
     }
 
-    public AnimatorController Controller { get; }
+    public AnimationStateMachine Definition { get; }
     public Skeleton Skeleton { get; }
     public AnimationEventDispatcher Events { get; } = new();
 
@@ -79,46 +79,52 @@ public sealed class AnimatorRuntime
 
     public bool HasParameter(string name) => controller.ParameterIndex.ContainsKey(name);
 
-    public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1f : 0f);
-    public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
-    public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value);
-    public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1f);
-    public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 0f);
+    public void SetBool(string name, bool value) => Set(name, AnimationParameterType.Bool, value ? 1f : 0f);
+    public void SetFloat(string name, float value) => Set(name, AnimationParameterType.Float, value);
+    public void SetInteger(string name, int value) => Set(name, AnimationParameterType.Int, value);
+    public void SetTrigger(string name) => Set(name, AnimationParameterType.Trigger, 1f);
+    public void ResetTrigger(string name) => Set(name, AnimationParameterType.Trigger, 0f);
 
     /// <summary>Moves a float towards <paramref name="value"/> with a critically damped approach of <paramref name="dampTime"/> seconds.</summary>
     public void SetFloat(string name, float value, float dampTime, float deltaTime)
     {
-        if (!TryIndex(name, AnimatorParameterType.Float, out int i)) return;
+        if (!TryIndex(name, AnimationParameterType.Float, out int i)) return;
         values[i] = dampTime <= 0f ? value : value + (values[i] - value) * MathF.Exp(-deltaTime / dampTime);
     }
 
-    public bool GetBool(string name) => Get(name, AnimatorParameterType.Bool) != 0f;
-    public float GetFloat(string name) => Get(name, AnimatorParameterType.Float);
-    public int GetInteger(string name) => (int)Get(name, AnimatorParameterType.Int);
-    public bool IsTriggerSet(string name) => Get(name, AnimatorParameterType.Trigger) != 0f;
+    public bool GetBool(string name) => Get(name, AnimationParameterType.Bool) != 0f;
+    public float GetFloat(string name) => Get(name, AnimationParameterType.Float);
+    public int GetInteger(string name) => (int)Get(name, AnimationParameterType.Int);
+    public bool IsTriggerSet(string name) => Get(name, AnimationParameterType.Trigger) != 0f;
 
-    void Set(string name, AnimatorParameterType type, float value)
+    void Set(string name, AnimationParameterType type, float value)
     {
         if (TryIndex(name, type, out int i)) values[i] = value;
     }
 
-    float Get(string name, AnimatorParameterType type) => TryIndex(name, type, out int i) ? values[i] : 0f;
+    float Get(string name, AnimationParameterType type) => TryIndex(name, type, out int i) ? values[i] : 0f;
 
-    bool TryIndex(string name, AnimatorParameterType type, out int index) =>
+    bool TryIndex(string name, AnimationParameterType type, out int index) =>
         controller.ParameterIndex.TryGetValue(name, out index) && controller.ParameterTypes[index] == type;
 
     // ---- layers and states
 
-    public int GetLayerIndex(string name) => Array.FindIndex(controller.Layers, l => l.Name == name);
+    public int GetLayerIndex(string name)
+    {
+        var all = controller.Layers;
+        for (int i = 0; i < all.Length; i++)
+            if (all[i].Name == name) return i;
+        return -1;
+    }
     public float GetLayerWeight(int layer) => layer == 0 ? 1f : layers[layer].Weight;
     public void SetLayerWeight(int layer, float weight) { if (layer > 0) layers[layer].Weight = Math.Clamp(weight, 0f, 1f); }
 
     public bool HasState(int layer, string stateName) => controller.Layers[layer].StateIndex.ContainsKey(stateName);
 
-    public AnimatorStateInfo GetCurrentStateInfo(int layer) => InfoOf(controller.Layers[layer].States[layers[layer].State], layers[layer].Norm);
+    public AnimationStateInfo GetCurrentStateInfo(int layer) => InfoOf(controller.Layers[layer].States[layers[layer].State], layers[layer].Norm);
 
     /// <summary>The destination of a running cross-fade, or an invalid info when none runs.</summary>
-    public AnimatorStateInfo GetNextStateInfo(int layer) =>
+    public AnimationStateInfo GetNextStateInfo(int layer) =>
         layers[layer].Next < 0 ? default : InfoOf(controller.Layers[layer].States[layers[layer].Next], layers[layer].NextNorm);
 
     public bool IsInTransition(int layer) => layers[layer].Next >= 0;
@@ -126,7 +132,7 @@ public sealed class AnimatorRuntime
     /// <summary>Whether the layer's current state has this name.</summary>
     public bool IsInState(int layer, string stateName) => controller.Layers[layer].States[layers[layer].State].Name == stateName;
 
-    AnimatorStateInfo InfoOf(CompiledState s, double norm) => new(s.Name, (float)norm, StateLength(s), StateSpeed(s), s.Loop);
+    AnimationStateInfo InfoOf(CompiledState s, double norm) => new(s.Name, (float)norm, StateLength(s), StateSpeed(s), s.Loop);
 
     /// <summary>Jumps straight to a state, cancelling any cross-fade. Unknown names are ignored.</summary>
     public void Play(string stateName, int layer = 0, float normalizedTime = 0f)

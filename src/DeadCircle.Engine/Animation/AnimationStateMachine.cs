@@ -1,7 +1,7 @@
 // State machines as data: parameters, layers, states (a clip or a 1D blend tree) and the transitions between them.
 namespace DeadCircle.Engine.Animation;
 
-public enum AnimatorParameterType { Float, Int, Bool, Trigger }
+public enum AnimationParameterType { Float, Int, Bool, Trigger }
 
 public enum ConditionMode
 {
@@ -15,9 +15,9 @@ public enum ConditionMode
     NotEqual,
 }
 
-public sealed record AnimatorParameter(string Name, AnimatorParameterType Type, float DefaultValue = 0f);
+public sealed record AnimationParameter(string Name, AnimationParameterType Type, float DefaultValue = 0f);
 
-public readonly record struct AnimatorCondition(string Parameter, ConditionMode Mode, float Threshold = 0f);
+public readonly record struct TransitionCondition(string Parameter, ConditionMode Mode, float Threshold = 0f);
 
 /// <summary>A motion chosen by a float parameter: neighbouring children are blended by where the value lies between their thresholds.</summary>
 public sealed class BlendTree1D
@@ -42,9 +42,9 @@ public sealed class BlendTree1D
     }
 }
 
-public sealed class AnimatorStateDefinition
+public sealed class StateMachineState
 {
-    internal AnimatorStateDefinition(string name, AnimationClip? clip, BlendTree1D? tree)
+    internal StateMachineState(string name, AnimationClip? clip, BlendTree1D? tree)
     {
         Name = name;
         Clip = clip;
@@ -65,11 +65,11 @@ public sealed class AnimatorStateDefinition
     public bool Loop => Clip?.Loop ?? (Tree is { Children.Count: > 0 } t && t.Children[0].Clip.Loop);
 }
 
-public sealed class AnimatorTransition
+public sealed class StateTransition
 {
-    readonly List<AnimatorCondition> conditions = new();
+    readonly List<TransitionCondition> conditions = new();
 
-    internal AnimatorTransition(string? from, string to)
+    internal StateTransition(string? from, string to)
     {
         From = from;
         To = to;
@@ -78,7 +78,7 @@ public sealed class AnimatorTransition
     /// <summary>Source state, or null for a transition from any state.</summary>
     public string? From { get; }
     public string To { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions => conditions;
+    public IReadOnlyList<TransitionCondition> Conditions => conditions;
     public bool HasExitTime { get; private set; }
 
     /// <summary>Normalised time of the source state after which the transition may fire.</summary>
@@ -92,13 +92,13 @@ public sealed class AnimatorTransition
 
     public bool CanTransitionToSelf { get; private set; }
 
-    public AnimatorTransition When(string parameter, ConditionMode mode = ConditionMode.If, float threshold = 0f)
+    public StateTransition When(string parameter, ConditionMode mode = ConditionMode.If, float threshold = 0f)
     {
-        conditions.Add(new AnimatorCondition(parameter, mode, threshold));
+        conditions.Add(new TransitionCondition(parameter, mode, threshold));
         return this;
     }
 
-    public AnimatorTransition AfterExitTime(float normalizedTime)
+    public StateTransition AfterExitTime(float normalizedTime)
     {
         if (!(normalizedTime >= 0f)) throw new ArgumentOutOfRangeException(nameof(normalizedTime));
         HasExitTime = true;
@@ -106,32 +106,32 @@ public sealed class AnimatorTransition
         return this;
     }
 
-    public AnimatorTransition Blend(float seconds)
+    public StateTransition Blend(float seconds)
     {
         if (!(seconds >= 0f)) throw new ArgumentOutOfRangeException(nameof(seconds));
         Duration = seconds;
         return this;
     }
 
-    public AnimatorTransition StartAt(float normalizedTime)
+    public StateTransition StartAt(float normalizedTime)
     {
         Offset = normalizedTime;
         return this;
     }
 
-    public AnimatorTransition ToSelf(bool allowed = true)
+    public StateTransition ToSelf(bool allowed = true)
     {
         CanTransitionToSelf = allowed;
         return this;
     }
 }
 
-public sealed class AnimatorLayerDefinition
+public sealed class StateMachineLayer
 {
-    readonly List<AnimatorStateDefinition> states = new();
-    readonly List<AnimatorTransition> transitions = new();
+    readonly List<StateMachineState> states = new();
+    readonly List<StateTransition> transitions = new();
 
-    internal AnimatorLayerDefinition(string name, float weight)
+    internal StateMachineLayer(string name, float weight)
     {
         Name = name;
         DefaultWeight = weight;
@@ -146,25 +146,25 @@ public sealed class AnimatorLayerDefinition
     /// <summary>State entered at start; the first added state when null.</summary>
     public string? DefaultState { get; set; }
 
-    public IReadOnlyList<AnimatorStateDefinition> States => states;
-    public IReadOnlyList<AnimatorTransition> Transitions => transitions;
+    public IReadOnlyList<StateMachineState> States => states;
+    public IReadOnlyList<StateTransition> Transitions => transitions;
 
-    public AnimatorStateDefinition AddState(string name, AnimationClip? clip = null) => Add(new AnimatorStateDefinition(name, clip, null));
+    public StateMachineState AddState(string name, AnimationClip? clip = null) => Add(new StateMachineState(name, clip, null));
 
-    public AnimatorStateDefinition AddState(string name, BlendTree1D tree) => Add(new AnimatorStateDefinition(name, null, tree ?? throw new ArgumentNullException(nameof(tree))));
+    public StateMachineState AddState(string name, BlendTree1D tree) => Add(new StateMachineState(name, null, tree ?? throw new ArgumentNullException(nameof(tree))));
 
-    public AnimatorTransition AddTransition(string from, string to) => AddTransitionCore(from ?? throw new ArgumentNullException(nameof(from)), to);
+    public StateTransition AddTransition(string from, string to) => AddTransitionCore(from ?? throw new ArgumentNullException(nameof(from)), to);
 
-    public AnimatorTransition AddAnyStateTransition(string to) => AddTransitionCore(null, to);
+    public StateTransition AddAnyStateTransition(string to) => AddTransitionCore(null, to);
 
-    AnimatorTransition AddTransitionCore(string? from, string to)
+    StateTransition AddTransitionCore(string? from, string to)
     {
-        var t = new AnimatorTransition(from, to);
+        var t = new StateTransition(from, to);
         transitions.Add(t);
         return t;
     }
 
-    AnimatorStateDefinition Add(AnimatorStateDefinition state)
+    StateMachineState Add(StateMachineState state)
     {
         ArgumentException.ThrowIfNullOrEmpty(state.Name);
         if (states.Exists(s => s.Name == state.Name))
@@ -175,13 +175,13 @@ public sealed class AnimatorLayerDefinition
 }
 
 /// <summary>The definition shared by every animator of one kind of character; edit before the first animator is made from it.</summary>
-public sealed class AnimatorController
+public sealed class AnimationStateMachine
 {
-    readonly List<AnimatorParameter> parameters = new();
-    readonly List<AnimatorLayerDefinition> layers = new();
-    CompiledController? compiled;
+    readonly List<AnimationParameter> parameters = new();
+    readonly List<StateMachineLayer> layers = new();
+    CompiledStateMachine? compiled;
 
-    public AnimatorController(string name, SkeletonDefinition skeleton)
+    public AnimationStateMachine(string name, SkeletonDefinition skeleton)
     {
         Name = name;
         Skeleton = skeleton ?? throw new ArgumentNullException(nameof(skeleton));
@@ -189,30 +189,30 @@ public sealed class AnimatorController
 
     public string Name { get; }
     public SkeletonDefinition Skeleton { get; }
-    public IReadOnlyList<AnimatorParameter> Parameters => parameters;
-    public IReadOnlyList<AnimatorLayerDefinition> Layers => layers;
+    public IReadOnlyList<AnimationParameter> Parameters => parameters;
+    public IReadOnlyList<StateMachineLayer> Layers => layers;
 
-    public AnimatorController AddFloat(string name, float defaultValue = 0f) => AddParameter(name, AnimatorParameterType.Float, defaultValue);
-    public AnimatorController AddInt(string name, int defaultValue = 0) => AddParameter(name, AnimatorParameterType.Int, defaultValue);
-    public AnimatorController AddBool(string name, bool defaultValue = false) => AddParameter(name, AnimatorParameterType.Bool, defaultValue ? 1f : 0f);
-    public AnimatorController AddTrigger(string name) => AddParameter(name, AnimatorParameterType.Trigger, 0f);
+    public AnimationStateMachine AddFloat(string name, float defaultValue = 0f) => AddParameter(name, AnimationParameterType.Float, defaultValue);
+    public AnimationStateMachine AddInt(string name, int defaultValue = 0) => AddParameter(name, AnimationParameterType.Int, defaultValue);
+    public AnimationStateMachine AddBool(string name, bool defaultValue = false) => AddParameter(name, AnimationParameterType.Bool, defaultValue ? 1f : 0f);
+    public AnimationStateMachine AddTrigger(string name) => AddParameter(name, AnimationParameterType.Trigger, 0f);
 
-    public AnimatorLayerDefinition AddLayer(string name, float weight = 1f)
+    public StateMachineLayer AddLayer(string name, float weight = 1f)
     {
-        if (compiled is not null) throw new InvalidOperationException($"Animator controller \"{Name}\" is already in use.");
-        var layer = new AnimatorLayerDefinition(name, layers.Count == 0 ? 1f : weight);
+        if (compiled is not null) throw new InvalidOperationException($"State machine \"{Name}\" is already in use.");
+        var layer = new StateMachineLayer(name, layers.Count == 0 ? 1f : weight);
         layers.Add(layer);
         return layer;
     }
 
-    AnimatorController AddParameter(string name, AnimatorParameterType type, float value)
+    AnimationStateMachine AddParameter(string name, AnimationParameterType type, float value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (compiled is not null) throw new InvalidOperationException($"Animator controller \"{Name}\" is already in use.");
+        if (compiled is not null) throw new InvalidOperationException($"State machine \"{Name}\" is already in use.");
         if (parameters.Exists(p => p.Name == name)) throw new ArgumentException($"Parameter \"{name}\" is defined twice.");
-        parameters.Add(new AnimatorParameter(name, type, value));
+        parameters.Add(new AnimationParameter(name, type, value));
         return this;
     }
 
-    internal CompiledController Compile() => compiled ??= new CompiledController(this);
+    internal CompiledStateMachine Compile() => compiled ??= new CompiledStateMachine(this);
 }

@@ -1,4 +1,4 @@
-// An animator controller resolved to indices once, so playing it never looks a name up per frame.
+// A state machine resolved to indices once, so playing it never looks a name up per frame.
 namespace DeadCircle.Engine.Animation;
 
 internal readonly record struct CompiledCondition(int Parameter, ConditionMode Mode, float Threshold, bool IsTrigger);
@@ -39,18 +39,18 @@ internal sealed class CompiledLayer
     public required CompiledTransition[] AnyState;
 }
 
-internal sealed class CompiledController
+internal sealed class CompiledStateMachine
 {
     public readonly Dictionary<string, int> ParameterIndex = new(StringComparer.Ordinal);
-    public readonly AnimatorParameterType[] ParameterTypes;
+    public readonly AnimationParameterType[] ParameterTypes;
     public readonly float[] Defaults;
     public readonly CompiledLayer[] Layers;
     public readonly SkeletonDefinition Skeleton;
 
-    public CompiledController(AnimatorController source)
+    public CompiledStateMachine(AnimationStateMachine source)
     {
         Skeleton = source.Skeleton;
-        ParameterTypes = new AnimatorParameterType[source.Parameters.Count];
+        ParameterTypes = new AnimationParameterType[source.Parameters.Count];
         Defaults = new float[source.Parameters.Count];
         for (int i = 0; i < source.Parameters.Count; i++)
         {
@@ -59,20 +59,20 @@ internal sealed class CompiledController
             ParameterTypes[i] = p.Type;
             Defaults[i] = p.DefaultValue;
         }
-        if (source.Layers.Count == 0) throw new InvalidOperationException($"Animator controller \"{source.Name}\" has no layer.");
+        if (source.Layers.Count == 0) throw new InvalidOperationException($"State machine \"{source.Name}\" has no layer.");
         Layers = source.Layers.Select(l => CompileLayer(source.Name, l)).ToArray();
     }
 
-    CompiledLayer CompileLayer(string controller, AnimatorLayerDefinition layer)
+    CompiledLayer CompileLayer(string controller, StateMachineLayer layer)
     {
-        string where = $"Animator controller \"{controller}\", layer \"{layer.Name}\"";
+        string where = $"State machine \"{controller}\", layer \"{layer.Name}\"";
         if (layer.States.Count == 0) throw new InvalidOperationException($"{where} has no state.");
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < layer.States.Count; i++) index.Add(layer.States[i].Name, i);
 
         int State(string name) => index.TryGetValue(name, out int i) ? i : throw new InvalidOperationException($"{where}: no state \"{name}\".");
 
-        CompiledTransition Transition(AnimatorTransition t)
+        CompiledTransition Transition(StateTransition t)
         {
             if (t.Conditions.Count == 0 && !t.HasExitTime)
                 throw new InvalidOperationException($"{where}: transition to \"{t.To}\" needs a condition or an exit time.");
@@ -82,13 +82,13 @@ internal sealed class CompiledController
                 var type = ParameterTypes[p];
                 bool valid = type switch
                 {
-                    AnimatorParameterType.Trigger => c.Mode == ConditionMode.If,
-                    AnimatorParameterType.Bool => c.Mode is ConditionMode.If or ConditionMode.IfNot,
-                    AnimatorParameterType.Float => c.Mode is ConditionMode.Greater or ConditionMode.Less,
+                    AnimationParameterType.Trigger => c.Mode == ConditionMode.If,
+                    AnimationParameterType.Bool => c.Mode is ConditionMode.If or ConditionMode.IfNot,
+                    AnimationParameterType.Float => c.Mode is ConditionMode.Greater or ConditionMode.Less,
                     _ => c.Mode is ConditionMode.Greater or ConditionMode.Less or ConditionMode.Equals or ConditionMode.NotEqual,
                 };
                 if (!valid) throw new InvalidOperationException($"{where}: condition {c.Mode} does not apply to {type} parameter \"{c.Parameter}\".");
-                return new CompiledCondition(p, c.Mode, c.Threshold, type == AnimatorParameterType.Trigger);
+                return new CompiledCondition(p, c.Mode, c.Threshold, type == AnimationParameterType.Trigger);
             }).ToArray();
             return new CompiledTransition
             {

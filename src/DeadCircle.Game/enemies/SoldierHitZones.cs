@@ -1,0 +1,89 @@
+// Keeps a soldier's hit-zone colliders on its animated bones, moving each only when its bone has really moved.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Animation;
+
+namespace DeadCircle.Game.Enemies;
+
+/// <summary>
+/// The zones sit in a holder beside the soldier rather than under it: every move of a collider costs the physics
+/// world a tree update, and a soldier that only sways or turns a little would otherwise move all of them every
+/// step. A zone follows its bone once it is <see cref="MoveTolerance"/> metres or <see cref="TurnTolerance"/>
+/// radians away, which keeps it within a few centimetres of the body the player sees (a head is 28 cm across).
+/// </summary>
+public sealed class SoldierHitZones : Component
+{
+    public const float MoveTolerance = 0.04f;
+    public const float TurnTolerance = 5f * MathF.PI / 180f;
+
+    struct Tracked
+    {
+        public Transform Target;
+        public int Bone;
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+
+    readonly List<Tracked> zones = new(12);
+    Animator? animator;
+
+    /// <summary>Holds the zone objects; it lives, switches and goes with the soldier.</summary>
+    public SceneObject? Holder;
+
+    public int Count => zones.Count;
+
+    /// <summary>The zone object on <paramref name="bone"/>, or null.</summary>
+    public SceneObject? Zone(string bone)
+    {
+        foreach (var z in zones)
+            if (z.Target.Owner.Name == bone) return z.Target.Owner;
+        return null;
+    }
+
+    /// <summary>Adds a zone object (a child of <see cref="Holder"/>) that follows <paramref name="bone"/>.</summary>
+    public void Follow(SceneObject zone, int bone)
+    {
+        zones.Add(new Tracked { Target = zone.Transform, Bone = bone, Position = new Vector3(float.NaN), Rotation = Quaternion.Identity });
+    }
+
+    protected override void OnEnabled()
+    {
+        animator ??= Get<Animator>();
+        Holder?.SetActive(true);
+        Place(force: true);
+    }
+
+    protected override void OnDisabled() => Holder?.SetActive(false);
+
+    protected override void OnRemoved() => Holder?.Remove();
+
+    // After the animation system has posed the skeleton for this frame.
+    protected override void OnLateFrame() => Place(force: false);
+
+    void Place(bool force)
+    {
+        var skeleton = animator?.Skeleton;
+        if (skeleton == null) return;
+        var world = Transform.WorldMatrix;
+        var model = skeleton.ModelMatrices;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(zones);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var z = ref span[i];
+            // Bones and soldiers are not scaled, so the matrix is a plain rotation and translation.
+            var m = model[z.Bone] * world;
+            var position = m.Translation;
+            var rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+            if (!force && Vector3.DistanceSquared(position, z.Position) < MoveTolerance * MoveTolerance && !Turned(rotation, z.Rotation))
+                continue;
+            z.Position = position;
+            z.Rotation = rotation;
+            z.Target.SetPositionAndRotation(position, rotation);
+        }
+    }
+
+    // |dot| of two unit quaternions is the cosine of half the angle between them.
+    static readonly float CosHalfTolerance = MathF.Cos(TurnTolerance / 2f);
+
+    static bool Turned(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) < CosHalfTolerance;
+}

@@ -1,0 +1,46 @@
+// The player inside the real "Gameplay" scene: placed at the level start with the level's gun, the HUD showing
+// its rounds, the mouse firing through the gameplay controller, and an enemy's shot lowering both counters.
+using DeadCircle.Engine.Input;
+using DeadCircle.Game.Prefabs;
+using DeadCircle.Game.Scenes;
+using DeadCircle.Game.Tests.Gameplay;
+
+namespace DeadCircle.Game.Tests.Player;
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class GameplaySceneTests
+{
+    [Fact]
+    public void The_level_starts_with_the_player_at_its_start_holding_its_gun_and_the_mouse_fires_it()
+    {
+        using var run = GameplayRun.Start(GameplayRun.LevelYaml("isKillEnemies: true\ntotalEnemies: 1\nisGiveInitialSpecialGun: true", soldiers: 1, initialGun: "AK47"));
+        var spawner = (PlayerSpawner)run.Boot.Engine.Services.Get<IPlayerSpawner>()!;
+        var rig = spawner.Last!;
+        run.Seconds(3.6);
+        run.Gc.startMissionOnClick();
+        run.Seconds(1);
+        var gun = rig.Weapons.CurrentWeaponBehaviorComponent!;
+        Assert.Equal("AK47", gun.Owner.Name);
+        Assert.Equal(run.Level.playerStartingPosition!.Position.X, rig.Root.Transform.Position.X, 2);
+        var ammo = run.Ui.ammoText!;
+        Assert.Equal($"{gun.bulletsLeft}/{gun.bulletsToReload}", ammo.Text);
+
+        int before = gun.bulletsLeft;
+        run.Host.Input.PointerCaptured = true;
+        run.Host.Input.SetPointerButton(PointerButton.Left, true);
+        run.Seconds(0.5);
+        run.Host.Input.SetPointerButton(PointerButton.Left, false);
+        run.Host.Step(2);
+        Assert.True(gun.bulletsLeft < before);
+        Assert.Equal($"{gun.bulletsLeft}/{gun.bulletsToReload}", ammo.Text);
+        Assert.False(rig.Input.fireHold);
+
+        // the guard has been shooting meanwhile: compare against the counters as they are
+        int hud = run.Gc.PlayerHP;
+        float hp = rig.Player.hitPoints;
+        rig.Player.ApplyDamage(12.5f, null, false);
+        Assert.Equal(hud - 12, run.Gc.PlayerHP);
+        Assert.Equal(hp - 12.5f, rig.Player.hitPoints, 3);
+        Assert.Equal((hud - 12).ToString(), run.Ui.HPText!.Text);
+    }
+}

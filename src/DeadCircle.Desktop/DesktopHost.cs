@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using DeadCircle.Desktop.Audio;
 using DeadCircle.Desktop.Devices;
+using DeadCircle.Desktop.Platform;
 using DeadCircle.Desktop.Rendering;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
@@ -27,6 +28,8 @@ sealed class DesktopHost
     readonly FrameStats stats = new();
     readonly DeviceInput devices = new();
     GameEngine engine = null!;
+    GameSession? session;
+    HudRenderer hud = null!;
     SceneRenderer renderer = null!;
     UiRenderer ui = null!;
     TextureLibrary textures = null!;
@@ -34,7 +37,9 @@ sealed class DesktopHost
     SettingsScreen settingsScreen = null!;
     bool wasFocused = true;
     volatile bool stopRequested;
-    bool localPause;          // only for the test room, which has no pause screen of its own
+    long runStarted, windowOpened, texturesMade, gameStarted;
+    string? screenshotPath;
+    bool resizedByHand;
     int appliedWidth, appliedHeight;
     bool appliedFullscreen, appliedVSync;
     int appliedCap = -1;
@@ -52,23 +57,60 @@ sealed class DesktopHost
         // A polite stop (logout, a service manager, a test harness) ends the run like closing the window.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopRequested = true; });
-        var start = Stopwatch.GetTimestamp();
-        int width = Math.Clamp(options.Width ?? settings.Width, DesktopSettings.MinWidth, DesktopSettings.MaxWidth);
-        int height = Math.Clamp(options.Height ?? settings.Height, DesktopSettings.MinHeight, DesktopSettings.MaxHeight);
+        // Zero or less is no size at all: the stored one serves; anything else is held to the supported range.
+        int width = Math.Clamp(options.Width is > 0 and var ow ? ow : settings.Width, DesktopSettings.MinWidth, DesktopSettings.MaxWidth);
+        int height = Math.Clamp(options.Height is > 0 and var oh ? oh : settings.Height, DesktopSettings.MinHeight, DesktopSettings.MaxHeight);
         if (options.Width is { } w && w != width) GameLog.Line($"--width {w} is out of range; using {width}");
         if (options.Height is { } h && h != height) GameLog.Line($"--height {h} is out of range; using {height}");
 
+        runStarted = Stopwatch.GetTimestamp();
+        screenshotPath = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null;
+        // Everything that needs no window starts first: texture pixels on worker threads, the sound device, the level.
+        var pixels = TextureLibrary.GenerateAsync();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            audio = DeviceAudioOutput.Open();
+            session = GameSession.Start(options, store, audio);
+            engine = session.Engine;
+            engine.ErrorHandler = (e, c) => GameLog.Line($"error in {c?.ToString() ?? "an engine system"}: {e}");
+            // The level's first frame (every start, the walkable grid bake) costs far more than the rest; it runs
+            // before the window opens, with no time passing, as the window's own first frame would.
+            engine.Step(0f);
+        }
+        catch (Exception e)
+        {
+            GameLog.Line($"DeadCircle could not start the game: {e}");
+            Console.Error.WriteLine($"DeadCircle could not start the game: {e.Message} (details in {Path.Combine(dataFolder, GameLog.FileName)})");
+            (audio as IDisposable)?.Dispose();
+            return 1;
+        }
+        gameStarted = Stopwatch.GetTimestamp();
+
+        // Before the window: the window library notes its working folder when it opens (see ScratchWorkingFolder).
+        using var scratchFolder = new ScratchWorkingFolder();
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "DeadCircle");
+        windowOpened = Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("DeadCircle could not open its window (no usable OpenGL 3.3 display).");
+            (audio as IDisposable)?.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses; it never quits
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (width > mw || height > mh))
+        {
+            GameLog.Line($"window {width}x{height} is larger than the screen ({mw}x{mh}); using {Math.Min(width, mw)}x{Math.Min(height, mh)}");
+            width = Math.Min(width, mw);
+            height = Math.Min(height, mh);
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition(0, 0);
+        }
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         appliedWidth = width; appliedHeight = height; appliedVSync = settings.VSync;
         if (options.Fullscreen || settings.Fullscreen) SetFullscreen(true);
@@ -77,17 +119,17 @@ sealed class DesktopHost
         int exit = 0;
         try
         {
-            textures = new TextureLibrary();
+            textures = new TextureLibrary(pixels.GetAwaiter().GetResult());
             renderer = new SceneRenderer(textures);
+            texturesMade = Stopwatch.GetTimestamp();
             ui = new UiRenderer();
-            audio = DeviceAudioOutput.Open();
-            engine = GameStart.CreateEngine(options, dataFolder, store, audio);
-            engine.ErrorHandler = (e, c) => GameLog.Line($"error in {c?.ToString() ?? "an engine system"}: {e}");
+            hud = new HudRenderer(ui);
             settingsScreen = new SettingsScreen(settings, resized => ApplySettings(resized), () => settings.Save(store));
+            settingsScreen.AttachTo(() => session.CanvasRoot);
             engine.Services.Set<ISettingsScreen>(settingsScreen);
             ApplySettings(resize: false);
-            GameLog.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms; GL renderer: {GlInfo()}");
-            Loop(start);
+            GameLog.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on {GlInfo()}");
+            Loop();
         }
         catch (Exception e)
         {
@@ -97,7 +139,12 @@ sealed class DesktopHost
         }
         finally
         {
-            try { store.Save(); } catch (Exception e) { GameLog.Line($"settings not saved: {e.Message}"); }
+            try
+            {
+                if (resizedByHand) settings.Save(store);
+                if (session != null) session.Shutdown(); else store.Save();
+            }
+            catch (Exception e) { GameLog.Line($"settings not saved: {e.Message}"); }
             (audio as IDisposable)?.Dispose();
             ui?.Dispose();
             renderer?.Dispose();
@@ -108,7 +155,7 @@ sealed class DesktopHost
         return exit;
     }
 
-    void Loop(long start)
+    void Loop()
     {
         long frames = 0;
         long last = Stopwatch.GetTimestamp();
@@ -127,27 +174,41 @@ sealed class DesktopHost
             HandleWindowKeys();
             HandleFocus();
             UpdateCapture();
-            devices.Read(engine.Input, dt);
+            // A click on the settings button is the desktop's own: the game never sees it.
+            bool menuUp = !settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false };
+            if (menuUp && Raylib.IsMouseButtonPressed(MouseButton.Left)
+                && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), ui.SettingsButton(Raylib.GetScreenHeight())))
+                settingsScreen.Open();
+            else devices.Read(engine.Input, dt);
             engine.Input.PointerCaptured = devices.Captured;
-            settingsScreen.Frame(engine.Input);
-            if (!settingsScreen.IsOpen) engine.Step(MathF.Min(dt, MaxFrameSeconds));
-            else engine.Input.EndFrame();
+            engine.Step(MathF.Min(dt, MaxFrameSeconds));
             renderer.UpdateEffects(engine);
 
+            if (Raylib.IsWindowMinimized() && !lastFrame)
+            {
+                // Nothing to see: keep the clock and sound going, draw nothing, and give the CPU back.
+                Raylib.PollInputEvents();
+                Thread.Sleep(30);
+                frames++;
+                continue;
+            }
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             renderer.Draw(engine, sw, sh, settings.FieldOfView / 60f);
-            ui.Draw(engine, sw, sh, devices.Captured, localPause);
-            settingsScreen.Draw(ui, sw, sh);
+            hud.Draw(session!.Canvas, sw, sh);
+            if (!settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false }) ui.DrawSettingsButton(sh);
             Rlgl.DrawRenderBatchActive();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot.SaveTo(Path.Combine(dataFolder, "screenshots"));
-            if (lastFrame && options.Screenshot is { } file) Screenshot.Save(file);
+            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (f12) Screenshot.SaveTo(Path.Combine(dataFolder, "screenshots"));
+            if (lastFrame && screenshotPath is { } file) Screenshot.Save(file);
             Raylib.EndDrawing();
 
             if (firstFrame)
             {
                 firstFrame = false;
-                GameLog.Line($"first frame after {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms");
+                double sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                GameLog.Line($"first frame {Ms(windowOpened, Stopwatch.GetTimestamp())} ms after the window opened " +
+                    $"(textures and shaders {Ms(windowOpened, texturesMade)}; the level was built and started before it, in {Ms(runStarted, gameStarted)}), {sinceProcess:0} ms after start");
             }
             frames++;
             stats.Add(dt, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
@@ -155,8 +216,17 @@ sealed class DesktopHost
         }
     }
 
+    static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+
     void HandleWindowKeys()
     {
+        if (Raylib.IsWindowResized() && !IsFullscreen)
+        {
+            // A window dragged to a new size keeps it next time, like one chosen in the settings.
+            settings.Width = appliedWidth = Math.Clamp(Raylib.GetScreenWidth(), DesktopSettings.MinWidth, DesktopSettings.MaxWidth);
+            settings.Height = appliedHeight = Math.Clamp(Raylib.GetScreenHeight(), DesktopSettings.MinHeight, DesktopSettings.MaxHeight);
+            resizedByHand = true;
+        }
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
@@ -164,9 +234,9 @@ sealed class DesktopHost
             SetFullscreen(settings.Fullscreen);
             settings.Save(store);
         }
-        if (engine.Services.Get<IPlayControl>() == null && Raylib.IsKeyPressed(KeyboardKey.Escape) && !settingsScreen.IsOpen)
-            localPause = !localPause;
-        if (localPause && Raylib.IsKeyPressed(KeyboardKey.O)) settingsScreen.Open();
+        // The pause screen's own settings button calls ISettingsScreen.Open; O reaches it from any menu too.
+        if (!settingsScreen.IsOpen && Raylib.IsKeyPressed(KeyboardKey.O) && engine.Services.Get<IPlayControl>() is { IsPlaying: false })
+            settingsScreen.Open();
     }
 
     bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -184,9 +254,7 @@ sealed class DesktopHost
         {
             devices.ReleaseAll(engine.Input);
             devices.SetCapture(false);
-            var play = engine.Services.Get<IPlayControl>();
-            if (play != null) { if (play.IsPlaying) play.Pause(); }
-            else localPause = true;
+            if (engine.Services.Get<IPlayControl>() is { IsPlaying: true } play) play.Pause();
         }
         wasFocused = focused;
     }
@@ -194,7 +262,7 @@ sealed class DesktopHost
     void UpdateCapture()
     {
         var play = engine.Services.Get<IPlayControl>();
-        bool playing = (play?.IsPlaying ?? !localPause) && !settingsScreen.IsOpen && wasFocused;
+        bool playing = (play?.IsPlaying ?? false) && !settingsScreen.IsOpen && wasFocused;
         devices.SetCapture(playing);
     }
 
@@ -224,8 +292,5 @@ sealed class DesktopHost
         if (audio is DeviceAudioOutput device) device.MasterVolume = settings.MasterVolume;
     }
 
-    static unsafe string GlInfo()
-    {
-        return $"OpenGL {Rlgl.GetVersion()}";
-    }
+    static string GlInfo() => GlStrings.Describe();
 }

@@ -1,20 +1,40 @@
-// Makes the engine the window runs: the game's own start-up when it is there, else the test room.
+// Starts the game for the window: the engine and its services through the game's own start-up, and the level asked for.
+using DeadCircle.Desktop.Rendering;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
+using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Storage;
+using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Game.Scenes;
 
 namespace DeadCircle.Desktop;
 
-static class GameStart
+sealed class GameSession(GameBoot boot)
 {
-    public static GameEngine CreateEngine(LaunchOptions options, string dataFolder, IStoredSettings store, IAudioOutput audio)
+    public GameEngine Engine => boot.Engine;
+    public HudCanvas? Canvas => boot.Canvas;
+    public SceneObject? CanvasRoot => boot.Canvas?.Owner;
+    public void Shutdown() => boot.Shutdown();
+
+    public static GameSession Start(LaunchOptions options, IStoredSettings store, IAudioOutput audio)
     {
-        _ = dataFolder;
-        var engine = new GameEngine(options.Seed);
-        engine.Services.Set(store);
-        _ = new AudioSystem(audio, engine);
-        TestRoom.Register(engine);
-        engine.Scenes.Load(TestRoom.SceneName);
-        return engine;
+        var boot = GameBoot.Create(new GameBootOptions
+        {
+            Seed = options.Seed,
+            DataDir = options.DataDir,
+            Store = store,
+            AudioOutput = audio,
+            LogToDataFolder = false, // the desktop has pointed the log at the data folder already
+        });
+        boot.Engine.Services.Set<IPlayControl>(new BootPlayControl(boot));
+        boot.StartGameplay(options.Mission, options.Level);
+        return new GameSession(boot);
+    }
+
+    /// <summary>In play while only the HUD is up; a pause, level-end or intro screen on top gives the mouse back.</summary>
+    sealed class BootPlayControl(GameBoot boot) : IPlayControl
+    {
+        public bool IsPlaying => boot.Controller != null && boot.Canvas is { } c && c.IsActiveAndEnabled && HudRenderer.TopScreen(c) == null;
+        public void Pause() => boot.Pause();
     }
 }

@@ -44,3 +44,40 @@ static class Screenshot
         }
     }
 }
+
+/// <summary>
+/// The window library answers F12 on its own too, writing screenshot000.png (numbered from 0 every run, so it
+/// overwrites) into the working folder it noted when the window opened, on the frame before the game sees the key.
+/// So the window opens in a private scratch folder, removed at the end, and neither the player's folder nor a
+/// source tree collects those files. Every path from the command line is made absolute before.
+/// </summary>
+sealed class ScratchWorkingFolder : IDisposable
+{
+    readonly string? previous;
+    readonly string scratch = Path.Combine(Path.GetTempPath(), $"deadcircle-{Environment.ProcessId}");
+
+    public ScratchWorkingFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            previous = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            previous = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (previous == null) return;
+        try
+        {
+            Directory.SetCurrentDirectory(previous);
+            Directory.Delete(scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

@@ -1,11 +1,9 @@
 // The desktop settings screen (resolution, full screen, vsync, frame cap, field of view, mouse, invert Y, volume), applied at once.
 using System.Globalization;
 using System.Numerics;
-using DeadCircle.Desktop.Rendering;
+using DeadCircle.Engine;
 using DeadCircle.Engine.Hosting;
-using DeadCircle.Engine.Input;
-using Raylib_cs;
-using GamepadButton = DeadCircle.Engine.Input.GamepadButton;
+using DeadCircle.Game.Gameplay.Hud;
 
 namespace DeadCircle.Desktop;
 
@@ -18,15 +16,15 @@ public sealed class SettingsScreen : ISettingsScreen
     public static readonly int[] FrameCaps = [0, 30, 60, 90, 120, 144, 240];
 
     static readonly Row[] Rows = Enum.GetValues<Row>();
-    const float RowHeight = 46, PanelWidth = 620;
 
     readonly DesktopSettings settings;
     readonly Action<bool> apply;
     readonly Action save;
-    int selected;
 
-    public bool IsOpen { get; private set; }
-    public Row Selected => Rows[selected];
+    bool open;
+
+    /// <summary>Open and on screen (a scene load that takes the canvas away closes it).</summary>
+    public bool IsOpen => open && root is { IsRemoved: false, ActiveInHierarchy: true };
 
     /// <param name="apply">puts the settings into effect; true when the window size was changed here</param>
     public SettingsScreen(DesktopSettings settings, Action<bool> apply, Action save)
@@ -36,12 +34,18 @@ public sealed class SettingsScreen : ISettingsScreen
         this.save = save;
     }
 
-    public void Open() { IsOpen = true; selected = 0; }
+    public void Open()
+    {
+        if (IsOpen) return;
+        open = true;
+        Show(true);
+    }
 
     public void Close()
     {
-        if (!IsOpen) return;
-        IsOpen = false;
+        if (!open) return;
+        open = false;
+        if (root is { IsRemoved: false }) root.SetActive(false);
         save();
     }
 
@@ -103,56 +107,84 @@ public sealed class SettingsScreen : ISettingsScreen
         _ => "",
     };
 
-    /// <summary>Keyboard, pad and pointer while open: up/down choose, left/right change, Enter or a click activates, Escape leaves.</summary>
-    public void Frame(InputState input)
-    {
-        if (!IsOpen) return;
-        if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East)) { Close(); return; }
-        if (input.WasPressed(Key.Up) || input.WasPressed(Key.W) || input.WasPressed(GamepadButton.DPadUp)) selected = (selected + Rows.Length - 1) % Rows.Length;
-        if (input.WasPressed(Key.Down) || input.WasPressed(Key.S) || input.WasPressed(GamepadButton.DPadDown)) selected = (selected + 1) % Rows.Length;
-        if (input.WasPressed(Key.Left) || input.WasPressed(Key.A) || input.WasPressed(GamepadButton.DPadLeft)) Change(Selected, -1);
-        if (input.WasPressed(Key.Right) || input.WasPressed(Key.D) || input.WasPressed(GamepadButton.DPadRight)) Change(Selected, +1);
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(GamepadButton.South)) Change(Selected, +1);
-        if (!IsOpen) return;
+    // ---- the screen itself, built in the HUD model so the canvas routes mouse, touch, keys and pad to it ----
 
-        var size = input.ScreenSize;
-        var p = input.PointerPosition;
-        var (x0, y0) = Origin(size);
-        int hover = (int)MathF.Floor((p.Y - y0) / RowHeight);
-        if (p.X >= x0 && p.X <= x0 + PanelWidth && hover >= 0 && hover < Rows.Length)
+    static readonly Vector4 Panel = new(0.05f, 0.07f, 0.09f, 0.92f), ButtonColor = new(0.85f, 0.55f, 0.12f, 0.95f), Gold = new(1f, 0.82f, 0.3f, 1f);
+    SceneObject? root;
+    HudScreen? screen;
+    readonly HudText?[] values = new HudText?[Rows.Length];
+    Func<SceneObject?>? canvasRoot;
+
+    /// <summary>Where the screen is built: the HUD canvas of the running level (made again after a scene load).</summary>
+    public void AttachTo(Func<SceneObject?> canvasRootOfLevel) => canvasRoot = canvasRootOfLevel;
+
+    void Show(bool on)
+    {
+        if (on)
         {
-            if (input.PointerDelta != Vector2.Zero) selected = hover;
-            if (input.WasPressed(PointerButton.Left))
-            {
-                selected = hover;
-                // The left third of the value column steps down, the rest steps up.
-                Change(Rows[hover], p.X < x0 + PanelWidth * 0.5f + (PanelWidth * 0.5f) / 3f ? -1 : +1);
-            }
+            var parent = canvasRoot?.Invoke();
+            if (parent == null || parent.IsRemoved) return;
+            if (root == null || root.IsRemoved || root.Parent != parent) Build(parent);
+            Refresh();
         }
-        if (input.WheelDelta != 0) Change(Selected, input.WheelDelta > 0 ? 1 : -1);
+        if (root is { IsRemoved: false }) root.SetActive(on);
     }
 
-    static (float X, float Y) Origin(Vector2 screen) =>
-        ((screen.X - PanelWidth) * 0.5f, (screen.Y - RowHeight * Rows.Length) * 0.5f + 30);
-
-    internal void Draw(UiRenderer ui, int width, int height)
+    void Build(SceneObject parent)
     {
-        if (!IsOpen) return;
-        var (x0, y0) = Origin(new Vector2(width, height));
-        Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 170));
-        ui.TextCentered("Settings", new Vector2(width / 2f, y0 - 40), 40, Color.White);
+        root = Rect(parent, "DesktopSettings", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        root.Add(new HudImage { Color = new Vector4(0, 0, 0, 0.6f) });
+        root.Get<HudRect>()!.BlocksPointer = true;
+        screen = root.Add(new HudScreen { Order = 100, Back = Close });
+        var card = Rect(root, "Card", Centre, Centre, Vector2.Zero, new Vector2(720, 580));
+        card.Add(new HudImage { Color = Panel, CornerRadius = 16 });
+        card.Get<HudRect>()!.BlocksPointer = true;
+        Text(card, "Title", "SETTINGS", 36, new Vector2(0, 245), new Vector2(600, 50), Gold, HudAlign.Center);
         for (int i = 0; i < Rows.Length; i++)
         {
-            float y = y0 + i * RowHeight;
-            bool sel = i == selected;
-            Raylib.DrawRectangle((int)x0, (int)y + 3, (int)PanelWidth, (int)RowHeight - 6, sel ? new Color(70, 90, 60, 230) : new Color(30, 32, 30, 210));
-            ui.Text(Label(Rows[i]), new Vector2(x0 + 16, y + 11), 24, Color.White);
-            if (Rows[i] == Row.Back) continue;
-            float vx = x0 + PanelWidth * 0.5f;
-            ui.Text("<", new Vector2(vx + 8, y + 11), 24, sel ? Color.Yellow : Color.Gray);
-            ui.TextCentered(Value(Rows[i]), new Vector2(vx + PanelWidth * 0.25f, y + RowHeight * 0.5f), 24, Color.White);
-            ui.Text(">", new Vector2(x0 + PanelWidth - 24, y + 11), 24, sel ? Color.Yellow : Color.Gray);
+            var row = Rows[i];
+            float y = 185 - i * 50;
+            if (row == Row.Back)
+            {
+                var back = Button(card, "Back", "BACK", new Vector2(0, y - 20), new Vector2(220, 50));
+                back.Clicked += Close;
+                continue;
+            }
+            Text(card, $"{row}Label", Label(row), 24, new Vector2(-150, y), new Vector2(340, 44), Vector4.One, HudAlign.Left);
+            var less = Button(card, $"{row}Less", "<", new Vector2(70, y), new Vector2(48, 42));
+            values[i] = Text(card, $"{row}Value", "", 24, new Vector2(178, y), new Vector2(160, 44), Vector4.One, HudAlign.Center);
+            var more = Button(card, $"{row}More", ">", new Vector2(286, y), new Vector2(48, 42));
+            less.Clicked += () => { Change(row, -1); Refresh(); };
+            more.Clicked += () => { Change(row, +1); Refresh(); };
+            if (i == 0) screen.DefaultButton = more;
         }
-        ui.TextCentered("Arrows or mouse to change, Esc to go back", new Vector2(width / 2f, y0 + Rows.Length * RowHeight + 24), 20, Color.LightGray);
+        root.SetActive(false);
+    }
+
+    void Refresh()
+    {
+        for (int i = 0; i < Rows.Length; i++)
+            if (values[i] is { } t) t.Text = Value(Rows[i]);
+    }
+
+    static readonly Vector2 Centre = new(0.5f);
+
+    static SceneObject Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
+    {
+        var o = parent.CreateChild(name);
+        o.Add(new HudRect { AnchorMin = anchorMin, AnchorMax = anchorMax, AnchoredPosition = pos, Size = size });
+        return o;
+    }
+
+    static HudText Text(SceneObject parent, string name, string text, float size, Vector2 pos, Vector2 box, Vector4 color, HudAlign align) =>
+        Rect(parent, name, Centre, Centre, pos, box).Add(new HudText { Text = text, FontSize = size, Color = color, Align = align });
+
+    static HudButton Button(SceneObject parent, string name, string label, Vector2 pos, Vector2 size)
+    {
+        var o = Rect(parent, name, Centre, Centre, pos, size);
+        o.Add(new HudImage { Color = ButtonColor, CornerRadius = 8 });
+        var b = o.Add(new HudButton());
+        Text(o, "Label", label, 24, Vector2.Zero, size, Vector4.One, HudAlign.Center);
+        return b;
     }
 }

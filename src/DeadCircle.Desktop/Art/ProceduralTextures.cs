@@ -8,6 +8,7 @@ public static class ProceduralTextures
     [
         "concrete", "brick", "plaster", "metal", "wood", "sand", "camouflage", "skin",
         "grass", "cloth", "tiles", "dirt", "rust", "glass", "particle", "bullethole", "bullet_mark",
+        "camo_woodland", "camo_desert", "camo_urban", "camo_night",
     ];
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
@@ -58,7 +59,7 @@ public static class ProceduralTextures
             }
             case "metal":
             {
-                float brushed = 0.06f * n.Fbm(u * 0.05f, v, 64, 2);
+                float brushed = 0.06f * n.Fbm(0.37f, v, 64, 2); // streaks along u: the same at every u, so it tiles
                 float f = 0.5f + 0.1f * n.Fbm(u, v, 4, 3) + brushed;
                 bool seam = (y % (size / 2)) < 2;
                 if (seam) f *= 0.6f;
@@ -78,13 +79,14 @@ public static class ProceduralTextures
                 return (f, f * 0.86f, f * 0.62f, 1);
             }
             case "camouflage":
-            {
-                float a = n.Fbm(u, v, 4, 3), b = n.Fbm(v, u, 6, 3);
-                if (a > 0.25f) return (0.25f, 0.22f, 0.15f, 1);
-                if (b > 0.15f) return (0.45f, 0.42f, 0.3f, 1);
-                if (a < -0.3f) return (0.6f, 0.55f, 0.4f, 1);
-                return (0.35f, 0.38f, 0.24f, 1);
-            }
+            case "camo_woodland":
+                return Camo(n, u, v, (0.25f, 0.22f, 0.15f), (0.45f, 0.42f, 0.3f), (0.6f, 0.55f, 0.4f), (0.35f, 0.38f, 0.24f));
+            case "camo_desert":
+                return Camo(n, u, v, (0.55f, 0.45f, 0.32f), (0.72f, 0.62f, 0.45f), (0.45f, 0.36f, 0.26f), (0.8f, 0.72f, 0.56f));
+            case "camo_urban":
+                return Camo(n, u, v, (0.25f, 0.26f, 0.28f), (0.5f, 0.51f, 0.53f), (0.75f, 0.75f, 0.76f), (0.38f, 0.39f, 0.41f));
+            case "camo_night":
+                return Camo(n, u, v, (0.07f, 0.08f, 0.1f), (0.17f, 0.19f, 0.24f), (0.26f, 0.28f, 0.33f), (0.12f, 0.13f, 0.16f));
             case "skin":
             {
                 float f = 0.9f + 0.06f * n.Fbm(u, v, 8, 3);
@@ -143,6 +145,15 @@ public static class ProceduralTextures
             default:
                 return (1, 1, 1, 1);
         }
+    }
+
+    /// <summary>Four-colour blotches: dark and mid patches over a base, with a few light flecks.</summary>
+    static (float, float, float, float) Camo(TileNoise n, float u, float v,
+        (float R, float G, float B) dark, (float R, float G, float B) mid, (float R, float G, float B) light, (float R, float G, float B) baseColor)
+    {
+        float a = n.Fbm(u, v, 4, 3), b = n.Fbm(v, u, 6, 3);
+        var c = a > 0.25f ? dark : b > 0.15f ? mid : a < -0.3f ? light : baseColor;
+        return (c.R, c.G, c.B, 1);
     }
 
     static float Pits(TileNoise n, float u, float v) => MathF.Max(0, n.Fbm(u, v, 32, 1) - 0.55f) * 3;

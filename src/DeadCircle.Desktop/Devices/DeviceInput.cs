@@ -22,10 +22,12 @@ sealed class DeviceInput
         (RPad.LeftFaceLeft, GamepadButton.DPadLeft), (RPad.LeftFaceRight, GamepadButton.DPadRight),
     ];
 
-    const float StickDeadZone = 0.15f;
+    /// <summary>Stick travel that counts as the player using the pad (a resting stick drifts below it).</summary>
+    const float ActivityThreshold = 0.25f;
     readonly HashSet<int> touchIds = new();
     readonly HashSet<int> seenTouches = new();
     readonly List<int> ended = new();
+    readonly bool[] keyScratch = new bool[(int)Key.Count];
     bool captured;
     bool dropNextDelta;
 
@@ -52,12 +54,14 @@ sealed class DeviceInput
     public void Read(InputState input, float dt)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        foreach (var (from, to) in KeyMap) input.SetKey(to, Raylib.IsKeyDown(from));
+        FeedKeys(input, DeviceKeyDown, keyScratch);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and < 0xD800) input.AddText(char.ConvertFromUtf32(c));
 
         var delta = Raylib.GetMouseDelta();
-        input.MovePointer(Raylib.GetMousePosition());
+        // While looking, the hidden pointer's position runs off anywhere; a click there must not hit a HUD button,
+        // so the pointer stays on the crosshair.
+        input.MovePointer(captured ? input.ScreenSize * 0.5f : Raylib.GetMousePosition());
         if (captured)
         {
             if (dropNextDelta) dropNextDelta = false;
@@ -85,13 +89,15 @@ sealed class DeviceInput
         input.GamepadConnected = connected;
         if (!connected) return;
         foreach (var (from, to) in PadMap) input.SetGamepadButton(to, Raylib.IsGamepadButtonDown(0, from));
-        var left = DeadZone(new Vector2(Axis(GamepadAxis.LeftX), -Axis(GamepadAxis.LeftY)));
-        var right = DeadZone(new Vector2(Axis(GamepadAxis.RightX), -Axis(GamepadAxis.RightY)));
+        // Raw but for the disc: the game's controls shape the sticks (dead zone, response curve) themselves.
+        var left = UnitDisc(new Vector2(Axis(GamepadAxis.LeftX), -Axis(GamepadAxis.LeftY)));
+        var right = UnitDisc(new Vector2(Axis(GamepadAxis.RightX), -Axis(GamepadAxis.RightY)));
         if (InvertY) right.Y = -right.Y;
         // Triggers rest at -1 and reach +1 when pulled.
         float lt = Math.Clamp((Axis(GamepadAxis.LeftTrigger) + 1) * 0.5f, 0, 1);
         float rt = Math.Clamp((Axis(GamepadAxis.RightTrigger) + 1) * 0.5f, 0, 1);
-        if (left != Vector2.Zero || right != Vector2.Zero || lt > 0.1f || rt > 0.1f) input.LastDevice = InputDevice.Gamepad;
+        if (left.Length() > ActivityThreshold || right.Length() > ActivityThreshold || lt > 0.1f || rt > 0.1f)
+            input.LastDevice = InputDevice.Gamepad;
         input.LeftStick = left;
         input.RightStick = right;
         input.LeftTrigger = lt;
@@ -100,13 +106,12 @@ sealed class DeviceInput
         static float Axis(GamepadAxis a) => Raylib.GetGamepadAxisMovement(0, a);
     }
 
-    /// <summary>Radial dead zone, rescaled so the stick still reaches 1 at its edge.</summary>
-    public static Vector2 DeadZone(Vector2 v)
+    /// <summary>Many pads report the corners past 1 (a square gate); the input model's sticks stay on the unit disc.</summary>
+    public static Vector2 UnitDisc(Vector2 v)
     {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) return Vector2.Zero;
         float len = v.Length();
-        if (len < StickDeadZone || !float.IsFinite(len)) return Vector2.Zero;
-        float scaled = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
-        return v / len * scaled;
+        return len > 1f ? v / len : v;
     }
 
     void ReadTouches(InputState input, float dt)
@@ -128,6 +133,17 @@ sealed class DeviceInput
         ended.Clear();
         foreach (var id in touchIds) if (!seenTouches.Contains(id)) ended.Add(id);
         foreach (var id in ended) { touchIds.Remove(id); input.EndTouch(id); }
+    }
+
+    static readonly Func<KeyboardKey, bool> DeviceKeyDown = k => Raylib.IsKeyDown(k);
+
+    /// <summary>Sets every game key from the device keys; several may feed one (Enter and keypad Enter), and the
+    /// game key is down while any of them is.</summary>
+    internal static void FeedKeys(InputState input, Func<KeyboardKey, bool> isDown, bool[] scratch)
+    {
+        Array.Clear(scratch);
+        foreach (var (from, to) in KeyMap) scratch[(int)to] |= isDown(from);
+        for (int k = 1; k < (int)Key.Count; k++) input.SetKey((Key)k, scratch[k]);
     }
 
     /// <summary>Focus lost: everything held is released so nothing keeps firing or walking.</summary>

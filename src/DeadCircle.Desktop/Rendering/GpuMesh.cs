@@ -28,30 +28,41 @@ sealed unsafe class GpuMesh : IDisposable
             parts.Add(Upload(mesh, null, mesh.Indices));
             return;
         }
-        // Too many vertices for one part: cut along the triangle list, renumbering each part's vertices.
-        var remap = new int[mesh.VertexCount];
+        foreach (var (vertices, indices) in Split(mesh.Indices, mesh.VertexCount, MaxVerticesPerPart))
+            parts.Add(Upload(mesh, vertices, indices));
+    }
+
+    /// <summary>Cuts a triangle list into parts of at most <paramref name="maxVertices"/> vertices each, renumbering
+    /// each part's vertices; every triangle lands whole in exactly one part.</summary>
+    internal static List<(List<int> Vertices, int[] Indices)> Split(int[] indices, int vertexCount, int maxVertices)
+    {
+        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        var result = new List<(List<int>, int[])>();
+        var remap = new int[vertexCount];
         Array.Fill(remap, -1);
-        var used = new List<int>(MaxVerticesPerPart);
-        var local = new List<int>(MaxVerticesPerPart * 2);
-        var idx = mesh.Indices;
-        for (int t = 0; t < idx.Length; t += 3)
+        var used = new List<int>();
+        var local = new List<int>();
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
-            if (used.Count + 3 > MaxVerticesPerPart) Flush();
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (remap[indices[t + k]] < 0) fresh++;
+            if (used.Count + fresh > maxVertices) Flush();
             for (int k = 0; k < 3; k++)
             {
-                int v = idx[t + k];
+                int v = indices[t + k];
                 if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
                 local.Add(remap[v]);
             }
         }
         Flush();
+        return result;
 
         void Flush()
         {
             if (local.Count == 0) return;
-            parts.Add(Upload(mesh, used, local.ToArray()));
+            result.Add((used, local.ToArray()));
             foreach (var v in used) remap[v] = -1;
-            used.Clear();
+            used = new List<int>();
             local.Clear();
         }
     }

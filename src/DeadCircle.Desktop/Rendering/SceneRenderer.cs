@@ -100,12 +100,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
-        DrawSky(camPos, cam.Far, sunDir, sunColor, sky, ground, fog);
-
         GatherRenderers(scenes);
         statics.Refresh(renderers);
-        statics.Draw();
+        statics.Draw(camPos);
         DrawDynamic();
+        // The sky goes after the opaque world so the depth test skips every pixel already covered (software GL is fill-bound).
+        DrawSky(camPos, cam.Far, sunDir, sunColor, sky, ground, fog);
         DrawTransparent();
 
         effects.Draw(camPos, camRot, engine.Time.UnscaledNow);

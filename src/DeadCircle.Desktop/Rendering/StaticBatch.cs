@@ -52,10 +52,21 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
         if (merged.Count > 0) GameLog.Line($"static geometry: {merged.Count} objects merged into {batches.Count} batches");
     }
 
-    public void Draw()
+    /// <summary>Opaque cells nearest first, so the depth test rejects what they hide before it is shaded.</summary>
+    public void Draw(Vector3 camPos)
     {
-        foreach (var (gpu, mat) in batches) owner.DrawMerged(gpu, mat);
+        order.Clear();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var (gpu, mat) = batches[i];
+            float d = MathF.Max(0, Vector3.Distance(gpu.Center, camPos) - gpu.Radius);
+            order.Add((mat.Transparent ? float.MaxValue : d, i));
+        }
+        order.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        foreach (var (_, i) in order) owner.DrawMerged(batches[i].Gpu, batches[i].Material);
     }
+
+    readonly List<(float Key, int Index)> order = new();
 
     void Clear()
     {

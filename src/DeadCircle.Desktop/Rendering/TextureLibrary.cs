@@ -14,10 +14,17 @@ sealed unsafe class TextureLibrary : IDisposable
 
     public Texture2D White { get; }
 
-    public TextureLibrary()
+    /// <summary>The pixels of every texture, made on worker threads while the window and the level are being set up.</summary>
+    public static Task<byte[][]> GenerateAsync() => Task.Run(() =>
     {
         var pixels = new byte[ProceduralTextures.Names.Length][];
         Parallel.For(0, pixels.Length, i => pixels[i] = ProceduralTextures.Generate(ProceduralTextures.Names[i], Size));
+        return pixels;
+    });
+
+    /// <summary>Uploads <paramref name="pixels"/> (from <see cref="GenerateAsync"/>); on the GL thread.</summary>
+    public TextureLibrary(byte[][] pixels)
+    {
         for (int i = 0; i < pixels.Length; i++)
             textures[ProceduralTextures.Names[i]] = Upload(pixels[i], Size, mipmaps: true);
         White = Upload([255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255], 2, mipmaps: false);
@@ -34,7 +41,8 @@ sealed unsafe class TextureLibrary : IDisposable
         if (mipmaps)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // One mip level per sample (not two): on software GL the texture fetch is a good part of each pixel's cost.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);

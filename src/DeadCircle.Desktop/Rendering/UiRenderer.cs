@@ -1,7 +1,7 @@
 // Draws the screen layer: text in a TrueType font found on the system (or the built-in one), the crosshair and panels.
 using System.Numerics;
 using System.Text;
-using DeadCircle.Engine;
+using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Diagnostics;
 using Raylib_cs;
 
@@ -49,57 +49,102 @@ sealed unsafe class UiRenderer : IDisposable
         Font = Raylib.GetFontDefault();
     }
 
-    public void Draw(GameEngine engine, int width, int height, bool captured, bool pausedWithoutScreen)
+    const string SettingsLabel = "Settings (O)";
+    const float SettingsSize = 22;
+
+    public Rectangle SettingsButton(int height)
     {
-        if (captured)
-        {
-            int cx = width / 2, cy = height / 2;
-            var c = new Color(255, 255, 255, 200);
-            Raylib.DrawRectangle(cx - 10, cy - 1, 7, 2, c);
-            Raylib.DrawRectangle(cx + 4, cy - 1, 7, 2, c);
-            Raylib.DrawRectangle(cx - 1, cy - 10, 2, 7, c);
-            Raylib.DrawRectangle(cx - 1, cy + 4, 2, 7, c);
-        }
-        if (pausedWithoutScreen)
-        {
-            Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 140));
-            TextCentered("Paused", new Vector2(width / 2f, height / 2f - 40), 48, Color.White);
-            TextCentered("Esc to resume, O for settings", new Vector2(width / 2f, height / 2f + 20), 24, Color.LightGray);
-        }
-        _ = engine;
+        var m = Measure(SettingsLabel, SettingsSize);
+        return new Rectangle(16, height - m.Y - 32, m.X + 32, m.Y + 16);
     }
 
-    public Vector2 Measure(string text, float size)
+    /// <summary>Over a menu the game shows (pause, level end): the button to the desktop settings.</summary>
+    public void DrawSettingsButton(int height)
     {
-        int n = Encode(text);
+        var rect = SettingsButton(height);
+        bool over = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), rect);
+        Raylib.DrawRectangleRounded(rect, 0.4f, 6, over ? new Color(210, 140, 30, 235) : new Color(30, 32, 30, 210));
+        Text(SettingsLabel, new Vector2(rect.X + 16, rect.Y + 8), SettingsSize, Color.White);
+    }
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        Encode(text);
         fixed (byte* p = utf8) return Raylib.MeasureTextEx(Font, (sbyte*)p, size, size / 16f);
     }
 
-    public void Text(string text, Vector2 position, float size, Color color)
+    public void Text(ReadOnlySpan<char> text, Vector2 position, float size, Color color)
     {
         Encode(text);
         fixed (byte* p = utf8) Raylib.DrawTextEx(Font, (sbyte*)p, position, size, size / 16f, color);
     }
 
-    public void TextCentered(string text, Vector2 center, float size, Color color)
+    /// <summary>Text broken at spaces (and at explicit line breaks) to fit <paramref name="width"/>, centred vertically
+    /// on <paramref name="centerY"/>; <paramref name="align"/> is -1 left, 0 centre, +1 right of [x, x + width].</summary>
+    public void TextWrapped(string text, float x, float width, float centerY, float size, Color color, int align, Color shadow)
+    {
+        float lineHeight = size * 1.15f;
+        int lines = 0;
+        for (int start = 0; start < text.Length;) { NextLine(text, start, width, size, out int next); lines++; start = next; }
+        float y = centerY - lines * lineHeight * 0.5f;
+        for (int start = 0; start < text.Length;)
+        {
+            var line = NextLine(text, start, width, size, out int next);
+            var m = Measure(line, size);
+            float lx = align < 0 ? x : align > 0 ? x + width - m.X : x + (width - m.X) * 0.5f;
+            if (shadow.A > 0) Text(line, new Vector2(lx + size * 0.06f, y + size * 0.06f), size, shadow);
+            Text(line, new Vector2(lx, y), size, color);
+            y += lineHeight;
+            start = next;
+        }
+    }
+
+    /// <summary>The longest run from <paramref name="start"/> that fits, ending at a space when it can.</summary>
+    ReadOnlySpan<char> NextLine(string text, int start, float width, float size, out int next)
+    {
+        int hardEnd = text.IndexOf('\n', start);
+        if (hardEnd < 0) hardEnd = text.Length;
+        var whole = text.AsSpan(start, hardEnd - start);
+        if (Measure(whole, size).X <= width)
+        {
+            next = hardEnd + 1;
+            return whole;
+        }
+        int fit = -1;
+        for (int i = start; i < hardEnd; i++)
+        {
+            if (text[i] != ' ') continue;
+            if (Measure(text.AsSpan(start, i - start), size).X > width) break;
+            fit = i;
+        }
+        if (fit > start)
+        {
+            next = fit + 1;
+            return text.AsSpan(start, fit - start);
+        }
+        // One word wider than the box: cut it where it overflows.
+        int end = start + 1;
+        while (end < hardEnd && Measure(text.AsSpan(start, end + 1 - start), size).X <= width) end++;
+        int stop = text.IndexOf(' ', start, hardEnd - start);
+        if (stop > 0 && stop < end) end = stop;
+        next = end < hardEnd && text[end] == ' ' ? end + 1 : end;
+        return text.AsSpan(start, end - start);
+    }
+
+    public void TextCentered(ReadOnlySpan<char> text, Vector2 center, float size, Color color)
     {
         var m = Measure(text, size);
         Text(text, center - m * 0.5f, size, color);
     }
 
     /// <summary>Into the reused buffer, zero-terminated, cut at the buffer's end; no allocation.</summary>
-    int Encode(string text)
+    int Encode(ReadOnlySpan<char> text)
     {
         int max = utf8.Length - 1;
-        int n = Encoding.UTF8.GetMaxByteCount(text.Length) <= max ? Encoding.UTF8.GetBytes(text, utf8) : Truncated(text, max);
+        if (Encoding.UTF8.GetMaxByteCount(text.Length) > max) text = text[..Math.Min(text.Length, max / 3)];
+        int n = Encoding.UTF8.GetBytes(text, utf8);
         utf8[n] = 0;
         return n;
-    }
-
-    int Truncated(string text, int max)
-    {
-        int chars = Math.Min(text.Length, max / 3);
-        return Encoding.UTF8.GetBytes(text.AsSpan(0, chars), utf8);
     }
 
     public void Dispose()

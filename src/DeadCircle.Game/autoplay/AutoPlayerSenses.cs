@@ -80,7 +80,8 @@ public sealed class AutoPlayerSenses
         if (world == null) return true;
         if (!world.LineCast(eye, point, out var hit, Layers.All, QueryTriggers.Ignore, self)) return true;
         var owner = hit.Collider()?.Owner;
-        return owner != null && owner.GetInParent<ShipEnemy>() == soldier;
+        if (owner == null) return false;
+        return owner.Get<HitPoint>()?._Parent == soldier || owner.GetInParent<ShipEnemy>() == soldier;
     }
 
     Parts PartsOf(ShipEnemy s)
@@ -89,6 +90,8 @@ public sealed class AutoPlayerSenses
         p = new Parts();
         colliderScratch.Clear();
         s.Owner.GetAllInChildren(colliderScratch, includeInactive: true);
+        // The hit zones may sit in a holder beside the soldier rather than under him.
+        s.Get<SoldierHitZones>()?.Holder?.GetAllInChildren(colliderScratch, includeInactive: true);
         foreach (var c in colliderScratch)
         {
             if (c.IsTrigger) continue;

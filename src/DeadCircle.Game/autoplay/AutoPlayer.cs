@@ -213,7 +213,13 @@ public sealed class AutoPlayer : Component
 
         aimLow = target != null ? kickPitch : 0f;
         Turn(input, eye, forward, lookAt);
-        Walk(input, bodyT, moveTo, move, now);
+        // The level's guided walk (to a wave's start point) has the move axes; the hands stay free to aim and shoot.
+        if (input.changePoint)
+        {
+            progressFrom = bodyT.Position;
+            progressAt = now;
+        }
+        else Walk(input, bodyT, moveTo, move, now);
     }
 
     void Hook()

@@ -372,7 +372,18 @@ public sealed class AutoPlayer : Component
 
     // With the objective owing head shots, or a one-shot-per-press gun that cannot afford a spray at the body,
     // a player goes for the head.
-    bool WantsHead(float distance) => HeadShotsOwed() || (Gun() is { semiAuto: true } && distance < 30f);
+    bool WantsHead(float distance)
+    {
+        if (Gun() is { semiAuto: true } && distance < 30f) return true;
+        if (!HeadShotsOwed()) return false;
+        // Under fire a player takes the sure chest shot first, unless the kills left are barely enough for the head
+        // shots still owed (the last kill of a level settles the head-shot count for good).
+        var lc = gc?.level ?? LevelController.instance;
+        int killsLeft = lc == null ? 0 : lc.totalEnemiesCount - lc.killedEnemies;
+        int owed = lc == null ? 0 : lc.headShotCount - lc.KilledByHeadShots;
+        bool underFire = Time.Now - lastHurtAt < 1.5;
+        return !underFire || killsLeft <= owed + 1;
+    }
 
     /// <summary>
     /// Metres within which it fights from where it stands; a farther soldier is closed on. A player learns how far
@@ -404,7 +415,9 @@ public sealed class AutoPlayer : Component
         float radius = head ? headRadius : bodyRadius;
         // A little wider than the target: the view's own kick settles back by itself, and waiting for it to sit
         // dead still costs more than the odd miss.
-        float allowed = MathF.Atan2(radius * 1.5f, MathF.Max(seen.Distance, 0.5f));
+        // An automatic gun's burst covers a wider patch, so it opens up sooner.
+        float slack = Gun() is { semiAuto: false } && !head ? 2.5f : 1.5f;
+        float allowed = MathF.Atan2(radius * slack, MathF.Max(seen.Distance, 0.5f));
         float error = AimMath.Between(forward, Lowered(aim - eye, aimLow));
         bool onTarget = error <= allowed;
         // Short bursts: single-shot guns fire once per press, automatic ones stay controllable.

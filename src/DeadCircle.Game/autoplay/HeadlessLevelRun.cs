@@ -35,6 +35,8 @@ public sealed class LevelRunSettings
     public IStoredSettings? Store { get; init; }
     public string? LevelsFolder { get; init; }
     public FrameCostMeter? Meter { get; init; }
+    /// <summary>Called after every frame (tests look at the scene the way a renderer would).</summary>
+    public Action<HeadlessHost>? Watch { get; init; }
 }
 
 public static class HeadlessLevelRun
@@ -57,7 +59,7 @@ public static class HeadlessLevelRun
             outcome = Play(new LevelRunSettings
             {
                 Mission = mission, Level = level, Seed = seed, Autoplay = autoplay, DataDir = dataDir, Meter = meter,
-            }, error);
+            });
         }
         catch (LevelUnavailableException e)
         {
@@ -71,8 +73,10 @@ public static class HeadlessLevelRun
     }
 
     /// <summary>Boots the game, starts the level and steps it until it is decided and its result screen has paid.</summary>
-    public static LevelOutcome Play(LevelRunSettings settings, TextWriter? error = null)
+    public static LevelOutcome Play(LevelRunSettings settings)
     {
+        // A run is a fresh game: the process-wide values start as a new process has them.
+        Globals.Reset();
         var boot = GameBoot.Create(new GameBootOptions
         {
             Seed = settings.Seed,
@@ -119,6 +123,7 @@ public static class HeadlessLevelRun
             meter?.BeginFrame();
             host.Step();
             meter?.EndFrame();
+            settings.Watch?.Invoke(host);
         }
         var g = GameController.instance;
         var lc = g?.level ?? LevelController.instance;

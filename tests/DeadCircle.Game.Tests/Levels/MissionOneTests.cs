@@ -14,8 +14,8 @@ public sealed class MissionOneTests
     /// <summary>Level, seed, and the most seconds of play the level may take.</summary>
     public static readonly (int Level, int Seed, double Par)[] Levels =
     [
-        (1, 1, 120), (2, 1, 180), (3, 1, 240), (4, 1, 240),
-        (5, 1, 300), (6, 2, 360), (7, 2, 420), (8, 2, 600),
+        (1, 2, 120), (2, 2, 180), (3, 2, 240), (4, 2, 240),
+        (5, 2, 300), (6, 2, 360), (7, 2, 420), (8, 2, 600),
     ];
 
     internal static string ContentLevels => GameplayRun.ContentFolder;

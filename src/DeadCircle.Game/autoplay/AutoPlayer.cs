@@ -141,7 +141,8 @@ public sealed class AutoPlayer : Component
             lastSeenAt = now;
             // Hold ground and shoot; a far soldier is walked toward while aiming; badly hurt under fire, back away
             // from him while still shooting, as a player steps back round a corner.
-            if (hp < fallBackHealth && now - lastHurtAt < 1.0 && now >= fallBackUntil + 3.0 && nav.Grid != null)
+            bool outnumbered = senses.Seen.Count >= 3 && hp < 80;
+            if ((hp < fallBackHealth || outnumbered) && now - lastHurtAt < 1.0 && now >= fallBackUntil + 3.0 && nav.Grid != null)
             {
                 var away = bodyT.Position - target.Transform.Position;
                 away.Y = 0;

@@ -12,10 +12,8 @@ public static partial class DisplayCheck
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null; // Windows and macOS always have one
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return NoDisplayMessage;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null; // Wayland only: nothing cheap to ask
+        // The window library speaks X11 only (a Wayland desktop serves it through XWayland, which sets DISPLAY).
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return NoDisplayMessage;
         try
         {
             nint display = XOpenDisplay(0);

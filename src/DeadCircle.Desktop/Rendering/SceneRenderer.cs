@@ -68,6 +68,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, int width, int height, float fovScale)
     {
         DrawCalls = 0;
+        Sweep();
         var scenes = engine.Scenes;
         var env = FindEnvironment(scenes);
         var cam = FindCamera(scenes);
@@ -236,18 +237,36 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (meshes.TryGetValue(mesh, out var g))
         {
-            if (g.Version == mesh.Version) return g;
+            if (g.Version == mesh.Version) { g.LastUsedFrame = frame; return g; }
             g.Dispose();
         }
-        g = new GpuMesh(mesh);
+        g = new GpuMesh(mesh) { LastUsedFrame = frame };
         meshes[mesh] = g;
         return g;
     }
 
-    internal void Forget(EMesh mesh)
+    /// <summary>Every few seconds, frees what has not been drawn for a while: a restarted or left level's meshes
+    /// would otherwise stay on the card (and their instance lists in memory) for the rest of the run.</summary>
+    void Sweep()
     {
-        if (meshes.Remove(mesh, out var g)) g.Dispose();
+        if (++frame % 600 != 0) return;
+        stale.Clear();
+        foreach (var (mesh, gpu) in meshes)
+            if (frame - gpu.LastUsedFrame > 600) stale.Add(mesh);
+        foreach (var mesh in stale)
+        {
+            meshes.Remove(mesh, out var gpu);
+            gpu!.Dispose();
+        }
+        staleGroups.Clear();
+        foreach (var (key, group) in groups)
+            if (!meshes.ContainsKey(key.Item1)) staleGroups.Add(key);
+        foreach (var key in staleGroups) groups.Remove(key);
     }
+
+    long frame;
+    readonly List<EMesh> stale = new();
+    readonly List<(EMesh, EMaterial)> staleGroups = new();
 
     RMaterial MaterialFor(EMaterial m, bool instanced)
     {

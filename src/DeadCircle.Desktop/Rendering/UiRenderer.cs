@@ -131,12 +131,6 @@ sealed unsafe class UiRenderer : IDisposable
         return text.AsSpan(start, end - start);
     }
 
-    public void TextCentered(ReadOnlySpan<char> text, Vector2 center, float size, Color color)
-    {
-        var m = Measure(text, size);
-        Text(text, center - m * 0.5f, size, color);
-    }
-
     /// <summary>Into the reused buffer, zero-terminated, cut at the buffer's end; no allocation.</summary>
     int Encode(ReadOnlySpan<char> text)
     {

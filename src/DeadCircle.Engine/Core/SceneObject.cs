@@ -91,9 +91,11 @@ public sealed class SceneObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = Get<T>();
         if (own != null) return own;
-        foreach (var ch in Transform.Children)
+        // Indexed loops: a foreach over the read-only list would box its enumerator on every call.
+        var kids = Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var found = ch.Owner.GetInChildren<T>(includeInactive);
+            var found = kids[i].Owner.GetInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -103,7 +105,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetAll(into);
-        foreach (var ch in Transform.Children) ch.Owner.GetAllInChildren(into, includeInactive);
+        var kids = Transform.Children;
+        for (int i = 0; i < kids.Count; i++) kids[i].Owner.GetAllInChildren(into, includeInactive);
     }
 
     public T? GetInParent<T>() where T : class

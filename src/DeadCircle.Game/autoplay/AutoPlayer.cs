@@ -35,7 +35,7 @@ public sealed class AutoPlayer : Component
     /// <summary>Metres beyond which it aims down the sights.</summary>
     public float sightsRange = 10f;
     /// <summary>Health below which, under fire, it backs away from the fight while shooting.</summary>
-    public int fallBackHealth = 45;
+    public int fallBackHealth = 65;
 
     readonly AutoPlayerSenses senses = new();
     readonly AutoPlayerRoute route = new();

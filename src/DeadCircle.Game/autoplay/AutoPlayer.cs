@@ -334,8 +334,9 @@ public sealed class AutoPlayer : Component
         if (target != null || seen.Count == 0) return;
         // The soldier nearest the crosshair, weighted by distance: the one a player turns to first.
         float best = float.MaxValue;
-        foreach (var s in seen)
+        for (int i = 0; i < seen.Count; i++)
         {
+            var s = seen[i];
             float score = s.Angle * 20f + s.Distance;
             if (score < best) { best = score; target = s.Soldier; }
         }
@@ -347,13 +348,15 @@ public sealed class AutoPlayer : Component
 
     bool IsSeen(ShipEnemy s)
     {
-        foreach (var x in senses.Seen) if (x.Soldier == s) return true;
+        var seen = senses.Seen;
+        for (int i = 0; i < seen.Count; i++) if (seen[i].Soldier == s) return true;
         return false;
     }
 
     SeenSoldier SeenOf(ShipEnemy s)
     {
-        foreach (var x in senses.Seen) if (x.Soldier == s) return x;
+        var seen = senses.Seen;
+        for (int i = 0; i < seen.Count; i++) if (seen[i].Soldier == s) return seen[i];
         return default;
     }
 

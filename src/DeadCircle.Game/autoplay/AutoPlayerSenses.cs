@@ -38,6 +38,7 @@ public sealed class AutoPlayerSenses
     /// <summary>Farthest a soldier is made out, metres (fog and screen size set it for a person).</summary>
     public float ViewRange { get; set; } = 120f;
 
+    /// <summary>Walk it by index: it is read every frame, and an interface enumerator would allocate.</summary>
     public IReadOnlyList<SeenSoldier> Seen => seen;
 
     /// <summary>Living soldiers in the scene, seen or not (used only to know whether any remain to look for).</summary>

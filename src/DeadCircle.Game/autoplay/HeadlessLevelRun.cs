@@ -66,6 +66,9 @@ public static class HeadlessLevelRun
             error.WriteLine(e.Message);
             return 1;
         }
+        // A level nobody finishes in the time limit counts as lost; say why, apart from the result line.
+        if (!outcome.Decided)
+            error.WriteLine($"level {mission}-{level} was not decided within {outcome.Seconds:0} s of play; counted as lost");
         output.WriteLine(outcome.ResultLine());
         output.WriteLine(outcome.HashLine());
         if (meter != null) output.WriteLine(meter.Line());

@@ -297,7 +297,10 @@ public sealed class AutoPlayer : Component
         {
             if (mode != Mode.Done && input != null) StopHands(input);
             mode = Mode.Done;
-            if (endedAt < 0) endedAt = Time.UnscaledNow;
+            // The result screen runs its course first: a win is counted and paid, a loss shows its screen.
+            bool settled = gc.IsMissionCompleted && !gc.isGameover ? ui == null || ui.TotalRewardEarned > 0 : Time.TimeScale == 0f;
+            if (endedAt < 0 && settled) endedAt = Time.UnscaledNow;
+            if (endedAt < 0) return;
             if (restartAfterEnd && ui != null && Time.UnscaledNow - endedAt > restartDelay)
             {
                 endedAt = double.MaxValue;

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Autoplay;
+using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Scenes;
 using DeadCircle.Game.Tests.Gameplay;
@@ -96,6 +97,31 @@ public sealed partial class HeadlessRunTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Attract_mode_plays_the_level_again_once_the_result_screen_has_paid()
+    {
+        Globals.Reset();
+        var store = new MemoryStoredSettings();
+        var boot = GameBoot.Create(new GameBootOptions { Seed = 1, Store = store, LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
+        var host = new HeadlessHost(1, 1f / 60f, boot.Engine);
+        boot.StartGameplay(1, 1);
+        AutoPlayer.Attach(boot.Engine, restartAfterEnd: true);
+        var paid = new List<int>();
+        GameController? game = null;
+        bool counted = false;
+        host.StepUntil(() =>
+        {
+            var gc = GameController.instance;
+            if (gc != game) { game = gc; counted = false; }
+            if (gc?.ui is { TotalRewardEarned: > 0 } ui && !counted) { counted = true; paid.Add(ui.TotalRewardEarned); }
+            return paid.Count == 2 && gc != null && !gc.IsMissionCompleted;
+        }, maxSeconds: 240);
+        Assert.Equal(2, paid.Count);
+        Assert.Equal(paid.Sum(), store.GetInt(StoredKeys.Dollars, 0));
+        // The third game is under way: the autoplayer followed the restart into the new scene.
+        Assert.False(GameController.instance!.IsMissionCompleted);
     }
 
     [Fact]

@@ -11,12 +11,12 @@ namespace DeadCircle.Game.Tests.Levels;
 [Collection(GameplayLogCollection.Name)]
 public sealed class MissionOneTests
 {
-    /// <summary>Level, seed, and the most seconds of play the level may take. The autoplayer wins each level on most
-    /// seeds (bench/README.md has the rates); a run is fixed by its seed, so each row names one it wins on.</summary>
+    /// <summary>Level, seed, and the most seconds of play the level may take. Seed 0 is what the command line uses
+    /// when none is given; a run is fixed by its seed.</summary>
     public static readonly (int Level, int Seed, double Par)[] Levels =
     [
-        (1, 1, 120), (2, 1, 180), (3, 2, 240), (4, 1, 240),
-        (5, 3, 300), (6, 1, 360), (7, 2, 420), (8, 1, 600),
+        (1, 0, 120), (2, 0, 180), (3, 0, 240), (4, 0, 240),
+        (5, 0, 300), (6, 0, 360), (7, 0, 420), (8, 0, 600),
     ];
 
     internal static string ContentLevels => GameplayRun.ContentFolder;

@@ -318,7 +318,7 @@ public sealed class AutoPlayer : Component
         if (!started)
         {
             var btn = ui.startMissionBtn;
-            bool shown = btn is { ActiveInHierarchy: true } && btn.Transform.LocalScale.X > 0.9f;
+            bool shown = btn is { ActiveInHierarchy: true } && btn.Scale.X > 0.9f;
             if (!shown) return;
             if (buttonSeenAt < 0) buttonSeenAt = Time.UnscaledNow;
             if (Time.UnscaledNow - buttonSeenAt < buttonDelay) return;

@@ -28,6 +28,9 @@ sealed class GameSession(GameBoot boot)
         });
         boot.Engine.Services.Set<IPlayControl>(new BootPlayControl(boot));
         boot.StartGameplay(options.Mission, options.Level);
+        // --autoplay: the built-in player takes the controls and, as the attract mode, plays the level again after
+        // each result screen.
+        if (options.Autoplay) DeadCircle.Game.Autoplay.AutoPlayer.Attach(boot.Engine, restartAfterEnd: true);
         return new GameSession(boot);
     }
 

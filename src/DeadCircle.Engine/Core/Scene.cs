@@ -4,6 +4,8 @@ namespace DeadCircle.Engine;
 public sealed class Scene
 {
     readonly List<SceneObject> objects = new();
+    // Objects by tag, so per-frame tag counts walk a handful of objects instead of the whole scene.
+    readonly Dictionary<string, List<SceneObject>> tagged = new(StringComparer.Ordinal);
 
     public string Name { get; }
     public GameEngine Engine { get; }
@@ -25,6 +27,7 @@ public sealed class Scene
     {
         var o = new SceneObject(this, name);
         objects.Add(o);
+        Index(o, o.Tag);
         if (parent != null) o.Transform.SetParent(parent.Transform, keepWorld: false);
         return o;
     }
@@ -71,8 +74,45 @@ public sealed class Scene
         }
     }
 
-    internal void Forget(SceneObject o) => objects.Remove(o);
-    internal void Adopt(SceneObject o) { objects.Add(o); o.Scene = this; }
+    /// <summary>How many objects with this tag are active in the hierarchy (the count <see cref="FindAllWithTag"/> would give).</summary>
+    public int CountWithTag(string tag)
+    {
+        if (!tagged.TryGetValue(tag, out var list)) return 0;
+        int n = 0;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy && !o.IsRemoved) n++;
+        return n;
+    }
+
+    internal void Forget(SceneObject o)
+    {
+        objects.Remove(o);
+        Unindex(o, o.Tag);
+    }
+
+    internal void Adopt(SceneObject o)
+    {
+        objects.Add(o);
+        o.Scene = this;
+        Index(o, o.Tag);
+    }
+
+    internal void Retag(SceneObject o, string from, string to)
+    {
+        Unindex(o, from);
+        Index(o, to);
+    }
+
+    void Index(SceneObject o, string tag)
+    {
+        if (!tagged.TryGetValue(tag, out var list)) tagged[tag] = list = new List<SceneObject>();
+        list.Add(o);
+    }
+
+    void Unindex(SceneObject o, string tag)
+    {
+        if (tagged.TryGetValue(tag, out var list)) list.Remove(o);
+    }
 
     public override string ToString() => Name;
 }

@@ -9,7 +9,20 @@ public sealed class SceneObject
     int layer;
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    string tag = "Untagged";
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (string.Equals(tag, value, StringComparison.Ordinal)) return;
+            var old = tag;
+            tag = value;
+            Scene.Retag(this, old, value);
+        }
+    }
     public Transform Transform { get; }
     public Scene Scene { get; internal set; }
 

@@ -57,8 +57,6 @@ public sealed class LevelController : Component
     public int currentScenerioCount, totalScenerio;
     bool isBombTaskCompleted, isEnemyTaskComplete, isHeadShotTaskCompleted, isSpeciaGunTaskCompleted, isGrenadeTaskCompleted;
 
-    readonly List<SceneObject> bodyScratch = new(32);
-
     public bool IsBombTaskCompleted => isBombTaskCompleted;
     public bool IsEnemyTaskComplete => isEnemyTaskComplete;
     public bool IsHeadShotTaskCompleted => isHeadShotTaskCompleted;
@@ -77,10 +75,7 @@ public sealed class LevelController : Component
 
     protected override void OnFrame()
     {
-        bodyScratch.Clear();
-        Owner.Scene.FindAllWithTag("Body", bodyScratch);
-        noofenemies = bodyScratch.Count;
-        bodyScratch.Clear();
+        noofenemies = Owner.Scene.CountWithTag("Body");
         if (noofenemies != 0 || newwave) return;
         newwave = true;
         wavenum++;

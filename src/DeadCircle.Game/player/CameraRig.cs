@@ -82,6 +82,9 @@ public sealed class PlayerSounds : Component
 
     protected override void OnStart()
     {
+        // Synthesised here, while the level loads, so the first step or landing in play costs nothing.
+        foreach (var surface in Enum.GetValues<StepSurface>()) Steps(surface);
+        Land();
         if (walker != null) walker.Landed += h => source?.PlayOneShot(Land(), MathF.Min(1f, 0.4f + h * 0.08f));
     }
 

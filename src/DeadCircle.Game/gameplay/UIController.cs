@@ -373,9 +373,22 @@ public sealed class UIController : Component
         flashBangInstructionPopup?.SetActive(false);
     }
 
+    // The fire button refreshes the ammo line every frame it is held; the text is rebuilt only when a count changes.
+    string? ammoLine;
+    int ammoLineLeft = -1, ammoLineTotal = -1;
+
     public void updateAmmoInfo(int bulletsLeft, int totalBullets)
     {
-        SetText(ammoText, Num(bulletsLeft) + "/" + Num(totalBullets));
+        if (ammoText != null)
+        {
+            if (ammoLine == null || bulletsLeft != ammoLineLeft || totalBullets != ammoLineTotal || !ReferenceEquals(ammoText.Text, ammoLine))
+            {
+                ammoLine = Num(bulletsLeft) + "/" + Num(totalBullets);
+                ammoLineLeft = bulletsLeft;
+                ammoLineTotal = totalBullets;
+            }
+            ammoText.Text = ammoLine;
+        }
         // An empty reserve would divide by zero; the bar shows empty rather than a broken value.
         if (ammoFillImage != null) ammoFillImage.FillAmount = totalBullets > 0 ? Math.Clamp((float)bulletsLeft / totalBullets, 0f, 1f) : 0f;
     }

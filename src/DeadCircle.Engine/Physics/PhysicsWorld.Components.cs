@@ -1,4 +1,6 @@
 // The physics world as an engine service: keeps collider and rigid-body components in step and calls their hooks.
+using System.Numerics;
+
 namespace DeadCircle.Engine.Physics;
 
 public sealed partial class PhysicsWorld
@@ -13,9 +15,35 @@ public sealed partial class PhysicsWorld
     {
         var existing = engine.Services.Get<PhysicsWorld>();
         if (existing != null) return existing;
+        WarmUp();
         var world = new PhysicsWorld();
         world.Install(engine);
         return world;
+    }
+
+    static int warmed;
+
+    /// <summary>Once per process, steps a small ragdoll in a world of its own, so the first soldier to fall in play
+    /// does not pay for compiling the joint and contact code (a stall of tens of milliseconds in that frame).</summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref warmed, 1) != 0) return;
+        using var scratch = new PhysicsWorld();
+        var floor = scratch.CreateBody(BodyMotion.Static, Vector3.Zero, Quaternion.Identity);
+        scratch.AddShape(floor, ShapeGeometry.Box(new Vector3(10f, 1f, 10f)), new Vector3(0, -0.5f, 0), Quaternion.Identity, Vector3.One);
+        var chest = scratch.CreateBody(BodyMotion.Dynamic, new Vector3(0, 1.2f, 0), Quaternion.Identity);
+        scratch.AddShape(chest, ShapeGeometry.Box(new Vector3(0.4f, 0.5f, 0.25f)), Vector3.Zero, Quaternion.Identity, Vector3.One);
+        chest.Mass = 20f;
+        var head = scratch.CreateBody(BodyMotion.Dynamic, new Vector3(0, 1.65f, 0), Quaternion.Identity);
+        scratch.AddShape(head, ShapeGeometry.Sphere(0.12f), Vector3.Zero, Quaternion.Identity, Vector3.One);
+        head.Mass = 4f;
+        var leg = scratch.CreateBody(BodyMotion.Dynamic, new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        scratch.AddShape(leg, ShapeGeometry.Capsule(0.1f, 0.8f), Vector3.Zero, Quaternion.Identity, Vector3.One);
+        leg.Mass = 8f;
+        scratch.CreateBallJoint(chest, head, new Vector3(0, 1.5f, 0), Vector3.UnitY, 0.7f, 0.5f);
+        scratch.CreateHingeJoint(chest, leg, new Vector3(0, 0.95f, 0), Vector3.UnitX, -1.5f, 0f);
+        chest.AddImpulse(new Vector3(30f, 0, 0));
+        for (int i = 0; i < 20; i++) scratch.Step(0.02f);
     }
 
     public void Install(GameEngine target)

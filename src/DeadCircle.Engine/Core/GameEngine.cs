@@ -107,7 +107,19 @@ public sealed class GameEngine
         Run(lateList, static c => c.OnLateFrame());
         ProcessRemovals();
         Input.EndFrame();
+        if (Time.FrameCount == collectAtFrame)
+        {
+            // The old scene, the new scene's build scratch and its first-frame starts are all garbage or settled
+            // now: one full collection here, under the loading screen, instead of one in the middle of play.
+            collectAtFrame = -1;
+            GC.Collect();
+        }
     }
+
+    long collectAtFrame = -1;
+
+    /// <summary>Asks for a full garbage collection at the end of the first frame after a scene swap.</summary>
+    internal void CollectAfterNextFrame() => collectAtFrame = Time.FrameCount + 1;
 
     void Run(ComponentList list, Action<Component> call)
     {

@@ -227,7 +227,7 @@ public sealed class SceneManager
         next.IsLive = true;
         foreach (var o in next.Objects.ToArray())
             if (o.Parent == null && !o.IsRemoved) o.RefreshHierarchy();
-        SceneActivated?.Invoke(next);
+        SceneActivated?.Invoke(next);        engine.CollectAfterNextFrame();
     }
 
     internal void MoveToPersistent(SceneObject root)

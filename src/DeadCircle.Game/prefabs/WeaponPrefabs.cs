@@ -154,23 +154,25 @@ sealed class ViewModelBuilder
         Lens = new(0.2f, 0.32f, 0.42f, 1);
 
     readonly MeshBuilder b = new();
+    /// <summary>Shifts the whole weapon from the shared rest point (a pistol is held higher and further out).</summary>
+    Vector3 origin;
 
     public Mesh Build(string name) => b.Build(name);
 
     /// <summary>A box turned by pitch (about X; + tips its top toward the back), yaw and roll, radians.</summary>
     void Box(float x, float y, float z, float sx, float sy, float sz, Vector4 c, float pitch = 0, float yaw = 0, float roll = 0) =>
         b.Box(Vector3.Zero, new Vector3(sx, sy, sz),
-            Matrix4x4.CreateFromYawPitchRoll(yaw, pitch, roll) * Matrix4x4.CreateTranslation(x, y, z), 1f, c);
+            Matrix4x4.CreateFromYawPitchRoll(yaw, pitch, roll) * Matrix4x4.CreateTranslation(new Vector3(x, y, z) + origin), 1f, c);
 
     /// <summary>A round part along Z (barrels, tubes, scopes) centred at (x, y, z).</summary>
     void Tube(float x, float y, float z, float radius, float length, Vector4 c, int sides = 10) =>
-        b.Cylinder(Vector3.Zero, radius, length, sides, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, y, z), c);
+        b.Cylinder(Vector3.Zero, radius, length, sides, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(new Vector3(x, y, z) + origin), c);
 
     /// <summary>The shooting hand round a grip at (x, y, z), and the sleeve running back out of view.</summary>
     void GripHand(float x, float y, float z, float pitch)
     {
         Box(x + 0.002f, y, z + 0.004f, 0.052f, 0.075f, 0.06f, Glove, pitch);
-        Box(x - 0.02f, y + 0.035f, z - 0.02f, 0.02f, 0.022f, 0.05f, Skin, 0, 0.3f);        // trigger finger along the frame
+        Box(x - 0.017f, y + 0.05f, z - 0.055f, 0.012f, 0.014f, 0.05f, Glove);             // trigger finger along the frame
         Box(x + 0.015f, y - 0.07f, z + 0.17f, 0.075f, 0.08f, 0.28f, Sleeve, 0.45f, -0.12f);
         Box(x + 0.004f, y - 0.03f, z + 0.05f, 0.06f, 0.06f, 0.05f, Skin, 0.45f);            // wrist
     }
@@ -184,6 +186,7 @@ sealed class ViewModelBuilder
 
     public void Pistol()
     {
+        origin = new Vector3(-0.03f, 0.035f, -0.05f);
         Box(0, 0.026f, -0.06f, 0.028f, 0.03f, 0.21f, Steel);                  // slide
         Box(0.0145f, 0.03f, -0.03f, 0.002f, 0.012f, 0.035f, Blued);           // ejection port
         for (int i = 0; i < 5; i++) Box(0, 0.026f, 0.02f + i * 0.006f, 0.03f, 0.026f, 0.002f, Blued); // serrations

@@ -402,7 +402,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glClear")] private static partial void glClearMac(uint mask);
 
     /// <summary>Spawns and ages the effects' particles; once a frame, before <see cref="Draw"/>.</summary>
-    public void UpdateEffects(GameEngine engine) => effects.Update(engine, engine.Time.FrameDeltaTime);
+    public void UpdateEffects(GameEngine engine) => effects.Update(engine, engine.Time.FrameDeltaTime, CameraPosition);
 
     public void Dispose()
     {

@@ -59,6 +59,12 @@ public static class WeaponPrefabs
             var light = muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.4f), Intensity = 3f, Range = 6f });
             light.Enabled = false;
             obj.Add(new MuzzleFlashLight { light = light });
+            var flash = scene.Create("Flash");
+            flash.Transform.SetParent(muzzle.Transform, keepWorld: false);
+            flash.Transform.LocalPosition = MuzzleShift(info);
+            flash.Layer = 2;
+            var flashRenderer = flash.Add(new MeshRenderer { Mesh = FlashMesh, Material = FlashMaterial, ViewModel = true, Visible = false });
+            flash.Add(new ViewModelFlash { light = light, renderer = flashRenderer });
         }
         obj.Add(w);
         obj.Add(new ViewModelPose { weapon = w, model = model.Transform });
@@ -67,6 +73,36 @@ public static class WeaponPrefabs
     }
 
     static readonly Material ViewMaterial = new("viewmodel", Vector4.One);
+    static readonly Material FlashMaterial = new("viewmodel flash", Vector4.One) { Unlit = true };
+    static readonly Mesh FlashMesh = BuildFlash();
+
+    /// <summary>The flame at the muzzle: a hot core and a star of petals, seen end-on along the barrel.</summary>
+    static Mesh BuildFlash()
+    {
+        var b = new MeshBuilder();
+        Vector4 core = new(1f, 0.97f, 0.88f, 1), petal = new(0.95f, 0.62f, 0.25f, 1);
+        b.Box(new Vector3(0, 0, -0.025f), new Vector3(0.022f, 0.022f, 0.05f), core);
+        for (int i = 0; i < 4; i++)
+        {
+            var turn = Matrix4x4.CreateRotationZ(i * MathF.PI / 4);
+            b.Box(new Vector3(0, 0, -0.02f), new Vector3(0.075f, 0.008f, 0.016f), turn, 1f, petal);
+        }
+        b.Box(new Vector3(0, 0, -0.06f), new Vector3(0.014f, 0.014f, 0.07f), petal);
+        return b.Build("viewmodel flash");
+    }
+
+    /// <summary>Where the view-model barrel really ends, from the muzzle point the rules use (pistol and long guns
+    /// are set off from the shared rest point).</summary>
+    static Vector3 MuzzleShift(WeaponInfo w) => w.name switch
+    {
+        "M1911" => new Vector3(-0.03f, 0.031f, -0.018f),
+        "MP5" => new Vector3(0, -0.005f, -0.095f),
+        "AK47" => new Vector3(0, -0.007f, -0.115f),
+        "M4" => new Vector3(0, -0.005f, -0.04f),
+        "Sniper" => new Vector3(0, 0.0f, -0.045f),
+        "ShotGun" => new Vector3(0, 0.005f, -0.03f),
+        _ => Vector3.Zero,
+    };
 
     static float MuzzleLength(WeaponInfo w) => w.name switch
     {
@@ -150,12 +186,14 @@ sealed class ViewModelBuilder
     static readonly Vector4 Steel = new(0.26f, 0.27f, 0.29f, 1), Blued = new(0.17f, 0.17f, 0.19f, 1),
         Polymer = new(0.14f, 0.14f, 0.15f, 1), Wood = new(0.52f, 0.3f, 0.14f, 1), DarkWood = new(0.36f, 0.2f, 0.1f, 1),
         Tan = new(0.62f, 0.52f, 0.36f, 1), Olive = new(0.34f, 0.36f, 0.24f, 1), Skin = new(0.8f, 0.6f, 0.47f, 1),
-        Glove = new(0.2f, 0.19f, 0.17f, 1), Sleeve = new(0.33f, 0.35f, 0.26f, 1), Blade = new(0.78f, 0.8f, 0.82f, 1),
+        Glove = new(0.2f, 0.19f, 0.17f, 1), Sleeve = new(0.27f, 0.29f, 0.21f, 1), Blade = new(0.78f, 0.8f, 0.82f, 1),
         Lens = new(0.2f, 0.32f, 0.42f, 1);
 
     readonly MeshBuilder b = new();
     /// <summary>Shifts the whole weapon from the shared rest point (a pistol is held higher and further out).</summary>
     Vector3 origin;
+    // Long guns sit a little further out, so the stock does not fill the lower corner of the screen.
+    static readonly Vector3 LongGun = new(0, -0.005f, -0.05f);
 
     public Mesh Build(string name) => b.Build(name);
 
@@ -172,7 +210,6 @@ sealed class ViewModelBuilder
     void GripHand(float x, float y, float z, float pitch)
     {
         Box(x + 0.002f, y, z + 0.004f, 0.052f, 0.075f, 0.06f, Glove, pitch);
-        Box(x - 0.017f, y + 0.05f, z - 0.055f, 0.012f, 0.014f, 0.05f, Glove);             // trigger finger along the frame
         Box(x + 0.015f, y - 0.07f, z + 0.17f, 0.075f, 0.08f, 0.28f, Sleeve, 0.45f, -0.12f);
         Box(x + 0.004f, y - 0.03f, z + 0.05f, 0.06f, 0.06f, 0.05f, Skin, 0.45f);            // wrist
     }
@@ -181,7 +218,7 @@ sealed class ViewModelBuilder
     void SupportHand(float x, float y, float z)
     {
         Box(x, y - 0.012f, z, 0.062f, 0.04f, 0.085f, Glove);
-        Box(x - 0.08f, y - 0.07f, z + 0.13f, 0.075f, 0.075f, 0.3f, Sleeve, 0.35f, 0.55f);
+        Box(x - 0.03f, y - 0.07f, z + 0.1f, 0.06f, 0.062f, 0.2f, Sleeve, 0.7f, 0.3f);
     }
 
     public void Pistol()
@@ -204,6 +241,7 @@ sealed class ViewModelBuilder
 
     public void Mp5()
     {
+        origin = LongGun;
         Box(0, 0.024f, -0.08f, 0.044f, 0.058f, 0.26f, Polymer);               // receiver
         Tube(0, 0.058f, -0.12f, 0.014f, 0.2f, Blued);                         // cocking tube
         Box(0, 0.008f, -0.27f, 0.05f, 0.056f, 0.14f, Polymer);                // fat fore-end
@@ -222,6 +260,7 @@ sealed class ViewModelBuilder
 
     public void Ak47()
     {
+        origin = LongGun;
         Box(0, 0.018f, -0.07f, 0.044f, 0.06f, 0.28f, Steel);                  // receiver
         Box(0, 0.052f, -0.06f, 0.04f, 0.012f, 0.26f, Blued);                  // dust cover
         Box(0.024f, 0.032f, -0.11f, 0.008f, 0.008f, 0.06f, Steel);            // charging handle
@@ -242,6 +281,7 @@ sealed class ViewModelBuilder
 
     public void M4()
     {
+        origin = LongGun;
         Box(0, 0.03f, -0.06f, 0.042f, 0.05f, 0.22f, Polymer);                 // upper receiver
         Box(0, 0.0f, -0.05f, 0.038f, 0.03f, 0.16f, Blued);                    // lower receiver
         Box(0, 0.062f, -0.08f, 0.022f, 0.012f, 0.22f, Blued);                 // top rail
@@ -262,6 +302,7 @@ sealed class ViewModelBuilder
 
     public void Sniper()
     {
+        origin = LongGun;
         Box(0, 0.012f, -0.12f, 0.046f, 0.06f, 0.42f, Olive);                  // fore stock
         Box(0, 0.03f, -0.04f, 0.036f, 0.04f, 0.24f, Steel);                   // action
         Tube(0, 0.035f, -0.52f, 0.012f, 0.44f, Blued, 10);                    // heavy barrel
@@ -285,6 +326,7 @@ sealed class ViewModelBuilder
 
     public void Shotgun()
     {
+        origin = LongGun;
         Box(0, 0.022f, -0.06f, 0.046f, 0.06f, 0.2f, Blued);                   // receiver
         Tube(0, 0.04f, -0.38f, 0.013f, 0.44f, Steel, 10);                     // barrel
         Tube(0, 0.012f, -0.33f, 0.012f, 0.34f, Blued, 10);                    // magazine tube
@@ -362,5 +404,23 @@ public sealed class ViewModelPose : Component
             renderer ??= model.Owner.GetInChildren<MeshRenderer>(includeInactive: true);
             if (renderer != null) renderer.Visible = !(zoomed && w.info.scopeOverlay);
         }
+    }
+}
+
+/// <summary>Shows the view model's muzzle flame while the muzzle light is lit, turned a little differently each shot.</summary>
+public sealed class ViewModelFlash : Component
+{
+    public Light? light;
+    public MeshRenderer? renderer;
+    bool wasLit;
+
+    protected override void OnLateFrame()
+    {
+        if (light == null || renderer == null) return;
+        bool lit = light.Enabled;
+        // The frame count, not the game's random source: looks must never shift the rules' random sequence.
+        if (lit && !wasLit) Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Time.FrameCount * 2.39996f % MathF.Tau);
+        renderer.Visible = lit;
+        wasLit = lit;
     }
 }

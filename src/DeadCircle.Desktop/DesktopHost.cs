@@ -29,7 +29,7 @@ sealed class DesktopHost
     readonly DeviceInput devices = new();
     GameEngine engine = null!;
     GameSession? session;
-    HudRenderer hud = null!;
+    CanvasRenderer hud = null!;
     SceneRenderer renderer = null!;
     UiRenderer ui = null!;
     TextureLibrary textures = null!;
@@ -123,9 +123,9 @@ sealed class DesktopHost
             renderer = new SceneRenderer(textures);
             texturesMade = Stopwatch.GetTimestamp();
             ui = new UiRenderer();
-            hud = new HudRenderer(ui);
+            hud = new CanvasRenderer(ui);
             settingsScreen = new SettingsScreen(settings, resized => ApplySettings(resized), () => settings.Save(store));
-            settingsScreen.AttachTo(() => session.CanvasRoot);
+            settingsScreen.AttachTo(DeadCircle.Engine.UI.UISystem.For(engine), () => session.Canvas);
             engine.Services.Set<ISettingsScreen>(settingsScreen);
             ApplySettings(resize: false);
             GameLog.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on {GlInfo()}");
@@ -195,7 +195,7 @@ sealed class DesktopHost
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             renderer.Draw(engine, sw, sh, settings.FieldOfView / 60f);
-            hud.Draw(session!.Canvas, sw, sh);
+            hud.Draw(engine.Services.Get<DeadCircle.Engine.UI.UISystem>(), sw, sh);
             if (!settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false }) ui.DrawSettingsButton(sh);
             Rlgl.DrawRenderBatchActive();
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);

@@ -4,7 +4,7 @@ using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Storage;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 using DeadCircle.Game.Scenes;
 
 namespace DeadCircle.Desktop;
@@ -12,8 +12,7 @@ namespace DeadCircle.Desktop;
 sealed class GameSession(GameBoot boot)
 {
     public GameEngine Engine => boot.Engine;
-    public HudCanvas? Canvas => boot.Canvas;
-    public SceneObject? CanvasRoot => boot.Canvas?.Owner;
+    public UICanvas? Canvas => boot.Canvas;
     public void Shutdown() => boot.Shutdown();
 
     public static GameSession Start(LaunchOptions options, IStoredSettings store, IAudioOutput audio)
@@ -34,7 +33,15 @@ sealed class GameSession(GameBoot boot)
     /// <summary>In play while only the HUD is up; a pause, level-end or intro screen on top gives the mouse back.</summary>
     sealed class BootPlayControl(GameBoot boot) : IPlayControl
     {
-        public bool IsPlaying => boot.Controller != null && boot.Canvas is { } c && c.IsActiveAndEnabled && HudRenderer.TopScreen(c) == null;
+        public bool IsPlaying
+        {
+            get
+            {
+                if (boot.Controller == null || boot.Canvas is not { } c) return false;
+                var ui = UISystem.For(boot.Engine);
+                return ui.Canvases.Contains(c) && c.ActiveSelf && ui.TopScreen() == null;
+            }
+        }
         public void Pause() => boot.Pause();
     }
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Hosting;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Desktop;
 
@@ -24,7 +24,7 @@ public sealed class SettingsScreen : ISettingsScreen
     bool open;
 
     /// <summary>Open and on screen (a scene load that takes the canvas away closes it).</summary>
-    public bool IsOpen => open && root is { IsRemoved: false, ActiveInHierarchy: true };
+    public bool IsOpen => open && root is { ActiveInHierarchy: true } && root.Canvas is { } c && IsLive(c);
 
     /// <param name="apply">puts the settings into effect; true when the window size was changed here</param>
     public SettingsScreen(DesktopSettings settings, Action<bool> apply, Action save)
@@ -45,7 +45,7 @@ public sealed class SettingsScreen : ISettingsScreen
     {
         if (!open) return;
         open = false;
-        if (root is { IsRemoved: false }) root.SetActive(false);
+        root?.SetActive(false);
         save();
     }
 
@@ -107,39 +107,43 @@ public sealed class SettingsScreen : ISettingsScreen
         _ => "",
     };
 
-    // ---- the screen itself, built in the HUD model so the canvas routes mouse, touch, keys and pad to it ----
+    // ---- the screen itself, built in the engine's UI model so its system routes mouse, touch, keys and pad to it ----
 
     static readonly Vector4 Panel = new(0.05f, 0.07f, 0.09f, 0.92f), ButtonColor = new(0.85f, 0.55f, 0.12f, 0.95f), Gold = new(1f, 0.82f, 0.3f, 1f);
-    SceneObject? root;
-    HudScreen? screen;
-    readonly HudText?[] values = new HudText?[Rows.Length];
-    Func<SceneObject?>? canvasRoot;
+    UIScreen? root;
+    readonly UIText?[] values = new UIText?[Rows.Length];
+    Func<UICanvas?>? canvasOfLevel;
+    UISystem? system;
 
     /// <summary>Where the screen is built: the HUD canvas of the running level (made again after a scene load).</summary>
-    public void AttachTo(Func<SceneObject?> canvasRootOfLevel) => canvasRoot = canvasRootOfLevel;
+    public void AttachTo(UISystem ui, Func<UICanvas?> canvas)
+    {
+        system = ui;
+        canvasOfLevel = canvas;
+    }
+
+    // A canvas whose scene has gone is out of the UI system's routing.
+    bool IsLive(UICanvas c) => system is { } ui && ui.Canvases.Contains(c);
 
     void Show(bool on)
     {
         if (on)
         {
-            var parent = canvasRoot?.Invoke();
-            if (parent == null || parent.IsRemoved) return;
-            if (root == null || root.IsRemoved || root.Parent != parent) Build(parent);
+            var canvas = canvasOfLevel?.Invoke();
+            if (canvas == null || !IsLive(canvas)) return;
+            if (root == null || root.Canvas != canvas) Build(canvas);
             Refresh();
         }
-        if (root is { IsRemoved: false }) root.SetActive(on);
+        root?.SetActive(on);
     }
 
-    void Build(SceneObject parent)
+    // Figures are canvas units from the centre, y up as the card is drawn; Place flips them.
+    void Build(UICanvas canvas)
     {
-        root = Rect(parent, "DesktopSettings", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        root.Add(new HudImage { Color = new Vector4(0, 0, 0, 0.6f) });
-        root.Get<HudRect>()!.BlocksPointer = true;
-        screen = root.Add(new HudScreen { Order = 100, Back = Close });
-        var card = Rect(root, "Card", Centre, Centre, Vector2.Zero, new Vector2(720, 580));
-        card.Add(new HudImage { Color = Panel, CornerRadius = 16 });
-        card.Get<HudRect>()!.BlocksPointer = true;
-        Text(card, "Title", "SETTINGS", 36, new Vector2(0, 245), new Vector2(600, 50), Gold, HudAlign.Center);
+        root = canvas.Add(new UIScreen("DesktopSettings") { Order = 100, Back = Close });
+        root.Add(new UIImage("Dim") { Color = new Vector4(0, 0, 0, 0.6f) }).Stretch();
+        var card = Place(root, new UIImage("Card") { Color = Panel, CornerRadius = 16 }, Vector2.Zero, new Vector2(720, 580));
+        Text(card, "Title", "SETTINGS", 36, new Vector2(0, 245), new Vector2(600, 50), Gold, TextAlignment.Center);
         for (int i = 0; i < Rows.Length; i++)
         {
             var row = Rows[i];
@@ -150,13 +154,13 @@ public sealed class SettingsScreen : ISettingsScreen
                 back.Clicked += Close;
                 continue;
             }
-            Text(card, $"{row}Label", Label(row), 24, new Vector2(-150, y), new Vector2(340, 44), Vector4.One, HudAlign.Left);
+            Text(card, $"{row}Label", Label(row), 24, new Vector2(-150, y), new Vector2(340, 44), Vector4.One, TextAlignment.Left);
             var less = Button(card, $"{row}Less", "<", new Vector2(70, y), new Vector2(48, 42));
-            values[i] = Text(card, $"{row}Value", "", 24, new Vector2(178, y), new Vector2(160, 44), Vector4.One, HudAlign.Center);
+            values[i] = Text(card, $"{row}Value", "", 24, new Vector2(178, y), new Vector2(160, 44), Vector4.One, TextAlignment.Center);
             var more = Button(card, $"{row}More", ">", new Vector2(286, y), new Vector2(48, 42));
             less.Clicked += () => { Change(row, -1); Refresh(); };
             more.Clicked += () => { Change(row, +1); Refresh(); };
-            if (i == 0) screen.DefaultButton = more;
+            if (i == 0) root.DefaultButton = more;
         }
         root.SetActive(false);
     }
@@ -167,24 +171,19 @@ public sealed class SettingsScreen : ISettingsScreen
             if (values[i] is { } t) t.Text = Value(Rows[i]);
     }
 
-    static readonly Vector2 Centre = new(0.5f);
-
-    static SceneObject Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
+    static T Place<T>(UIElement parent, T e, Vector2 pos, Vector2 size) where T : UIElement
     {
-        var o = parent.CreateChild(name);
-        o.Add(new HudRect { AnchorMin = anchorMin, AnchorMax = anchorMax, AnchoredPosition = pos, Size = size });
-        return o;
+        parent.Add(e).Place(new Vector2(0.5f), size, new Vector2(pos.X, -pos.Y));
+        return e;
     }
 
-    static HudText Text(SceneObject parent, string name, string text, float size, Vector2 pos, Vector2 box, Vector4 color, HudAlign align) =>
-        Rect(parent, name, Centre, Centre, pos, box).Add(new HudText { Text = text, FontSize = size, Color = color, Align = align });
+    static UIText Text(UIElement parent, string name, string text, float size, Vector2 pos, Vector2 box, Vector4 color, TextAlignment align) =>
+        Place(parent, new UIText(name, text) { FontSize = size, Color = color, Alignment = align }, pos, box);
 
-    static HudButton Button(SceneObject parent, string name, string label, Vector2 pos, Vector2 size)
+    static UIButton Button(UIElement parent, string name, string label, Vector2 pos, Vector2 size)
     {
-        var o = Rect(parent, name, Centre, Centre, pos, size);
-        o.Add(new HudImage { Color = ButtonColor, CornerRadius = 8 });
-        var b = o.Add(new HudButton());
-        Text(o, "Label", label, 24, Vector2.Zero, size, Vector4.One, HudAlign.Center);
+        var b = Place(parent, new UIButton(name) { Color = ButtonColor, CornerRadius = 8 }, pos, size);
+        Text(b, "Label", label, 24, Vector2.Zero, size, Vector4.One, TextAlignment.Center);
         return b;
     }
 }

@@ -17,6 +17,9 @@ public sealed class UICanvas : UIElement
         Pivot = Vector2.Zero;
     }
 
+    /// <summary>Esc, the pad's B or its Start while no screen of this canvas is shown (in play: pause).</summary>
+    public Action? Back { get; set; }
+
     /// <summary>Higher orders draw on top and are hit first.</summary>
     public int SortOrder { get; set; }
 

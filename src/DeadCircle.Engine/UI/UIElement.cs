@@ -86,11 +86,15 @@ public class UIElement
         }
     }
 
+    /// <summary>Raised when <see cref="SetActive"/> changes the element's own switch (components that run an effect on show).</summary>
+    public event Action<bool>? ActiveChanged;
+
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
         activeSelf = value;
         OnActiveChanged(value);
+        ActiveChanged?.Invoke(value);
     }
 
     protected virtual void OnActiveChanged(bool active) { }

@@ -236,8 +236,58 @@ public sealed class UISystem : IFrameSystem
         if (target is not null) target.IsFocused = true;
     }
 
+    /// <summary>The shown screen on top (highest order, then the later one in the tree) of the topmost canvas that has one.</summary>
+    public UIScreen? TopScreen()
+    {
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            var canvas = canvases[c];
+            if (!canvas.ActiveSelf) continue;
+            UIScreen? top = null;
+            FindTopScreen(canvas, ref top);
+            if (top is not null) return top;
+        }
+        return null;
+    }
+
+    // Walked by index: this runs every frame and must not allocate.
+    static void FindTopScreen(UIElement e, ref UIScreen? top)
+    {
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            if (!k.ActiveSelf || k.GroupAlpha <= 0f) continue;
+            if (k is UIScreen s && (top is null || s.Order >= top.Order)) top = s;
+            FindTopScreen(k, ref top);
+        }
+    }
+
     void ProcessNavigation(InputState state, float unscaledDt)
     {
+        var screen = TopScreen();
+        bool back = state.WasPressed(Key.Escape) || state.WasPressed(GamepadButton.East);
+        if (screen is null)
+        {
+            // In play the pad's Start pauses too, as players expect.
+            if (back || state.WasPressed(GamepadButton.Start))
+            {
+                CanvasBack()?.Invoke();
+                if (TopScreen() is { } opened) FocusScreen(opened);
+                return;
+            }
+            if (Focused is { IsUsable: false }) SetFocus(null);
+        }
+        else if (back)
+        {
+            screen.Back?.Invoke();
+            // The screen under it (if any) takes the focus at once, so the next key acts there.
+            if (TopScreen() is { } under) FocusScreen(under);
+            else if (Focused is { IsUsable: false }) SetFocus(null);
+            return;
+        }
+        else FocusScreen(screen);
+
         var direction = Vector2.Zero;
         if (state.IsDown(Key.Up) || state.IsDown(GamepadButton.DPadUp) || state.LeftStick.Y > 0.5f) direction.Y -= 1;
         if (state.IsDown(Key.Down) || state.IsDown(GamepadButton.DPadDown) || state.LeftStick.Y < -0.5f) direction.Y += 1;
@@ -262,6 +312,22 @@ public sealed class UISystem : IFrameSystem
         }
 
         if (state.WasPressed(Key.Enter) || state.WasPressed(GamepadButton.South)) Submit();
+    }
+
+    Action? CanvasBack()
+    {
+        for (int c = canvases.Count - 1; c >= 0; c--)
+            if (canvases[c].ActiveSelf && canvases[c].Back is { } b) return b;
+        return null;
+    }
+
+    /// <summary>Keeps the focus inside a shown screen, starting on its default button.</summary>
+    void FocusScreen(UIScreen screen)
+    {
+        CollectTopScreen(navigationScratch);
+        if (Focused is not null && navigationScratch.Contains(Focused)) return;
+        if (screen.DefaultButton is { } d && navigationScratch.Contains(d)) SetFocus(d);
+        else SetFocus(navigationScratch.Count > 0 ? FirstInReadingOrder(navigationScratch) : null);
     }
 
     /// <summary>Presses and releases the focused control (Enter, or the pad's A).</summary>
@@ -319,12 +385,18 @@ public sealed class UISystem : IFrameSystem
     }
 
     /// <summary>
-    /// The usable, navigable controls of the top screen. A screen is a direct child of a canvas (a menu panel); the
+    /// The usable, navigable controls of the top screen: the top shown <see cref="UIScreen"/> when there is one. Else a screen is a direct child of a canvas (a menu panel); the
     /// controls placed straight on the canvas count together as one screen. The topmost canvas and child with any win.
     /// </summary>
     void CollectTopScreen(List<UISelectable> into)
     {
         into.Clear();
+        if (TopScreen() is { } screen)
+        {
+            if (screen.GroupsAllowInteraction && screen.GroupsBlockPointers)
+                for (int i = 0; i < screen.Children.Count; i++) Collect(screen.Children[i], into);
+            return;
+        }
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];

@@ -22,6 +22,9 @@ public class UIImage : UIElement
     /// <summary>Name of the sprite the renderer draws; null draws a plain rectangle in <see cref="Color"/>.</summary>
     public string? Sprite { get; set; }
     public FillMethod FillMethod { get; set; }
+
+    /// <summary>Rounded corners of a plain rectangle, canvas units.</summary>
+    public float CornerRadius { get; set; }
     public FillOrigin FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;
 
@@ -135,19 +138,28 @@ public class UIButton : UISelectable
 
     protected internal override void PointerUp(in PointerData e, bool releasedOver) => Release(releasedOver);
 
+    /// <summary>Presses and releases at once, as a tap or Enter does; nothing while the button is not usable.</summary>
+    public void Click()
+    {
+        if (IsUsable && !IsPressed) Submit();
+    }
+
     protected internal override void Submit()
     {
         Press();
         Release(true);
     }
 
-    void Press()
+    /// <summary>Holds the button down from code, as a finger would (a bot, a binding); pair it with <see cref="Release"/>.</summary>
+    public void Press()
     {
+        if (IsPressed || !Interactable) return;
         IsPressed = true;
         Pressed?.Invoke();
     }
 
-    void Release(bool click)
+    /// <summary>Lets a held button go; <paramref name="click"/> is whether it was released over the button.</summary>
+    public void Release(bool click)
     {
         if (!IsPressed) return;
         IsPressed = false;

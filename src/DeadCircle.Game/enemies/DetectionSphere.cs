@@ -24,7 +24,8 @@ public sealed class DetectionSphere : Component
     internal HitPoint? point;
     internal int slot = -1;
     internal bool playerInside;
-    internal readonly HashSet<DetectionSphere> inside = new();
+    // Sized for a crowd up front: growing it while soldiers gather would allocate in the middle of a fight.
+    internal readonly HashSet<DetectionSphere> inside = new(64);
 
     public Vector3 Center => Transform.Position;
 

@@ -8,9 +8,6 @@ namespace DeadCircle.Game.Enemies;
 
 public sealed class LevelNavigation : Component
 {
-    /// <summary>Layer of the player's body: it stands at the start point and is no floor and no wall.</summary>
-    public const int PlayerLayer = 11;
-
     /// <summary>Metres of grid kept beyond the level's outermost collider.</summary>
     public float Margin = 2f;
 
@@ -27,7 +24,8 @@ public sealed class LevelNavigation : Component
         var max = new Vector3(float.MinValue);
         foreach (var c in colliders)
         {
-            if (c.IsTrigger || c.Shape == null || c.Owner.Layer == PlayerLayer || c.Get<HitPoint>() != null) continue;
+            // The player's body is no part of the level's extent (it is a dynamic body, which the bake skips anyway).
+            if (c.IsTrigger || c.Shape == null || c.Tag == "Player" || c.Get<HitPoint>() != null) continue;
             var (lo, hi) = c.Bounds;
             min = Vector3.Min(min, lo);
             max = Vector3.Max(max, hi);
@@ -42,8 +40,7 @@ public sealed class LevelNavigation : Component
         foreach (var z in zones) z.Holder?.SetActive(false);
         try
         {
-            var settings = new NavBakeSettings { LayerMask = Layers.All & ~(1 << PlayerLayer) };
-            Grid = NavigationSystem.For(Engine).Bake(world, min, max, settings);
+            Grid = NavigationSystem.For(Engine).Bake(world, min, max);
         }
         finally
         {

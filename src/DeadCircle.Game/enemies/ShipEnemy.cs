@@ -102,7 +102,7 @@ public sealed class ShipEnemy : Component
     float stateId;
     bool hasDestination;
     Vector3 destination;
-    Func<IEnumerator<Wait>>? nextPointSequence;
+    Func<IEnumerator<Wait>>? redraw;
     readonly RaycastHit[] shotHits = new RaycastHit[8];
 
     /// <summary>Shots fired so far (the HUD never reads it; tests and the benchmark do).</summary>
@@ -151,6 +151,7 @@ public sealed class ShipEnemy : Component
         if (InHitReaction())
         {
             OnHit = true;
+            if (Muzzle is { ActiveSelf: true }) Muzzle.SetActive(false);
             if (agent != null && agent.Speed != 0)
             {
                 agent.Velocity = Vector3.Zero;
@@ -176,7 +177,12 @@ public sealed class ShipEnemy : Component
 
     void Shoot()
     {
-        if (!canFire) return;
+        if (!canFire)
+        {
+            // A shot's flash does not hang in the air after the soldier breaks off to run.
+            if (Muzzle is { ActiveSelf: true }) Muzzle.SetActive(false);
+            return;
+        }
         fireTimer += Time.DeltaTime;
         if (fireTimer >= fireRate)
         {
@@ -196,7 +202,7 @@ public sealed class ShipEnemy : Component
         var world = Engine.Services.Get<PhysicsWorld>();
         if (player == null || world == null) return;
         var from = Muzzle?.Transform.Position ?? Transform.Position + Vector3.UnitY * 1.4f;
-        var direction = player.Position - from;
+        var direction = AimPoint(player) - from;
         int n = world.RayCastAll(from, direction, shotHits, ShotRange);
         for (int i = 0; i < n; i++)
         {
@@ -215,6 +221,18 @@ public sealed class ShipEnemy : Component
             break;
         }
         Array.Clear(shotHits, 0, n);
+    }
+
+    Collider? playerBody;
+
+    /// <summary>The middle of the player's body: his object stands at his feet, and a shot at the feet would be
+    /// stopped by any kerb between them.</summary>
+    Vector3 AimPoint(Transform player)
+    {
+        if (playerBody == null || playerBody.Owner != player.Owner) playerBody = player.Owner.Get<Collider>();
+        if (playerBody is not { IsActiveAndEnabled: true, Shape: not null }) return player.Position;
+        var (min, max) = playerBody.Bounds;
+        return (min + max) * 0.5f;
     }
 
     bool IsOwnCollider(Collider c)
@@ -305,36 +323,57 @@ public sealed class ShipEnemy : Component
         if (moveTime >= StayTime)
         {
             moveTime = 0f;
-            nextPointSequence ??= NextPointSequence;
-            StartSequence(nextPointSequence(), "NextPoint");
+            NextPoint();
         }
     }
 
-    IEnumerator<Wait> NextPointSequence()
+    /// <summary>
+    /// The next-point sequence. Its first draw runs at once, as a started sequence does up to its first wait; only a
+    /// random draw that lands on the current index goes on as a timed sequence, drawing again each frame.
+    /// </summary>
+    void NextPoint()
     {
         int count = CurrentWaypoints.Count;
-        if (count == 0) yield break;
-        int index;
+        if (count == 0) return;
         if (randomizePoints && count > 1)
         {
-            index = Random.Range(0, count);
-            while (index == currentIndex)
+            int index = Random.Range(0, count);
+            if (index == currentIndex)
             {
-                yield return Wait.NextFrame;
-                index = Random.Range(0, count);
+                redraw ??= Redraw;
+                StartSequence(redraw(), "NextPoint");
+                return;
             }
+            GoToPoint(index);
         }
         else if (randomizePoints)
         {
             // One point cannot be drawn differently from itself: stay at it.
-            index = 0;
+            GoToPoint(0);
         }
         else
         {
             currentIndex = currentIndex + 1 >= count ? 0 : currentIndex + 1;
-            index = currentIndex;
+            GoToPoint(currentIndex);
         }
-        if (Dead) yield break;
+    }
+
+    IEnumerator<Wait> Redraw()
+    {
+        int count = CurrentWaypoints.Count;
+        int index;
+        do
+        {
+            yield return Wait.NextFrame;
+            if (Dead || CurrentWaypoints.Count != count) yield break;
+            index = Random.Range(0, count);
+        }
+        while (index == currentIndex);
+        GoToPoint(index);
+    }
+
+    void GoToPoint(int index)
+    {
         nextPoint = index;
         SendTo(CurrentWaypoints[index]);
         if (Alerted) PlayRandom(AlertAnnouncings);

@@ -21,7 +21,7 @@ public sealed class SoldierHitZones : Component
         public Transform Target;
         public int Bone;
         public Vector3 Position;
-        public Quaternion Rotation;
+        public Vector3 Up, Back;    // the zone's Y and Z axes when it was last placed
     }
 
     readonly List<Tracked> zones = new(12);
@@ -43,7 +43,7 @@ public sealed class SoldierHitZones : Component
     /// <summary>Adds a zone object (a child of <see cref="Holder"/>) that follows <paramref name="bone"/>.</summary>
     public void Follow(SceneObject zone, int bone)
     {
-        zones.Add(new Tracked { Target = zone.Transform, Bone = bone, Position = new Vector3(float.NaN), Rotation = Quaternion.Identity });
+        zones.Add(new Tracked { Target = zone.Transform, Bone = bone, Position = new Vector3(float.NaN) });
     }
 
     protected override void OnEnabled()
@@ -70,20 +70,21 @@ public sealed class SoldierHitZones : Component
         for (int i = 0; i < span.Length; i++)
         {
             ref var z = ref span[i];
-            // Bones and soldiers are not scaled, so the matrix is a plain rotation and translation.
+            // Bones and soldiers are not scaled, so the matrix rows are the zone's axes.
             var m = model[z.Bone] * world;
             var position = m.Translation;
-            var rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-            if (!force && Vector3.DistanceSquared(position, z.Position) < MoveTolerance * MoveTolerance && !Turned(rotation, z.Rotation))
+            var up = new Vector3(m.M21, m.M22, m.M23);
+            var back = new Vector3(m.M31, m.M32, m.M33);
+            if (!force && Vector3.DistanceSquared(position, z.Position) < MoveTolerance * MoveTolerance
+                && Vector3.Dot(up, z.Up) >= CosTolerance && Vector3.Dot(back, z.Back) >= CosTolerance)
                 continue;
             z.Position = position;
-            z.Rotation = rotation;
-            z.Target.SetPositionAndRotation(position, rotation);
+            z.Up = up;
+            z.Back = back;
+            z.Target.SetPositionAndRotation(position, Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m)));
         }
     }
 
-    // |dot| of two unit quaternions is the cosine of half the angle between them.
-    static readonly float CosHalfTolerance = MathF.Cos(TurnTolerance / 2f);
-
-    static bool Turned(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) < CosHalfTolerance;
+    // Two axes within the tolerance of where they were keep the whole zone within it.
+    static readonly float CosTolerance = MathF.Cos(TurnTolerance);
 }

@@ -24,7 +24,7 @@ public sealed class GameController : Component
     int headShots;
     bool isGrenadeSelected;
     int mainGunIndex;
-    public SceneObject? falseEffectObj;
+    public DeadCircle.Engine.UI.UIElement? falseEffectObj;
     int grenadeCount, flashCount;
     public AudioSource? music;
     public List<AudioClip> deathClips = new();
@@ -34,7 +34,7 @@ public sealed class GameController : Component
     public int bombExplodeTime = 20;
     public int levelNumber;
     SceneObject? levelObj;
-    public SceneObject? Croseair;
+    public DeadCircle.Engine.UI.UIElement? Croseair;
     public List<AudioClip> flashSound = new();
     public bool isGameover;
     public IPlantBomb? plantBomb;

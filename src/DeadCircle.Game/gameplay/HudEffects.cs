@@ -3,56 +3,67 @@ using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Scheduling;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.Tweening;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Game.Gameplay;
 
-/// <summary>A notice ("HEAD SHOT") that rises from 50 to 140 reference pixels while it fades, then hides itself.</summary>
+/// <summary>A notice ("HEAD SHOT") that rises from 50 to 140 reference pixels above the centre while it fades, then hides itself.</summary>
 public sealed class HUDTextEffectController : Component
 {
-    HudText? text;
-    HudRect? rect;
+    public UIText? text;
+    UIText? hooked;
     AudioSource? sound;
     Vector4 color;
 
-    protected override void OnCreated()
+    protected override void OnCreated() => sound = Get<AudioSource>();
+
+    protected override void OnStart() => Hook();
+    protected override void OnEnabled() => Hook();
+
+    void Hook()
     {
-        text = Get<HudText>();
-        rect = Get<HudRect>();
-        sound = Get<AudioSource>();
+        if (text == hooked) return;
+        if (hooked != null) hooked.ActiveChanged -= Shown;
+        hooked = text;
+        if (hooked != null) hooked.ActiveChanged += Shown;
     }
 
-    protected override void OnEnabled()
+    protected override void OnRemoved()
     {
+        if (hooked != null) hooked.ActiveChanged -= Shown;
+        hooked = null;
+    }
+
+    void Shown(bool active)
+    {
+        if (!active || text == null) return;
         sound?.Play();
-        if (text != null)
-        {
-            color = text.Color with { W = 1f };
-            text.Color = color;
-        }
-        if (rect != null) rect.AnchoredPosition = new Vector2(0, 50);
+        color = text.Color with { W = 1f };
+        text.Color = color;
+        text.AnchoredPosition = new Vector2(0, -50);
     }
 
     protected override void OnFrame()
     {
-        if (rect == null) return;
+        if (text is not { ActiveInHierarchy: true } t) return;
         float dt = Time.DeltaTime;
-        if (rect.AnchoredPosition.Y < 140f)
+        // Canvas y runs down: rising is a more negative offset.
+        if (-t.AnchoredPosition.Y < 140f)
         {
-            rect.AnchoredPosition = Vector2.Lerp(rect.AnchoredPosition, new Vector2(0, 150), Math.Min(1f, 1.6f * dt));
-            if (text != null)
-            {
-                color.W = GameController.MoveTowards(color.W, 0f, 1.3f * dt);
-                text.Color = color;
-            }
+            t.AnchoredPosition = Vector2.Lerp(t.AnchoredPosition, new Vector2(0, -150), Math.Min(1f, 1.6f * dt));
+            color.W = GameController.MoveTowards(color.W, 0f, 1.3f * dt);
+            t.Color = color;
         }
-        if (rect.AnchoredPosition.Y >= 140f) Owner.SetActive(false);
+        if (-t.AnchoredPosition.Y >= 140f) t.SetActive(false);
     }
 }
 
-/// <summary>While shown, every 0.8 s the element pops from 0.6 to full size.</summary>
+/// <summary>While this component is on, every 0.8 s the element pops from 0.6 to full size.</summary>
 public sealed class WarningAnimationController : Component
 {
+    public UIElement? target;
+
     protected override void OnEnabled() => StartSequence(Pulse(), nameof(Pulse));
 
     IEnumerator<Wait> Pulse()
@@ -60,7 +71,9 @@ public sealed class WarningAnimationController : Component
         while (true)
         {
             yield return Wait.Seconds(0.8);
-            StartSequence(HudTween.Scale(this, Owner, 0.6f, 1f, 0.2f, Ease.OutBack));
+            if (target == null) continue;
+            target.Scale = new Vector2(0.6f);
+            Tweener.For(Engine).Scale(target, Vector2.One, 0.2f).From(new Vector2(0.6f)).SetEase(Ease.OutBack);
         }
     }
 }

@@ -2,7 +2,7 @@
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Scheduling;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Game.Gameplay;
 
@@ -10,12 +10,14 @@ public sealed class LevelTaskUIHandler : Component
 {
     public static LevelTaskUIHandler? instance => SceneInstance<LevelTaskUIHandler>.Value;
 
-    public SceneObject? bombPlantUiObj, totalEnemiesUiObj, headShotsUiObj, specialGunObj, grenadeUiOBj;
-    public HudText? bombPlantText, totalEnemiesText, headShotText, specialGunNameText, specialGunKillCountText, grenadeText;
+    /// <summary>The panel itself (slid in by <see cref="animController"/>).</summary>
+    public UIElement? panel;
+    public UIElement? bombPlantUiObj, totalEnemiesUiObj, headShotsUiObj, specialGunObj, grenadeUiOBj;
+    public UIText? bombPlantText, totalEnemiesText, headShotText, specialGunNameText, specialGunKillCountText, grenadeText;
     LevelController? levelController;
     public UIElementAnimationController? animController;
     public UIElementAnimationController? bombTaskAnim, totalEnemiesTaskAnim, headShotTaskAnim, specialGunTaskAnim, grenadeTaskAnim;
-    public HudImage? gunImage;
+    public UIImage? gunImage;
     public string knifeSprite = "knife", m1911Sprite = "m1911", ak47Sprite = "ak47", mp4Sprite = "m4", mp5Sprite = "mp5", sniperSprite = "sniper", shotGunSprite = "shotgun";
     public List<AudioClip> achievementSound = new();
     public AudioSource? audioSource;
@@ -125,7 +127,7 @@ public sealed class LevelTaskUIHandler : Component
     IEnumerator<Wait> TaskCompleted(string taskName)
     {
         yield return Wait.Seconds(0.5);
-        (SceneObject? row, UIElementAnimationController? anim) = taskName switch
+        (UIElement? row, UIElementAnimationController? anim) = taskName switch
         {
             LevelController.TaskBomb => (bombPlantUiObj, bombTaskAnim),
             LevelController.TaskTotalEnemies => (totalEnemiesUiObj, totalEnemiesTaskAnim),

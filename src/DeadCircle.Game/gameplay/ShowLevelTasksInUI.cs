@@ -1,6 +1,6 @@
 // The briefing pop-up: one sentence per objective of the level.
 using DeadCircle.Engine;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Game.Gameplay;
 
@@ -8,8 +8,8 @@ public sealed class ShowLevelTasksInUI : Component
 {
     public static ShowLevelTasksInUI? instance => SceneInstance<ShowLevelTasksInUI>.Value;
 
-    public HudText? plantBombText, totalEnemiesText, headShotText, gunPropertiesText, grenadePropertiesText;
-    public SceneObject? plantbombObj, totalEnemiesObj, headShotObj, gunPropertiesObj, grenadePropertiesObj;
+    public UIText? plantBombText, totalEnemiesText, headShotText, gunPropertiesText, grenadePropertiesText;
+    public UIElement? plantbombObj, totalEnemiesObj, headShotObj, gunPropertiesObj, grenadePropertiesObj;
 
     protected override void OnEnabled() => SceneInstance<ShowLevelTasksInUI>.Claim(this);
     protected override void OnRemoved() => SceneInstance<ShowLevelTasksInUI>.Release(this);
@@ -25,7 +25,7 @@ public sealed class ShowLevelTasksInUI : Component
         Row(grenadePropertiesObj, grenadePropertiesText, isGrenade, "kill " + Num(grenadeCount) + " with grenade.");
     }
 
-    static void Row(SceneObject? row, HudText? text, bool on, string sentence)
+    static void Row(UIElement? row, UIText? text, bool on, string sentence)
     {
         row?.SetActive(on);
         if (on && text != null) text.Text = sentence;

@@ -5,7 +5,8 @@ using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.Scheduling;
 using DeadCircle.Game.Frontend;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.Tweening;
+using DeadCircle.Engine.UI;
 using DeadCircle.Game.Player;
 
 namespace DeadCircle.Game.Gameplay;
@@ -15,47 +16,50 @@ public sealed class UIController : Component
     public const string MainMenuScene = "MainMenu", GameplayScene = "Gameplay";
 
     // HUD
-    public SceneObject? hudParent, joystickParent;
-    public HudText? ammoText;
-    public HudImage? ammoFillImage;
-    public HudText? HPText;
-    public SceneObject? hpParent;
-    public SceneObject? grenadeBtn, flashbangBtn;
-    public HudText? grenadeCountText, flashbangCountText;
-    public SceneObject? headShotEffect;
-    public HudButton? autoAimBtn;
+    public UIElement? hudParent, joystickParent;
+    public UIText? ammoText;
+    public UIImage? ammoFillImage;
+    public UIText? HPText;
+    public UIElement? hpParent;
+    public UIElement? grenadeBtn, flashbangBtn;
+    public UIText? grenadeCountText, flashbangCountText;
+    public UIElement? headShotEffect;
+    public UIButton? autoAimBtn;
     bool isAutoAim;
     public InputControl? inputControl;
     public ISensitivityListener? smoothMouseLook;
     // Level start
-    public SceneObject? levelStartParent, startMissionBtn;
-    public HudText? missionDetailText;
+    public UIElement? levelStartParent, startMissionBtn;
+    public UIText? missionDetailText;
     // Mission complete
-    public SceneObject? missionCompleteParent, levelClearHeading, totalRewardParent, centerLine, enemiesKilledRow, headShotsRow, healtBonusRow, buttonParent;
-    public HudText? enemiesKilledVal, enemiesKilledBonus, headShotsVal, headShotsBonus, healthRemainingVal, healthRemainingBonus, totalRewardText;
+    public UIElement? missionCompleteParent, levelClearHeading, totalRewardParent, centerLine, enemiesKilledRow, headShotsRow, healtBonusRow, buttonParent;
+    public UIText? enemiesKilledVal, enemiesKilledBonus, headShotsVal, headShotsBonus, healthRemainingVal, healthRemainingBonus, totalRewardText;
     int totalRewardEarned;
-    public HudButton? doubleRewardBtn;
+    public UIButton? doubleRewardBtn;
     // Other screens
-    public SceneObject? gameOverParent, hostageLevelCompleteParent, plantBombCompletedParent, pauseMenuParent, loadingScreen, flashBangInstructionPopup;
+    public UIElement? gameOverParent, hostageLevelCompleteParent, plantBombCompletedParent, pauseMenuParent, loadingScreen, flashBangInstructionPopup;
     // Hints
-    public SceneObject? hintMenuParent, hintBtnObj, hintDeatilObj;
-    public HudText? hintDetailText;
+    public UIElement? hintMenuParent, hintBtnObj, hintDeatilObj;
+    public UIText? hintDetailText;
     // Timer
-    public SceneObject? timerObj;
+    public UIElement? timerObj;
+    /// <summary>The countdown shown in <see cref="timerObj"/>, when the scene has one.</summary>
+    public ILevelTimer? levelTimer;
     // Settings
-    public HudSlider? sensitivityslider;
-    public HudImage? soundsImg;
+    public UISlider? sensitivityslider;
+    public UIImage? soundsImg;
     public string soundsOn = "soundsOn", soundsOff = "soundsOff";
     // Sounds
     public AudioSource? btnClick, counterSound;
     // Bomb
-    public SceneObject? bombBtn, newBombButton, bombHUD;
-    public HudImage? bombTimer;
-    public HudText? bombTimeText;
+    public UIButton? bombBtn;
+    public UIElement? newBombButton, bombHUD;
+    public UIImage? bombTimer;
+    public UIText? bombTimeText;
     public IPlantBomb? plantBomb;
     SceneObject? bombTrigger;
     // Fades
-    public SceneObject? fadeIn, fadeOut;
+    public UIElement? fadeIn, fadeOut;
     // Links
     public GameController? gc;
     public IScoreBoard? leaderBoardHandler;
@@ -63,8 +67,8 @@ public sealed class UIController : Component
     public int TotalRewardEarned => totalRewardEarned;
 
     /// <summary>A storage problem the player should hear about once (a damaged settings file kept aside).</summary>
-    public HudText? noticeText;
-    public SceneObject? noticeParent;
+    public UIText? noticeText;
+    public UIElement? noticeParent;
 
     readonly List<AudioSource> sourceScratch = new(2);
     bool clickHooked;
@@ -97,7 +101,7 @@ public sealed class UIController : Component
     }
 
     public void SetSliderValue() =>
-        sensitivityslider?.SetValueWithoutNotify(Store.GetFloat(StoredKeys.MySliderValue, StoredKeys.MySliderValueDefault));
+        sensitivityslider?.SetWithoutNotify(Store.GetFloat(StoredKeys.MySliderValue, StoredKeys.MySliderValueDefault));
 
     public void AutoAimPress()
     {
@@ -111,14 +115,14 @@ public sealed class UIController : Component
     public IEnumerator<Wait> showLevelStartDetails(string message)
     {
         if (missionDetailText != null) missionDetailText.Text = message;
-        if (startMissionBtn != null) startMissionBtn.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
+        if (startMissionBtn != null) startMissionBtn.Scale = System.Numerics.Vector2.Zero;
         yield return Wait.Seconds(1.5);
         levelStartParent?.SetActive(true);
         yield return Wait.Seconds(1.7);
         if (startMissionBtn != null)
         {
             startMissionBtn.SetActive(true);
-            StartSequence(HudTween.Scale(this, startMissionBtn, 0f, 1f, 0.3f, Ease.OutBack));
+            ScaleIn(startMissionBtn, 0f, 0.3f, Ease.OutBack);
         }
     }
 
@@ -143,12 +147,18 @@ public sealed class UIController : Component
         flashbangBtn?.SetActive(false);
     }
 
-    void PopIn(SceneObject? x)
+    void PopIn(UIElement? x)
     {
         if (x == null) return;
-        x.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
         x.SetActive(true);
-        StartSequence(HudTween.Scale(this, x, 0f, 1f, 0.2f, Ease.OutBack));
+        ScaleIn(x, 0f, 0.2f, Ease.OutBack);
+    }
+
+    /// <summary>Grows (or shrinks) an element from <paramref name="from"/> to full size on scaled time.</summary>
+    void ScaleIn(UIElement x, float from, float seconds, Ease ease)
+    {
+        x.Scale = new System.Numerics.Vector2(from);
+        Tweener.For(Engine).Scale(x, System.Numerics.Vector2.One, seconds).From(new System.Numerics.Vector2(from)).SetEase(ease);
     }
 
     public IEnumerator<Wait> showMissionCompleteUI(int enemiesKilled, int enemiesReward, int headShots, int headshotsReward, int healthRemaining, int healthBonusReward)
@@ -170,9 +180,8 @@ public sealed class UIController : Component
 
         if (levelClearHeading != null)
         {
-            levelClearHeading.Transform.LocalScale = new System.Numerics.Vector3(2.5f, 2.5f, 1);
             levelClearHeading.SetActive(true);
-            StartSequence(HudTween.Scale(this, levelClearHeading, 2.5f, 1f, 0.05f, Ease.Linear));
+            ScaleIn(levelClearHeading, 2.5f, 0.05f, Ease.Linear);
         }
         yield return Wait.Seconds(0.5);
         PopIn(totalRewardParent);
@@ -269,7 +278,7 @@ public sealed class UIController : Component
 
     public void showBombTimer()
     {
-        if (timerObj?.Get<ILevelTimer>() is { } timer)
+        if (levelTimer is { } timer)
         {
             timer.detonateBomb = true;
             timer.totalTime = gc?.bombExplodeTime ?? 20;
@@ -378,12 +387,12 @@ public sealed class UIController : Component
     public void showBombBtn()
     {
         bombBtn?.SetActive(true);
-        if (bombBtn?.Get<HudButton>() is { } b) b.Interactable = false;
+        if (bombBtn != null) bombBtn.Interactable = false;
     }
 
     public void enableBombBtn()
     {
-        if (bombBtn?.Get<HudButton>() is { } b) b.Interactable = true;
+        if (bombBtn != null) bombBtn.Interactable = true;
     }
 
     public void hideBombBtn() => bombBtn?.SetActive(false);
@@ -392,7 +401,7 @@ public sealed class UIController : Component
     {
         hudParent?.SetActive(false);
         joystickParent?.SetActive(false);
-        sensitivityslider?.SetValueWithoutNotify(Store.GetFloat(StoredKeys.Sensitivity, StoredKeys.SensitivityDefault));
+        sensitivityslider?.SetWithoutNotify(Store.GetFloat(StoredKeys.Sensitivity, StoredKeys.SensitivityDefault));
         setUpSound();
         pauseMenuParent?.SetActive(true);
     }
@@ -477,7 +486,7 @@ public sealed class UIController : Component
         EnableBombFiller(isPress);
     }
 
-    public void EnableBombFiller(bool isEnable) => bombTimer?.Owner.SetActive(isEnable);
+    public void EnableBombFiller(bool isEnable) => bombTimer?.SetActive(isEnable);
 
     public void FillBombTimer(float totalTime, float currentTime, float timeToShow)
     {
@@ -491,7 +500,7 @@ public sealed class UIController : Component
 
     void ClickSound() => btnClick?.Play();
 
-    static void SetText(HudText? t, string s)
+    static void SetText(UIText? t, string s)
     {
         if (t != null) t.Text = s;
     }

@@ -3,59 +3,54 @@
 using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Input;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Game.Player;
 
 public sealed class ControlsScreen : Component
 {
     public DesktopControls? controls;
-    public HudScreen? screen;
-    public HudText? invertLabel, hint;
-    public readonly Dictionary<ControlAction, HudText> labels = new();
-    public readonly Dictionary<ControlAction, HudButton> buttons = new();
+    public UIScreen? screen;
+    public UIText? invertLabel, hint;
+    public readonly Dictionary<ControlAction, UIText> labels = new();
+    public readonly Dictionary<ControlAction, UIButton> buttons = new();
 
     /// <summary>The action waiting for its new input, if any.</summary>
     public ControlAction? capturing;
 
-    /// <summary>Builds the (hidden) screen under the HUD canvas object.</summary>
-    public static ControlsScreen Build(SceneObject canvas, DesktopControls controls)
+    /// <summary>Builds the (hidden) screen on the HUD <paramref name="canvas"/>; its component goes on a child of <paramref name="host"/>.</summary>
+    public static ControlsScreen Build(SceneObject host, UIElement canvas, DesktopControls controls)
     {
-        var scene = canvas.Scene;
-        var root = scene.Create("ControlsScreen", canvas);
-        root.Add(new HudRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero, BlocksPointer = true });
-        root.Add(new HudImage { Color = new Vector4(0, 0, 0, 0.8f) });
-        var hs = root.Add(new HudScreen { Order = 50 });
-        var cs = root.Add(new ControlsScreen { controls = controls, screen = hs });
+        var hs = canvas.Add(new UIScreen("ControlsScreen") { Order = 50 });
+        hs.Add(new UIImage("Dim") { Color = new Vector4(0, 0, 0, 0.8f) }).Stretch();
+        var cs = host.Scene.Create("ControlsScreen", host).Add(new ControlsScreen { controls = controls, screen = hs });
         hs.Back = cs.Back;
 
-        HudText Text(SceneObject parent, string text, Vector2 pos, Vector2 size, float font, HudAlign align = HudAlign.Left)
+        // Canvas units, y down, from the top centre.
+        UIText Text(UIElement parent, string text, Vector2 pos, Vector2 size, float font, TextAlignment align = TextAlignment.Left)
         {
-            var o = scene.Create("Text", parent);
-            o.Add(new HudRect { AnchorMin = new(0.5f, 1), AnchorMax = new(0.5f, 1), AnchoredPosition = pos, Size = size });
-            return o.Add(new HudText { Text = text, FontSize = font, Align = align });
+            var t = parent.Add(new UIText("Text", text) { FontSize = font, Alignment = align });
+            t.Place(new Vector2(0.5f, 0), size, new Vector2(pos.X, -pos.Y), new Vector2(0.5f));
+            return t;
         }
 
-        HudButton Button(string name, Vector2 pos, Vector2 size, string label, out HudText text)
+        UIButton Button(string name, Vector2 pos, Vector2 size, string label, out UIText text)
         {
-            var o = scene.Create(name, root);
-            o.Add(new HudRect { AnchorMin = new(0.5f, 1), AnchorMax = new(0.5f, 1), AnchoredPosition = pos, Size = size });
-            o.Add(new HudImage { Color = new Vector4(0.25f, 0.27f, 0.3f, 0.95f), CornerRadius = 6 });
-            text = Text(o, label, Vector2.Zero, size, 20, HudAlign.Center);
-            text.Get<HudRect>()!.AnchorMin = Vector2.Zero;
-            text.Get<HudRect>()!.AnchorMax = Vector2.One;
-            text.Get<HudRect>()!.Size = Vector2.Zero;
-            return o.Add(new HudButton());
+            var b = hs.Add(new UIButton(name) { Color = new Vector4(0.25f, 0.27f, 0.3f, 0.95f), CornerRadius = 6 });
+            b.Place(new Vector2(0.5f, 0), size, new Vector2(pos.X, -pos.Y), new Vector2(0.5f));
+            text = b.Add(new UIText("Text", label) { FontSize = 20, Alignment = TextAlignment.Center });
+            text.Stretch();
+            return b;
         }
 
-        Text(root, "CONTROLS", new(0, -50), new(600, 50), 36, HudAlign.Center);
+        Text(hs, "CONTROLS", new(0, -50), new(600, 50), 36, TextAlignment.Center);
         var actions = Enum.GetValues<ControlAction>();
         for (int i = 0; i < actions.Length; i++)
         {
             var a = actions[i];
             float col = i < 8 ? -300 : 220;
             float y = -120 - (i % 8) * 56;
-            Text(root, Title(a), new(col - 90, y), new(200, 44), 22);
+            Text(hs, Title(a), new(col - 90, y), new(200, 44), 22);
             var b = Button("Bind_" + a, new(col + 90, y), new(170, 44), "", out var label);
             b.Clicked += () => cs.BeginCapture(a);
             cs.labels[a] = label;
@@ -67,8 +62,8 @@ public sealed class ControlsScreen : Component
         reset.Clicked += cs.ResetDefaults;
         var back = Button("Back", new(300, -600), new(160, 48), "BACK", out _);
         back.Clicked += cs.Back;
-        cs.hint = Text(root, "", new(0, -660), new(800, 40), 20, HudAlign.Center);
-        root.SetActive(false);
+        cs.hint = Text(hs, "", new(0, -660), new(800, 40), 20, TextAlignment.Center);
+        hs.SetActive(false);
         return cs;
     }
 
@@ -86,9 +81,11 @@ public sealed class ControlsScreen : Component
         _ => a.ToString(),
     };
 
+    public bool IsOpen => screen is { ActiveSelf: true };
+
     public void Open()
     {
-        Owner.SetActive(true);
+        screen?.SetActive(true);
         capturing = null;
         Refresh();
     }
@@ -102,7 +99,7 @@ public sealed class ControlsScreen : Component
             return;
         }
         if (controls != null) controls.Suspended = false;
-        Owner.SetActive(false);
+        screen?.SetActive(false);
     }
 
     public void BeginCapture(ControlAction a)
@@ -129,7 +126,7 @@ public sealed class ControlsScreen : Component
 
     protected override void OnFrame()
     {
-        if (capturing is not { } a || controls == null) return;
+        if (capturing is not { } a || controls == null || !IsOpen) return;
         var s = Input;
         if (s.WasPressed(Key.Escape)) return; // the canvas's back closes the capture
         ControlBinding? got = null;

@@ -199,8 +199,7 @@ public sealed class DesktopControls : Component
     bool PointerOverHud(InputState s)
     {
         if (s.PointerCaptured) return false;
-        var canvas = Engine.Scenes.Active.FindComponent<Gameplay.Hud.HudCanvas>();
-        return canvas != null && canvas.IsPointerOverHud(s.PointerPosition, s.ScreenSize);
+        return DeadCircle.Engine.UI.UISystem.For(Engine).IsOverUI(s.PointerPosition);
     }
 
     void FireDown(ref bool latch)

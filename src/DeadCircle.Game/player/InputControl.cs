@@ -6,7 +6,7 @@ using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Navigation;
 using DeadCircle.Game.Gameplay;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Game.Player;
 
@@ -96,9 +96,9 @@ public sealed class InputControl : Component
     public Transform? DestPoint;
     public List<AudioClip> walkingSounds = new();
     public AudioSource? source;
-    public SceneObject? SwitchButton, ReloadButton, GrenadeButton, ZoomButton, BulletField, PickButton, ShootButton, TogglerAutoShoot;
-    public HudText? BulletInfo, PickUpName, GrenadeTxt;
-    public HudImage? BulletFiller;
+    public UIElement? SwitchButton, ReloadButton, GrenadeButton, ZoomButton, BulletField, PickButton, ShootButton, TogglerAutoShoot;
+    public UIText? BulletInfo, PickUpName, GrenadeTxt;
+    public UIImage? BulletFiller;
 
     /// <summary>A scripted walk is under way.</summary>
     public bool changePoint;

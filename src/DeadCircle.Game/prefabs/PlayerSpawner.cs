@@ -25,18 +25,18 @@ public sealed class PlayerSpawner : Scenes.IPlayerSpawner
         rig.Controls.gc = gc;
         var ui = gc.ui;
         MobleInputController? bridge = null;
-        var touchParent = ui?.joystickParent ?? ui?.Owner;
-        if (touchParent != null)
+        var touchParent = ui?.joystickParent ?? ui?.hudParent?.Canvas;
+        if (ui != null && touchParent != null)
         {
-            Touch = TouchControls.Build(touchParent, rig.Input, () => GameController.instance);
+            Touch = TouchControls.Build(ui.Owner, touchParent, rig.Input, () => GameController.instance);
             bridge = Touch.Bridge;
-            rig.Input.ShootButton = Touch.Buttons["ShootButton"].Owner;
-            rig.Input.ReloadButton = Touch.Buttons["ReloadButton"].Owner;
-            rig.Input.ZoomButton = Touch.Buttons["ZoomButton"].Owner;
-            rig.Input.SwitchButton = Touch.Buttons["SwitchButton"].Owner;
-            rig.Input.GrenadeButton = Touch.Buttons["GrenadeButton"].Owner;
+            rig.Input.ShootButton = Touch.Buttons["ShootButton"];
+            rig.Input.ReloadButton = Touch.Buttons["ReloadButton"];
+            rig.Input.ZoomButton = Touch.Buttons["ZoomButton"];
+            rig.Input.SwitchButton = Touch.Buttons["SwitchButton"];
+            rig.Input.GrenadeButton = Touch.Buttons["GrenadeButton"];
         }
-        if (ui != null) ControlsScreen = Player.ControlsScreen.Build(ui.Owner, rig.Controls);
+        if (ui?.hudParent?.Canvas is { } canvas) ControlsScreen = Player.ControlsScreen.Build(ui.Owner, canvas, rig.Controls);
         Last = rig;
         var list = new List<IGameplayWeapon>();
         for (int i = 1; i < rig.Slots.Count; i++) list.Add(rig.Slots[i]);

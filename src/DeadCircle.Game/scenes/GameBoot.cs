@@ -9,7 +9,7 @@ using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Content;
 using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Gameplay;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Game.Scenes;
 
@@ -40,7 +40,7 @@ public sealed class GameBoot
     public GameplayScene.Built? Gameplay { get; private set; }
 
     /// <summary>The HUD canvas the renderer draws (root of the UI model).</summary>
-    public HudCanvas? Canvas => Gameplay?.Hud.Canvas;
+    public UICanvas? Canvas => Gameplay?.Hud.Canvas;
     public SceneObject? CanvasRoot => Gameplay?.Hud.CanvasRoot;
 
     /// <summary>The camera the world is drawn from.</summary>

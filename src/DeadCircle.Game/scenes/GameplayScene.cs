@@ -6,7 +6,6 @@ using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Rendering;
 using DeadCircle.Game.Content;
 using DeadCircle.Game.Gameplay;
-using DeadCircle.Game.Gameplay.Hud;
 using DeadCircle.Game.Player;
 using DeadCircle.Game.Prefabs;
 

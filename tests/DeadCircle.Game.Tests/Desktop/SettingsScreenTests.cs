@@ -1,7 +1,7 @@
 // The settings screen steps each value within its range, applies at once and saves when it closes.
 using DeadCircle.Desktop;
 using DeadCircle.Engine;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 using Row = DeadCircle.Desktop.SettingsScreen.Row;
 
 namespace DeadCircle.Game.Tests.Desktop;
@@ -74,32 +74,35 @@ public sealed class SettingsScreenTests
         Assert.False(f.Settings.VSync);
     }
 
-    static (GameEngine Engine, HudCanvas Canvas) Level()
+    static (GameEngine Engine, UICanvas Canvas) Level()
     {
         var engine = new GameEngine();
         engine.Scenes.Register("s", _ => { });
         var scene = engine.Scenes.Load("s");
-        var canvas = scene.Create("Canvas").Add(new HudCanvas());
+        var canvas = scene.Create("Canvas").Add(new UICanvasHost()).Canvas;
         return (engine, canvas);
     }
+
+    static UIScreen? TopScreen(GameEngine engine) => UISystem.For(engine).TopScreen();
 
     [Fact]
     public void It_opens_on_the_level_canvas_as_the_top_screen_and_Back_closes_and_saves_once()
     {
         var f = new Fixture();
         var (engine, canvas) = Level();
-        f.Screen.AttachTo(() => canvas.Owner);
+        f.Screen.AttachTo(UISystem.For(engine), () => canvas);
         f.Screen.Open();
         Assert.True(f.Screen.IsOpen);
-        var top = canvas.TopScreen();
+        var top = TopScreen(engine);
         Assert.NotNull(top);
-        Assert.Equal("DesktopSettings", top!.Owner.Name);
-        Assert.Equal("1280 x 720", top.Owner.Transform.Find("Card")!.Find("ResolutionValue")!.Owner.Get<HudText>()!.Text);
+        Assert.Equal("DesktopSettings", top!.Name);
+        Assert.Same(canvas, top.Canvas);
+        Assert.Equal("1280 x 720", ((UIText)top.Find("Card/ResolutionValue")!).Text);
 
         // Esc on the top screen, as the canvas routes it.
         top.Back!();
         Assert.False(f.Screen.IsOpen);
-        Assert.Null(canvas.TopScreen());
+        Assert.Null(TopScreen(engine));
         f.Screen.Close();
         Assert.Equal(1, f.Saves);
         Assert.Empty(f.Applied);
@@ -111,22 +114,23 @@ public sealed class SettingsScreenTests
     {
         var f = new Fixture();
         var (engine, canvas) = Level();
-        SceneObject? current = canvas.Owner;
-        f.Screen.AttachTo(() => current);
+        UICanvas? current = canvas;
+        f.Screen.AttachTo(UISystem.For(engine), () => current);
         f.Screen.Open();
-        var card = canvas.TopScreen()!.Owner.Transform.Find("Card")!;
-        card.Find("FieldOfViewMore")!.Owner.Get<HudButton>()!.Click();
+        var card = TopScreen(engine)!.Find("Card")!;
+        ((UIButton)card.Find("FieldOfViewMore")!).Click();
         Assert.Equal(65f, f.Settings.FieldOfView);
-        Assert.Equal("65", card.Find("FieldOfViewValue")!.Owner.Get<HudText>()!.Text);
+        Assert.Equal("65", ((UIText)card.Find("FieldOfViewValue")!).Text);
 
         // The level restarts: its canvas (and the screen on it) is gone.
         engine.Scenes.Load("s");
         Assert.False(f.Screen.IsOpen);
-        var next = engine.Scenes.Active.Create("Canvas").Add(new HudCanvas());
-        current = next.Owner;
+        var next = engine.Scenes.Active.Create("Canvas").Add(new UICanvasHost()).Canvas;
+        current = next;
         f.Screen.Open();
         Assert.True(f.Screen.IsOpen);
-        Assert.Equal("DesktopSettings", next.TopScreen()!.Owner.Name);
+        Assert.Equal("DesktopSettings", TopScreen(engine)!.Name);
+        Assert.Same(next, TopScreen(engine)!.Canvas);
     }
 
     [Fact]

@@ -245,3 +245,106 @@ public class SoldierGuardTests
         Assert.True(Vector3.Distance(enemy.Transform.Position, Vector3.Zero) < 0.3f, "a guard holds its spot");
     }
 }
+
+public class SoldierSoundAndCorpseTests
+{
+    [Fact]
+    public void A_walking_soldier_is_heard_stepping_and_a_standing_one_is_not()
+    {
+        var field = new SoldierField();
+        var audio = new SilentAudioOutput();
+        _ = new AudioSystem(audio, field.Engine);
+        var spec = SoldierField.Stander(Vector3.Zero, range: 0f);
+        spec.canDetectPlayer = false;
+        spec.canAlertOther = false;
+        spec.movement = ShipEnemy.Movement.WALKER;
+        spec.waypoints = [new Vector3(8, 0, 0), new Vector3(-8, 0, 0)];
+        spec.stayTime = 30f;
+        spec.speedOfChangeState = 2f;
+        field.Add(spec);
+        field.Seconds(3);
+        int walking = audio.Starts.Count(s => s.ClipName.StartsWith("step_"));
+        Assert.InRange(walking, 3, 12);
+        field.Seconds(4);
+        audio.ClearStarts();
+        field.Seconds(2);
+        Assert.Equal(0, audio.Starts.Count(s => s.ClipName.StartsWith("step_")));
+    }
+
+    [Fact]
+    public void The_corpse_never_pushes_the_players_body()
+    {
+        var field = new SoldierField();
+        var player = field.AddPlayer(new Vector3(0, 0, 3));
+        _ = new SoldierLevel(field, totalEnemies: 1);
+        var enemy = field.Add(SoldierField.Stander(Vector3.Zero, range: 1f));
+        field.Frames(2);
+        SoldierField.Entry(enemy, SoldierPrefab.Spine).ApplyDamage(500, default, default, null, true, false, false);
+        field.Frames(1);
+        var corpse = field.Scene.Find("Soldier corpse")!;
+        var pieces = new List<Collider>();
+        corpse.GetAllInChildren(pieces);
+        var capsule = player.Get<Collider>()!.Shape!;
+        Assert.NotEmpty(pieces);
+        Assert.All(pieces, p => Assert.True(field.World.IsIgnored(p.Shape!, capsule), $"{p.Owner.Name} can push the player"));
+    }
+}
+
+public class SoldierAimTests
+{
+    sealed class Body : Component, IGameplayPlayerBody
+    {
+        public int Hits;
+        public void ApplyDamage(float damage, Transform? attacker, bool isMeleeAttack) => Hits++;
+    }
+
+    [Theory]
+    [InlineData(0.4f, true)]    // a kerb: the shots fly over it to the player's chest
+    [InlineData(2.5f, false)]   // a wall: they stop at it
+    public void Shots_aim_at_the_players_body_not_his_feet(float coverHeight, bool lands)
+    {
+        var field = new SoldierField(7, (new Vector3(0, coverHeight / 2, -2.5f), new Vector3(4, coverHeight, 0.3f)));
+        var player = field.AddPlayer(new Vector3(0, 0, -3.5f));
+        var body = player.Add(new Body());
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.fireDistance = 8f;
+        var enemy = field.Add(spec);
+        field.Frames(1);
+        enemy.AlertNow();
+        Assert.True(field.Until(() => enemy.ShotsFired >= 4, 4));
+        Assert.Equal(lands, body.Hits > 0);
+    }
+}
+
+public class SoldierHitZoneTests
+{
+    [Fact]
+    public void Hit_zones_keep_up_with_the_body_walking_and_crouching()
+    {
+        var field = new SoldierField();
+        field.AddPlayer(new Vector3(0, 0, -20));
+        var spec = SoldierField.Stander(new Vector3(0, 0, 0), range: 1f);
+        spec.movement = ShipEnemy.Movement.WALKER;
+        spec.alert = ShipEnemy.AlertBehaviour.CROUCHER;
+        spec.waypoints = [new Vector3(0, 0, -8)];
+        spec.speedOfChangeState = 4f;
+        var enemy = field.Add(spec);
+        var head = SoldierField.ZoneObject(enemy, SoldierPrefab.Head).Transform;
+        var headBone = enemy.Owner.Transform.Find(SoldierPrefab.Head)!;
+        field.Seconds(0.5);
+        float standing = head.Position.Y;
+        Assert.InRange(standing, 1.4f, 1.7f);
+        for (int i = 0; i < 120; i++)
+        {
+            field.Frames(1);
+            Assert.True(Vector3.Distance(head.Position, headBone.Position) <= SoldierHitZones.MoveTolerance + 0.08f,
+                $"the head zone trails its bone by {Vector3.Distance(head.Position, headBone.Position)} m");
+        }
+        Assert.True(field.Until(() => Vector3.Distance(enemy.Transform.Position, new Vector3(0, 0, -8)) < 0.3f, 10));
+        enemy.AlertNow();
+        field.Seconds(2);
+        Assert.Equal(4f, enemy.StateID, 2);
+        Assert.True(head.Position.Y < standing - 0.3f, $"crouched head zone at {head.Position.Y}, standing {standing}");
+        Assert.True(Vector3.Distance(head.Position, headBone.Position) <= SoldierHitZones.MoveTolerance + 0.01f);
+    }
+}

@@ -2,7 +2,7 @@
 using System.Numerics;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Gameplay;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Game.Tests.Gameplay;
 
@@ -11,11 +11,11 @@ public sealed class HudAnimationTests
     static GameplayRun Start(IStoredSettings? store = null) =>
         GameplayRun.Start(GameplayRun.LevelYaml("isKillEnemies: true\ntotalEnemies: 1", soldiers: 1), store);
 
-    static (HudRect rect, UIElementAnimationController anim) Element(GameplayRun run, Action<UIElementAnimationController> setup)
+    static (UIElement rect, UIElementAnimationController anim) Element(GameplayRun run, Action<UIElementAnimationController> setup)
     {
-        var o = run.Boot.CanvasRoot!.CreateChild("TestElement");
-        var rect = o.Add(new HudRect());
-        var anim = new UIElementAnimationController { startPos = new Vector3(-300, 0, 0), moveToPos = new Vector3(0, 0, 0), speed = 0.5f, startWait = 0.2f };
+        var rect = run.Boot.Canvas!.Add(new UIElement("TestElement"));
+        var o = run.Boot.Gameplay!.Hud.CanvasRoot.CreateChild("TestElement");
+        var anim = new UIElementAnimationController { target = rect, startPos = new Vector3(-300, 0, 0), moveToPos = new Vector3(0, 0, 0), speed = 0.5f, startWait = 0.2f };
         setup(anim);
         anim.Enabled = false;
         o.Add(anim);
@@ -56,12 +56,11 @@ public sealed class HudAnimationTests
         using var run = Start();
         var (rect, _) = Element(run, a => a.isRotate = true);
         run.Seconds(0.2 + 6.0);
-        // Half way: one and a half turns, so the element is upside down.
-        var up = Vector3.Transform(Vector3.UnitY, rect.Transform.LocalRotation);
-        Assert.True(up.Y < -0.95f, $"up is {up}");
+        // Half way: one and a half turns, so the element is upside down; clockwise on screen is a growing angle.
+        Assert.True(MathF.Cos(rect.Rotation) < -0.95f, $"rotation is {rect.Rotation}");
+        Assert.InRange(rect.Rotation, 2.5f * MathF.PI, 3.5f * MathF.PI);
         run.Seconds(6.2);
-        up = Vector3.Transform(Vector3.UnitY, rect.Transform.LocalRotation);
-        Assert.True(up.Y > 0.99f, $"up is {up}");
+        Assert.Equal(6f * MathF.PI, rect.Rotation, 3);
     }
 
     [Fact]
@@ -72,13 +71,14 @@ public sealed class HudAnimationTests
         run.Host.Step(2);
         run.Gc.AddHeadShot();
         var effect = run.Ui.headShotEffect!;
-        var text = effect.Get<HudText>()!;
+        var text = (UIText)effect;
         Assert.True(effect.ActiveSelf);
         Assert.Equal(1, run.Gc.HeadShots);
         run.Seconds(1.3);
         Assert.True(effect.ActiveSelf);
         Assert.True(text.Color.W < 0.1f);
-        Assert.True(effect.Get<HudRect>()!.AnchoredPosition.Y > 130f);
+        // Canvas y runs down: 130 above its anchor is -130.
+        Assert.True(effect.AnchoredPosition.Y < -130f);
         run.Seconds(0.3);
         Assert.False(effect.ActiveSelf);
     }

@@ -1,7 +1,7 @@
 // The screens work with a click, a touch, the keyboard and a gamepad, at any window size.
 using System.Numerics;
 using DeadCircle.Engine.Input;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Game.Tests.Gameplay;
 
@@ -17,14 +17,14 @@ public sealed class HudInputTests
     }
 
     /// <summary>The centre of a button in screen pixels (origin top-left), through the canvas's own layout.</summary>
-    static Vector2 ScreenCentre(GameplayRun run, HudButton button)
+    static Vector2 ScreenCentre(GameplayRun run, UIElement button)
     {
         var canvas = run.Boot.Canvas!;
-        var screen = run.Host.Input.ScreenSize;
-        var (min, size) = canvas.RectOf(button.Get<HudRect>()!, screen);
-        var c = (min + size / 2) * canvas.ScaleFactor(screen);
-        return new Vector2(c.X, screen.Y - c.Y);
+        canvas.ScreenSize = run.Host.Input.ScreenSize;
+        return canvas.CanvasToScreen(button.CanvasCenter);
     }
+
+    static UISelectable? Focused(GameplayRun run) => UISystem.For(run.Boot.Engine).Focused;
 
     [Theory]
     [InlineData(1280, 720)]
@@ -75,12 +75,12 @@ public sealed class HudInputTests
         var fireButton = (run.Boot.Engine.Services.Get<DeadCircle.Game.Scenes.IPlayerSpawner>() as DeadCircle.Game.Prefabs.PlayerSpawner)?.Touch?.Buttons["ShootButton"]
             ?? run.Boot.Gameplay!.Hud.FireButton;
         // With a mouse last in use the thumb buttons are hidden; a first touch brings them up.
-        Assert.False(fireButton.IsActiveAndEnabled);
+        Assert.False(fireButton.ActiveInHierarchy);
         run.Host.Input.SetTouch(9, new Vector2(640, 100));
         run.Host.Step();
         run.Host.Input.EndTouch(9);
         run.Host.Step();
-        Assert.True(fireButton.IsActiveAndEnabled);
+        Assert.True(fireButton.ActiveInHierarchy);
         var at = ScreenCentre(run, fireButton);
         run.Host.Input.SetTouch(3, at);
         run.Host.Step();
@@ -98,8 +98,7 @@ public sealed class HudInputTests
     public void Enter_or_A_presses_the_screens_main_action(bool keyboard)
     {
         using var run = AtStartButton(new Vector2(1280, 720));
-        var canvas = run.Boot.Canvas!;
-        Assert.Same(run.Boot.Gameplay!.Hud.StartButton, canvas.FocusedButton);
+        Assert.Same(run.Boot.Gameplay!.Hud.StartButton, Focused(run));
         if (keyboard) run.Host.Input.SetKey(Key.Enter, true);
         else run.Host.Input.SetGamepadButton(GamepadButton.South, true);
         run.Host.Step(2);
@@ -118,22 +117,42 @@ public sealed class HudInputTests
         Assert.True(run.Ui.IsPauseMenuShown);
         Assert.Equal(0f, run.Boot.Engine.Time.TimeScale);
 
-        var canvas = run.Boot.Canvas!;
         var hud = run.Boot.Gameplay!.Hud;
-        Assert.Same(hud.ResumeButton, canvas.FocusedButton);
+        Assert.Same(hud.ResumeButton, Focused(run));
         run.Host.Input.SetKey(Key.Down, true);
         run.Host.Step();
         run.Host.Input.SetKey(Key.Down, false);
-        Assert.NotSame(hud.ResumeButton, canvas.FocusedButton);
+        Assert.NotSame(hud.ResumeButton, Focused(run));
         run.Host.Input.SetKey(Key.Up, true);
         run.Host.Step();
         run.Host.Input.SetKey(Key.Up, false);
-        Assert.Same(hud.ResumeButton, canvas.FocusedButton);
+        Assert.Same(hud.ResumeButton, Focused(run));
 
         run.Host.Input.SetGamepadButton(GamepadButton.East, true);
         run.Host.Step();
         Assert.False(run.Ui.IsPauseMenuShown);
         Assert.Equal(1f, run.Boot.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Only_controls_and_screens_catch_the_pointer_so_aiming_and_firing_pass_through_the_hud()
+    {
+        using var run = AtStartButton(new Vector2(1280, 720));
+        run.Gc.startMissionOnClick();
+        run.Host.Step(2);
+        var ui = UISystem.For(run.Boot.Engine);
+        var hud = run.Boot.Gameplay!.Hud;
+        var centre = new Vector2(640, 360);
+        run.Gc.showFlashEffect();
+        Assert.True(hud.FlashOverlay.ActiveInHierarchy);
+        Assert.False(ui.IsOverUI(centre));                                  // the white-out covers the view, not the controls
+        Assert.False(ui.IsOverUI(ScreenCentre(run, run.Ui.hpParent!)));     // nor do the read-outs
+        Assert.True(ui.IsOverUI(ScreenCentre(run, hud.PauseButton)));
+        run.Seconds(0.7);
+        Assert.False(hud.FlashOverlay.ActiveInHierarchy);                   // and it goes again by itself
+
+        run.Gc.pauseGameOnClick();
+        Assert.True(ui.IsOverUI(new Vector2(20, 20)));                      // the dimmed pause screen takes every click
     }
 
     [Fact]

@@ -66,6 +66,6 @@ public sealed class PauseAndTimeTests
         run.Seconds(1.7);
         Assert.True(run.Ui.startMissionBtn!.ActiveSelf);
         run.Seconds(0.35);
-        Assert.Equal(1f, run.Ui.startMissionBtn!.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, run.Ui.startMissionBtn!.Scale.X, 3);
     }
 }

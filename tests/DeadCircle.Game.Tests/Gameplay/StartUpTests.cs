@@ -76,7 +76,7 @@ public sealed class FirstLevelFlowTests
         Assert.StartsWith("Agent, an arms smuggling cell", run.Ui.missionDetailText!.Text);
         run.Seconds(3.6);
         Assert.Equal("kill 5 enemies.", run.Boot.Gameplay!.Hud.Briefing.totalEnemiesText!.Text);
-        Assert.Same(run.Boot.Gameplay!.Hud.StartButton, run.Boot.Canvas!.FocusedButton);
+        Assert.Same(run.Boot.Gameplay!.Hud.StartButton, DeadCircle.Engine.UI.UISystem.For(run.Boot.Engine).Focused);
         run.Host.Input.SetKey(DeadCircle.Engine.Input.Key.Enter, true);
         run.Host.Step();
         run.Host.Input.SetKey(DeadCircle.Engine.Input.Key.Enter, false);
@@ -85,7 +85,7 @@ public sealed class FirstLevelFlowTests
         Assert.True(run.Boot.Gameplay!.Hud.Crosshair.ActiveSelf);
         Assert.Equal("0/5", run.Panel.totalEnemiesText!.Text);
         // The panel has slid in from off-screen.
-        Assert.Equal(30f, run.Panel.Get<DeadCircle.Game.Gameplay.Hud.HudRect>()!.AnchoredPosition.X, 1);
+        Assert.Equal(30f, run.Panel.panel!.AnchoredPosition.X, 1);
         Assert.Equal("100", run.Ui.HPText!.Text);
     }
 }

@@ -10,7 +10,7 @@ public sealed class BombZoneTests
     public void Entering_and_leaving_a_BombPlant_zone_shows_and_hides_the_plant_button()
     {
         var w = PlayerWorld.Start("AK47");
-        var button = w.Scene.Create("NewBombButton");
+        var button = w.Canvas.Add(new DeadCircle.Engine.UI.UIButton("NewBombButton"));
         w.Ui.newBombButton = button;
         button.SetActive(false);
         var zone = w.Scene.Create("BombZone");

@@ -2,7 +2,7 @@
 using System.Numerics;
 using DeadCircle.Engine.Input;
 using DeadCircle.Engine.Storage;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 using DeadCircle.Game.Gameplay.Touch;
 using DeadCircle.Game.Player;
 
@@ -13,18 +13,16 @@ public sealed class ControlsTests
     static (PlayerWorld w, TouchControlSet t) Touch()
     {
         var w = PlayerWorld.Start("AK47");
-        var canvas = w.Scene.FindComponent<HudCanvas>()!;
-        var group = w.Scene.Create("Joystick", canvas.Owner);
-        group.Add(new HudRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
-        var t = TouchControls.Build(group, w.Input, () => w.Gc);
-        t.Bridge.canvas = canvas;
+        var group = w.Canvas.Add(new UIElement("Joystick"));
+        group.Stretch();
+        var t = TouchControls.Build(w.Ui.Owner, group, w.Input, () => w.Gc);
         w.Gc.input = t.Bridge;
         w.Engine.Input.ScreenSize = new Vector2(1280, 720);
         w.Frames(2);
         return (w, t);
     }
 
-    // Canvas is 1280x720 at scale 1: canvas y up, screen y down.
+    // Canvas is 1280x720 at scale 1; the layout's figures are from the bottom-left, y up, and the screen's y runs down.
     static Vector2 Screen(float cx, float cy) => new(cx, 720 - cy);
 
     [Theory]
@@ -42,7 +40,7 @@ public sealed class ControlsTests
         w.Frames(1);
         input.SetTouch(1, centre + new Vector2(x * 120, -y * 120), 1f / 60);
         w.Frames(2);
-        Assert.True(t.Stick.IsHeld);
+        Assert.True(t.Stick.IsPressed);
         Assert.Equal(x, w.Input.moveX, 2);
         Assert.Equal(y, w.Input.moveY, 2);
         // exactly ±0.75 does not sprint; the float path lands a hair either side, so test clear cases
@@ -182,12 +180,12 @@ public sealed class ControlsTests
         var (w, t) = Touch();
         w.Engine.Input.SetKey(Key.W, true);
         w.Frames(1);
-        Assert.False(t.Stick.Owner.ActiveInHierarchy);
+        Assert.False(t.Stick.ActiveInHierarchy);
         w.Engine.Input.SetKey(Key.W, false);
         w.Engine.Input.SetTouch(5, Screen(640, 400));
         w.Frames(1);
-        Assert.True(t.Stick.Owner.ActiveInHierarchy);
-        Assert.True(t.Buttons["ShootButton"].Owner.ActiveInHierarchy);
+        Assert.True(t.Stick.ActiveInHierarchy);
+        Assert.True(t.Buttons["ShootButton"].ActiveInHierarchy);
     }
 
     [Fact]
@@ -265,8 +263,7 @@ public sealed class ControlsScreenTests
     public void Picking_an_action_and_pressing_a_key_rebinds_it_and_stores_it()
     {
         var w = PlayerWorld.Start("AK47");
-        var canvas = w.Scene.FindComponent<HudCanvas>()!;
-        var screen = ControlsScreen.Build(canvas.Owner, w.Rig.Controls);
+        var screen = ControlsScreen.Build(w.Ui.Owner, w.Canvas, w.Rig.Controls);
         screen.Open();
         w.Frames(1);
         screen.buttons[ControlAction.Reload].Click();
@@ -280,7 +277,7 @@ public sealed class ControlsScreenTests
         Assert.Equal("Key:T", w.Store.GetString(ControlBindings.KeyPrefix + ControlAction.Reload));
         screen.Back();
         Assert.False(w.Rig.Controls.Suspended);
-        Assert.False(screen.Owner.ActiveInHierarchy);
+        Assert.False(screen.IsOpen);
     }
 }
 

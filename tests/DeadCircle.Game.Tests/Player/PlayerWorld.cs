@@ -6,7 +6,7 @@ using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Gameplay;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 using DeadCircle.Game.Player;
 using DeadCircle.Game.Prefabs;
 
@@ -20,8 +20,9 @@ public sealed class PlayerWorld
     public PlayerRig Rig { get; }
     public GameController Gc { get; }
     public UIController Ui { get; }
-    public HudText AmmoText { get; }
-    public HudText HpText { get; }
+    public UIText AmmoText { get; }
+    public UIText HpText { get; }
+    public UICanvas Canvas { get; }
     public MemoryStoredSettings Store { get; }
     public PhysicsWorld Physics { get; }
 
@@ -46,13 +47,9 @@ public sealed class PlayerWorld
         Rig = PlayerPrefab.Build(Scene, Vector3.Zero);
 
         var hud = Scene.Create("HUD");
-        hud.Add(new HudCanvas());
-        var ammo = Scene.Create("Ammo", hud);
-        ammo.Add(new HudRect());
-        AmmoText = ammo.Add(new HudText());
-        var hp = Scene.Create("HP", hud);
-        hp.Add(new HudRect());
-        HpText = hp.Add(new HudText());
+        Canvas = hud.Add(new UICanvasHost()).Canvas;
+        AmmoText = Canvas.Add(new UIText("Ammo"));
+        HpText = Canvas.Add(new UIText("HP"));
         Ui = hud.Add(new UIController { ammoText = AmmoText, HPText = HpText, inputControl = Rig.Input });
 
         var gcObj = Scene.Create("GameController");

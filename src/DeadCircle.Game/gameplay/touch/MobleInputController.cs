@@ -5,7 +5,7 @@ using DeadCircle.Engine;
 using DeadCircle.Engine.Input;
 using DeadCircle.Engine.Scheduling;
 using DeadCircle.Engine.Storage;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 using DeadCircle.Game.Player;
 
 namespace DeadCircle.Game.Gameplay.Touch;
@@ -14,11 +14,12 @@ public sealed class MobleInputController : Component, IGameplayTouchControls
 {
     public InputControl? input;
     public VirtualJoystick? walker;
+    /// <summary>The stick's knob, moved with the finger (presentation).</summary>
+    public UIElement? knob;
     /// <summary>Not read: the sprint threshold is the fixed 0.75.</summary>
     public float moveValue = 0.75f;
     float sensitivity = 1f;
     bool isRunPress;
-    public HudCanvas? canvas;
 
     public float Sensitivity => sensitivity;
     public bool IsRunPress => isRunPress;
@@ -27,7 +28,6 @@ public sealed class MobleInputController : Component, IGameplayTouchControls
 
     protected override void OnStart()
     {
-        canvas ??= Engine.Scenes.Active.FindComponent<HudCanvas>();
         updateSensitivity();
     }
 
@@ -99,16 +99,18 @@ public sealed class MobleInputController : Component, IGameplayTouchControls
     /// <summary>The stick sprints beyond ±0.75 (exactly 0.75 does not).</summary>
     internal static bool SprintFromStick(float y) => y > 0.75f || y < -0.75f;
 
-    bool OverUi(Vector2 p) => canvas != null && canvas.IsPointerOverHud(p, Input.ScreenSize);
+    bool OverUi(Vector2 p) => UISystem.For(Engine).IsOverUI(p);
 
-    protected override void OnFrame()
+    // Late, so the stick has taken this frame's touches (the UI runs after the components' frame step).
+    protected override void OnLateFrame()
     {
         var inp = input;
         var stick = walker;
         if (inp == null || stick == null) return;
+        if (knob != null) knob.AnchoredPosition = stick.HandleOffset * 0.6f;
         var s = Input;
         // With a mouse or a pad in use the desktop controls drive the record; an idle stick must not zero them.
-        if (s.LastDevice == InputDevice.Touch || stick.IsHeld)
+        if (s.LastDevice == InputDevice.Touch || stick.IsPressed)
         {
             inp.sprintHold = SprintFromStick(stick.Vertical);
             inp.moveX = stick.Horizontal;

@@ -3,7 +3,7 @@
 using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Input;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 using DeadCircle.Game.Player;
 
 namespace DeadCircle.Game.Gameplay.Touch;
@@ -11,41 +11,39 @@ namespace DeadCircle.Game.Gameplay.Touch;
 /// <summary>The built controls, by name, for tests and the scene builder.</summary>
 public sealed class TouchControlSet
 {
-    public required SceneObject Root;
+    /// <summary>The group of every stick and button.</summary>
+    public required UIElement Root;
+    /// <summary>The scene object carrying the bridge and the visibility switch.</summary>
+    public required SceneObject Host;
     public required MobleInputController Bridge;
     public required VirtualJoystick Stick;
-    public readonly Dictionary<string, HudButton> Buttons = new();
+    public readonly Dictionary<string, UIButton> Buttons = new();
 }
 
 public static class TouchControls
 {
-    /// <summary>Builds the controls under <paramref name="parent"/> (the HUD's joystick group).</summary>
-    public static TouchControlSet Build(SceneObject parent, InputControl input, Func<GameController?> gc)
+    /// <summary>Builds the controls under <paramref name="parent"/> (the HUD's joystick group); their components go on a child of <paramref name="host"/>.</summary>
+    public static TouchControlSet Build(SceneObject host, UIElement parent, InputControl input, Func<GameController?> gc)
     {
-        var scene = parent.Scene;
-        var root = scene.Create("TouchControls", parent);
-        root.Add(new HudRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+        var root = parent.Add(new UIElement("TouchControls"));
+        root.Stretch();
+        var hostObj = host.Scene.Create("TouchControls", host);
 
-        var stickObj = scene.Create("Joystick", root);
-        stickObj.Add(new HudRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = new(0.5f), AnchoredPosition = new(180, 180), Size = new(240, 240), BlocksPointer = true });
-        stickObj.Add(new HudImage { Sprite = "stick_base", Color = new Vector4(1, 1, 1, 0.35f), CornerRadius = 120 });
-        var knobObj = scene.Create("Knob", stickObj);
-        var knob = knobObj.Add(new HudRect { Size = new(100, 100) });
-        knobObj.Add(new HudImage { Sprite = "stick_knob", Color = new Vector4(1, 1, 1, 0.6f), CornerRadius = 50 });
-        var stick = stickObj.Add(new VirtualJoystick { knob = knob });
+        // Canvas units, y down: the stick sits 180 in from the bottom-left corner.
+        var stick = root.Add(new VirtualJoystick("Joystick") { Sprite = "stick_base", Color = new Vector4(1, 1, 1, 0.35f), CornerRadius = 120, DeadZone = 0f });
+        stick.Place(new Vector2(0, 1), new Vector2(240, 240), new Vector2(180, -180), new Vector2(0.5f));
+        var knob = stick.Add(new UIImage("Knob") { Sprite = "stick_knob", Color = new Vector4(1, 1, 1, 0.6f), CornerRadius = 50, TakesPointers = false });
+        knob.Place(new Vector2(0.5f), new Vector2(100, 100));
 
-        var bridge = root.Add(new MobleInputController { input = input, walker = stick });
-        var set = new TouchControlSet { Root = root, Bridge = bridge, Stick = stick };
+        var bridge = hostObj.Add(new MobleInputController { input = input, walker = stick, knob = knob });
+        var set = new TouchControlSet { Root = root, Host = hostObj, Bridge = bridge, Stick = stick };
 
-        HudButton Button(string name, Vector2 pos, float size, string label)
+        UIButton Button(string name, Vector2 pos, float size, string label)
         {
-            var o = scene.Create(name, root);
-            o.Add(new HudRect { AnchorMin = new(1, 0), AnchorMax = new(1, 0), AnchoredPosition = pos, Size = new(size, size) });
-            o.Add(new HudImage { Sprite = name, Color = new Vector4(1, 1, 1, 0.45f), CornerRadius = size / 2 });
-            var textObj = scene.Create("Label", o);
-            textObj.Add(new HudRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
-            textObj.Add(new HudText { Text = label, FontSize = size * 0.22f });
-            var b = o.Add(new HudButton { Focusable = false });
+            var b = root.Add(new UIButton(name) { Sprite = name, Color = new Vector4(1, 1, 1, 0.45f), CornerRadius = size / 2, Navigable = false });
+            b.Place(new Vector2(1, 1), new Vector2(size, size), new Vector2(pos.X, -pos.Y), new Vector2(0.5f));
+            var text = b.Add(new UIText("Label", label) { FontSize = size * 0.22f });
+            text.Stretch();
             set.Buttons[name] = b;
             return b;
         }
@@ -78,7 +76,7 @@ public static class TouchControls
         jump.Pressed += () => input.jumpPress = true;
         jump.Released += () => input.jumpPress = false;
 
-        root.Add(new TouchControlsVisibility { group = root });
+        hostObj.Add(new TouchControlsVisibility { group = root });
         return set;
     }
 }
@@ -86,7 +84,7 @@ public static class TouchControls
 /// <summary>Shows the touch controls after a touch and hides them while the mouse, keyboard or a pad is used.</summary>
 public sealed class TouchControlsVisibility : Component
 {
-    public SceneObject? group;
+    public UIElement? group;
     public bool Shown { get; private set; } = true;
 
     protected override void OnFrame()
@@ -94,8 +92,8 @@ public sealed class TouchControlsVisibility : Component
         bool show = Input.LastDevice == InputDevice.Touch;
         if (show == Shown || group == null) return;
         Shown = show;
-        // Hide the children, not the group: this component lives on the group and must keep running.
-        var kids = group.Transform.Children;
-        for (int i = 0; i < kids.Count; i++) kids[i].Owner.SetActive(show);
+        // The children, not the group: the HUD switches the group itself with the screens.
+        var kids = group.Children;
+        for (int i = 0; i < kids.Count; i++) kids[i].SetActive(show);
     }
 }

@@ -1,136 +1,150 @@
-// Draws the game's HUD model (rectangles, images with fills, texts, buttons, sliders) scaled to the window, with
-// the pictures it names drawn in code.
+// Draws every canvas of the engine's UI model scaled to the window, with the pictures it names drawn in code.
 using System.Numerics;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.UI;
 using Raylib_cs;
 
 namespace DeadCircle.Desktop.Rendering;
 
-sealed class HudRenderer(UiRenderer ui)
+sealed class CanvasRenderer(UiRenderer ui)
 {
     static readonly Color Focus = new(255, 200, 60, 255);
-    readonly List<HudRect> rects = new(256);
 
-    public void Draw(HudCanvas? canvas, int width, int height)
+    /// <summary>Every canvas of the UI system, lowest sort order first.</summary>
+    public void Draw(UISystem? system, int width, int height)
     {
-        if (canvas == null || !canvas.IsActiveAndEnabled) return;
-        var screen = new Vector2(width, height);
-        float scale = canvas.ScaleFactor(screen);
-        rects.Clear();
-        Collect(canvas.Transform, rects, root: true);
-        foreach (var r in rects)
+        if (system == null) return;
+        var canvases = system.Canvases;
+        for (int i = 0; i < canvases.Count; i++) Draw(canvases[i], width, height);
+    }
+
+    public void Draw(UICanvas canvas, int width, int height)
+    {
+        if (!canvas.ActiveSelf) return;
+        canvas.ScreenSize = new Vector2(width, height);
+        float scale = canvas.ScaleFactor;
+        float alpha = Math.Clamp(canvas.GroupAlpha, 0f, 1f);
+        var kids = canvas.Children;
+        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], alpha, scale);
+    }
+
+    // Parents before children, siblings in order; walked by index so a frame allocates nothing.
+    void DrawTree(UIElement e, float parentAlpha, float scale)
+    {
+        if (!e.ActiveSelf) return;
+        float alpha = parentAlpha * Math.Clamp(e.GroupAlpha, 0f, 1f);
+        if (alpha <= 0.003f) return;
+        DrawElement(e, alpha, scale);
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], alpha, scale);
+    }
+
+    void DrawElement(UIElement e, float alpha, float scale)
+    {
+        if (e is not (UIImage or UIText)) return;
+        var r = e.Rect;
+        var m = e.ToCanvas;
+        float angle = MathF.Atan2(m.M12, m.M11);
+        bool turned = MathF.Abs(angle) > 1e-3f;
+        Rectangle rect;
+        if (!turned)
         {
-            if (!r.IsActiveAndEnabled) continue;
-            float alpha = GroupAlpha(r);
-            if (alpha <= 0.003f) continue;
-            var (min, size) = canvas.RectOf(r, screen);
-            // Canvas units, origin bottom-left, to screen pixels, origin top-left.
-            var rect = new Rectangle(min.X * scale, height - (min.Y + size.Y) * scale, size.X * scale, size.Y * scale);
-            float angle = ZAngle(r.Transform.LocalRotation);
-            bool turned = MathF.Abs(angle) > 1e-3f;
-            if (turned)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.PushMatrix();
-                var pivot = new Vector2(rect.X + rect.Width * r.Pivot.X, rect.Y + rect.Height * (1 - r.Pivot.Y));
-                Rlgl.Translatef(pivot.X, pivot.Y, 0);
-                Rlgl.Rotatef(-angle * 180f / MathF.PI, 0, 0, 1);
-                Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
-            }
-            var owner = r.Owner;
-            if (owner.Get<HudImage>() is { Enabled: true } img) Image(img, rect, alpha);
-            if (owner.Get<HudSlider>() is { Enabled: true } slider) Slider(slider, rect, alpha, scale);
-            if (owner.Get<HudButton>() is { Enabled: true } button)
-            {
-                if (button.IsHeld) Raylib.DrawRectangleRec(rect, new Color(0, 0, 0, (int)(70 * alpha)));
-                if (button.HasFocus) Raylib.DrawRectangleLinesEx(rect, MathF.Max(2, 3 * scale), Fade(Focus, alpha));
-                if (!button.Interactable) Raylib.DrawRectangleRec(rect, new Color(40, 40, 40, (int)(110 * alpha)));
-            }
-            if (owner.Get<HudText>() is { Enabled: true } text && text.Text.Length > 0) Text(text, rect, alpha, scale);
-            if (turned)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.PopMatrix();
-            }
+            var min = Vector2.Transform(r.Min, m) * scale;
+            var max = Vector2.Transform(r.Max, m) * scale;
+            rect = new Rectangle(MathF.Min(min.X, max.X), MathF.Min(min.Y, max.Y), MathF.Abs(max.X - min.X), MathF.Abs(max.Y - min.Y));
+        }
+        else
+        {
+            // Drawn upright about the origin, then turned (clockwise on screen) about its own centre.
+            var centre = Vector2.Transform(r.Center, m) * scale;
+            float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
+            float w = r.Width * sx * scale, h = r.Height * sy * scale;
+            rect = new Rectangle(-w / 2, -h / 2, w, h);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(centre.X, centre.Y, 0);
+            Rlgl.Rotatef(angle * 180f / MathF.PI, 0, 0, 1);
+        }
+        if (e is UIImage img) Image(img, rect, alpha);
+        if (e is UISlider slider) Slider(slider, rect, alpha);
+        if (e is UISelectable s)
+        {
+            if (s.IsPressed && s is UIButton) Raylib.DrawRectangleRec(rect, new Color(0, 0, 0, (int)(70 * alpha)));
+            if (s.IsFocused) Raylib.DrawRectangleLinesEx(rect, MathF.Max(2, 3 * scale), Fade(Focus, alpha));
+            if (!s.Interactable) Raylib.DrawRectangleRec(rect, new Color(40, 40, 40, (int)(110 * alpha)));
+        }
+        // Text grows and shrinks with its element (pop-in tweens), not only with the window.
+        if (e is UIText text && text.Text.Length > 0) Text(text, rect, alpha, scale * new Vector2(m.M21, m.M22).Length());
+        if (turned)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
         }
     }
 
-    /// <summary>Shown rectangles, parents before children; indexed walks, since enumerating children boxes.</summary>
-    static void Collect(DeadCircle.Engine.Transform t, List<HudRect> into, bool root)
-    {
-        if (!t.Owner.ActiveInHierarchy) return;
-        if (!root && t.Owner.Get<HudRect>() is { } r) into.Add(r);
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into, root: false);
-    }
-
-    /// <summary>The top shown screen of the canvas (as the canvas itself decides it), found without allocating.</summary>
-    public static HudScreen? TopScreen(HudCanvas canvas)
-    {
-        HudScreen? top = null;
-        Find(canvas.Transform, ref top);
-        return top;
-
-        static void Find(DeadCircle.Engine.Transform t, ref HudScreen? top)
-        {
-            if (!t.Owner.ActiveInHierarchy) return;
-            if (t.Owner.Get<HudScreen>() is { } sc && sc.IsActiveAndEnabled && sc.Alpha > 0f && (top == null || sc.Order >= top.Order)) top = sc;
-            for (int i = 0; i < t.ChildCount; i++) Find(t.GetChild(i), ref top);
-        }
-    }
-
-    static float GroupAlpha(HudRect r)
-    {
-        float a = 1f;
-        for (var t = r.Transform; t != null; t = t.Parent)
-            if (t.Owner.Get<HudScreen>() is { } s) a *= Math.Clamp(s.Alpha, 0f, 1f);
-        return a;
-    }
-
-    static float ZAngle(Quaternion q) =>
-        MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-
-    void Text(HudText t, Rectangle rect, float alpha, float scale)
+    void Text(UIText t, Rectangle rect, float alpha, float scale)
     {
         float size = MathF.Max(6f, t.FontSize * scale);
-        int align = t.Align switch { HudAlign.Left => -1, HudAlign.Right => 1, _ => 0 };
+        int align = t.Alignment switch
+        {
+            TextAlignment.Left or TextAlignment.TopLeft or TextAlignment.BottomLeft => -1,
+            TextAlignment.Right or TextAlignment.TopRight or TextAlignment.BottomRight => 1,
+            _ => 0,
+        };
         // A soft shadow keeps white text readable over a bright sky.
         var shadow = new Color(0, 0, 0, (int)(140 * alpha * Math.Clamp(t.Color.W, 0, 1)));
         ui.TextWrapped(t.Text, rect.X, MathF.Max(rect.Width, size), rect.Y + rect.Height * 0.5f, size, ToColor(t.Color, alpha), align, shadow);
     }
 
-    static void Slider(HudSlider s, Rectangle rect, float alpha, float scale)
+    static void Slider(UISlider s, Rectangle rect, float alpha)
     {
-        float f = s.Max > s.Min ? (s.Value - s.Min) / (s.Max - s.Min) : 0f;
+        float f = Math.Clamp(s.NormalizedValue, 0f, 1f);
         float th = MathF.Max(4, rect.Height * 0.25f);
         var track = new Rectangle(rect.X, rect.Y + (rect.Height - th) * 0.5f, rect.Width, th);
         Raylib.DrawRectangleRec(track, new Color(20, 20, 20, (int)(180 * alpha)));
         Raylib.DrawRectangleRec(track with { Width = track.Width * f }, new Color(230, 180, 60, (int)(230 * alpha)));
         Raylib.DrawCircleV(new Vector2(rect.X + rect.Width * f, rect.Y + rect.Height * 0.5f), MathF.Max(6, rect.Height * 0.45f), new Color(240, 240, 240, (int)(255 * alpha)));
-        _ = scale;
     }
 
-    static void Image(HudImage img, Rectangle rect, float alpha)
+    static void Image(UIImage img, Rectangle rect, float alpha)
     {
         var c = ToColor(img.Color, alpha);
         if (c.A == 0) return;
         float fill = Math.Clamp(img.FillAmount, 0f, 1f);
-        if (img.FillMethod == HudFill.Radial)
+        if (img.FillMethod == FillMethod.Radial360)
         {
             var center = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
             float r = MathF.Min(rect.Width, rect.Height) / 2;
             float inner = img.Sprite == "ring" ? r * 0.78f : 0f;
-            // Clockwise from the top, as a timer runs.
-            Raylib.DrawRing(center, inner, r, -90f, -90f + 360f * fill, 48, c);
+            // From the top, clockwise as a timer runs (or the other way when asked).
+            float sweep = 360f * fill * (img.FillClockwise ? 1f : -1f);
+            Raylib.DrawRing(center, inner, r, -90f, -90f + sweep, 48, c);
             return;
         }
         var shown = rect;
-        if (img.FillMethod == HudFill.Horizontal) shown.Width *= fill;
-        else if (img.FillMethod == HudFill.Vertical) { shown.Y += shown.Height * (1 - fill); shown.Height *= fill; }
+        bool fromEnd = img.FillOrigin == FillOrigin.End;
+        if (img.FillMethod == FillMethod.Horizontal)
+        {
+            if (fromEnd) shown.X += shown.Width * (1 - fill);
+            shown.Width *= fill;
+        }
+        else if (img.FillMethod == FillMethod.Vertical)
+        {
+            // Vertical fills grow from the bottom unless they start at the top.
+            if (!fromEnd) shown.Y += shown.Height * (1 - fill);
+            shown.Height *= fill;
+        }
         if (shown.Width <= 0 || shown.Height <= 0) return;
-        bool clip = img.FillMethod != HudFill.None && img.Sprite != null;
+        bool clip = img.FillMethod != FillMethod.None && img.Sprite != null;
         if (clip) Raylib.BeginScissorMode((int)shown.X, (int)shown.Y, (int)MathF.Ceiling(shown.Width), (int)MathF.Ceiling(shown.Height));
-        Sprites.Draw(img.Sprite, clip ? rect : shown, c, img.CornerRadius);
+        Sprites.Draw(img.Sprite, clip ? rect : shown, c, img.CornerRadius * ScaleOf(rect, img));
         if (clip) Raylib.EndScissorMode();
+    }
+
+    // Corner radii are canvas units; the rectangle is already in pixels.
+    static float ScaleOf(Rectangle rect, UIImage img)
+    {
+        var r = img.Rect;
+        return r.Width > 0 ? rect.Width / r.Width : 1f;
     }
 
     static Color ToColor(Vector4 v, float alpha) =>

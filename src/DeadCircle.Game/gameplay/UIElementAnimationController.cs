@@ -1,7 +1,8 @@
-// Slides a HUD element in from a start position (or spins it in) each time it is switched on.
+// Slides a HUD element in from a start position (or spins it in) each time this component is switched on.
 using System.Numerics;
 using DeadCircle.Engine;
-using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Engine.Tweening;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Game.Gameplay;
 
@@ -10,7 +11,7 @@ public enum AnimationEase { Linear, OutQuad, InOutQuad, OutBack, PingPong }
 
 public sealed class UIElementAnimationController : Component
 {
-    /// <summary>X and Y are the anchored start position, reference pixels.</summary>
+    /// <summary>X and Y are the anchored start position, canvas units (y down).</summary>
     public Vector3 startPos;
     public Vector3 moveToPos;
     /// <summary>Seconds the move takes.</summary>
@@ -21,10 +22,8 @@ public sealed class UIElementAnimationController : Component
     public bool isRotate;
     public float rotateSpeed = 1f;
 
-    /// <summary>The element to move: its own rectangle unless set.</summary>
-    public HudRect? target;
-
-    HudRect? Rect => target ?? Get<HudRect>();
+    /// <summary>The element to move.</summary>
+    public UIElement? target;
 
     Ease Curve => type switch
     {
@@ -36,7 +35,9 @@ public sealed class UIElementAnimationController : Component
 
     protected override void OnEnabled()
     {
-        if (Rect is not { } r) return;
+        if (target is not { } r) return;
+        // A second showing starts over rather than fighting the first one's tweens.
+        Tweener.For(Engine).Kill(r);
         r.AnchoredPosition = new Vector2(startPos.X, startPos.Y);
         CancelCall(nameof(animateElement));
         CallLater(nameof(animateElement), startWait, animateElement);
@@ -44,16 +45,12 @@ public sealed class UIElementAnimationController : Component
 
     public void animateElement()
     {
-        if (Rect is not { } r) return;
+        if (target is not { } r) return;
+        var tweens = Tweener.For(Engine);
         var to = new Vector2(moveToPos.X, moveToPos.Y);
-        if (isRotate)
-        {
-            StartSequence(HudTween.Move(this, r, to, speed, Curve));
-            StartSequence(HudTween.RotateZ(this, r.Owner, -1080f, 12f));
-        }
-        else
-        {
-            StartSequence(HudTween.Move(this, r, to, speed, Curve, type == AnimationEase.PingPong ? 100 : 1));
-        }
+        var move = tweens.Move(r, to, speed).SetEase(Curve);
+        if (type == AnimationEase.PingPong) move.SetLoops(100, LoopType.PingPong);
+        // Three clockwise turns over 12 s.
+        if (isRotate) tweens.RotateBy(r, 6f * MathF.PI, 12f);
     }
 }

@@ -70,7 +70,8 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
                     for (int i = 0; i < 2; i++)
                         Add(new Particle { Look = Look.Smoke, Position = r.Position, Velocity = n * 0.8f + Sphere() * 0.3f + Vector3.UnitY * 0.3f, Color = new(0.7f, 0.7f, 0.7f, 0.3f), Size = 0.06f, Growth = 0.5f, Life = 0.6f });
                 }
-                AddFlash(r.Position + n * 0.2f, new Vector3(3f, 2.4f, 1.4f), 6f, 0.06f);
+                // Bright enough to light the shooter and the ground at his feet, not to wash a whole patch of it white.
+                AddFlash(r.Position + n * 0.2f, new Vector3(1.5f, 1.1f, 0.6f), 4f, 0.06f);
                 break;
             case EffectKind.Impact:
                 float s = MathF.Max(r.Size, 0.3f);

@@ -56,7 +56,7 @@ public static class WeaponPrefabs
             var muzzle = scene.Create("Muzzle");
             muzzle.Transform.SetParent(model.Transform, keepWorld: false);
             muzzle.Transform.LocalPosition = RestOffset + new Vector3(0, 0.03f, -MuzzleLength(info));
-            var light = muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.4f), Intensity = 3f, Range = 6f });
+            var light = muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.4f), Intensity = 2.2f, Range = 5f });
             light.Enabled = false;
             obj.Add(new MuzzleFlashLight { light = light });
             var flash = scene.Create("Flash");
@@ -95,7 +95,7 @@ public static class WeaponPrefabs
     /// are set off from the shared rest point).</summary>
     static Vector3 MuzzleShift(WeaponInfo w) => w.name switch
     {
-        "M1911" => new Vector3(-0.03f, 0.031f, -0.018f),
+        "M1911" => new Vector3(-0.04f, 0.066f, -0.048f),
         "MP5" => new Vector3(0, -0.005f, -0.095f),
         "AK47" => new Vector3(0, -0.007f, -0.115f),
         "M4" => new Vector3(0, -0.005f, -0.04f),
@@ -223,7 +223,7 @@ sealed class ViewModelBuilder
 
     public void Pistol()
     {
-        origin = new Vector3(-0.03f, 0.035f, -0.05f);
+        origin = new Vector3(-0.04f, 0.07f, -0.08f);
         Box(0, 0.026f, -0.06f, 0.028f, 0.03f, 0.21f, Steel);                  // slide
         Box(0.0145f, 0.03f, -0.03f, 0.002f, 0.012f, 0.035f, Blued);           // ejection port
         for (int i = 0; i < 5; i++) Box(0, 0.026f, 0.02f + i * 0.006f, 0.03f, 0.026f, 0.002f, Blued); // serrations

@@ -123,7 +123,8 @@ static class Shaders
         {
             vec3 d = normalize(dir);
             float up = d.y;
-            vec3 zenith = skyColor * 0.85;
+            // Overhead the sky deepens and turns a little bluer than at the hazy horizon.
+            vec3 zenith = skyColor * vec3(0.74, 0.84, 1.0);
             vec3 c = up > 0.0 ? mix(fogColor, zenith, pow(clamp(up, 0.0, 1.0), 0.6)) : mix(fogColor, groundColor * 0.8, clamp(-up * 3.0, 0.0, 1.0));
             float s = max(dot(d, -sunDir), 0.0);
             c += sunColor * (pow(s, 600.0) * 4.0 + pow(s, 12.0) * 0.25);

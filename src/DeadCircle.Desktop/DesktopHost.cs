@@ -66,17 +66,21 @@ sealed class DesktopHost
         runStarted = Stopwatch.GetTimestamp();
         screenshotPath = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null;
         // Everything that needs no window starts first: texture pixels on worker threads, the sound device, the level.
+        StartTrace.Mark("window run begins");
         var pixels = TextureLibrary.GenerateAsync();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         try
         {
             audio = DeviceAudioOutput.Open();
-            session = GameSession.Start(options, store, audio);
+            StartTrace.Mark("sound device opened");
+            session = GameSession.Start(options, store, audio, dataFolder);
             engine = session.Engine;
             engine.ErrorHandler = (e, c) => GameLog.Line($"error in {c?.ToString() ?? "an engine system"}: {e}");
             // The level's first frame (every start, the walkable grid bake) costs far more than the rest; it runs
             // before the window opens, with no time passing, as the window's own first frame would.
+            StartTrace.Mark("gameplay scene built");
             engine.Step(0f);
+            StartTrace.Mark("level's first frame stepped");
         }
         catch (Exception e)
         {
@@ -94,6 +98,7 @@ sealed class DesktopHost
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "DeadCircle");
         windowOpened = Stopwatch.GetTimestamp();
+        StartTrace.Mark("window opened");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("DeadCircle could not open its window (no usable OpenGL 3.3 display).");
@@ -122,6 +127,7 @@ sealed class DesktopHost
             textures = new TextureLibrary(pixels.GetAwaiter().GetResult());
             renderer = new SceneRenderer(textures);
             texturesMade = Stopwatch.GetTimestamp();
+            StartTrace.Mark("textures and shaders made");
             ui = new UiRenderer();
             hud = new CanvasRenderer(ui);
             settingsScreen = new SettingsScreen(settings, resized => ApplySettings(resized), () => settings.Save(store));
@@ -206,6 +212,7 @@ sealed class DesktopHost
             if (firstFrame)
             {
                 firstFrame = false;
+                StartTrace.Mark("first frame shown");
                 double sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 GameLog.Line($"first frame {Ms(windowOpened, Stopwatch.GetTimestamp())} ms after the window opened " +
                     $"(textures and shaders {Ms(windowOpened, texturesMade)}; the level was built and started before it, in {Ms(runStarted, gameStarted)}), {sinceProcess:0} ms after start");

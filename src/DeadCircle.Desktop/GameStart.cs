@@ -15,18 +15,22 @@ sealed class GameSession(GameBoot boot)
     public UICanvas? Canvas => boot.Canvas;
     public void Shutdown() => boot.Shutdown();
 
-    public static GameSession Start(LaunchOptions options, IStoredSettings store, IAudioOutput audio)
+    public static GameSession Start(LaunchOptions options, IStoredSettings store, IAudioOutput audio, string? dataFolder = null)
     {
         var boot = GameBoot.Create(new GameBootOptions
         {
             Seed = options.Seed,
             DataDir = options.DataDir,
             Store = store,
+            CacheFolder = dataFolder != null ? Path.Combine(dataFolder, GameBoot.CacheFolderName) : null,
             AudioOutput = audio,
             LogToDataFolder = false, // the desktop has pointed the log at the data folder already
         });
         boot.Engine.Services.Set<IPlayControl>(new BootPlayControl(boot));
         boot.StartGameplay(options.Mission, options.Level);
+        // --autoplay: the built-in player takes the controls and, as the attract mode, plays the level again after
+        // each result screen.
+        if (options.Autoplay) DeadCircle.Game.Autoplay.AutoPlayer.Attach(boot.Engine, restartAfterEnd: true);
         return new GameSession(boot);
     }
 

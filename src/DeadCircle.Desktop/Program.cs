@@ -11,6 +11,9 @@ public static class Program
     {
         var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int code);
         if (options == null) return code;
+        if (options.Headless && options.Mission is int mission && options.Level is int level)
+            return DeadCircle.Game.Autoplay.HeadlessLevelRun.Run(mission, level, options.Seed, options.Autoplay,
+                options.FrameCost, options.DataDir, Console.Out, Console.Error);
         if (options.Headless)
         {
             var host = new DeadCircle.Engine.Hosting.HeadlessHost(options.Seed);

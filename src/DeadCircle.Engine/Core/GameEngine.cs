@@ -142,8 +142,11 @@ public sealed class GameEngine
             {
                 if (c.started || !c.live) continue;
                 c.started = true;
+                long traceFrom = Diagnostics.StartTrace.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 try { c.OnStart(); }
                 catch (Exception e) { Report(e, c); }
+                if (traceFrom != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(traceFrom).TotalMilliseconds >= 2)
+                    Diagnostics.StartTrace.Mark($"start of {c.GetType().Name} on {c.Owner?.Name}");
             }
             startScratch.Clear();
         }
@@ -212,6 +215,13 @@ public sealed class GameEngine
     void RemoveComponentNow(Component c)
     {
         if (c.removed) return;
+        EndComponent(c);
+        c.Owner.RemoveComponentEntry(c);
+    }
+
+    /// <summary>Disables, stops and cancels everything of <paramref name="c"/>, then tells it it is gone.</summary>
+    void EndComponent(Component c)
+    {
         c.removed = true;
         RefreshLive(c);
         Scheduler.StopAll(c);
@@ -221,7 +231,6 @@ public sealed class GameEngine
             try { c.OnRemoved(); }
             catch (Exception e) { Report(e, c); }
         }
-        c.Owner.RemoveComponentEntry(c);
     }
 
     /// <summary>Removes an object and its subtree at once (scene unloads; normal removal waits for the frame's end).</summary>
@@ -235,16 +244,7 @@ public sealed class GameEngine
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.removed) continue;
-            c.removed = true;
-            RefreshLive(c);
-            Scheduler.StopAll(c);
-            Scheduler.CancelAll(c);
-            if (c.created)
-            {
-                try { c.OnRemoved(); }
-                catch (Exception e) { Report(e, c); }
-            }
+            if (!c.removed) EndComponent(c);
         }
         // Children in order, like switching off; each one detaches itself from the list as it goes.
         var kids = o.Transform.Children;

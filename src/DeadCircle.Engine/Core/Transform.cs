@@ -166,7 +166,9 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        if (dirty) { Version++; return; }
+        // Every node below a change gets a new version, whether or not it was already waiting for a refresh:
+        // readers cache against Version, and stopping at a dirty child would let a read of the pose (which cleans
+        // it) decide whether a later change is seen, so merely looking at the scene would change the run.
         dirty = true;
         Version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

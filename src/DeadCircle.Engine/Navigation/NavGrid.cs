@@ -180,10 +180,7 @@ public sealed class NavGrid
     public static NavGrid Bake(PhysicsWorld world, Vector3 min, Vector3 max, NavBakeSettings? settings = null)
     {
         settings ??= new NavBakeSettings();
-        if (!(settings.CellSize > 0)) throw new ArgumentOutOfRangeException(nameof(settings), "The cell size must be positive.");
-        int width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / settings.CellSize));
-        int depth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / settings.CellSize));
-        var grid = new NavGrid(min, width, depth, settings);
+        var grid = Bake(min, max, settings, out int width, out int depth);
         var hits = new RaycastHit[16];
         float top = max.Y + settings.AgentHeight;
         float cosSlope = MathF.Cos(settings.MaxSlope);
@@ -212,6 +209,19 @@ public sealed class NavGrid
         }
         return grid;
     }
+
+    /// <summary>The empty grid a bake of these bounds fills in.</summary>
+    internal static NavGrid Bake(Vector3 min, Vector3 max, NavBakeSettings settings, out int width, out int depth)
+    {
+        if (!(settings.CellSize > 0)) throw new ArgumentOutOfRangeException(nameof(settings), "The cell size must be positive.");
+        width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / settings.CellSize));
+        depth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / settings.CellSize));
+        return new NavGrid(min, width, depth, settings);
+    }
+
+    internal ReadOnlySpan<float> HeightsSpan => heights;
+
+    internal void LoadHeights(ReadOnlySpan<float> from) => from.CopyTo(heights);
 
     /// <summary>
     /// The ground must reach out to the agent's radius on every side, or meet a wall there; a drop closer than that

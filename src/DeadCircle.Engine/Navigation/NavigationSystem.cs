@@ -15,11 +15,14 @@ public sealed class NavigationSystem : IFrameSystem
     {
         var existing = engine.Services.Get<NavigationSystem>();
         if (existing != null) return existing;
-        var system = new NavigationSystem();
+        var system = new NavigationSystem { Cache = engine.Services.Get<NavGridCache>() };
         engine.Services.Set(system);
         engine.AddFrameSystem(system);
         return system;
     }
+
+    /// <summary>Where baked grids are kept between starts; null bakes every time.</summary>
+    public NavGridCache? Cache { get; set; }
 
     /// <summary>The walkable grid of the loaded level; without one, agents walk straight lines.</summary>
     public NavGrid? Grid { get; private set; }
@@ -29,7 +32,7 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>Bakes the level inside the bounds from the physics world's static colliders and uses it.</summary>
     public NavGrid Bake(PhysicsWorld world, Vector3 min, Vector3 max, NavBakeSettings? settings = null)
     {
-        var grid = NavGrid.Bake(world, min, max, settings);
+        var grid = Cache != null ? Cache.Bake(world, min, max, settings ?? new NavBakeSettings()) : NavGrid.Bake(world, min, max, settings);
         SetGrid(grid);
         return grid;
     }

@@ -11,6 +11,10 @@ public sealed class LevelNavigation : Component
     /// <summary>Metres of grid kept beyond the level's outermost collider.</summary>
     public float Margin = 2f;
 
+    /// <summary>Metres kept clear of walls: a little wider than the player's and the soldiers' bodies (0.4 m), since a
+    /// path cut across a corner at exactly their radius scrapes it and sticks.</summary>
+    public float AgentRadius = 0.5f;
+
     public NavGrid? Grid { get; private set; }
 
     protected override void OnStart() => Bake();
@@ -40,7 +44,7 @@ public sealed class LevelNavigation : Component
         foreach (var z in zones) z.Holder?.SetActive(false);
         try
         {
-            Grid = NavigationSystem.For(Engine).Bake(world, min, max);
+            Grid = NavigationSystem.For(Engine).Bake(world, min, max, new NavBakeSettings { AgentRadius = AgentRadius });
         }
         finally
         {

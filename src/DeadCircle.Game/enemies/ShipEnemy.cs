@@ -201,7 +201,9 @@ public sealed class ShipEnemy : Component
         var player = PlayerTaregt;
         var world = Engine.Services.Get<PhysicsWorld>();
         if (player == null || world == null) return;
-        var from = Muzzle?.Transform.Position ?? Transform.Position + Vector3.UnitY * 1.4f;
+        // The shot leaves from the chest, not the muzzle: a soldier pressed against a wall holds his muzzle inside it,
+        // and a ray that starts inside a wall passes through it.
+        var from = Transform.Position + Vector3.UnitY * 1.4f;
         var direction = AimPoint(player) - from;
         int n = world.RayCastAll(from, direction, shotHits, ShotRange);
         for (int i = 0; i < n; i++)

@@ -4,6 +4,7 @@ using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Input;
 using DeadCircle.Engine.Storage;
+using DeadCircle.Engine.UI;
 using DeadCircle.Game.Gameplay;
 
 namespace DeadCircle.Game.Player;
@@ -104,7 +105,9 @@ public sealed class DesktopControls : Component
         inp.mouseWheel = 0;
         if (pendingSlot >= 0) { inp.SetSelectWeaponPress(pendingSlot, true); pendingSlot = -1; }
 
-        if (Suspended || Time.TimeScale <= 0f)
+        // A screen over the HUD (briefing, pause, results, controls) has the keys: the touch game hides its stick
+        // and buttons there too, so nobody walks or fires while reading the briefing.
+        if (Suspended || Time.TimeScale <= 0f || UISystem.For(Engine).TopScreen() != null)
         {
             ReleaseHeld(inp);
             return;

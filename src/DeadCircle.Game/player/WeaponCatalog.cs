@@ -35,9 +35,17 @@ public sealed class WeaponCatalog
     }
 
     static WeaponCatalog? shared;
+    static readonly object sharedGate = new();
 
-    /// <summary>The game's own weapon list, read once.</summary>
-    public static WeaponCatalog Default => shared ??= Load(Path.Combine(FindContentRoot(), "weapons", FileName));
+    /// <summary>The game's own weapon list, read once (start-up warms it on a worker thread, hence the lock).</summary>
+    public static WeaponCatalog Default
+    {
+        get
+        {
+            if (Volatile.Read(ref shared) is { } s) return s;
+            lock (sharedGate) return shared ??= Load(Path.Combine(FindContentRoot(), "weapons", FileName));
+        }
+    }
 
     public static WeaponCatalog Load(string path)
     {

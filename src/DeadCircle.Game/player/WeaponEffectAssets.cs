@@ -48,30 +48,40 @@ public static class WeaponEffectAssets
     public static WeaponSoundSet SoundsFor(WeaponInfo w)
     {
         lock (gate)
+            if (weaponSounds.TryGetValue(w.name, out var known)) return known;
+        // Made outside the lock, so start-up can make every weapon's sounds at once; the same input gives the same
+        // samples on any thread, and the first one stored is the one everybody gets.
+        var made = MakeSounds(w);
+        lock (gate)
         {
-            if (weaponSounds.TryGetValue(w.name, out var s)) return s;
-            s = new WeaponSoundSet();
-            uint seed = (uint)(w.slot * 17 + 3);
-            var t = w.sound;
-            if (w.kind == WeaponKind.Gun)
-            {
-                var kind = w.projectileCount > 1 ? ShotKind.Shotgun
-                    : w.scopeOverlay ? ShotKind.Sniper
-                    : w.PistolSprintAnim ? ShotKind.Pistol
-                    : w.fireRate < 0.08f ? ShotKind.Smg : ShotKind.Rifle;
-                s.Fire = Tone(SoundLibrary.Gunshot(kind, seed), t, $"shot_{w.name}");
-            }
-            else if (w.kind == WeaponKind.Melee)
-                s.Fire = new SynthBuffer(0.2f, seed: seed).AddNoise(0.7f).BandPass(t.shotPitch, 1.5f).Envelope(0.02f, 0.03f, t.shotDecay).Normalize(0.6f).ToClip($"swing_{w.name}");
-            else if (w.kind == WeaponKind.Throwable)
-                s.Fire = new SynthBuffer(0.25f, seed: seed).AddNoise(0.5f).BandPass(600f, 1.2f).Envelope(0.01f, 0.02f, 0.15f).Normalize(0.5f).ToClip($"throw_{w.name}");
-            s.NoAmmo = SoundLibrary.Click($"click_{w.name}", t.clickPitch, seed + 1);
-            s.Reload = SoundLibrary.ReloadClack($"reload_{w.name}", seed + 2);
-            s.ReloadLast = SoundLibrary.ReloadClack($"reloadLast_{w.name}", seed + 5);
-            s.Ready = SoundLibrary.Click($"ready_{w.name}", t.clickPitch * 0.6f, seed + 3);
-            weaponSounds[w.name] = s;
-            return s;
+            if (weaponSounds.TryGetValue(w.name, out var known)) return known;
+            weaponSounds[w.name] = made;
+            return made;
         }
+    }
+
+    static WeaponSoundSet MakeSounds(WeaponInfo w)
+    {
+        var s = new WeaponSoundSet();
+        uint seed = (uint)(w.slot * 17 + 3);
+        var t = w.sound;
+        if (w.kind == WeaponKind.Gun)
+        {
+            var kind = w.projectileCount > 1 ? ShotKind.Shotgun
+                : w.scopeOverlay ? ShotKind.Sniper
+                : w.PistolSprintAnim ? ShotKind.Pistol
+                : w.fireRate < 0.08f ? ShotKind.Smg : ShotKind.Rifle;
+            s.Fire = Tone(SoundLibrary.Gunshot(kind, seed), t, $"shot_{w.name}");
+        }
+        else if (w.kind == WeaponKind.Melee)
+            s.Fire = new SynthBuffer(0.2f, seed: seed).AddNoise(0.7f).BandPass(t.shotPitch, 1.5f).Envelope(0.02f, 0.03f, t.shotDecay).Normalize(0.6f).ToClip($"swing_{w.name}");
+        else if (w.kind == WeaponKind.Throwable)
+            s.Fire = new SynthBuffer(0.25f, seed: seed).AddNoise(0.5f).BandPass(600f, 1.2f).Envelope(0.01f, 0.02f, 0.15f).Normalize(0.5f).ToClip($"throw_{w.name}");
+        s.NoAmmo = SoundLibrary.Click($"click_{w.name}", t.clickPitch, seed + 1);
+        s.Reload = SoundLibrary.ReloadClack($"reload_{w.name}", seed + 2);
+        s.ReloadLast = SoundLibrary.ReloadClack($"reloadLast_{w.name}", seed + 5);
+        s.Ready = SoundLibrary.Click($"ready_{w.name}", t.clickPitch * 0.6f, seed + 3);
+        return s;
     }
 
     // Shifts a library shot toward the weapon's own pitch and tail by resampling (body) and trimming (decay).

@@ -23,6 +23,11 @@ public static class SoldierPrefab
     /// <summary>Layer of the hit zones and the corpse: the default layer the weapons' rays and blasts reach.</summary>
     public const int BodyLayer = 0;
 
+    /// <summary>Layer of the ragdoll corpse: the layer the player's shots and feet pass over (2), and no contact with
+    /// the player's body, so a soldier falling at the player's feet can never pin him in place or stand him on a
+    /// limb too steep to walk off.</summary>
+    public const int CorpseLayer = 2;
+
     static readonly Lazy<Parts> shared = new(() => new Parts());
 
     /// <summary>Cloth textures the desktop paints uniforms with; a soldier without a set uniform picks one.</summary>
@@ -168,6 +173,7 @@ public static class SoldierPrefab
         var p = shared.Value;
         var root = scene.Create("Soldier corpse");
         root.SetActive(false);
+        PhysicsWorld.For(scene.Engine).SetLayerCollision(CorpseLayer, PlayerPrefab.PlayerLayer, false);
         // The dying soldier gives the corpse its own colour and texture.
         var cloth = new Material("corpse uniform", UniformColors[0], UniformTextures[0]);
         var settings = root.Add(new RagdolSettings());
@@ -175,7 +181,7 @@ public static class SoldierPrefab
         {
             if (piece.Mass <= 0) continue;
             var bone = root.CreateChild(piece.Bone);
-            bone.Layer = BodyLayer;
+            bone.Layer = CorpseLayer;
             bone.Tag = "Flesh";
             var mesh = p.CorpseMeshes[piece.Bone];
             var renderer = bone.Add(new MeshRenderer { Mesh = mesh, Material = piece.Skin ? p.SkinMaterial : piece.Dark ? p.GearMaterial : cloth });

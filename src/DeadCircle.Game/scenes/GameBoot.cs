@@ -3,6 +3,7 @@
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Navigation;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Rendering;
 using DeadCircle.Engine.Storage;
@@ -24,12 +25,18 @@ public sealed class GameBootOptions
     public IAudioOutput? AudioOutput { get; init; }
     /// <summary>Folder of the level files; null finds content/levels.</summary>
     public string? LevelsFolder { get; init; }
+    /// <summary>Where generated data (baked walkable grids) is kept between starts; null uses the data folder's
+    /// "cache" when the store is the data folder's own, else keeps nothing.</summary>
+    public string? CacheFolder { get; init; }
     /// <summary>Writes the log to the data folder (off in tests).</summary>
     public bool LogToDataFolder { get; init; } = true;
 }
 
 public sealed class GameBoot
 {
+    /// <summary>Folder of generated data under the data folder.</summary>
+    public const string CacheFolderName = "cache";
+
     public GameEngine Engine { get; }
     public IStoredSettings Store { get; }
     public PhysicsWorld Physics { get; }
@@ -60,24 +67,30 @@ public sealed class GameBoot
     public static GameBoot Create(GameBootOptions? options = null)
     {
         options ??= new GameBootOptions();
+        AssetWarmUp.Start();
         var engine = new GameEngine(options.Seed);
         IStoredSettings store;
+        string? cache = options.CacheFolder;
         if (options.Store != null) store = options.Store;
         else
         {
             var folder = DataFolder.Resolve(options.DataDir);
             if (options.LogToDataFolder) GameLog.UseFolder(folder);
             store = FileStoredSettings.Open(folder);
+            cache ??= Path.Combine(folder, CacheFolderName);
         }
+        if (cache != null) engine.Services.Set(new NavGridCache(cache));
         if (store.PendingNotice is { } notice) GameLog.Line(notice);
         engine.Services.Set(store);
         var physics = PhysicsWorld.For(engine);
         engine.Services.Set<DeadCircle.Game.Prefabs.ISoldierSpawner>(new DeadCircle.Game.Enemies.SoldierSpawner());
         engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());
         var audio = new AudioSystem(options.AudioOutput ?? new SilentAudioOutput(), engine);
+        StartTrace.Mark("engine, store, physics and audio made");
         var levels = options.LevelsFolder != null ? new LevelLibrary(options.LevelsFolder) : LevelLibrary.FindDefault();
         var boot = new GameBoot(engine, store, physics, audio, levels);
         GameplayScene.Register(engine, levels, built => boot.Gameplay = built);
+        StartTrace.Mark("gameplay scene registered");
         return boot;
     }
 

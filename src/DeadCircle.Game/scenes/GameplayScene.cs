@@ -2,6 +2,7 @@
 using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
+using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Rendering;
 using DeadCircle.Game.Content;
@@ -59,11 +60,13 @@ public static class GameplayScene
         // finds the HUD and the player already running.
         var gc = new GameController();
         var hud = HudLayout.Build(scene, gc);
+        StartTrace.Mark("HUD built");
         gc.ui = hud.Ui;
         gc.Croseair = hud.Crosshair;
         gc.falseEffectObj = hud.FlashOverlay;
         for (int i = 0; i < 3; i++) gc.deathClips.Add(GameplaySounds.DeathCry(i));
         gc.flashSound.Add(GameplaySounds.FlashBang());
+        StartTrace.Mark("gameplay sounds made");
 
         var player = engine.Services.Get<IPlayerSpawner>()?.Spawn(scene, gc) ?? FallbackPlayer(scene);
         gc.mainPlayer = player.Root;
@@ -77,6 +80,7 @@ public static class GameplayScene
         // The player's own touch controls take over from the HUD's stand-in thumb buttons.
         if (player.TouchControls != null) hud.ThumbButtons.SetActive(false);
         hud.Ui.smoothMouseLook = player.Look;
+        StartTrace.Mark("player built");
 
         var roots = new List<SceneObject>(LevelLibrary.Missions * LevelLibrary.LevelsPerMission);
         for (int m = 1; m <= LevelLibrary.Missions; m++)
@@ -86,11 +90,13 @@ public static class GameplayScene
                 var root = slot.Definition != null ? LevelBuilder.Build(scene, slot.Definition) : LevelBuilder.BuildUnavailable(scene, slot);
                 if (root.Get<LevelController>() is { } lc) lc.inputController = player.Input;
                 roots.Add(root);
+                if (slot.Definition != null) StartTrace.Mark($"level {m}-{l} built");
             }
         gc.levels = roots;
         var gcObject = scene.Create("GameController");
         gc.music = gcObject.Add(new AudioSource { Loop = true, Clip = GameplaySounds.MusicLoop() });
         gcObject.Add(gc);
+        StartTrace.Mark("music made, controller added");
         return new Built { Controller = gc, Hud = hud, Player = player, LevelRoots = roots };
     }
 

@@ -6,8 +6,13 @@ namespace DeadCircle.Game.Scenes;
 
 public static class GameplaySounds
 {
-    /// <summary>Eight seconds at 120 beats a minute: a pulsing bass, a low pad and a ticking hat; loops cleanly.</summary>
-    public static AudioClip MusicLoop()
+    static readonly Lazy<AudioClip> music = new(MakeMusicLoop, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Eight seconds at 120 beats a minute: a pulsing bass, a low pad and a ticking hat; loops cleanly.
+    /// Made once per process (the same samples every time).</summary>
+    public static AudioClip MusicLoop() => music.Value;
+
+    static AudioClip MakeMusicLoop()
     {
         const float beat = 0.5f;
         var loop = new SynthBuffer(16 * beat, seed: 5);

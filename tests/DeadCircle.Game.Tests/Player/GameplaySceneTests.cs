@@ -43,4 +43,28 @@ public sealed class GameplaySceneTests
         Assert.Equal(hp - 12.5f, rig.Player.hitPoints, 3);
         Assert.Equal((hud - 12).ToString(), run.Ui.HPText!.Text);
     }
+
+    [Fact]
+    public void The_keys_do_nothing_while_the_briefing_is_up_and_drive_the_player_once_the_mission_starts()
+    {
+        using var run = GameplayRun.Start(GameplayRun.LevelYaml("isKillEnemies: true\ntotalEnemies: 1", soldiers: 1));
+        var rig = ((PlayerSpawner)run.Boot.Engine.Services.Get<IPlayerSpawner>()!).Last!;
+        run.Seconds(3.6);
+        var start = rig.Root.Transform.Position;
+        run.Host.Input.SetKey(Key.W, true);
+        run.Host.Input.SetPointerButton(PointerButton.Left, true);
+        run.Seconds(1);
+        Assert.Equal(0f, rig.Input.moveY);
+        Assert.False(rig.Input.fireHold);
+        Assert.True((rig.Root.Transform.Position - start).Length() < 0.05f, "the player walked during the briefing");
+
+        run.Host.Input.SetPointerButton(PointerButton.Left, false);
+        run.Host.Input.SetKey(Key.W, false);
+        run.Host.Step();
+        run.Gc.startMissionOnClick();
+        run.Seconds(1);
+        run.Host.Input.SetKey(Key.W, true);
+        run.Host.Step(2);
+        Assert.Equal(1f, rig.Input.moveY);
+    }
 }

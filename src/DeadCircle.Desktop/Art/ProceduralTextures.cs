@@ -79,6 +79,9 @@ public static class ProceduralTextures
                 return (f, f * 0.86f, f * 0.62f, 1);
             }
             case "camouflage":
+                // Tinted by the uniform's colour, so it carries only the pattern's light and dark (a coloured pattern
+                // times a colour goes muddy and near black).
+                return Camo(n, u, v, (0.42f, 0.42f, 0.4f), (0.72f, 0.72f, 0.7f), (1f, 1f, 0.97f), (0.88f, 0.88f, 0.86f));
             case "camo_woodland":
                 return Camo(n, u, v, (0.25f, 0.22f, 0.15f), (0.45f, 0.42f, 0.3f), (0.6f, 0.55f, 0.4f), (0.35f, 0.38f, 0.24f));
             case "camo_desert":
@@ -101,7 +104,8 @@ public static class ProceduralTextures
             {
                 float weave = ((x + y) % 4 < 2 ? 0.05f : -0.05f) + 0.08f * n.Fbm(u, v, 16, 2);
                 float f = 0.8f + weave;
-                return (0.3f * f, 0.32f * f, 0.28f * f, 1);
+                // Tinted by the material like "camouflage": near white, only the weave.
+                return (f * 1.05f, f * 1.05f, f, 1);
             }
             case "tiles":
             {

@@ -36,12 +36,14 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
     long seen;
     EffectsModel? model;
     uint rng = 0x9E3779B9;
+    Vector3 eye;
 
     public ReadOnlySpan<LightFlash> Flashes => flashes.AsSpan(0, flashCount);
 
     /// <summary>Spawns what was added since the last frame and ages the rest by <paramref name="dt"/> scaled seconds.</summary>
-    public void Update(GameEngine engine, float dt)
+    public void Update(GameEngine engine, float dt, Vector3 eye)
     {
+        this.eye = eye;
         var m = engine.Services.Get<EffectsModel>();
         if (!ReferenceEquals(m, model)) { model = m; seen = m?.Added ?? 0; particleCount = flashCount = 0; }
         liveCount = 0;
@@ -60,10 +62,16 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
         switch (r.Kind)
         {
             case EffectKind.MuzzleFlash:
-                Add(new Particle { Look = Look.Flash, Position = r.Position, Velocity = n * 2f, Color = new(1f, 0.85f, 0.5f, 1f), Size = 0.18f * MathF.Max(r.Size, 0.3f), Growth = 1.5f, Life = MathF.Max(r.Lifetime, 0.05f) });
-                for (int i = 0; i < 2; i++)
-                    Add(new Particle { Look = Look.Smoke, Position = r.Position, Velocity = n * 0.8f + Sphere() * 0.3f + Vector3.UnitY * 0.3f, Color = new(0.7f, 0.7f, 0.7f, 0.3f), Size = 0.06f, Growth = 0.5f, Life = 0.6f });
-                AddFlash(r.Position + n * 0.2f, new Vector3(3f, 2.4f, 1.4f), 6f, 0.06f);
+                // The player's own flash sits at the eye: the held weapon draws its flame at its real muzzle instead,
+                // and smoke there would only haze the whole view.
+                if (Vector3.DistanceSquared(r.Position, eye) > 1f)
+                {
+                    Add(new Particle { Look = Look.Flash, Position = r.Position, Velocity = n * 2f, Color = new(1f, 0.85f, 0.5f, 1f), Size = 0.18f * MathF.Max(r.Size, 0.3f), Growth = 1.5f, Life = MathF.Max(r.Lifetime, 0.05f) });
+                    for (int i = 0; i < 2; i++)
+                        Add(new Particle { Look = Look.Smoke, Position = r.Position, Velocity = n * 0.8f + Sphere() * 0.3f + Vector3.UnitY * 0.3f, Color = new(0.7f, 0.7f, 0.7f, 0.3f), Size = 0.06f, Growth = 0.5f, Life = 0.6f });
+                }
+                // Bright enough to light the shooter and the ground at his feet, not to wash a whole patch of it white.
+                AddFlash(r.Position + n * 0.2f, new Vector3(1.5f, 1.1f, 0.6f), 4f, 0.06f);
                 break;
             case EffectKind.Impact:
                 float s = MathF.Max(r.Size, 0.3f);

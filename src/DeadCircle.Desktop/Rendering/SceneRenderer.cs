@@ -117,7 +117,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             ClearDepth();
             var vmProj = Perspective(Math.Clamp(cam.ViewModelFieldOfView, 5f, 150f), aspect, 0.01f, 10f);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(vmProj));
-            foreach (var r in viewModels) DrawOne(r, r.Transform.WorldMatrix);
+            foreach (var r in viewModels) DrawOne(r, r.Transform.WorldMatrix, viewModel: true);
         }
         Raylib.EndMode3D();
     }
@@ -214,11 +214,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    void DrawOne(MeshRenderer r, Matrix4x4 world)
+    void DrawOne(MeshRenderer r, Matrix4x4 world, bool viewModel = false)
     {
         var gpu = Gpu(r.Mesh!);
         var mat = MaterialFor(r.Material!, instanced: false);
-        lit.SetMaterial(r.Material!);
+        lit.SetMaterial(r.Material!, viewModel);
         var t = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; }
     }
@@ -402,7 +402,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glClear")] private static partial void glClearMac(uint mask);
 
     /// <summary>Spawns and ages the effects' particles; once a frame, before <see cref="Draw"/>.</summary>
-    public void UpdateEffects(GameEngine engine) => effects.Update(engine, engine.Time.FrameDeltaTime);
+    public void UpdateEffects(GameEngine engine) => effects.Update(engine, engine.Time.FrameDeltaTime, CameraPosition);
 
     public void Dispose()
     {
@@ -435,7 +435,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 sealed class LitShader : IDisposable
 {
     public Shader Shader;
-    readonly int sunDir, sunColor, sky, ground, fog, fogRange, viewPos, emissive, unlit, uvScale, lightPos, lightColor, lightCount;
+    readonly int sunDir, sunColor, sky, ground, fog, fogRange, viewPos, emissive, unlit, uvScale, specular, lightPos, lightColor, lightCount;
 
     public bool Valid => Shader.Id != 0;
 
@@ -444,7 +444,7 @@ sealed class LitShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(vs, fs);
         sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); sky = Loc("skyColor"); ground = Loc("groundColor");
         fog = Loc("fogColor"); fogRange = Loc("fogRange"); viewPos = Loc("viewPos"); emissive = Loc("emissive");
-        unlit = Loc("unlit"); uvScale = Loc("uvScale"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor"); lightCount = Loc("lightCount");
+        unlit = Loc("unlit"); uvScale = Loc("uvScale"); specular = Loc("specular"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor"); lightCount = Loc("lightCount");
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Loc("mvp");
         // The window library feeds the per-instance matrix through the model-matrix slot, as an attribute.
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? Raylib.GetShaderLocationAttrib(Shader, "instanceTransform") : Loc("matModel");
@@ -470,11 +470,26 @@ sealed class LitShader : IDisposable
         }
     }
 
-    public void SetMaterial(EMaterial m)
+    public void SetMaterial(EMaterial m, bool viewModel = false)
     {
         SceneRenderer.SetVec3(Shader, emissive, m.Emissive);
         if (unlit >= 0) Raylib.SetShaderValue(Shader, unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         if (uvScale >= 0) Raylib.SetShaderValue(Shader, uvScale, m.Tiling, ShaderUniformDataType.Float);
+        if (specular >= 0) Raylib.SetShaderValue(Shader, specular, Shininess(m, viewModel), ShaderUniformDataType.Float);
+    }
+
+    /// <summary>How glossy a surface is drawn (0 matt .. 1 polished): the held weapon is oiled steel and polymer
+    /// seen from a hand's length, so it shines most; bare metal and glass a little; everything else not at all.</summary>
+    internal static float Shininess(EMaterial m, bool viewModel)
+    {
+        if (m.Unlit) return 0f;
+        if (viewModel) return 0.6f;
+        return m.Texture switch
+        {
+            "metal" or "glass" => 0.35f,
+            "tiles" => 0.15f,
+            _ => 0f,
+        };
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -55,6 +55,7 @@ static class Shaders
         uniform vec3 emissive;
         uniform float unlit;
         uniform float uvScale;
+        uniform float specular;
         uniform vec4 lightPos[8];
         uniform vec4 lightColor[8];
         uniform int lightCount;
@@ -68,7 +69,19 @@ static class Shaders
             if (unlit < 0.5)
             {
                 vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.6;
-                vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+                float sunDot = dot(n, -sunDir);
+                vec3 light = ambient + sunColor * max(sunDot, 0.0);
+                vec3 toEye = normalize(viewPos - fragPos);
+                vec3 shine = vec3(0.0);
+                if (specular > 0.0)
+                {
+                    // Blinn highlight of the sun, plus a sky sheen at grazing angles so dark metal still shows its shape in shade.
+                    vec3 hv = normalize(toEye - sunDir);
+                    float gloss = 8.0 + specular * 56.0;
+                    shine = sunColor * (pow(max(dot(n, hv), 0.0), gloss) * specular * step(0.0, sunDot));
+                    float rim = 1.0 - max(dot(n, toEye), 0.0);
+                    shine += skyColor * (rim * rim * specular * 0.35);
+                }
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 d = lightPos[i].xyz - fragPos;
@@ -76,7 +89,7 @@ static class Shaders
                     float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
                     light += lightColor[i].rgb * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
                 }
-                color *= light;
+                color = color * light + shine;
             }
             color += emissive;
             float dist = length(fragPos - viewPos);
@@ -110,7 +123,8 @@ static class Shaders
         {
             vec3 d = normalize(dir);
             float up = d.y;
-            vec3 zenith = skyColor * 0.85;
+            // Overhead the sky deepens and turns a little bluer than at the hazy horizon.
+            vec3 zenith = skyColor * vec3(0.74, 0.84, 1.0);
             vec3 c = up > 0.0 ? mix(fogColor, zenith, pow(clamp(up, 0.0, 1.0), 0.6)) : mix(fogColor, groundColor * 0.8, clamp(-up * 3.0, 0.0, 1.0));
             float s = max(dot(d, -sunDir), 0.0);
             c += sunColor * (pow(s, 600.0) * 4.0 + pow(s, 12.0) * 0.25);

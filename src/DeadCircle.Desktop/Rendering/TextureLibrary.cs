@@ -41,8 +41,10 @@ sealed unsafe class TextureLibrary : IDisposable
         if (mipmaps)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            // One mip level per sample (not two): on software GL the texture fetch is a good part of each pixel's cost.
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            // Bilinear alone never reads the mipmaps, so walls seen edge-on shimmer into stripes. One mip level per
+            // sample (not two, as trilinear takes): on software GL the texture fetch is a good part of each pixel's cost.
+            Rlgl.TextureParameters(tex.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);

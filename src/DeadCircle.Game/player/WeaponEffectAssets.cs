@@ -132,15 +132,16 @@ public static class WeaponEffectAssets
         }
     }
 
-    static Mesh MarkMesh()
+    internal static Mesh MarkMesh()
     {
         lock (gate)
         {
             if (markMesh != null) return markMesh;
             var b = new MeshBuilder();
             const float h = 0.06f;
-            // Facing +Y: the mark's up axis follows the surface normal.
-            b.Quad(new(-h, 0, h), new(h, 0, h), new(h, 0, -h), new(-h, 0, -h), Vector2.One, Vector4.One);
+            // Facing +Y: the mark's up axis follows the surface normal. The uvs span the whole decal (0..1), not its
+            // size in metres, or only the empty corner of the hole texture would show.
+            b.Quad(new(-h, 0, h), new(h, 0, h), new(h, 0, -h), new(-h, 0, -h), new Vector2(1f / (2 * h)), Vector4.One);
             return markMesh = b.Build("bullet_mark");
         }
     }

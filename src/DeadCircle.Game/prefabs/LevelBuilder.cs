@@ -140,8 +140,8 @@ public static class LevelBuilder
             builder.Clear();
             switch (g.shape)
             {
-                case LevelShape.box: builder.Box(Vector3.Zero, g.size, Matrix4x4.Identity, material.Tiling); break;
-                case LevelShape.ramp: builder.Ramp(Vector3.Zero, g.size, Matrix4x4.Identity, material.Tiling); break;
+                case LevelShape.box: builder.Box(Vector3.Zero, g.size, Matrix4x4.Identity); break;
+                case LevelShape.ramp: builder.Ramp(Vector3.Zero, g.size, Matrix4x4.Identity); break;
                 case LevelShape.cylinder:
                     builder.Cylinder(Vector3.Zero, g.size.X * 0.5f, g.size.Y, 16, Matrix4x4.CreateScale(1f, 1f, g.size.Z / g.size.X));
                     break;

@@ -157,7 +157,7 @@ public static class SoldierPrefab
         var muzzle = gun.CreateChild("Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0, -0.72f, -0.03f);
         muzzle.Add(new MeshRenderer { Mesh = p.FlashMesh, Material = p.FlashMaterial });
-        muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.35f), Intensity = 3f, Range = 6f });
+        muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.35f), Intensity = 1.6f, Range = 4f });
         enemy.Muzzle = muzzle;
 
         root.Add(hitZones);

@@ -56,9 +56,15 @@ public static class WeaponPrefabs
             var muzzle = scene.Create("Muzzle");
             muzzle.Transform.SetParent(model.Transform, keepWorld: false);
             muzzle.Transform.LocalPosition = RestOffset + new Vector3(0, 0.03f, -MuzzleLength(info));
-            var light = muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.4f), Intensity = 3f, Range = 6f });
+            var light = muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.4f), Intensity = 2.2f, Range = 5f });
             light.Enabled = false;
             obj.Add(new MuzzleFlashLight { light = light });
+            var flash = scene.Create("Flash");
+            flash.Transform.SetParent(muzzle.Transform, keepWorld: false);
+            flash.Transform.LocalPosition = MuzzleShift(info);
+            flash.Layer = 2;
+            var flashRenderer = flash.Add(new MeshRenderer { Mesh = FlashMesh, Material = FlashMaterial, ViewModel = true, Visible = false });
+            flash.Add(new ViewModelFlash { light = light, renderer = flashRenderer });
         }
         obj.Add(w);
         obj.Add(new ViewModelPose { weapon = w, model = model.Transform });
@@ -67,6 +73,36 @@ public static class WeaponPrefabs
     }
 
     static readonly Material ViewMaterial = new("viewmodel", Vector4.One);
+    static readonly Material FlashMaterial = new("viewmodel flash", Vector4.One) { Unlit = true };
+    static readonly Mesh FlashMesh = BuildFlash();
+
+    /// <summary>The flame at the muzzle: a hot core and a star of petals, seen end-on along the barrel.</summary>
+    static Mesh BuildFlash()
+    {
+        var b = new MeshBuilder();
+        Vector4 core = new(1f, 0.97f, 0.88f, 1), petal = new(0.95f, 0.62f, 0.25f, 1);
+        b.Box(new Vector3(0, 0, -0.025f), new Vector3(0.022f, 0.022f, 0.05f), core);
+        for (int i = 0; i < 4; i++)
+        {
+            var turn = Matrix4x4.CreateRotationZ(i * MathF.PI / 4);
+            b.Box(new Vector3(0, 0, -0.02f), new Vector3(0.075f, 0.008f, 0.016f), turn, 1f, petal);
+        }
+        b.Box(new Vector3(0, 0, -0.06f), new Vector3(0.014f, 0.014f, 0.07f), petal);
+        return b.Build("viewmodel flash");
+    }
+
+    /// <summary>Where the view-model barrel really ends, from the muzzle point the rules use (pistol and long guns
+    /// are set off from the shared rest point).</summary>
+    static Vector3 MuzzleShift(WeaponInfo w) => w.name switch
+    {
+        "M1911" => new Vector3(-0.04f, 0.066f, -0.048f),
+        "MP5" => new Vector3(0, -0.005f, -0.095f),
+        "AK47" => new Vector3(0, -0.007f, -0.115f),
+        "M4" => new Vector3(0, -0.005f, -0.04f),
+        "Sniper" => new Vector3(0, 0.0f, -0.045f),
+        "ShotGun" => new Vector3(0, 0.005f, -0.03f),
+        _ => Vector3.Zero,
+    };
 
     static float MuzzleLength(WeaponInfo w) => w.name switch
     {
@@ -120,67 +156,211 @@ public static class WeaponPrefabs
         lock (gate)
         {
             if (meshes.TryGetValue(w.name, out var m)) return m;
-            var b = new MeshBuilder();
-            var metal = new Vector4(0.16f, 0.16f, 0.17f, 1);
-            var dark = new Vector4(0.08f, 0.08f, 0.09f, 1);
-            var wood = new Vector4(0.42f, 0.24f, 0.1f, 1);
-            var olive = new Vector4(0.28f, 0.3f, 0.2f, 1);
-            var rot = Matrix4x4.CreateRotationX(MathF.PI / 2);
-            var hand = new Vector4(0.78f, 0.6f, 0.47f, 1);
-            // a hand holding the grip
-            b.Box(new Vector3(0, -0.07f, 0.04f), new Vector3(0.05f, 0.06f, 0.08f), hand);
+            var b = new ViewModelBuilder();
             switch (w.name)
             {
-                case "M1911":
-                    b.Box(new Vector3(0, 0.02f, -0.07f), new Vector3(0.03f, 0.035f, 0.2f), metal);
-                    b.Box(new Vector3(0, -0.04f, 0.0f), new Vector3(0.028f, 0.09f, 0.04f), dark);
-                    break;
-                case "MP5":
-                    b.Box(new Vector3(0, 0.02f, -0.12f), new Vector3(0.045f, 0.06f, 0.3f), dark);
-                    b.Cylinder(new Vector3(0, 0.035f, -0.3f), 0.012f, 0.08f, 8, rot, metal);
-                    b.Box(new Vector3(0, -0.05f, -0.1f), new Vector3(0.025f, 0.12f, 0.035f), dark);
-                    break;
-                case "AK47":
-                    b.Box(new Vector3(0, 0.02f, -0.15f), new Vector3(0.045f, 0.06f, 0.36f), metal);
-                    b.Box(new Vector3(0, 0.015f, -0.3f), new Vector3(0.05f, 0.05f, 0.14f), wood);
-                    b.Cylinder(new Vector3(0, 0.04f, -0.46f), 0.01f, 0.22f, 8, rot, dark);
-                    b.Box(new Vector3(0, -0.08f, -0.14f), new Vector3(0.03f, 0.14f, 0.05f), dark);
-                    b.Box(new Vector3(0, 0.0f, 0.1f), new Vector3(0.04f, 0.07f, 0.2f), wood);
-                    break;
-                case "M4":
-                    b.Box(new Vector3(0, 0.025f, -0.16f), new Vector3(0.045f, 0.065f, 0.36f), olive);
-                    b.Box(new Vector3(0, 0.07f, -0.14f), new Vector3(0.02f, 0.025f, 0.16f), dark);
-                    b.Cylinder(new Vector3(0, 0.04f, -0.44f), 0.01f, 0.2f, 8, rot, dark);
-                    b.Box(new Vector3(0, -0.07f, -0.13f), new Vector3(0.03f, 0.12f, 0.04f), dark);
-                    b.Box(new Vector3(0, 0.0f, 0.1f), new Vector3(0.04f, 0.06f, 0.18f), olive);
-                    break;
-                case "Sniper":
-                    b.Box(new Vector3(0, 0.02f, -0.2f), new Vector3(0.04f, 0.06f, 0.45f), olive);
-                    b.Cylinder(new Vector3(0, 0.03f, -0.62f), 0.011f, 0.36f, 8, rot, dark);
-                    b.Cylinder(new Vector3(0, 0.09f, -0.15f), 0.022f, 0.24f, 10, rot, dark);
-                    b.Box(new Vector3(0, 0.0f, 0.12f), new Vector3(0.04f, 0.07f, 0.22f), olive);
-                    break;
-                case "ShotGun":
-                    b.Box(new Vector3(0, 0.02f, -0.14f), new Vector3(0.045f, 0.06f, 0.3f), dark);
-                    b.Cylinder(new Vector3(0, 0.045f, -0.42f), 0.016f, 0.4f, 10, rot, metal);
-                    b.Cylinder(new Vector3(0, 0.01f, -0.36f), 0.02f, 0.14f, 10, rot, wood);
-                    b.Box(new Vector3(0, 0.0f, 0.1f), new Vector3(0.04f, 0.07f, 0.2f), wood);
-                    break;
-                case "knife":
-                    b.Box(new Vector3(0, -0.02f, 0.0f), new Vector3(0.025f, 0.03f, 0.1f), dark);
-                    b.Box(new Vector3(0, -0.015f, -0.11f), new Vector3(0.006f, 0.03f, 0.14f), new Vector4(0.75f, 0.76f, 0.78f, 1));
-                    break;
-                case "Grenade":
-                    b.Sphere(new Vector3(0, 0.0f, -0.04f), 0.035f, 6, 8, Matrix4x4.Identity, olive);
-                    break;
-                default:
-                    b.Cylinder(new Vector3(0, 0.0f, -0.04f), 0.025f, 0.1f, 8, Matrix4x4.Identity, new Vector4(0.3f, 0.32f, 0.35f, 1));
-                    break;
+                case "M1911": b.Pistol(); break;
+                case "MP5": b.Mp5(); break;
+                case "AK47": b.Ak47(); break;
+                case "M4": b.M4(); break;
+                case "Sniper": b.Sniper(); break;
+                case "ShotGun": b.Shotgun(); break;
+                case "knife": b.Knife(); break;
+                case "Grenade": b.Grenade(olive: true); break;
+                default: b.Grenade(olive: false); break;
             }
             m = b.Build($"view_{w.name}");
             meshes[w.name] = m;
             return m;
         }
+    }
+}
+
+/// <summary>
+/// The first-person weapon shapes, with the hands and sleeves that hold them. Barrels point along -Z from an origin
+/// at the trigger; sizes are metres. Colours are lighter than the real finish because the view model has no
+/// reflections: the renderer adds a highlight so black steel still reads as steel.
+/// </summary>
+sealed class ViewModelBuilder
+{
+    static readonly Vector4 Steel = new(0.26f, 0.27f, 0.29f, 1), Blued = new(0.17f, 0.17f, 0.19f, 1),
+        Polymer = new(0.14f, 0.14f, 0.15f, 1), Wood = new(0.52f, 0.3f, 0.14f, 1), DarkWood = new(0.36f, 0.2f, 0.1f, 1),
+        Tan = new(0.62f, 0.52f, 0.36f, 1), Olive = new(0.34f, 0.36f, 0.24f, 1), Skin = new(0.8f, 0.6f, 0.47f, 1),
+        Glove = new(0.2f, 0.19f, 0.17f, 1), Sleeve = new(0.27f, 0.29f, 0.21f, 1), Blade = new(0.78f, 0.8f, 0.82f, 1),
+        Lens = new(0.2f, 0.32f, 0.42f, 1);
+
+    readonly MeshBuilder b = new();
+    /// <summary>Shifts the whole weapon from the shared rest point (a pistol is held higher and further out).</summary>
+    Vector3 origin;
+    // Long guns sit a little further out, so the stock does not fill the lower corner of the screen.
+    static readonly Vector3 LongGun = new(0, -0.005f, -0.05f);
+
+    public Mesh Build(string name) => b.Build(name);
+
+    /// <summary>A box turned by pitch (about X; + tips its top toward the back), yaw and roll, radians.</summary>
+    void Box(float x, float y, float z, float sx, float sy, float sz, Vector4 c, float pitch = 0, float yaw = 0, float roll = 0) =>
+        b.Box(Vector3.Zero, new Vector3(sx, sy, sz),
+            Matrix4x4.CreateFromYawPitchRoll(yaw, pitch, roll) * Matrix4x4.CreateTranslation(new Vector3(x, y, z) + origin), 1f, c);
+
+    /// <summary>A round part along Z (barrels, tubes, scopes) centred at (x, y, z).</summary>
+    void Tube(float x, float y, float z, float radius, float length, Vector4 c, int sides = 10) =>
+        b.Cylinder(Vector3.Zero, radius, length, sides, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(new Vector3(x, y, z) + origin), c);
+
+    /// <summary>The shooting hand round a grip at (x, y, z), and the sleeve running back out of view.</summary>
+    void GripHand(float x, float y, float z, float pitch)
+    {
+        Box(x + 0.002f, y, z + 0.004f, 0.052f, 0.075f, 0.06f, Glove, pitch);
+        Box(x + 0.015f, y - 0.07f, z + 0.17f, 0.075f, 0.08f, 0.28f, Sleeve, 0.45f, -0.12f);
+        Box(x + 0.004f, y - 0.03f, z + 0.05f, 0.06f, 0.06f, 0.05f, Skin, 0.45f);            // wrist
+    }
+
+    /// <summary>The other hand under a fore-end at (x, y, z), its arm reaching in from the lower left.</summary>
+    void SupportHand(float x, float y, float z)
+    {
+        Box(x, y - 0.012f, z, 0.062f, 0.04f, 0.085f, Glove);
+        Box(x - 0.03f, y - 0.07f, z + 0.1f, 0.06f, 0.062f, 0.2f, Sleeve, 0.7f, 0.3f);
+    }
+
+    public void Pistol()
+    {
+        origin = new Vector3(-0.04f, 0.07f, -0.08f);
+        Box(0, 0.026f, -0.06f, 0.028f, 0.03f, 0.21f, Steel);                  // slide
+        Box(0.0145f, 0.03f, -0.03f, 0.002f, 0.012f, 0.035f, Blued);           // ejection port
+        for (int i = 0; i < 5; i++) Box(0, 0.026f, 0.02f + i * 0.006f, 0.03f, 0.026f, 0.002f, Blued); // serrations
+        Box(0, 0.045f, -0.155f, 0.006f, 0.008f, 0.008f, Blued);               // front sight
+        Box(0, 0.045f, 0.035f, 0.022f, 0.008f, 0.008f, Blued);                // rear sight
+        Box(0, 0.004f, -0.05f, 0.026f, 0.016f, 0.17f, Blued);                 // frame and dust cover
+        Tube(0, 0.026f, -0.168f, 0.007f, 0.006f, Polymer, 8);                 // muzzle
+        Box(0, -0.05f, 0.03f, 0.027f, 0.105f, 0.042f, Blued, -0.22f);         // grip frame
+        Box(0, -0.048f, 0.03f, 0.032f, 0.085f, 0.034f, DarkWood, -0.22f);     // grip panels
+        Box(0, -0.016f, -0.025f, 0.012f, 0.004f, 0.04f, Blued);               // trigger guard
+        Box(0, -0.005f, -0.045f, 0.012f, 0.022f, 0.004f, Blued);
+        Box(0, 0.04f, 0.05f, 0.01f, 0.014f, 0.01f, Blued, -0.5f);             // hammer
+        GripHand(0, -0.055f, 0.035f, -0.22f);
+    }
+
+    public void Mp5()
+    {
+        origin = LongGun;
+        Box(0, 0.024f, -0.08f, 0.044f, 0.058f, 0.26f, Polymer);               // receiver
+        Tube(0, 0.058f, -0.12f, 0.014f, 0.2f, Blued);                         // cocking tube
+        Box(0, 0.008f, -0.27f, 0.05f, 0.056f, 0.14f, Polymer);                // fat fore-end
+        Tube(0, 0.03f, -0.37f, 0.012f, 0.07f, Steel);                         // barrel
+        Box(0, 0.085f, -0.31f, 0.016f, 0.028f, 0.02f, Steel);                 // front sight hood
+        Tube(0, 0.082f, 0.0f, 0.014f, 0.025f, Steel);                         // drum rear sight
+        Box(0, -0.075f, -0.14f, 0.025f, 0.13f, 0.036f, Steel, 0.3f);          // curved magazine
+        Box(0, -0.05f, 0.0f, 0.03f, 0.09f, 0.04f, Polymer, -0.25f);           // pistol grip
+        Box(0, -0.01f, -0.03f, 0.012f, 0.004f, 0.05f, Polymer);               // trigger guard
+        Box(0.018f, 0.03f, 0.1f, 0.006f, 0.008f, 0.16f, Steel);               // collapsed stock rails
+        Box(-0.018f, 0.03f, 0.1f, 0.006f, 0.008f, 0.16f, Steel);
+        Box(0, 0.01f, 0.18f, 0.046f, 0.085f, 0.016f, Steel);                  // butt plate
+        GripHand(0, -0.055f, 0.005f, -0.25f);
+        SupportHand(-0.005f, -0.015f, -0.27f);
+    }
+
+    public void Ak47()
+    {
+        origin = LongGun;
+        Box(0, 0.018f, -0.07f, 0.044f, 0.06f, 0.28f, Steel);                  // receiver
+        Box(0, 0.052f, -0.06f, 0.04f, 0.012f, 0.26f, Blued);                  // dust cover
+        Box(0.024f, 0.032f, -0.11f, 0.008f, 0.008f, 0.06f, Steel);            // charging handle
+        Box(0, 0.01f, -0.29f, 0.05f, 0.045f, 0.16f, Wood);                    // lower handguard
+        Tube(0, 0.05f, -0.29f, 0.016f, 0.16f, Wood);                          // gas tube cover
+        Tube(0, 0.028f, -0.46f, 0.009f, 0.26f, Blued, 8);                     // barrel
+        Tube(0, 0.028f, -0.6f, 0.013f, 0.03f, Blued, 8);                      // muzzle nut
+        Box(0, 0.06f, -0.545f, 0.01f, 0.05f, 0.012f, Blued);                  // front sight post
+        Box(0, 0.065f, -0.2f, 0.02f, 0.014f, 0.02f, Blued);                   // rear sight block
+        Box(0, -0.068f, -0.12f, 0.03f, 0.11f, 0.06f, Blued, 0.18f);           // banana magazine
+        Box(0, -0.155f, -0.16f, 0.03f, 0.085f, 0.056f, Blued, 0.5f);
+        Box(0, -0.048f, 0.02f, 0.03f, 0.09f, 0.04f, DarkWood, -0.32f);        // pistol grip
+        Box(0, -0.012f, -0.02f, 0.012f, 0.004f, 0.06f, Blued);                // trigger guard
+        Box(0, -0.005f, 0.18f, 0.04f, 0.065f, 0.22f, Wood, -0.08f);           // stock
+        GripHand(0, -0.055f, 0.025f, -0.32f);
+        SupportHand(-0.005f, -0.01f, -0.3f);
+    }
+
+    public void M4()
+    {
+        origin = LongGun;
+        Box(0, 0.03f, -0.06f, 0.042f, 0.05f, 0.22f, Polymer);                 // upper receiver
+        Box(0, 0.0f, -0.05f, 0.038f, 0.03f, 0.16f, Blued);                    // lower receiver
+        Box(0, 0.062f, -0.08f, 0.022f, 0.012f, 0.22f, Blued);                 // top rail
+        for (int i = 0; i < 9; i++) Box(0, 0.07f, -0.18f + i * 0.024f, 0.024f, 0.005f, 0.008f, Blued);
+        Box(0, 0.08f, 0.02f, 0.02f, 0.025f, 0.018f, Blued);                   // rear sight
+        Tube(0, 0.03f, -0.27f, 0.027f, 0.18f, Tan, 12);                       // handguard
+        Tube(0, 0.03f, -0.43f, 0.008f, 0.16f, Blued, 8);                      // barrel
+        Tube(0, 0.03f, -0.52f, 0.012f, 0.04f, Blued, 8);                      // flash hider
+        Box(0, 0.065f, -0.385f, 0.008f, 0.06f, 0.014f, Blued, 0.15f);         // front sight tower
+        Box(0, -0.07f, -0.11f, 0.028f, 0.12f, 0.06f, Tan, 0.12f);             // magazine
+        Box(0, -0.05f, 0.02f, 0.03f, 0.09f, 0.04f, Polymer, -0.3f);           // pistol grip
+        Box(0, -0.018f, -0.02f, 0.012f, 0.004f, 0.06f, Blued);
+        Tube(0, 0.03f, 0.1f, 0.015f, 0.14f, Blued);                           // buffer tube
+        Box(0, 0.01f, 0.17f, 0.042f, 0.08f, 0.12f, Tan);                      // collapsible stock
+        GripHand(0, -0.055f, 0.025f, -0.3f);
+        SupportHand(-0.005f, 0.0f, -0.28f);
+    }
+
+    public void Sniper()
+    {
+        origin = LongGun;
+        Box(0, 0.012f, -0.12f, 0.046f, 0.06f, 0.42f, Olive);                  // fore stock
+        Box(0, 0.03f, -0.04f, 0.036f, 0.04f, 0.24f, Steel);                   // action
+        Tube(0, 0.035f, -0.52f, 0.012f, 0.44f, Blued, 10);                    // heavy barrel
+        Tube(0, 0.035f, -0.75f, 0.017f, 0.05f, Blued, 10);                    // muzzle brake
+        Tube(0, 0.1f, -0.08f, 0.018f, 0.2f, Blued, 12);                       // scope tube
+        Tube(0, 0.1f, -0.2f, 0.026f, 0.06f, Blued, 12);                       // objective bell
+        Tube(0, 0.1f, -0.232f, 0.022f, 0.004f, Lens, 12);
+        Tube(0, 0.1f, 0.04f, 0.022f, 0.05f, Blued, 12);                       // eyepiece
+        Tube(0, 0.1f, -0.05f, 0.02f, 0.02f, Steel, 12);                       // turret ring
+        Box(0, 0.13f, -0.05f, 0.014f, 0.02f, 0.014f, Steel);                  // elevation turret
+        Box(0, 0.066f, -0.13f, 0.016f, 0.03f, 0.018f, Blued);                 // mounts
+        Box(0, 0.066f, 0.0f, 0.016f, 0.03f, 0.018f, Blued);
+        Box(0.035f, 0.03f, 0.04f, 0.04f, 0.008f, 0.008f, Steel);              // bolt handle
+        Box(0.055f, 0.03f, 0.04f, 0.014f, 0.014f, 0.014f, Steel);
+        Box(0, -0.03f, 0.06f, 0.034f, 0.085f, 0.05f, Olive, -0.35f);          // grip
+        Box(0, -0.05f, -0.09f, 0.026f, 0.05f, 0.07f, Blued);                  // box magazine
+        Box(0, 0.0f, 0.22f, 0.044f, 0.1f, 0.2f, Olive);                       // butt stock
+        GripHand(0, -0.055f, 0.065f, -0.35f);
+        SupportHand(-0.005f, -0.02f, -0.26f);
+    }
+
+    public void Shotgun()
+    {
+        origin = LongGun;
+        Box(0, 0.022f, -0.06f, 0.046f, 0.06f, 0.2f, Blued);                   // receiver
+        Tube(0, 0.04f, -0.38f, 0.013f, 0.44f, Steel, 10);                     // barrel
+        Tube(0, 0.012f, -0.33f, 0.012f, 0.34f, Blued, 10);                    // magazine tube
+        Tube(0, 0.012f, -0.32f, 0.024f, 0.15f, Wood, 10);                     // pump
+        for (int i = 0; i < 5; i++) Tube(0, 0.012f, -0.38f + i * 0.028f, 0.0255f, 0.006f, DarkWood, 10);
+        Box(0, 0.057f, -0.595f, 0.006f, 0.006f, 0.006f, Steel);               // bead sight
+        Box(0, -0.045f, 0.03f, 0.032f, 0.09f, 0.04f, Wood, -0.38f);           // wrist of the stock
+        Box(0, -0.015f, -0.03f, 0.012f, 0.004f, 0.06f, Blued);
+        Box(0, -0.02f, 0.2f, 0.042f, 0.085f, 0.24f, Wood, -0.1f);             // stock
+        GripHand(0, -0.055f, 0.035f, -0.38f);
+        SupportHand(-0.005f, -0.005f, -0.32f);
+    }
+
+    public void Knife()
+    {
+        Box(0, -0.02f, 0.0f, 0.026f, 0.032f, 0.11f, Polymer);                 // handle
+        for (int i = 0; i < 4; i++) Box(0, -0.02f, -0.035f + i * 0.025f, 0.028f, 0.034f, 0.006f, Blued);
+        Box(0, -0.018f, -0.058f, 0.02f, 0.06f, 0.01f, Steel);                 // guard
+        Box(0, -0.012f, -0.14f, 0.004f, 0.032f, 0.15f, Blade);                // blade
+        Box(0, -0.006f, -0.232f, 0.0035f, 0.02f, 0.04f, Blade, 0.35f);        // point
+        Box(0, 0.004f, -0.12f, 0.005f, 0.005f, 0.11f, Steel);                 // spine
+        Box(0.002f, -0.03f, 0.0f, 0.05f, 0.055f, 0.085f, Glove);              // fist
+        Box(0.02f, -0.09f, 0.16f, 0.075f, 0.08f, 0.28f, Sleeve, 0.5f, -0.15f);
+    }
+
+    public void Grenade(bool olive)
+    {
+        var body = olive ? Olive : new Vector4(0.32f, 0.34f, 0.37f, 1);
+        b.Sphere(new Vector3(0, 0.0f, -0.04f), 0.034f, 8, 10, Matrix4x4.CreateScale(1f, 1.15f, 1f), body);
+        Tube(0, 0.045f, -0.04f, 0.013f, 0.016f, Steel, 8);                    // fuse head
+        Box(0.012f, 0.02f, -0.04f, 0.006f, 0.06f, 0.016f, Steel, 0, 0, -0.2f); // spoon
+        Box(-0.016f, 0.05f, -0.04f, 0.022f, 0.022f, 0.003f, Steel);           // pin ring
+        Box(0.004f, -0.025f, -0.02f, 0.06f, 0.06f, 0.07f, Glove);             // hand round it
+        Box(0.02f, -0.09f, 0.14f, 0.075f, 0.08f, 0.28f, Sleeve, 0.5f, -0.15f);
     }
 }
 
@@ -224,5 +404,23 @@ public sealed class ViewModelPose : Component
             renderer ??= model.Owner.GetInChildren<MeshRenderer>(includeInactive: true);
             if (renderer != null) renderer.Visible = !(zoomed && w.info.scopeOverlay);
         }
+    }
+}
+
+/// <summary>Shows the view model's muzzle flame while the muzzle light is lit, turned a little differently each shot.</summary>
+public sealed class ViewModelFlash : Component
+{
+    public Light? light;
+    public MeshRenderer? renderer;
+    bool wasLit;
+
+    protected override void OnLateFrame()
+    {
+        if (light == null || renderer == null) return;
+        bool lit = light.Enabled;
+        // The frame count, not the game's random source: looks must never shift the rules' random sequence.
+        if (lit && !wasLit) Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Time.FrameCount * 2.39996f % MathF.Tau);
+        renderer.Visible = lit;
+        wasLit = lit;
     }
 }

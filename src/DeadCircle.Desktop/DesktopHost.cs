@@ -235,6 +235,11 @@ sealed class DesktopHost
             resizedByHand = true;
         }
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        {
+            engine.Input.TouchMode = !engine.Input.TouchMode;
+            GameLog.Line(engine.Input.TouchMode ? "touch mode on: the mouse plays the on-screen controls (F2 to leave)" : "touch mode off");
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
             settings.Fullscreen = !IsFullscreen;
@@ -269,7 +274,8 @@ sealed class DesktopHost
     void UpdateCapture()
     {
         var play = engine.Services.Get<IPlayControl>();
-        bool playing = (play?.IsPlaying ?? false) && !settingsScreen.IsOpen && wasFocused;
+        // Touch mode keeps the pointer free: the on-screen stick, buttons and drag-to-aim area take the mouse.
+        bool playing = (play?.IsPlaying ?? false) && !settingsScreen.IsOpen && wasFocused && !engine.Input.TouchMode;
         devices.SetCapture(playing);
     }
 

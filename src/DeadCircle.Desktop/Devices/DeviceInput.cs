@@ -30,6 +30,10 @@ sealed class DeviceInput
     readonly bool[] keyScratch = new bool[(int)Key.Count];
     bool captured;
     bool dropNextDelta;
+    bool fingerDown;
+
+    /// <summary>Touch id the mouse uses in touch mode (clear of the platform's own ids).</summary>
+    internal const int MouseFingerId = 1000;
 
     /// <summary>Multiplier on mouse motion, and whether up and down are swapped (from the settings).</summary>
     public float MouseSensitivity { get; set; } = 1f;
@@ -73,14 +77,44 @@ sealed class DeviceInput
                 input.LastDevice = InputDevice.MouseKeyboard;
             }
         }
-        input.SetPointerButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetPointerButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetPointerButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (FeedMouseAsFinger(input, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition(), dt, ref fingerDown))
+        {
+            // touch mode: the left button is a finger on the on-screen controls, the other buttons are not used
+        }
+        else
+        {
+            input.SetPointerButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.SetPointerButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
+            input.SetPointerButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
 
         ReadGamepad(input);
         ReadTouches(input, dt);
+    }
+
+    /// <summary>In touch mode the held left button is one finger (press, drag, lift) on the on-screen controls, so a
+    /// mouse alone plays the phone's way; returns false (and lifts a finger left down) outside touch mode.</summary>
+    internal static bool FeedMouseAsFinger(InputState input, bool leftDown, Vector2 position, float dt, ref bool fingerDown)
+    {
+        if (!input.TouchMode)
+        {
+            if (fingerDown) { input.EndTouch(MouseFingerId); fingerDown = false; }
+            return false;
+        }
+        if (leftDown)
+        {
+            input.SetTouch(MouseFingerId, position, dt);
+            fingerDown = true;
+        }
+        else if (fingerDown)
+        {
+            input.EndTouch(MouseFingerId);
+            fingerDown = false;
+        }
+        input.SetPointerButton(PointerButton.Left, false);
+        return true;
     }
 
     void ReadGamepad(InputState input)

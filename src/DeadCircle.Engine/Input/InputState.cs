@@ -75,6 +75,9 @@ public sealed class InputState
 
     public InputDevice LastDevice { get; set; } = InputDevice.MouseKeyboard;
 
+    /// <summary>The player chose to play with the on-screen controls: they stay shown and the mouse acts as a finger.</summary>
+    public bool TouchMode { get; set; }
+
     /// <summary>Text typed this frame (for name fields).</summary>
     public string TypedText { get; private set; } = "";
 

@@ -92,6 +92,38 @@ public sealed class HudInputTests
         Assert.False(run.Gc.inputControl!.fireHold);
     }
 
+    [Fact]
+    public void In_touch_mode_the_mouse_alone_plays_the_on_screen_controls()
+    {
+        using var run = AtStartButton(new Vector2(1280, 720));
+        run.Gc.startMissionOnClick();
+        run.Host.Step(2);
+        var fireButton = (run.Boot.Engine.Services.Get<DeadCircle.Game.Scenes.IPlayerSpawner>() as DeadCircle.Game.Prefabs.PlayerSpawner)?.Touch?.Buttons["ShootButton"]
+            ?? run.Boot.Gameplay!.Hud.FireButton;
+        var input = run.Host.Input;
+        input.SetKey(Key.W, true);      // the keyboard is in use, which alone would hide the thumb controls
+        input.TouchMode = true;
+        run.Host.Step();
+        Assert.True(fireButton.ActiveInHierarchy);
+
+        bool finger = false;
+        var at = ScreenCentre(run, fireButton);
+        Assert.True(DeadCircle.Desktop.Devices.DeviceInput.FeedMouseAsFinger(input, true, at, 1f / 60f, ref finger));
+        run.Host.Step();
+        Assert.True(run.Gc.inputControl!.fireHold);
+        Assert.False(input.IsDown(PointerButton.Left)); // a finger, not the desktop's fire-on-click
+        DeadCircle.Desktop.Devices.DeviceInput.FeedMouseAsFinger(input, false, at, 1f / 60f, ref finger);
+        run.Host.Step(2);
+        Assert.False(run.Gc.inputControl!.fireHold);
+
+        // Out of touch mode the mouse is a mouse again, and the next key hides the thumb controls.
+        input.TouchMode = false;
+        Assert.False(DeadCircle.Desktop.Devices.DeviceInput.FeedMouseAsFinger(input, true, at, 1f / 60f, ref finger));
+        input.SetKey(Key.W, false);
+        run.Host.Step(2);
+        Assert.False(fireButton.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

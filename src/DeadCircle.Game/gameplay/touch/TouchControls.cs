@@ -81,7 +81,8 @@ public static class TouchControls
     }
 }
 
-/// <summary>Shows the touch controls after a touch and hides them while the mouse, keyboard or a pad is used.</summary>
+/// <summary>Shows the touch controls after a touch (or in touch mode) and hides them while the mouse, keyboard or a
+/// pad is used.</summary>
 public sealed class TouchControlsVisibility : Component
 {
     public UIElement? group;
@@ -89,7 +90,7 @@ public sealed class TouchControlsVisibility : Component
 
     protected override void OnFrame()
     {
-        bool show = Input.LastDevice == InputDevice.Touch;
+        bool show = Input.LastDevice == InputDevice.Touch || Input.TouchMode;
         if (show == Shown || group == null) return;
         Shown = show;
         // The children, not the group: the HUD switches the group itself with the screens.

@@ -92,16 +92,20 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
                             Add(new Particle { Look = Look.Dust, Position = r.Position, Velocity = (Vector3.UnitY * 2f + Sphere() * 0.7f), Color = new(0.8f, 0.85f, 0.9f, 0.6f), Size = 0.05f, Gravity = 9.8f, Life = 0.5f });
                         break;
                     default:
-                        var dust = r.Surface switch
+                        // Lighter than the surface it came off, or a puff on concrete or sand cannot be seen at all.
+                        var (dust, chip) = r.Surface switch
                         {
-                            SurfaceKind.Wood => new Vector4(0.55f, 0.42f, 0.28f, 0.6f),
-                            SurfaceKind.Stone => new Vector4(0.62f, 0.6f, 0.56f, 0.6f),
-                            SurfaceKind.Glass => new Vector4(0.85f, 0.9f, 0.95f, 0.5f),
-                            _ => new Vector4(0.6f, 0.53f, 0.42f, 0.6f),
+                            SurfaceKind.Wood => (new Vector4(0.72f, 0.58f, 0.4f, 0.65f), new Vector4(0.42f, 0.27f, 0.13f, 1f)),
+                            SurfaceKind.Stone => (new Vector4(0.84f, 0.82f, 0.78f, 0.7f), new Vector4(0.3f, 0.29f, 0.27f, 1f)),
+                            SurfaceKind.Glass => (new Vector4(0.85f, 0.9f, 0.95f, 0.5f), new Vector4(0.8f, 0.88f, 0.95f, 0.9f)),
+                            _ => (new Vector4(0.82f, 0.72f, 0.55f, 0.65f), new Vector4(0.36f, 0.28f, 0.18f, 1f)),
                         };
                         for (int i = 0; i < 4; i++)
-                            Add(new Particle { Look = Look.Dust, Position = r.Position, Velocity = (n + Sphere() * 0.8f) * 1.2f, Color = dust, Size = 0.07f * s, Growth = 0.5f, Gravity = 0.6f, Life = 0.8f });
-                        Add(new Particle { Look = Look.Spark, Position = r.Position, Velocity = n, Color = new(1f, 0.9f, 0.7f, 0.8f), Size = 0.04f, Life = 0.05f });
+                            Add(new Particle { Look = Look.Dust, Position = r.Position, Velocity = (n + Sphere() * 0.8f) * 1.2f, Color = dust, Size = 0.07f * s, Growth = 0.45f, Gravity = 0.6f, Life = 0.9f });
+                        // Chips thrown off the face, falling.
+                        for (int i = 0; i < 5; i++)
+                            Add(new Particle { Look = Look.Dust, Position = r.Position, Velocity = (n + Sphere() * 0.7f) * 3.5f, Color = chip, Size = 0.012f * s, Gravity = 9.8f, Life = 0.45f });
+                        Add(new Particle { Look = Look.Spark, Position = r.Position, Velocity = n, Color = new(1f, 0.9f, 0.7f, 0.8f), Size = 0.05f, Life = 0.05f });
                         break;
                 }
                 break;

@@ -169,18 +169,20 @@ public static class WeaponEffectAssets
             o.Tag = "NoHitMark";
             var r = o.Add(new MeshRenderer { Mesh = MarkMesh(), Material = MarkMaterial(s) });
             o.Transform.LocalScale = new Vector3(size, 1, size);
-            o.Add(new BulletMark { renderer = r });
+            o.Add(new BulletMark { renderer = r, size = size });
             return o;
         }, count);
-        Marks(WeaponEffects.DirtMark0, SurfaceKind.Dirt, 1f, 16);
-        Marks(WeaponEffects.DirtMark1, SurfaceKind.Dirt, 0.8f, 16);
-        Marks(WeaponEffects.MetalMark0, SurfaceKind.Metal, 0.8f, 16);
-        Marks(WeaponEffects.MetalMark1, SurfaceKind.Metal, 0.7f, 16);
-        Marks(WeaponEffects.WoodMark0, SurfaceKind.Wood, 0.9f, 12);
-        Marks(WeaponEffects.WoodMark1, SurfaceKind.Wood, 0.8f, 12);
-        Marks(WeaponEffects.GlassMark, SurfaceKind.Glass, 1.3f, 12);
-        Marks(WeaponEffects.StoneMark0, SurfaceKind.Stone, 0.9f, 16);
-        Marks(WeaponEffects.StoneMark1, SurfaceKind.Stone, 0.8f, 16);
+        // Sizes are shares of the 12 cm decal: the dark hole is a third of it, the rest a fading scorch, so a pistol
+        // round still reads from a few metres off.
+        Marks(WeaponEffects.DirtMark0, SurfaceKind.Dirt, 1.35f, 16);
+        Marks(WeaponEffects.DirtMark1, SurfaceKind.Dirt, 1.1f, 16);
+        Marks(WeaponEffects.MetalMark0, SurfaceKind.Metal, 1f, 16);
+        Marks(WeaponEffects.MetalMark1, SurfaceKind.Metal, 0.9f, 16);
+        Marks(WeaponEffects.WoodMark0, SurfaceKind.Wood, 1.2f, 12);
+        Marks(WeaponEffects.WoodMark1, SurfaceKind.Wood, 1.05f, 12);
+        Marks(WeaponEffects.GlassMark, SurfaceKind.Glass, 1.5f, 12);
+        Marks(WeaponEffects.StoneMark0, SurfaceKind.Stone, 1.25f, 16);
+        Marks(WeaponEffects.StoneMark1, SurfaceKind.Stone, 1.1f, 16);
         Marks(WeaponEffects.DirtMarkMelee, SurfaceKind.Dirt, 1.6f, 4);
         Marks(WeaponEffects.MetalMarkMelee, SurfaceKind.Metal, 1.6f, 4);
         Marks(WeaponEffects.WoodMarkMelee, SurfaceKind.Wood, 1.6f, 4);

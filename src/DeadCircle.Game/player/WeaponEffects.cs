@@ -124,11 +124,11 @@ public sealed class WeaponEffects : Component
         var rot = Quaternion.Normalize(up * Quaternion.CreateFromAxisAngle(Vector3.UnitY, spin * MathUtil.Deg2Rad));
         var mark = Pool.Take(markObjID, hit.Point + normal * 0.025f, rot);
         if (mark == null) return;
-        float scale = meleeAttack ? 1f : 1f + Random.Range(-0.25f, 0.25f);
+        var fade = mark.Get<BulletMark>();
+        float scale = (fade?.size ?? 1f) * (meleeAttack ? 1f : 1f + Random.Range(-0.25f, 0.25f));
         mark.Transform.SetParent(null, keepWorld: true);
         mark.Transform.LocalScale = new Vector3(scale, 1f, scale);
         mark.Transform.SetParent(obj.Transform, keepWorld: true);
-        var fade = mark.Get<BulletMark>();
         fade?.Begin(this, markObjID, markLifetime);
         markCount++;
     }
@@ -216,6 +216,8 @@ public sealed class BulletMark : Component
     int slot;
     double endTime;
     public MeshRenderer? renderer;
+    /// <summary>The pool's own size, a share of the decal mesh; each mark varies around it.</summary>
+    public float size = 1f;
     public float Fade { get; private set; }
 
     public void Begin(WeaponEffects effects, int poolSlot, float lifetime)

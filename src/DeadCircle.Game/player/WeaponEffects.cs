@@ -122,15 +122,36 @@ public sealed class WeaponEffects : Component
         var up = FromToUp(normal);
         float spin = meleeAttack ? Random.Range(-70, 70) : Random.Range(-50, 50);
         var rot = Quaternion.Normalize(up * Quaternion.CreateFromAxisAngle(Vector3.UnitY, spin * MathUtil.Deg2Rad));
+        // A fixed budget of marks: sustained fire reuses the oldest one instead of making more (each new one is a
+        // scene object, and at 13 rounds a second for 20 s the pools would grow to hundreds).
+        if (Pool.FreeCount(markObjID) == 0) RetireOldestMark(markObjID);
         var mark = Pool.Take(markObjID, hit.Point + normal * 0.025f, rot);
         if (mark == null) return;
         var fade = mark.Get<BulletMark>();
+        if (fade != null && !fade.listed)
+        {
+            fade.listed = true;
+            allMarks.Add(fade);
+        }
         float scale = (fade?.size ?? 1f) * (meleeAttack ? 1f : 1f + Random.Range(-0.25f, 0.25f));
         mark.Transform.SetParent(null, keepWorld: true);
         mark.Transform.LocalScale = new Vector3(scale, 1f, scale);
         mark.Transform.SetParent(obj.Transform, keepWorld: true);
         fade?.Begin(this, markObjID, markLifetime);
         markCount++;
+    }
+
+    readonly List<BulletMark> allMarks = new(160);
+
+    void RetireOldestMark(int slot)
+    {
+        BulletMark? oldest = null;
+        for (int i = 0; i < allMarks.Count; i++)
+        {
+            var m = allMarks[i];
+            if (m.Live && m.Slot == slot && (oldest == null || m.StartTime < oldest.StartTime)) oldest = m;
+        }
+        oldest?.Retire();
     }
 
     /// <summary>Rotation turning +Y onto <paramref name="normal"/>.</summary>
@@ -201,6 +222,8 @@ public sealed class WeaponEffects : Component
         var cam = w.mainCamera;
         if (cam == null) return;
         var pos = cam.Position + cam.Forward * 0.45f + cam.Right * 0.12f - cam.Up * 0.1f;
+        // Two dozen cases in the air are plenty: past that a round throws none rather than make another.
+        if (Pool.FreeCount(ShellPool) == 0) return;
         var shell = Pool.Take(ShellPool, pos, cam.Rotation);
         var v = cam.Right * Random.Range(1.4f, 2.2f) + cam.Up * Random.Range(1.2f, 1.8f) - cam.Forward * 0.3f;
         shell?.Get<ShellCase>()?.Launch(this, v);
@@ -220,10 +243,16 @@ public sealed class BulletMark : Component
     public float size = 1f;
     public float Fade { get; private set; }
 
+    internal bool listed;
+    internal bool Live => owner != null;
+    internal int Slot => slot;
+    internal double StartTime { get; private set; }
+
     public void Begin(WeaponEffects effects, int poolSlot, float lifetime)
     {
         owner = effects;
         slot = poolSlot;
+        StartTime = Time.Now;
         endTime = Time.Now + lifetime;
         Fade = 1f;
     }
@@ -234,6 +263,13 @@ public sealed class BulletMark : Component
         double left = endTime - Time.Now;
         Fade = (float)Math.Clamp(left / 2.0, 0, 1);
         if (left > 0) return;
+        Retire();
+    }
+
+    /// <summary>Back to its pool now.</summary>
+    internal void Retire()
+    {
+        if (owner == null) return;
         var o = owner;
         owner = null;
         var root = o.Pool;

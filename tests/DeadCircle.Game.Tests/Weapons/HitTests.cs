@@ -164,6 +164,30 @@ public sealed class HitTests
     }
 
     [Fact]
+    public void Sustained_fire_keeps_to_the_mark_budget_by_reusing_the_oldest_marks()
+    {
+        var w = PlayerWorld.Start("MP5");
+        w.Target("Stone", distance: 5f, size: new Vector3(20, 20, 0.6f));
+        var gun = w.Active;
+        var effects = w.Rig.Body.Get<WeaponEffects>()!;
+        int budget = 0;
+        foreach (int slot in effects.stoneMarksID) budget += effects.Pool.FreeCount(slot) + effects.Pool.InUseCount(slot);
+        gun.ammo = 10_000;
+        w.HoldFire();
+        // 12 s at 800 rounds a minute: far more rounds than marks, all still inside their 20 s lifetime
+        w.Seconds(12);
+        w.ReleaseFire();
+        int marks = effects.markCount, held = 0;
+        foreach (int slot in effects.stoneMarksID) held += effects.Pool.FreeCount(slot) + effects.Pool.InUseCount(slot);
+        Assert.True(marks > budget * 2, $"only {marks} marks placed; the test needs more rounds than the budget of {budget}");
+        Assert.Equal(budget, held);
+        // every mark in the pools is on the wall: the oldest made way for the newest
+        int inUse = 0;
+        foreach (int slot in effects.stoneMarksID) inUse += effects.Pool.InUseCount(slot);
+        Assert.Equal(budget, inUse);
+    }
+
+    [Fact]
     public void Characters_and_the_ignore_layer_never_get_marks()
     {
         var w = PlayerWorld.Start("M1911");

@@ -383,7 +383,7 @@ public sealed class UIController : Component
         {
             if (ammoLine == null || bulletsLeft != ammoLineLeft || totalBullets != ammoLineTotal || !ReferenceEquals(ammoText.Text, ammoLine))
             {
-                ammoLine = Num(bulletsLeft) + "/" + Num(totalBullets);
+                ammoLine = AmmoLine(bulletsLeft, totalBullets);
                 ammoLineLeft = bulletsLeft;
                 ammoLineTotal = totalBullets;
             }
@@ -519,4 +519,16 @@ public sealed class UIController : Component
     }
 
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // Sustained fire changes the line a dozen times a second: each "left/total" is made once and kept, so steady
+    // play allocates nothing for it (a magazine's worth of lines per weapon, a few hundred strings at most).
+    readonly Dictionary<long, string> ammoLines = new();
+
+    string AmmoLine(int left, int total)
+    {
+        if ((uint)left > 999 || (uint)total > 999) return Num(left) + "/" + Num(total);
+        long key = (long)left << 32 | (uint)total;
+        if (!ammoLines.TryGetValue(key, out var line)) ammoLines[key] = line = Num(left) + "/" + Num(total);
+        return line;
+    }
 }

@@ -77,11 +77,30 @@ public static class WeaponEffectAssets
             s.Fire = new SynthBuffer(0.2f, seed: seed).AddNoise(0.7f).BandPass(t.shotPitch, 1.5f).Envelope(0.02f, 0.03f, t.shotDecay).Normalize(0.6f).ToClip($"swing_{w.name}");
         else if (w.kind == WeaponKind.Throwable)
             s.Fire = new SynthBuffer(0.25f, seed: seed).AddNoise(0.5f).BandPass(600f, 1.2f).Envelope(0.01f, 0.02f, 0.15f).Normalize(0.5f).ToClip($"throw_{w.name}");
-        s.NoAmmo = SoundLibrary.Click($"click_{w.name}", t.clickPitch, seed + 1);
-        s.Reload = SoundLibrary.ReloadClack($"reload_{w.name}", seed + 2);
-        s.ReloadLast = SoundLibrary.ReloadClack($"reloadLast_{w.name}", seed + 5);
+        s.NoAmmo = DryClick($"click_{w.name}", t.clickPitch, t.clickLength, seed + 1);
+        s.Reload = Reload($"reload_{w.name}", t.clickPitch, t.reloadLength, seed + 2);
+        s.ReloadLast = Reload($"reloadLast_{w.name}", t.clickPitch * 0.9f, t.reloadLength, seed + 5);
         s.Ready = SoundLibrary.Click($"ready_{w.name}", t.clickPitch * 0.6f, seed + 3);
         return s;
+    }
+
+    /// <summary>The hammer or bolt falling on nothing: a steel tick at the weapon's pitch, ringing for its length.</summary>
+    static AudioClip DryClick(string name, float pitchHz, float seconds, uint seed)
+    {
+        float ring = Math.Clamp(seconds, 0.01f, 0.3f);
+        return new SynthBuffer(ring * 2.5f + 0.02f, seed: seed).AddNoise(0.6f, 0f, 0.006f)
+            .AddTone(Waveform.Square, pitchHz, pitchHz * 0.8f, 0.3f, 0f, ring)
+            .BandPass(pitchHz, 2.5f).Envelope(0.0005f, ring * 0.4f, ring * 0.6f).Normalize(0.8f).ToClip(name);
+    }
+
+    /// <summary>Magazine out, then in <paramref name="seconds"/> later: two clacks in the weapon's own steel.</summary>
+    static AudioClip Reload(string name, float pitchHz, float seconds, uint seed)
+    {
+        float gap = Math.Clamp(seconds, 0.1f, 2f);
+        var outClack = new SynthBuffer(gap + 0.15f, seed: seed).AddNoise(1f, 0f, 0.02f).BandPass(pitchHz * 0.7f, 4f).Envelope(0.0005f, 0.005f, 0.03f);
+        var inClack = new SynthBuffer(0.15f, seed: seed + 1).AddNoise(1f, 0f, 0.02f).BandPass(pitchHz, 5f)
+            .AddTone(Waveform.Triangle, pitchHz * 0.35f, pitchHz * 0.27f, 0.3f, 0f, 0.05f).Envelope(0.0005f, 0.004f, 0.04f);
+        return outClack.Mix(inClack, 1.1f, gap).Normalize(0.8f).ToClip(name);
     }
 
     // Shifts a library shot toward the weapon's own pitch and tail by resampling (body) and trimming (decay).

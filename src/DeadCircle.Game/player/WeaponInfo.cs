@@ -27,7 +27,8 @@ public sealed class WeaponSoundInfo
     [Field("seconds", "length of the shot's noise tail")] public float shotDecay { get; set; } = 0.25f;
     [Field("0..1", "share of low thump against high crack")] public float shotBody { get; set; } = 0.5f;
     [Field("hertz", "pitch of the dry-fire click")] public float clickPitch { get; set; } = 2200f;
-    [Field("seconds", "length of the reload rattle")] public float reloadLength { get; set; } = 0.6f;
+    [Field("seconds", "ring of the dry-fire click: a hammer snaps, a bolt rattles")] public float clickLength { get; set; } = 0.05f;
+    [Field("seconds", "from the magazine out to the magazine in")] public float reloadLength { get; set; } = 0.6f;
 }
 
 public sealed class WeaponInfo

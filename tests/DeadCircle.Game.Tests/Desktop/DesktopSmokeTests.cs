@@ -203,7 +203,7 @@ sealed class VirtualScreen : IDisposable
         int first = 100 + Environment.ProcessId % 300;
         for (int n = first; n < first + 100; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             foreach (var a in extra) psi.ArgumentList.Add(a);
@@ -218,6 +218,22 @@ sealed class VirtualScreen : IDisposable
             p.Dispose();
         }
         throw new InvalidOperationException("no free X display number for Xvfb");
+    }
+
+    /// <summary>A display whose lock names a live process. A lock left by a server that was killed outright is
+    /// stale: Xvfb itself clears it (and the socket) on start.</summary>
+    static bool InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException) { return false; } // no such process
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { return true; }
     }
 
     public void Xdotool(params string[] args)
@@ -277,7 +293,17 @@ sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
-        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        // SIGTERM first, so the server removes its lock and socket; killed outright it leaves both behind.
+        try
+        {
+            if (!xvfb.HasExited)
+            {
+                using (var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", xvfb.Id.ToString() }, UseShellExecute = false }))
+                    term?.WaitForExit();
+                if (!xvfb.WaitForExit(3000)) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+            }
+        }
+        catch (InvalidOperationException) { }
         xvfb.Dispose();
     }
 }

@@ -274,7 +274,14 @@ public sealed class WeaponWindowTests
     static void StartMission(VirtualScreen screen, string dataDir, GameProcess game)
     {
         Thread.Sleep(3000);
-        var briefing = screen.Screenshot(dataDir, game);
+        PngImage? first = null;
+        // A fresh X server can drop the first keys while its keymap settles, the more so with two starting at once.
+        for (int attempt = 0; first == null; attempt++)
+        {
+            try { first = screen.Screenshot(dataDir, game); }
+            catch (Xunit.Sdk.XunitException) when (attempt < 2 && !game.HasExited) { screen.HoldKey("shift", 100); }
+        }
+        var briefing = first;
         for (int attempt = 0; attempt < 8; attempt++)
         {
             screen.HoldKey("Return", 150);

@@ -247,6 +247,7 @@ sealed class ViewModelBuilder
         Box(0, 0.008f, -0.27f, 0.05f, 0.056f, 0.14f, Polymer);                // fat fore-end
         Tube(0, 0.03f, -0.37f, 0.012f, 0.07f, Steel);                         // barrel
         Box(0, 0.085f, -0.31f, 0.016f, 0.028f, 0.02f, Steel);                 // front sight hood
+        Box(0, 0.055f, -0.31f, 0.01f, 0.036f, 0.014f, Steel);                 // its post down to the fore-end
         Tube(0, 0.082f, 0.0f, 0.014f, 0.025f, Steel);                         // drum rear sight
         Box(0, -0.075f, -0.14f, 0.025f, 0.13f, 0.036f, Steel, 0.3f);          // curved magazine
         Box(0, -0.05f, 0.0f, 0.03f, 0.09f, 0.04f, Polymer, -0.25f);           // pistol grip
@@ -342,6 +343,8 @@ sealed class ViewModelBuilder
 
     public void Knife()
     {
+        // Up and in from the shared rest point: held there the blade sat under the HUD's corner panels.
+        origin = new Vector3(-0.05f, 0.085f, 0.02f);
         Box(0, -0.02f, 0.0f, 0.026f, 0.032f, 0.11f, Polymer);                 // handle
         for (int i = 0; i < 4; i++) Box(0, -0.02f, -0.035f + i * 0.025f, 0.028f, 0.034f, 0.006f, Blued);
         Box(0, -0.018f, -0.058f, 0.02f, 0.06f, 0.01f, Steel);                 // guard

@@ -11,6 +11,8 @@ public static class Program
     {
         var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int code);
         if (options == null) return code;
+        // Sounds, the weapon list and the physics warm-up need nothing from the command line but that a game starts.
+        DeadCircle.Game.Scenes.AssetWarmUp.Start();
         if (options.Headless && options.Mission is int mission && options.Level is int level)
             return DeadCircle.Game.Autoplay.HeadlessLevelRun.Run(mission, level, options.Seed, options.Autoplay,
                 options.FrameCost, options.DataDir, Console.Out, Console.Error);

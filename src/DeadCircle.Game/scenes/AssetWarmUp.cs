@@ -1,5 +1,5 @@
-// Makes the weapons' and the gameplay scene's generated sounds, and warms the physics code, on worker threads while
-// start-up builds the scene.
+// Makes what every level start shares (generated sounds, the soldiers' parts) and warms the physics code, on worker
+// threads while start-up builds the scene.
 using DeadCircle.Engine.Physics;
 using DeadCircle.Game.Player;
 
@@ -47,7 +47,16 @@ public static class AssetWarmUp
     {
         try
         {
-            var jobs = new List<Action> { () => GameplaySounds.MusicLoop(), () => _ = WeaponEffectAssets.ImpactSounds };
+            // The soldiers' shared parts (skeleton, clips, meshes, sounds) first: the longest job, wanted soonest.
+            var jobs = new List<Action>
+            {
+                () => _ = DeadCircle.Game.Prefabs.SoldierPrefab.Skeleton,
+                () => GameplaySounds.MusicLoop(),
+                () => _ = WeaponEffectAssets.ImpactSounds,
+                () => { for (int i = 0; i < GameplaySounds.DeathCryVariants; i++) GameplaySounds.DeathCry(i); },
+                () => GameplaySounds.FlashBang(),
+                DeadCircle.Game.Prefabs.PlayerPrefab.MakeSounds,
+            };
             foreach (var w in WeaponCatalog.Default.Weapons) jobs.Add(() => WeaponEffectAssets.SoundsFor(w));
             Parallel.Invoke(jobs.ToArray());
         }

@@ -56,6 +56,7 @@ public static class AssetWarmUp
                 () => { for (int i = 0; i < GameplaySounds.DeathCryVariants; i++) GameplaySounds.DeathCry(i); },
                 () => GameplaySounds.FlashBang(),
                 DeadCircle.Game.Prefabs.PlayerPrefab.MakeSounds,
+                PlayerSounds.Prepare,
             };
             foreach (var w in WeaponCatalog.Default.Weapons) jobs.Add(() => WeaponEffectAssets.SoundsFor(w));
             Parallel.Invoke(jobs.ToArray());

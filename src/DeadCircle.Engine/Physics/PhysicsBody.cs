@@ -283,6 +283,7 @@ public sealed class PhysicsBody
         HasPendingForce = false;
     }
 
+    // Exponential, so a second of drag costs the same share of speed at any step length.
     internal (float Linear, float Angular) DampingFor(float stepDt) =>
-        (1f - 1f / (1f + drag * stepDt), 1f - 1f / (1f + angularDrag * stepDt));
+        (1f - MathF.Exp(-drag * stepDt), 1f - MathF.Exp(-angularDrag * stepDt));
 }

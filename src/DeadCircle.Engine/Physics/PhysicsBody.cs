@@ -20,6 +20,10 @@ public sealed class PhysicsBody
     internal Vector3 PendingForce;   // newtons, applied over the next fixed step
     internal Vector3 PendingTorque;  // newton metres
     internal bool HasPendingForce;
+    internal Vector3 RestPosition;     // where the body was when it last moved more than the rest tolerances
+    internal Quaternion RestRotation;
+    internal float RestSeconds = -1f;  // seconds it has stayed there; negative while not watched
+    internal float DriftSeconds;       // seconds it has moved no faster than a drift
     float mass = 1f;
     float drag;
     float angularDrag = 0.05f;

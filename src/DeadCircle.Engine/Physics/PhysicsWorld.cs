@@ -305,6 +305,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
             world.SubstepCount = SubstepsFor(dt);
             world.Step(dt, multiThread: false);
             CollectContacts();
+            WatchRest(dt);
             WritePoses();
             AfterStep?.Invoke(dt);
         }

@@ -163,6 +163,22 @@ public sealed class PhysicsBody
         }
     }
 
+    /// <summary>Moves and turns the body at once (a teleport, like setting both).</summary>
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        bool moved = J.Position.ToN() != position;
+        bool turned = J.Orientation.ToN() != rotation;
+        if (moved && turned)
+        {
+            // Each of the library's setters refreshes the shapes' bounds and contacts; store the position
+            // directly and let the orientation setter do that once for both.
+            J.Data.Position = position.ToJ();
+            J.Orientation = Quaternion.Normalize(rotation).ToJ();
+        }
+        else if (moved) J.Position = position.ToJ();
+        else if (turned) J.Orientation = Quaternion.Normalize(rotation).ToJ();
+    }
+
     /// <summary>Metres per second.</summary>
     public Vector3 Velocity
     {

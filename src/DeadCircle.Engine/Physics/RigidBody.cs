@@ -244,8 +244,7 @@ public sealed class RigidBody : Component
     internal void SyncFromTransform()
     {
         if (body == null || Transform.Version == WrittenVersion) return;
-        body.Position = Transform.Position;
-        body.Rotation = Transform.Rotation;
+        body.SetPose(Transform.Position, Transform.Rotation);
         WrittenVersion = Transform.Version;
     }
 

@@ -103,9 +103,10 @@ public sealed class CastTests
 
         static Vector3 Tip(Vector3 centre, float angle) => centre + new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0) * 0.8f;
         var previous = Tip(limb.Transform.Position, 0);
-        for (int i = 1; i <= 12; i++)
+        // Long enough (3 s) for the library's own sleep timer to run out on a body that never changes velocity.
+        for (int i = 1; i <= 150; i++)
         {
-            var centre = new Vector3(i * 3f, 0, -5);
+            var centre = new Vector3(i % 2 * 3f, i % 3 * 3f, -5);
             float angle = i * 0.3f;
             limb.Transform.SetPositionAndRotation(centre, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
             s.Host.Step();

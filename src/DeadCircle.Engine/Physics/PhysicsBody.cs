@@ -168,6 +168,17 @@ public sealed class PhysicsBody
     {
         bool moved = J.Position.ToN() != position;
         bool turned = J.Orientation.ToN() != rotation;
+        if (!moved && !turned) return;
+        if (J.MotionType == MotionType.Kinematic && J.IsActive && J.Contacts.Count == 0)
+        {
+            // An awake kinematic body touching nothing (a living soldier's hit zone, every step): the step itself
+            // refreshes an awake body's bounds and finds its new pairs, so the library's setters, which rebuild
+            // them at once, are not needed.
+            J.Data.Position = position.ToJ();
+            J.Data.Orientation = Quaternion.Normalize(rotation).ToJ();
+            J.SetActivationState(true);
+            return;
+        }
         if (moved && turned)
         {
             // Each of the library's setters refreshes the shapes' bounds and contacts; store the position

@@ -53,12 +53,23 @@ public sealed class StepTests
         return parts;
     }
 
-    [Fact]
-    public void A_fallen_chain_goes_to_sleep_soon_and_then_lies_exactly_still_on_the_ground()
+    // Flat ground, and a 20° mesh ramp rising along +X from y = 0 at x = -10 (friction holds a body on it).
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(20f)]
+    public void A_fallen_chain_goes_to_sleep_soon_and_then_lies_exactly_still_on_the_ground(float slopeDegrees)
     {
         var s = new PhysicsScene();
-        s.Ground();
-        var parts = DropChain(s, Vector3.Zero);
+        float slope = slopeDegrees * MathF.PI / 180f;
+        float Surface(float x) => (x + 10) * MathF.Tan(slope);
+        if (slopeDegrees == 0) s.Ground();
+        else
+        {
+            float rise = 20f * MathF.Tan(slope);
+            s.Host.Engine.Scenes.Active.Create("ramp").Add(new MeshCollider())
+                .SetMesh([new(-10, 0, -5), new(10, rise, -5), new(10, rise, 5), new(-10, 0, 5)], [0, 2, 1, 0, 3, 2]);
+        }
+        var parts = DropChain(s, new Vector3(0, slopeDegrees == 0 ? 0 : Surface(0), 0));
 
         s.Seconds(0.5);
         Assert.Contains(parts, p => !p.IsSleeping);
@@ -73,7 +84,8 @@ public sealed class StepTests
             // Not a twitch, not a millimetre of sinking: the same pose to the bit.
             Assert.Equal(poses[i].Position, parts[i].Transform.Position);
             Assert.Equal(poses[i].Rotation, parts[i].Transform.Rotation);
-            Assert.InRange(parts[i].Position.Y, 0.05f, 0.6f);
+            float clearance = (parts[i].Position.Y - (slopeDegrees == 0 ? 0 : Surface(parts[i].Position.X))) * MathF.Cos(slope);
+            Assert.InRange(clearance, 0.05f, 0.6f);
         }
     }
 

@@ -23,6 +23,29 @@ public static class GameLog
         current.Write(text ?? string.Empty);
     }
 
+    /// <summary>Writes "<paramref name="label"/> <paramref name="value"/>" (invariant culture, as "TotalHelath 80").
+    /// The text of recent pairs is kept, so a line logged on every hit builds its string only the first time.</summary>
+    public static void Line(string label, float value)
+    {
+        string text;
+        lock (Gate)
+        {
+            // Keyed by the bits, so -0 and 0 (which compare equal) keep their own text.
+            var key = (label, BitConverter.SingleToInt32Bits(value));
+            if (!NumberLines.TryGetValue(key, out text!))
+            {
+                // Health and damage take few distinct values in a level; a flood of new ones just starts afresh.
+                if (NumberLines.Count >= MaxNumberLines) NumberLines.Clear();
+                text = label + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                NumberLines[key] = text;
+            }
+        }
+        Line(text);
+    }
+
+    const int MaxNumberLines = 1024;
+    static readonly Dictionary<(string, int), string> NumberLines = new(64);
+
     /// <summary>
     /// Logs to stderr (or <paramref name="console"/>) and to DeadCircle.log in <paramref name="folder"/>. If the
     /// file cannot be opened the log stays on stderr and says why there.

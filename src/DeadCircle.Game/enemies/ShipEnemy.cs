@@ -490,7 +490,7 @@ public sealed class ShipEnemy : Component
     public void getDamage(float value, RigidBody? bodyPart, bool isGrenadeDie)
     {
         GameLog.Line("getDamage");
-        GameLog.Line("TotalHelath " + TotalHelath.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameLog.Line("TotalHelath", TotalHelath);
         if (Dead) return;
         TotalHelath -= value;
         if (TotalHelath < 0)

@@ -32,7 +32,8 @@ public static class BodyParking
         if (hide) Show(root, false);
     }
 
-    /// <summary>Turns the parked bodies under <paramref name="root"/> dynamic, at rest, where their objects stand.</summary>
+    /// <summary>Turns the parked bodies under <paramref name="root"/> back into what their components say (dynamic or
+    /// kinematic), at rest, where their objects stand.</summary>
     public static void Release(SceneObject root, bool show)
     {
         var bodies = bodyScratch ??= new List<RigidBody>(16);
@@ -42,7 +43,7 @@ public static class BodyParking
             if (rb.Body is not { } b) continue;
             b.Position = rb.Transform.Position;
             b.Rotation = rb.Transform.Rotation;
-            if (!rb.IsKinematic) b.Motion = BodyMotion.Dynamic;
+            b.Motion = rb.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
             rb.Velocity = System.Numerics.Vector3.Zero;
             rb.AngularVelocity = System.Numerics.Vector3.Zero;
         }

@@ -15,9 +15,13 @@ public static class GameLog
     static readonly object Gate = new();
     static LogSink sink = new(Console.Error, null);
 
+    /// <summary>Lines from this thread go nowhere (a warm-up that plays game code in a world of its own).</summary>
+    [ThreadStatic] public static bool MutedOnThisThread;
+
     /// <summary>Writes one line. Never throws: a log that fails must not take the game down with it.</summary>
     public static void Line(string? text)
     {
+        if (MutedOnThisThread) return;
         LogSink current;
         lock (Gate) current = sink;
         current.Write(text ?? string.Empty);
@@ -27,6 +31,7 @@ public static class GameLog
     /// The text of recent pairs is kept, so a line logged on every hit builds its string only the first time.</summary>
     public static void Line(string label, float value)
     {
+        if (MutedOnThisThread) return;
         string text;
         lock (Gate)
         {

@@ -117,9 +117,13 @@ public static class SoldierPrefab
         enemy.RandomTextures = anyUniform;
         enemy.Textures.AddRange(UniformTextures);
 
-        // The hit zones live beside the soldier (see SoldierHitZones) and switch with it.
-        var holder = scene.Create(spec.name + " hit zones", parent);
-        holder.SetActive(false);
+        // The level root is on from the level's start, even while this soldier's wave waits: what hangs off it is
+        // built into the physics world under the loading work, and only switched when the soldier comes and goes.
+        var top = parent;
+        while (top?.Parent != null) top = top.Parent;
+
+        // The hit zones live beside the soldier (see SoldierHitZones), parked until he is switched on.
+        var holder = scene.Create(spec.name + " hit zones", top);
         var hitZones = new SoldierHitZones { Holder = holder };
         var bones = new Dictionary<string, SceneObject>();
         foreach (var piece in p.Pieces)
@@ -139,6 +143,7 @@ public static class SoldierPrefab
             AddShape(zone, piece);
             zone.Add(new HitPoint { _Parent = enemy, Damage = piece.Zone == "Head" ? spec.headDamage : 25f });
             zone.Add(new Tessel_DamageManager());
+            zone.Add(new ParkedZone());
             hitZones.Follow(zone, p.Skeleton.IndexOf(piece.Bone));
         }
         // Bind pose until the first animation step places the bones.
@@ -152,10 +157,7 @@ public static class SoldierPrefab
 
         // The corpse is built now, beside the level's other pieces, and waits parked until this soldier dies: a
         // death then only poses it and switches it on (building it then stalled the frame and fed the collector).
-        // It hangs off the level root, which is on from the level's start, even for a soldier of a later wave.
-        // It stands in the bind pose, which its joints' limits are measured from.
-        var top = parent;
-        while (top?.Parent != null) top = top.Parent;
+        // It hangs off the level root and stands in the bind pose, which its joints' limits are measured from.
         var corpse = BuildCorpse(scene, top);
         corpse.Transform.SetPositionAndRotation(root.Transform.Position, root.Transform.Rotation);
         for (int i = 0; i < corpse.Transform.ChildCount; i++)

@@ -20,7 +20,7 @@ sealed class DeviceAudioOutput : IAudioOutput, IDisposable
     readonly AudioStream stream;
     readonly float[] block = new float[BlockFrames * 2];
     long submitted;
-    long lastSubmitTicks;
+    long lastSubmitTicks, firstSubmitTicks;
     long played;
     float master = 1f;
 
@@ -39,12 +39,25 @@ sealed class DeviceAudioOutput : IAudioOutput, IDisposable
         get
         {
             if (submitted == 0) return 0;
-            long sinceSubmit = (long)(Stopwatch.GetElapsedTime(lastSubmitTicks).TotalSeconds * Rate);
-            long estimate = submitted - 2L * BlockFrames + sinceSubmit;
-            estimate = Math.Clamp(estimate, 0, submitted);
-            if (estimate > played) played = estimate;
+            played = PlayedEstimate(submitted, Stopwatch.GetElapsedTime(lastSubmitTicks).TotalSeconds,
+                Stopwatch.GetElapsedTime(firstSubmitTicks).TotalSeconds, played);
             return played;
         }
+    }
+
+    /// <summary>
+    /// Samples played: those queued less the two blocks the device holds, moved on in real time since the last
+    /// queueing, never backwards. A sink that takes blocks faster than it could play them (a null device) would
+    /// run the clock, and the shot cadence timed on it, ahead of real time: the clock is held to real time since the
+    /// first block, with 0.2 % to spare for a real device's own crystal.
+    /// </summary>
+    internal static long PlayedEstimate(long submitted, double secondsSinceSubmit, double secondsSinceFirst, long playedSoFar)
+    {
+        if (submitted == 0) return 0;
+        long estimate = submitted - 2L * BlockFrames + (long)(secondsSinceSubmit * Rate);
+        long ceiling = (long)(secondsSinceFirst * Rate * 1.002) + BlockFrames;
+        estimate = Math.Clamp(Math.Min(estimate, ceiling), 0, submitted);
+        return Math.Max(estimate, playedSoFar);
     }
 
     /// <summary>The device stream, or the engine's silent output (with one log line) when there is no sound device.</summary>
@@ -78,11 +91,14 @@ sealed class DeviceAudioOutput : IAudioOutput, IDisposable
         // At most both blocks per frame; more would mean the device is gone or the frame stalled for long.
         for (int n = 0; n < 2 && Raylib.IsAudioStreamProcessed(stream); n++)
         {
+            // A sink racing ahead gets no more than a second of sound in hand; mixing more only burns the frame.
+            if (submitted > 0 && submitted - 2L * BlockFrames > Stopwatch.GetElapsedTime(firstSubmitTicks).TotalSeconds * Rate + Rate) break;
             Array.Clear(block);
             mixer.Render(block, BlockFrames);
             float m = master;
             for (int i = 0; i < block.Length; i++) block[i] = Math.Clamp(block[i] * m, -1f, 1f);
             fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, BlockFrames);
+            if (submitted == 0) firstSubmitTicks = Stopwatch.GetTimestamp();
             submitted += BlockFrames;
             lastSubmitTicks = Stopwatch.GetTimestamp();
         }

@@ -176,6 +176,9 @@ static class Sprites
             case "crosshair":
                 Crosshair(r, c);
                 return;
+            case "scope":
+                Scope(r, c);
+                return;
             case "soundsOn":
             case "soundsOff":
                 Speaker(r, c, on: name == "soundsOn");
@@ -204,6 +207,25 @@ static class Sprites
         Raylib.DrawRectangleRec(new Rectangle(cx - th / 2, cy - gap - len, th, len), c);
         Raylib.DrawRectangleRec(new Rectangle(cx - th / 2, cy + gap, th, len), c);
         Raylib.DrawCircleV(new Vector2(cx, cy), th * 0.6f, c);
+    }
+
+    /// <summary>A scope seen through: the round window in <paramref name="c"/> (black) all round it, a soft
+    /// inner edge, and a fine cross with heavy posts from the rim.</summary>
+    static void Scope(Rectangle r, Color c)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float rad = MathF.Min(r.Width, r.Height) * 0.46f;
+        float outer = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height);
+        Raylib.DrawRing(centre, rad, outer, 0, 360, 96, c);
+        for (int i = 1; i <= 10; i++)
+            Raylib.DrawRing(centre, rad * (1f - 0.008f * i), rad * (1f - 0.008f * (i - 1)), 0, 360, 96, c with { A = (byte)(c.A * (0.55f - i * 0.05f)) });
+        float fine = MathF.Max(1, rad * 0.004f), post = MathF.Max(3, rad * 0.025f), gap = rad * 0.3f;
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - rad, centre.Y - fine / 2, rad * 2, fine), c);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - fine / 2, centre.Y - rad, fine, rad * 2), c);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - rad, centre.Y - post / 2, rad - gap, post), c);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X + gap, centre.Y - post / 2, rad - gap, post), c);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - post / 2, centre.Y + gap, post, rad - gap), c);
+        Raylib.DrawCircleV(centre, fine * 1.5f, c);
     }
 
     static void Speaker(Rectangle r, Color c, bool on)

@@ -28,6 +28,7 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
     }
 
     const int MaxParticles = 2048, MaxFlashes = 4;
+    const float StreakLength = 4f; // metres of a tracer lit at once
     readonly Texture2D dot = textures.Get("particle");
     readonly Particle[] particles = new Particle[MaxParticles];
     readonly LightFlash[] flashes = new LightFlash[MaxFlashes];
@@ -180,14 +181,21 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
         {
             ref readonly var tr = ref live[i];
             if (tr.Kind != EffectKind.Tracer) continue;
-            var mid = (tr.Position + tr.End) * 0.5f;
-            var dir = tr.End - tr.Position;
-            var side = Vector3.Cross(dir, camPos - mid);
+            // A streak of at most StreakLength flying from the muzzle to the hit over the record's lifetime.
+            var path = tr.End - tr.Position;
+            float total = path.Length();
+            if (total < 1e-4f) continue;
+            var unit = path / total;
+            float u = Math.Clamp((float)((now - tr.StartTime) / MathF.Max(tr.Lifetime, 1e-4f)), 0f, 1f);
+            float streak = MathF.Min(StreakLength, total * 0.6f);
+            float head = streak + (total - streak) * u;
+            var tail = tr.Position + unit * (head - streak);
+            var mid = tail + unit * (streak * 0.5f);
+            var side = Vector3.Cross(unit, camPos - mid);
             float len = side.Length();
             if (len < 1e-5f) continue;
-            side *= MathF.Max(tr.Size, 0.01f) / len;
-            float a = 1f - (float)((now - tr.StartTime) / MathF.Max(tr.Lifetime, 1e-4f));
-            Quad(mid, side, dir * 0.5f, new Vector4(1f, 0.85f, 0.55f, Math.Clamp(a, 0f, 1f)));
+            side *= MathF.Max(tr.Size, 0.005f) / len;
+            Quad(mid, side, unit * (streak * 0.5f), new Vector4(1f, 0.86f, 0.58f, 0.9f * (1f - 0.5f * u)));
         }
         Rlgl.End();
         Raylib.EndBlendMode();

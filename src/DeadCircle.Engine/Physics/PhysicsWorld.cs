@@ -15,7 +15,7 @@ public readonly record struct ContactEvent(PhysicsShape A, PhysicsShape B, Vecto
 
 public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, IDisposable
 {
-    /// <summary>The library is stable at steps of at most 1/60 s, so longer steps are split.</summary>
+    /// <summary>The library is stable at steps of at most 1/60 s, so longer steps are split into substeps.</summary>
     public const float MaxSubstep = 1f / 60f;
 
     readonly World world;
@@ -225,10 +225,10 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         list.Insert(i, shape);
     }
 
+    // The library damps once per step, substeps or not.
     internal void ApplyDamping(PhysicsBody body)
     {
-        float sub = LastStep / SubstepsFor(LastStep);
-        var (linear, angular) = body.DampingFor(sub);
+        var (linear, angular) = body.DampingFor(LastStep);
         body.J.Damping = (Math.Clamp(linear, 0, 1), Math.Clamp(angular, 0, 1));
     }
 
@@ -301,7 +301,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
 
     // ---- stepping -----------------------------------------------------------------------------------------
 
-    /// <summary>One fixed step of <paramref name="dt"/> seconds, split into library steps of at most 1/60 s.</summary>
+    /// <summary>One fixed step of <paramref name="dt"/> seconds, solved in substeps of at most 1/60 s.</summary>
     public void Step(float dt)
     {
         if (!(dt > 0)) return;
@@ -317,10 +317,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
             SyncComponents();
             BeforeStep?.Invoke(dt);
             foreach (var body in bodies) body.ApplyPendingForce(dt);
-            int n = SubstepsFor(dt);
-            float sub = dt / n;
-            for (int i = 0; i < n; i++) world.Step(sub, multiThread: false);
+            // One library step with its own substeps: contacts are found once per fixed step and only the solver
+            // runs at the short substep, which is what keeps ragdoll joints stable.
+            world.SubstepCount = SubstepsFor(dt);
+            world.Step(dt, multiThread: false);
             CollectContacts();
+            WatchRest(dt);
             WritePoses();
             AfterStep?.Invoke(dt);
         }

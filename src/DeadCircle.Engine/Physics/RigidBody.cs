@@ -30,6 +30,8 @@ public sealed class RigidBody : Component
     Vector3 velocity;
     Vector3 angularVelocity;
     internal int WrittenVersion = -1;
+    Vector3 writtenPosition;     // the body's pose as last written to the object
+    Quaternion writtenRotation;
 
     /// <summary>The body while the component is enabled.</summary>
     public PhysicsBody? Body => body;
@@ -260,8 +262,7 @@ public sealed class RigidBody : Component
     internal void SyncFromTransform()
     {
         if (body == null || Transform.Version == WrittenVersion) return;
-        body.Position = Transform.Position;
-        body.Rotation = Transform.Rotation;
+        body.SetPose(Transform.Position, Transform.Rotation);
         WrittenVersion = Transform.Version;
     }
 
@@ -269,8 +270,13 @@ public sealed class RigidBody : Component
     internal void WritePose()
     {
         if (body == null || !body.IsDynamic) return;
-        if (body.IsSleeping && Transform.Version == WrittenVersion) return;
-        Transform.SetPositionAndRotation(body.Position, body.Rotation);
+        var position = body.Position;
+        var rotation = body.Rotation;
+        // A body can fall asleep in the step that last moved it, so sleep alone does not mean the object is up to date.
+        if (body.IsSleeping && Transform.Version == WrittenVersion && position == writtenPosition && rotation == writtenRotation) return;
+        Transform.SetPositionAndRotation(position, rotation);
         WrittenVersion = Transform.Version;
+        writtenPosition = position;
+        writtenRotation = rotation;
     }
 }

@@ -282,7 +282,9 @@ public sealed class GameController : Component
         if (playerWeapons == null || playerWeapons.currentWeapon < 1) return;
         int i = playerWeapons.currentWeapon - 1;
         if ((uint)i >= (uint)weapons.Count) return;
-        ui?.updateAmmoInfo(weapons[i].bulletsLeft, weapons[i].bulletsToReload);
+        var w = weapons[i];
+        // A shell weapon's bulletsToReload is the rounds per loading step: shown as the total it would read "7/1".
+        ui?.updateAmmoInfo(w.bulletsLeft, Math.Max(w.bulletsToReload, w.bulletsPerClip));
     }
 
     public void reloadWeapon()

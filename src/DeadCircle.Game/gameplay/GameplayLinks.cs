@@ -12,6 +12,8 @@ public interface IGameplayWeapon
     bool haveWeapon { get; set; }
     int bulletsLeft { get; }
     int bulletsToReload { get; }
+    /// <summary>Rounds a full magazine holds (more than <see cref="bulletsToReload"/> for a shell-loading weapon).</summary>
+    int bulletsPerClip => bulletsToReload;
     int weaponNumber { get; }
 }
 

@@ -47,6 +47,9 @@ public static class HudLayout
     // the canvas's top-left, y-down units.
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), BottomLeft = new(0, 0), BottomRight = new(1, 0), Centre = new(0.5f, 0.5f);
 
+    /// <summary>The scope picture on the canvas root, found by the player's sights.</summary>
+    public const string ScopeOverlayName = "ScopeOverlay";
+
     /// <summary>Builds the canvas in <paramref name="scene"/>; <paramref name="gc"/> receives the HUD's calls.</summary>
     public static HudParts Build(Scene scene, GameController gc)
     {
@@ -62,6 +65,10 @@ public static class HudLayout
         uiObj.Add(new AudioSource { Clip = SoundLibrary.UiClick(), Volume = 0.8f });
         uiObj.Add(new AudioSource { Clip = SoundLibrary.Beep("counter", 1320f, 0.05f), Loop = true, Volume = 0.5f });
         var ui = uiObj.Add(new UIController { gc = gc });
+
+        // Under the crosshair and the HUD: a scoped weapon's sights (the player's sights switch it).
+        var scope = Stretch(canvas, new UIImage(ScopeOverlayName) { Sprite = "scope", Color = new Vector4(0, 0, 0, 1), TakesPointers = false });
+        scope.SetActive(false);
 
         var crosshair = Place(canvas, new UIImage("Croseair") { Sprite = "crosshair", TakesPointers = false }, Centre, Centre, Vector2.Zero, new Vector2(36, 36));
         crosshair.SetActive(false);

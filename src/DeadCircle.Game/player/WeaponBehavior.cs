@@ -145,6 +145,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     bool Gameplay.IGameplayWeapon.haveWeapon { get => haveWeapon; set => haveWeapon = value; }
     int Gameplay.IGameplayWeapon.bulletsLeft => bulletsLeft;
     int Gameplay.IGameplayWeapon.bulletsToReload => bulletsToReload;
+    int Gameplay.IGameplayWeapon.bulletsPerClip => bulletsPerClip;
     int Gameplay.IGameplayWeapon.weaponNumber => weaponNumber;
 
     bool initialised;

@@ -148,16 +148,37 @@ public sealed class WeaponEffects : Component
     public void BulletTracers(Vector3 direction, Vector3 position, float tracerDist, float tracerDistSwim, bool isPlayer)
     {
         var dir = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Vector3.UnitZ;
+        var end = position + dir * tracerDist;
+        // The player's rounds leave from the held weapon's muzzle: from the eye a tracer is seen end-on, a dot.
+        var start = isPlayer && BarrelEnd(weapons?.CurrentWeaponBehaviorComponent) is { } muzzle ? muzzle : position;
+        var path = end - start;
+        float length = path.Length();
+        if (length < 0.3f) return;
         Model.Add(new EffectRecord
         {
             Kind = EffectKind.Tracer,
-            Position = position,
-            Normal = dir,
-            End = position + dir * tracerDist,
+            Position = start,
+            Normal = path / length,
+            End = end,
             StartTime = Time.UnscaledNow,
-            Lifetime = 0.06f,
-            Size = isPlayer ? 0.02f : 0.015f,
+            // A streak flying at about 600 m/s, seen for at least a few frames even into a wall close by.
+            Lifetime = Math.Clamp(length / 600f, 0.05f, 0.2f),
+            Size = isPlayer ? 0.012f : 0.01f,
         });
+    }
+
+    /// <summary>Where the held weapon's barrel ends as the player sees it: the view model is drawn with its own
+    /// narrower field of view, so its muzzle is pushed out from the view centre by the ratio of the two.</summary>
+    static Vector3? BarrelEnd(WeaponBehavior? w)
+    {
+        var cam = w?.mainCamera;
+        var end = w?.Owner.Get<MuzzleFlashLight>()?.barrelEnd;
+        var lens = cam?.Owner.Get<Camera>();
+        if (cam == null || end == null || lens == null) return null;
+        var local = Vector3.Transform(end.Position - cam.Position, Quaternion.Conjugate(cam.Rotation));
+        if (local.Z > -0.05f) return null;
+        float k = MathF.Tan(lens.FieldOfView * MathUtil.Deg2Rad * 0.5f) / MathF.Tan(Math.Clamp(lens.ViewModelFieldOfView, 5f, 150f) * MathUtil.Deg2Rad * 0.5f);
+        return cam.Position + Vector3.Transform(new Vector3(local.X * k, local.Y * k, local.Z), cam.Rotation);
     }
 
     public void MuzzleFlash(WeaponBehavior w)
@@ -253,6 +274,8 @@ public sealed class ShellCase : Component
 public sealed class MuzzleFlashLight : Component
 {
     public Light? light;
+    /// <summary>The end of the view model's barrel, where tracers leave.</summary>
+    public Transform? barrelEnd;
     double offAt;
 
     public void Flash()

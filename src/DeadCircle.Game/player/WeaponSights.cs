@@ -2,6 +2,7 @@
 // switch offset that dips the weapon while another is raised.
 using DeadCircle.Engine;
 using DeadCircle.Engine.Rendering;
+using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Game.Player;
 
@@ -47,6 +48,14 @@ public sealed class WeaponSights : Component
     /// <summary>Eased offset actually applied to the view model (presentation).</summary>
     public float switchMoveSmoothed;
 
+    /// <summary>The HUD's scope picture, shown while <see cref="ScopeOverlayVisible"/>.</summary>
+    public UIElement? scopeOverlay;
+
+    /// <summary>The HUD crosshair, faded out under the scope's own reticle.</summary>
+    public UIImage? crosshair;
+
+    bool scopeShown;
+
     protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
@@ -59,5 +68,17 @@ public sealed class WeaponSights : Component
         if (look != null)
             look.sensitivityAmt = zoomed ? look.sensitivity * gun!.zoomSensitivity : look.sensitivity;
         switchMoveSmoothed = MathUtil.MoveTowards(switchMoveSmoothed, switchMove, 6f * MathF.Max(dt, 0f));
+        ShowScope(ScopeOverlayVisible);
     }
+
+    // Only on a change: the crosshair's own activity belongs to the gameplay controller (game over, results).
+    void ShowScope(bool show)
+    {
+        if (show == scopeShown) return;
+        scopeShown = show;
+        scopeOverlay?.SetActive(show);
+        if (crosshair != null) crosshair.Alpha = show ? 0f : 1f;
+    }
+
+    protected override void OnDisabled() => ShowScope(false);
 }

@@ -36,6 +36,8 @@ public sealed class PlayerSpawner : Scenes.IPlayerSpawner
             rig.Input.SwitchButton = Touch.Buttons["SwitchButton"];
             rig.Input.GrenadeButton = Touch.Buttons["GrenadeButton"];
         }
+        rig.Sights.scopeOverlay = ui?.hudParent?.Canvas?.Find(HudLayout.ScopeOverlayName);
+        rig.Sights.crosshair = gc.Croseair as DeadCircle.Engine.UI.UIImage;
         if (ui?.hudParent?.Canvas is { } canvas) ControlsScreen = Player.ControlsScreen.Build(ui.Owner, canvas, rig.Controls);
         Last = rig;
         var list = new List<IGameplayWeapon>();

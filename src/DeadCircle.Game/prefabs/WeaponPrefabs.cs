@@ -58,10 +58,10 @@ public static class WeaponPrefabs
             muzzle.Transform.LocalPosition = RestOffset + new Vector3(0, 0.03f, -MuzzleLength(info));
             var light = muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.4f), Intensity = 2.2f, Range = 5f });
             light.Enabled = false;
-            obj.Add(new MuzzleFlashLight { light = light });
             var flash = scene.Create("Flash");
             flash.Transform.SetParent(muzzle.Transform, keepWorld: false);
             flash.Transform.LocalPosition = MuzzleShift(info);
+            obj.Add(new MuzzleFlashLight { light = light, barrelEnd = flash.Transform });
             flash.Layer = 2;
             var flashRenderer = flash.Add(new MeshRenderer { Mesh = FlashMesh, Material = FlashMaterial, ViewModel = true, Visible = false });
             flash.Add(new ViewModelFlash { light = light, renderer = flashRenderer });
@@ -398,11 +398,12 @@ public sealed class ViewModelPose : Component
             -MathF.Abs(MathF.Cos(bobPhase)) * bobAmt - lower * 0.12f + dip * 0.2f,
             lower * 0.04f);
         Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(lower * 0.6f, -lower * 0.35f, lower * 0.3f);
-        // The sniper's scope overlay replaces the model while zoomed.
+        // The scope picture replaces the model once it covers the view; until then the rifle comes up to the eye.
         if (model != null)
         {
             renderer ??= model.Owner.GetInChildren<MeshRenderer>(includeInactive: true);
-            if (renderer != null) renderer.Visible = !(zoomed && w.info.scopeOverlay);
+            bool scoped = w.sights?.ScopeOverlayVisible ?? (zoomed && w.info.scopeOverlay);
+            if (renderer != null) renderer.Visible = !scoped;
         }
     }
 }

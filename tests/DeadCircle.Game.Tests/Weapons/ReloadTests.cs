@@ -172,4 +172,22 @@ public sealed class ReloadTests
         Assert.Same(mp5, w.Active);
         Assert.Equal("17/30", w.AmmoText.Text);
     }
+
+    [Fact]
+    public void A_shell_weapon_shows_its_rounds_out_of_its_magazine_not_out_of_one_loading_step()
+    {
+        var w = PlayerWorld.Start("ShotGun");
+        var gun = w.Active;
+        Assert.True(gun.bulletsToReload < gun.bulletsPerClip);
+        Assert.Equal($"{gun.bulletsPerClip}/{gun.bulletsPerClip}", w.AmmoText.Text);
+        w.HoldFire();
+        w.Frames(3);
+        w.ReleaseFire();
+        w.Frames(1);
+        Assert.Equal($"{gun.bulletsPerClip - 1}/{gun.bulletsPerClip}", w.AmmoText.Text);
+        w.Seconds(gun.fireRate + 0.1); // the pump: no reload before it has cycled
+        w.Gc.reloadWeapon();
+        w.Seconds(0.3);
+        Assert.Equal($"{gun.bulletsPerClip}/{gun.bulletsPerClip}", w.AmmoText.Text);
+    }
 }

@@ -103,6 +103,7 @@ public sealed class PrebuiltRagdoll : Component
         if (!Parked) return;
         Parked = false;
         BodyParking.Release(Owner, show: true);
+        Get<RagdollJoints>()?.Rejoin();
     }
 }
 

@@ -15,13 +15,41 @@ public static class GameLog
     static readonly object Gate = new();
     static LogSink sink = new(Console.Error, null);
 
+    /// <summary>Lines from this thread go nowhere (a warm-up that plays game code in a world of its own).</summary>
+    [ThreadStatic] public static bool MutedOnThisThread;
+
     /// <summary>Writes one line. Never throws: a log that fails must not take the game down with it.</summary>
     public static void Line(string? text)
     {
+        if (MutedOnThisThread) return;
         LogSink current;
         lock (Gate) current = sink;
         current.Write(text ?? string.Empty);
     }
+
+    /// <summary>Writes "<paramref name="label"/> <paramref name="value"/>" (invariant culture, as "TotalHelath 80").
+    /// The text of recent pairs is kept, so a line logged on every hit builds its string only the first time.</summary>
+    public static void Line(string label, float value)
+    {
+        if (MutedOnThisThread) return;
+        string text;
+        lock (Gate)
+        {
+            // Keyed by the bits, so -0 and 0 (which compare equal) keep their own text.
+            var key = (label, BitConverter.SingleToInt32Bits(value));
+            if (!NumberLines.TryGetValue(key, out text!))
+            {
+                // Health and damage take few distinct values in a level; a flood of new ones just starts afresh.
+                if (NumberLines.Count >= MaxNumberLines) NumberLines.Clear();
+                text = label + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                NumberLines[key] = text;
+            }
+        }
+        Line(text);
+    }
+
+    const int MaxNumberLines = 1024;
+    static readonly Dictionary<(string, int), string> NumberLines = new(64);
 
     /// <summary>
     /// Logs to stderr (or <paramref name="console"/>) and to DeadCircle.log in <paramref name="folder"/>. If the

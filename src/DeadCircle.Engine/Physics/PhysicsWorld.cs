@@ -93,7 +93,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     public void RemoveBody(PhysicsBody body)
     {
         if (body.IsRemoved) return;
-        foreach (var shape in body.Shapes.ToArray()) RemoveShape(shape);
+        // Each removal takes the shape out of the list; no copy of it, so a death in play allocates nothing here.
+        while (body.Shapes.Count > 0) RemoveShape(body.Shapes[0]);
         body.J.BeginCollide -= onBeginCollide;
         world.Remove(body.J);
         body.IsRemoved = true;
@@ -184,7 +185,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     void Attach(PhysicsShape shape)
     {
         if (shape.Attached || !shape.Enabled || shape.IsRemoved) return;
-        shape.Body.J.AddShapes(shape.Parts, MassInertiaUpdateMode.Preserve);
+        // One by one for the few parts of a body's shape: the library's batch call allocates, and a shape
+        // switched on or off in play must not. Meshes of many triangles keep the batch (one pass, not one each).
+        var j = shape.Body.J;
+        if (shape.Parts.Count <= FewParts)
+            foreach (var part in shape.Parts) j.AddShape(part, MassInertiaUpdateMode.Preserve);
+        else j.AddShapes(shape.Parts, MassInertiaUpdateMode.Preserve);
         shape.Attached = true;
         shape.Body.ApplyMass();
         if (shape.IsTrigger && !triggers.Contains(shape)) InsertById(triggers, shape);
@@ -194,11 +200,16 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     void Detach(PhysicsShape shape)
     {
         if (!shape.Attached) return;
-        shape.Body.J.RemoveShapes(shape.Parts, MassInertiaUpdateMode.Preserve);
+        var j = shape.Body.J;
+        if (shape.Parts.Count <= FewParts)
+            foreach (var part in shape.Parts) j.RemoveShape(part, MassInertiaUpdateMode.Preserve);
+        else j.RemoveShapes(shape.Parts, MassInertiaUpdateMode.Preserve);
         shape.Attached = false;
         shape.Body.ApplyMass();
         shape.Body.J.SetActivationState(true);
     }
+
+    const int FewParts = 8;
 
     internal void OnShapeEnabledChanged(PhysicsShape shape)
     {
@@ -268,8 +279,14 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     void ForgetIgnoredPairs(PhysicsShape shape)
     {
         if (ignoredPairs.Count == 0) return;
-        ignoredPairs.RemoveWhere(k => (int)(k >> 32) == shape.Id || (int)k == shape.Id);
+        int id = shape.Id;
+        foreach (var k in ignoredPairs)
+            if ((int)(k >> 32) == id || (int)k == id) forgetScratch.Add(k);
+        for (int i = 0; i < forgetScratch.Count; i++) ignoredPairs.Remove(forgetScratch[i]);
+        forgetScratch.Clear();
     }
+
+    readonly List<long> forgetScratch = new();
 
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 

@@ -199,10 +199,27 @@ public sealed class RigidBody : Component
     {
         EnsureBody();
         // Colliders that were already in the world on their own, or on a body further up, join this one.
-        var colliders = new List<Collider>();
+        var colliders = TakeScratch();
         Owner.GetAllInChildren(colliders);
         foreach (var c in colliders)
             if (c.IsActiveAndEnabled && c.AttachedRigidBody != this && c.FindRigidBody() == this) c.Rebind();
+        GiveBack(colliders);
+    }
+
+    // Switching bodies on and off happens in play (deaths, waves); a scratch list per thread keeps it allocation-free.
+    [ThreadStatic] static List<Collider>? scratch;
+
+    static List<Collider> TakeScratch()
+    {
+        var list = scratch ?? new List<Collider>();
+        scratch = null; // a nested switch (a rebind that switches another body) takes a list of its own
+        return list;
+    }
+
+    static void GiveBack(List<Collider> list)
+    {
+        list.Clear();
+        scratch = list;
     }
 
     protected internal override void OnDisabled()
@@ -214,10 +231,11 @@ public sealed class RigidBody : Component
         var w = world!;
         w.RemoveRigidBody(this);
         body = null;
-        var colliders = new List<Collider>();
+        var colliders = TakeScratch();
         Owner.GetAllInChildren(colliders, includeInactive: true);
         foreach (var c in colliders)
             if (c.AttachedRigidBody == this) c.Rebind();
+        GiveBack(colliders);
         w.RemoveBody(old);
     }
 

@@ -54,6 +54,35 @@ public sealed class GameLogTests : IDisposable
         Assert.Equal(["getDamage", "TotalHelath 80", "Zürich ✓"], console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Theory]
+    [InlineData(80f, "TotalHelath 80")]
+    [InlineData(67.5f, "TotalHelath 67.5")]
+    [InlineData(0f, "TotalHelath 0")]
+    [InlineData(-0f, "TotalHelath -0")]
+    [InlineData(float.NaN, "TotalHelath NaN")]
+    [InlineData(1e-7f, "TotalHelath 1E-07")]
+    public void A_number_line_reads_as_the_label_and_the_invariant_number(float value, string expected)
+    {
+        GameLog.UseFolder(folder.Path, console: console);
+        // Twice: the second line comes from the kept text and must read the same.
+        GameLog.Line("TotalHelath", value);
+        GameLog.Line("TotalHelath", value);
+        GameLog.UseStandardError();
+
+        Assert.Equal([expected, expected], ReadLines(LogFile));
+    }
+
+    [Fact]
+    public void Lines_longer_than_the_file_buffer_reach_the_file_whole()
+    {
+        var lines = new[] { "short", new string('x', 300), "Zürich ✓ " + new string('é', 700), "after" };
+        GameLog.UseFolder(folder.Path, console: console);
+        foreach (var line in lines) GameLog.Line(line);
+        GameLog.UseStandardError();
+
+        Assert.Equal(lines, ReadLines(LogFile));
+    }
+
     [Fact]
     public void A_second_session_appends_to_the_same_file()
     {

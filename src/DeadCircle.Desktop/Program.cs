@@ -9,6 +9,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Sounds, soldier parts and the physics warm-up depend on no flag; they start before the flags are read (an
+        // exit on bad flags just leaves them unfinished on their background threads).
+        DeadCircle.Game.Scenes.AssetWarmUp.Start();
         var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int code);
         if (options == null) return code;
         if (options.Headless && options.Mission is int mission && options.Level is int level)

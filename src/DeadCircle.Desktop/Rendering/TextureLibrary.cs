@@ -14,11 +14,12 @@ sealed unsafe class TextureLibrary : IDisposable
 
     public Texture2D White { get; }
 
-    /// <summary>The pixels of every texture, made on worker threads while the window and the level are being set up.</summary>
+    /// <summary>The pixels of every texture with its whole mip chain, made on worker threads while the window and
+    /// the level are being set up.</summary>
     public static Task<byte[][]> GenerateAsync() => Task.Run(() =>
     {
         var pixels = new byte[ProceduralTextures.Names.Length][];
-        Parallel.For(0, pixels.Length, i => pixels[i] = ProceduralTextures.Generate(ProceduralTextures.Names[i], Size));
+        Parallel.For(0, pixels.Length, i => pixels[i] = MipChain.Build(ProceduralTextures.Generate(ProceduralTextures.Names[i], Size), Size));
         return pixels;
     });
 
@@ -26,27 +27,26 @@ sealed unsafe class TextureLibrary : IDisposable
     public TextureLibrary(byte[][] pixels)
     {
         for (int i = 0; i < pixels.Length; i++)
-            textures[ProceduralTextures.Names[i]] = Upload(pixels[i], Size, mipmaps: true);
-        White = Upload([255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255], 2, mipmaps: false);
+            textures[ProceduralTextures.Names[i]] = Upload(pixels[i], Size, MipChain.Levels(Size));
+        White = Upload([255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255], 2, levels: 1);
     }
 
-    static Texture2D Upload(byte[] rgba, int size, bool mipmaps)
+    // The mip levels come made: the driver's own mipmap generation costs 150 ms the first time on software GL.
+    static Texture2D Upload(byte[] rgba, int size, int levels)
     {
         Texture2D tex;
         fixed (byte* p = rgba)
         {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (mipmaps)
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (levels > 1)
         {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             // Bilinear alone never reads the mipmaps, so walls seen edge-on shimmer into stripes. One mip level per
             // sample (not two, as trilinear takes): on software GL the texture fetch is a good part of each pixel's cost.
             Rlgl.TextureParameters(tex.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
         }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

@@ -53,13 +53,19 @@ sealed class RotatingLogFile : IDisposable
         }
     }
 
+    byte[] buffer = new byte[256];
+
     void Append(string text)
     {
         if (stream is null) return;
-        byte[] data = Utf8.GetBytes(text + "\n");
-        stream.Write(data);
+        // One reused buffer: the game logs a line per hit, and a line must not cost the frame an allocation.
+        int size = Utf8.GetMaxByteCount(text.Length) + 1;
+        if (buffer.Length < size) buffer = new byte[Math.Max(size, buffer.Length * 2)];
+        int n = Utf8.GetBytes(text, buffer);
+        buffer[n++] = (byte)'\n';
+        stream.Write(buffer, 0, n);
         stream.Flush();
-        length += data.Length;
+        length += n;
     }
 
     void Rotate()

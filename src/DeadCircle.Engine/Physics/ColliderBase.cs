@@ -106,7 +106,9 @@ public abstract partial class Collider : Component
     {
         if (!IsActiveAndEnabled) return;
         Unbind();
-        Bind();
+        // An object switching off (or being removed) tells its body first: binding again here would only build
+        // a body of its own for the collider to take down a moment later.
+        if (Owner.ActiveInHierarchy) Bind();
     }
 
     internal RigidBody? FindRigidBody()

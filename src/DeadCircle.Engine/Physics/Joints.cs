@@ -24,6 +24,56 @@ public sealed class PhysicsJoint
     internal void Add(Constraint c) => constraints.Add(c);
     internal void Set(Joint j) => joint = j;
 
+    // What the joint was made with, anchor and axis in body B's frame, so it can be measured again from a new pose.
+    Vector3 anchorInB, axisInB;
+    float swing, twist, min, max;
+    bool hinge;
+
+    internal void Remember(Vector3 anchor, Vector3 axis, bool isHinge, float swingOrMin, float twistOrMax)
+    {
+        var inverse = Quaternion.Inverse(BodyB.Rotation);
+        anchorInB = Vector3.Transform(anchor - BodyB.Position, inverse);
+        axisInB = Vector3.Transform(Vector3.Normalize(axis), inverse);
+        hinge = isHinge;
+        if (hinge) { min = swingOrMin; max = twistOrMax; }
+        else { swing = swingOrMin; twist = twistOrMax; }
+    }
+
+    /// <summary>
+    /// Measures the joint again from the pose its bodies stand in now, as if it were made now (its anchor and axis
+    /// ride body B): a ragdoll built ahead in its bind pose is rebased at the pose of the death, without building
+    /// anything. Only the joint's own constraints are touched.
+    /// </summary>
+    public void Rebase()
+    {
+        if (IsRemoved || BodyA.IsRemoved || BodyB.IsRemoved) return;
+        var anchor = (BodyB.Position + Vector3.Transform(anchorInB, BodyB.Rotation)).ToJ();
+        var axis = Vector3.Normalize(Vector3.Transform(axisInB, BodyB.Rotation)).ToJ();
+        if (joint != null)
+        {
+            var parts = joint.Constraints;
+            for (int i = 0; i < parts.Count; i++) Rebase(parts[i], anchor, axis);
+        }
+        for (int i = 0; i < constraints.Count; i++) Rebase(constraints[i], anchor, axis);
+    }
+
+    void Rebase(Constraint c, JVector anchor, JVector axis)
+    {
+        if (!c.IsValid) return;
+        switch (c)
+        {
+            case BallSocket socket: socket.Initialize(anchor); break;
+            case ConeLimit cone: cone.Initialize(axis, new AngularLimit(JAngle.FromRadian(0), JAngle.FromRadian(ClampSwing(swing)))); break;
+            case TwistAngle turn:
+                float t = MathF.Max(twist, 0.01f);
+                turn.Initialize(axis, axis, new AngularLimit(JAngle.FromRadian(-t), JAngle.FromRadian(t)));
+                break;
+            case HingeAngle h when hinge: h.Initialize(axis, new AngularLimit(JAngle.FromRadian(min), JAngle.FromRadian(max))); break;
+        }
+    }
+
+    internal static float ClampSwing(float swingLimit) => Math.Clamp(swingLimit, 0.01f, MathF.PI - 0.01f);
+
     public void Remove()
     {
         if (IsRemoved) return;
@@ -53,7 +103,7 @@ public sealed partial class PhysicsWorld
         if (swingLimit < MathF.PI)
         {
             var cone = world.CreateConstraint<ConeLimit>(a.J, b.J);
-            cone.Initialize(ax, new AngularLimit(JAngle.FromRadian(0), JAngle.FromRadian(Math.Clamp(swingLimit, 0.01f, MathF.PI - 0.01f))));
+            cone.Initialize(ax, new AngularLimit(JAngle.FromRadian(0), JAngle.FromRadian(PhysicsJoint.ClampSwing(swingLimit))));
             joint.Add(cone);
         }
         if (twistLimit < MathF.PI)
@@ -63,6 +113,7 @@ public sealed partial class PhysicsWorld
             twist.Initialize(ax, ax, new AngularLimit(JAngle.FromRadian(-t), JAngle.FromRadian(t)));
             joint.Add(twist);
         }
+        joint.Remember(anchor, axis, isHinge: false, swingLimit, twistLimit);
         return joint;
     }
 
@@ -74,6 +125,7 @@ public sealed partial class PhysicsWorld
         var hinge = new HingeJoint(world, a.J, b.J, anchor.ToJ(), Vector3.Normalize(axis).ToJ(),
             new AngularLimit(JAngle.FromRadian(minAngle), JAngle.FromRadian(maxAngle)), JointDrive.None);
         joint.Set(hinge);
+        joint.Remember(anchor, axis, isHinge: true, minAngle, maxAngle);
         return joint;
     }
 

@@ -20,6 +20,10 @@ public sealed class PhysicsBody
     internal Vector3 PendingForce;   // newtons, applied over the next fixed step
     internal Vector3 PendingTorque;  // newton metres
     internal bool HasPendingForce;
+    internal Vector3 RestPosition;     // where the body was when it last moved more than the rest tolerances
+    internal Quaternion RestRotation;
+    internal float RestSeconds = -1f;  // seconds it has stayed there; negative while not watched
+    internal float DriftSeconds;       // seconds it has moved no faster than a drift
     float mass = 1f;
     float drag;
     float angularDrag = 0.05f;
@@ -159,6 +163,33 @@ public sealed class PhysicsBody
         }
     }
 
+    /// <summary>Moves and turns the body at once (a teleport, like setting both).</summary>
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        bool moved = J.Position.ToN() != position;
+        bool turned = J.Orientation.ToN() != rotation;
+        if (!moved && !turned) return;
+        if (J.MotionType == MotionType.Kinematic && J.IsActive && J.Contacts.Count == 0)
+        {
+            // An awake kinematic body touching nothing (a living soldier's hit zone, every step): the step itself
+            // refreshes an awake body's bounds and finds its new pairs, so the library's setters, which rebuild
+            // them at once, are not needed.
+            J.Data.Position = position.ToJ();
+            J.Data.Orientation = Quaternion.Normalize(rotation).ToJ();
+            J.SetActivationState(true);
+            return;
+        }
+        if (moved && turned)
+        {
+            // Each of the library's setters refreshes the shapes' bounds and contacts; store the position
+            // directly and let the orientation setter do that once for both.
+            J.Data.Position = position.ToJ();
+            J.Orientation = Quaternion.Normalize(rotation).ToJ();
+        }
+        else if (moved) J.Position = position.ToJ();
+        else if (turned) J.Orientation = Quaternion.Normalize(rotation).ToJ();
+    }
+
     /// <summary>Metres per second.</summary>
     public Vector3 Velocity
     {
@@ -283,6 +314,7 @@ public sealed class PhysicsBody
         HasPendingForce = false;
     }
 
+    // Exponential, so a second of drag costs the same share of speed at any step length.
     internal (float Linear, float Angular) DampingFor(float stepDt) =>
-        (1f - 1f / (1f + drag * stepDt), 1f - 1f / (1f + angularDrag * stepDt));
+        (1f - MathF.Exp(-drag * stepDt), 1f - MathF.Exp(-angularDrag * stepDt));
 }

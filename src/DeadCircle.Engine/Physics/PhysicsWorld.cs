@@ -15,7 +15,7 @@ public readonly record struct ContactEvent(PhysicsShape A, PhysicsShape B, Vecto
 
 public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, IDisposable
 {
-    /// <summary>The library is stable at steps of at most 1/60 s, so longer steps are split.</summary>
+    /// <summary>The library is stable at steps of at most 1/60 s, so longer steps are split into substeps.</summary>
     public const float MaxSubstep = 1f / 60f;
 
     readonly World world;
@@ -93,7 +93,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     public void RemoveBody(PhysicsBody body)
     {
         if (body.IsRemoved) return;
-        foreach (var shape in body.Shapes.ToArray()) RemoveShape(shape);
+        // Each removal takes the shape out of the list; no copy of it, so a death in play allocates nothing here.
+        while (body.Shapes.Count > 0) RemoveShape(body.Shapes[0]);
         body.J.BeginCollide -= onBeginCollide;
         world.Remove(body.J);
         body.IsRemoved = true;
@@ -184,7 +185,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     void Attach(PhysicsShape shape)
     {
         if (shape.Attached || !shape.Enabled || shape.IsRemoved) return;
-        shape.Body.J.AddShapes(shape.Parts, MassInertiaUpdateMode.Preserve);
+        // One by one for the few parts of a body's shape: the library's batch call allocates, and a shape
+        // switched on or off in play must not. Meshes of many triangles keep the batch (one pass, not one each).
+        var j = shape.Body.J;
+        if (shape.Parts.Count <= FewParts)
+            foreach (var part in shape.Parts) j.AddShape(part, MassInertiaUpdateMode.Preserve);
+        else j.AddShapes(shape.Parts, MassInertiaUpdateMode.Preserve);
         shape.Attached = true;
         shape.Body.ApplyMass();
         if (shape.IsTrigger && !triggers.Contains(shape)) InsertById(triggers, shape);
@@ -194,11 +200,16 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     void Detach(PhysicsShape shape)
     {
         if (!shape.Attached) return;
-        shape.Body.J.RemoveShapes(shape.Parts, MassInertiaUpdateMode.Preserve);
+        var j = shape.Body.J;
+        if (shape.Parts.Count <= FewParts)
+            foreach (var part in shape.Parts) j.RemoveShape(part, MassInertiaUpdateMode.Preserve);
+        else j.RemoveShapes(shape.Parts, MassInertiaUpdateMode.Preserve);
         shape.Attached = false;
         shape.Body.ApplyMass();
         shape.Body.J.SetActivationState(true);
     }
+
+    const int FewParts = 8;
 
     internal void OnShapeEnabledChanged(PhysicsShape shape)
     {
@@ -214,10 +225,10 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         list.Insert(i, shape);
     }
 
+    // The library damps once per step, substeps or not.
     internal void ApplyDamping(PhysicsBody body)
     {
-        float sub = LastStep / SubstepsFor(LastStep);
-        var (linear, angular) = body.DampingFor(sub);
+        var (linear, angular) = body.DampingFor(LastStep);
         body.J.Damping = (Math.Clamp(linear, 0, 1), Math.Clamp(angular, 0, 1));
     }
 
@@ -268,8 +279,14 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     void ForgetIgnoredPairs(PhysicsShape shape)
     {
         if (ignoredPairs.Count == 0) return;
-        ignoredPairs.RemoveWhere(k => (int)(k >> 32) == shape.Id || (int)k == shape.Id);
+        int id = shape.Id;
+        foreach (var k in ignoredPairs)
+            if ((int)(k >> 32) == id || (int)k == id) forgetScratch.Add(k);
+        for (int i = 0; i < forgetScratch.Count; i++) ignoredPairs.Remove(forgetScratch[i]);
+        forgetScratch.Clear();
     }
+
+    readonly List<long> forgetScratch = new();
 
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -284,7 +301,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
 
     // ---- stepping -----------------------------------------------------------------------------------------
 
-    /// <summary>One fixed step of <paramref name="dt"/> seconds, split into library steps of at most 1/60 s.</summary>
+    /// <summary>One fixed step of <paramref name="dt"/> seconds, solved in substeps of at most 1/60 s.</summary>
     public void Step(float dt)
     {
         if (!(dt > 0)) return;
@@ -300,10 +317,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
             SyncComponents();
             BeforeStep?.Invoke(dt);
             foreach (var body in bodies) body.ApplyPendingForce(dt);
-            int n = SubstepsFor(dt);
-            float sub = dt / n;
-            for (int i = 0; i < n; i++) world.Step(sub, multiThread: false);
+            // One library step with its own substeps: contacts are found once per fixed step and only the solver
+            // runs at the short substep, which is what keeps ragdoll joints stable.
+            world.SubstepCount = SubstepsFor(dt);
+            world.Step(dt, multiThread: false);
             CollectContacts();
+            WatchRest(dt);
             WritePoses();
             AfterStep?.Invoke(dt);
         }

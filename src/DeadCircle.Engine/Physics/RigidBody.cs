@@ -30,6 +30,8 @@ public sealed class RigidBody : Component
     Vector3 velocity;
     Vector3 angularVelocity;
     internal int WrittenVersion = -1;
+    Vector3 writtenPosition;     // the body's pose as last written to the object
+    Quaternion writtenRotation;
 
     /// <summary>The body while the component is enabled.</summary>
     public PhysicsBody? Body => body;
@@ -197,10 +199,27 @@ public sealed class RigidBody : Component
     {
         EnsureBody();
         // Colliders that were already in the world on their own, or on a body further up, join this one.
-        var colliders = new List<Collider>();
+        var colliders = TakeScratch();
         Owner.GetAllInChildren(colliders);
         foreach (var c in colliders)
             if (c.IsActiveAndEnabled && c.AttachedRigidBody != this && c.FindRigidBody() == this) c.Rebind();
+        GiveBack(colliders);
+    }
+
+    // Switching bodies on and off happens in play (deaths, waves); a scratch list per thread keeps it allocation-free.
+    [ThreadStatic] static List<Collider>? scratch;
+
+    static List<Collider> TakeScratch()
+    {
+        var list = scratch ?? new List<Collider>();
+        scratch = null; // a nested switch (a rebind that switches another body) takes a list of its own
+        return list;
+    }
+
+    static void GiveBack(List<Collider> list)
+    {
+        list.Clear();
+        scratch = list;
     }
 
     protected internal override void OnDisabled()
@@ -212,10 +231,11 @@ public sealed class RigidBody : Component
         var w = world!;
         w.RemoveRigidBody(this);
         body = null;
-        var colliders = new List<Collider>();
+        var colliders = TakeScratch();
         Owner.GetAllInChildren(colliders, includeInactive: true);
         foreach (var c in colliders)
             if (c.AttachedRigidBody == this) c.Rebind();
+        GiveBack(colliders);
         w.RemoveBody(old);
     }
 
@@ -242,8 +262,7 @@ public sealed class RigidBody : Component
     internal void SyncFromTransform()
     {
         if (body == null || Transform.Version == WrittenVersion) return;
-        body.Position = Transform.Position;
-        body.Rotation = Transform.Rotation;
+        body.SetPose(Transform.Position, Transform.Rotation);
         WrittenVersion = Transform.Version;
     }
 
@@ -251,8 +270,13 @@ public sealed class RigidBody : Component
     internal void WritePose()
     {
         if (body == null || !body.IsDynamic) return;
-        if (body.IsSleeping && Transform.Version == WrittenVersion) return;
-        Transform.SetPositionAndRotation(body.Position, body.Rotation);
+        var position = body.Position;
+        var rotation = body.Rotation;
+        // A body can fall asleep in the step that last moved it, so sleep alone does not mean the object is up to date.
+        if (body.IsSleeping && Transform.Version == WrittenVersion && position == writtenPosition && rotation == writtenRotation) return;
+        Transform.SetPositionAndRotation(position, rotation);
         WrittenVersion = Transform.Version;
+        writtenPosition = position;
+        writtenRotation = rotation;
     }
 }

@@ -102,6 +102,9 @@ public sealed class AutoPlayer : Component
         var now = Time.Now;
         if (gc == null || gc.IsRemoved || GameController.instance != gc) Hook();
         if (gc == null) return;
+        // The floor plan is read while the briefing is up, the way a player looks a level over before starting:
+        // reading it on the first frame of play stalled that frame.
+        if ((gc.fpsPlayer ?? gc.mainPlayer) is { } standing) EnsureRoute(standing.Position);
         var input = gc.inputControl ?? gc.input?.input;
         PressScreens(input, now);
         if (input == null || mode is Mode.Waiting or Mode.Done) return;
@@ -125,11 +128,7 @@ public sealed class AutoPlayer : Component
         Vector3 moveTo = bodyT.Position;
         bool move = false;
         var nav = NavigationSystem.For(Engine);
-        if (!route.IsBuiltFor(nav.Grid))
-        {
-            route.Focus = LayoutCentre(gc.LevelObject);
-            route.Build(nav.Grid, bodyT.Position);
-        }
+        EnsureRoute(bodyT.Position);
 
         if (target != null)
         {
@@ -221,6 +220,14 @@ public sealed class AutoPlayer : Component
             progressAt = now;
         }
         else Walk(input, bodyT, moveTo, move, now);
+    }
+
+    void EnsureRoute(Vector3 from)
+    {
+        var grid = NavigationSystem.For(Engine).Grid;
+        if (route.IsBuiltFor(grid)) return;
+        route.Focus = LayoutCentre(gc!.LevelObject);
+        route.Build(grid, from);
     }
 
     void Hook()

@@ -126,6 +126,7 @@ public static class HeadlessLevelRun
             meter?.BeginFrame();
             host.Step();
             meter?.EndFrame();
+            if (host.Frames == 1) DeadCircle.Engine.Diagnostics.StartTrace.Mark("level's first frame stepped");
             settings.Watch?.Invoke(host);
         }
         var g = GameController.instance;

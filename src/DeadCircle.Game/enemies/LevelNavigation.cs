@@ -30,6 +30,8 @@ public sealed class LevelNavigation : Component
         {
             // The player's body is no part of the level's extent (it is a dynamic body, which the bake skips anyway).
             if (c.IsTrigger || c.Shape == null || c.Tag == "Player" || c.Get<HitPoint>() != null) continue;
+            // Nor are the soldiers' rifles and the corpses waiting for them, built with them and moved at a death.
+            if (c.GetInParent<ShipEnemy>() != null || c.GetInParent<PrebuiltRagdoll>() != null) continue;
             var (lo, hi) = c.Bounds;
             min = Vector3.Min(min, lo);
             max = Vector3.Max(max, hi);

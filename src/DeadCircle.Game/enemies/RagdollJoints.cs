@@ -45,6 +45,18 @@ public sealed class RagdollJoints : Component
             for (int j = i + 1; j < shapes.Count; j++)
                 if (shapes[i].Shape is { } a && shapes[j].Shape is { } c) world.IgnoreCollision(a, c);
 
+        MakeJoints(world);
+    }
+
+    /// <summary>Measures the joints again from the pose the pieces stand in now (a corpse built ahead in the bind
+    /// pose, posed at the death): the limits hold the pose of the fall, not of the figure at rest.</summary>
+    public void Rejoin()
+    {
+        foreach (var j in joints) j.Rebase();
+    }
+
+    void MakeJoints(PhysicsWorld world)
+    {
         foreach (var (child, parent, hinge, limit, twist) in Links)
         {
             var cb = Owner.Transform.Find(child)?.Owner.Get<RigidBody>()?.Body;

@@ -490,7 +490,7 @@ public sealed class ShipEnemy : Component
     public void getDamage(float value, RigidBody? bodyPart, bool isGrenadeDie)
     {
         GameLog.Line("getDamage");
-        GameLog.Line("TotalHelath " + TotalHelath.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameLog.Line("TotalHelath", TotalHelath);
         if (Dead) return;
         TotalHelath -= value;
         if (TotalHelath < 0)
@@ -542,7 +542,9 @@ public sealed class ShipEnemy : Component
         var corpseRemoval = corpse.Get<RemoveBody>();
         CopyPose(corpse.Transform, Transform);
         corpse.SetActive(true);
-        IgnorePlayer(corpse);
+        var prebuilt = corpse.Get<PrebuiltRagdoll>();
+        prebuilt?.Release();
+        if (prebuilt is not { IgnoresPlayer: true }) IgnorePlayer(corpse);
         var spine = corpse.Transform.Find("mixamorig:Spine")?.Owner.Get<RigidBody>();
         if (spine != null)
         {
@@ -583,13 +585,7 @@ public sealed class ShipEnemy : Component
         var world = Engine.Services.Get<PhysicsWorld>();
         var player = SoldierLinks.PlayerMovementObject(Engine);
         if (world == null || player == null) return;
-        var mine = new List<Collider>();
-        var theirs = new List<Collider>();
-        corpse.GetAllInChildren(mine);
-        player.GetAllInChildren(theirs);
-        foreach (var a in mine)
-            foreach (var b in theirs)
-                if (a.Shape != null && b.Shape != null) world.IgnoreCollision(a.Shape, b.Shape);
+        BodyParking.IgnoreBetween(world, corpse, player);
     }
 
     void DropGun()
@@ -602,6 +598,7 @@ public sealed class ShipEnemy : Component
         removal.Enabled = true;
         if (gun.Get<Collider>() == null) gun.Add(new BoxCollider { Size = new Vector3(0.08f, 0.2f, 0.9f) });
         var rb = gun.Get<RigidBody>() ?? gun.Add(new RigidBody { Mass = 3.5f, AngularDrag = 0.5f });
+        gun.Get<ParkedProp>()?.Release();
         rb.AddForce(new Vector3(0, 0, hitForce), ForceMode.Impulse);
     }
 

@@ -19,6 +19,7 @@ public sealed class SoldierHitZones : Component
     struct Tracked
     {
         public Transform Target;
+        public ParkedZone? Parking;
         public int Bone;
         public Vector3 Position;
         public Vector3 Up, Back;    // the zone's Y and Z axes when it was last placed
@@ -43,17 +44,25 @@ public sealed class SoldierHitZones : Component
     /// <summary>Adds a zone object (a child of <see cref="Holder"/>) that follows <paramref name="bone"/>.</summary>
     public void Follow(SceneObject zone, int bone)
     {
-        zones.Add(new Tracked { Target = zone.Transform, Bone = bone, Position = new Vector3(float.NaN) });
+        zones.Add(new Tracked { Target = zone.Transform, Parking = zone.Get<ParkedZone>(), Bone = bone, Position = new Vector3(float.NaN) });
     }
 
     protected override void OnEnabled()
     {
         animator ??= Get<Animator>();
         Holder?.SetActive(true);
+        // Zones waiting parked (built with the level) come into play; others were switched on with the holder.
+        foreach (var z in zones) z.Parking?.Release();
         Place(force: true);
     }
 
-    protected override void OnDisabled() => Holder?.SetActive(false);
+    protected override void OnDisabled()
+    {
+        bool parked = false;
+        foreach (var z in zones)
+            if (z.Parking != null) { z.Parking.Park(); parked = true; }
+        if (!parked) Holder?.SetActive(false);
+    }
 
     protected override void OnRemoved() => Holder?.Remove();
 

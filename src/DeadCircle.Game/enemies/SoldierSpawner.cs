@@ -12,6 +12,7 @@ public sealed class SoldierSpawner : ISoldierSpawner
         // A level is root / "Enemies" / group; the root bakes the walkable grid once it is chosen and switched on.
         var level = group.Parent?.Parent;
         if (level != null && level.Get<LevelNavigation>() == null) level.Add(new LevelNavigation());
+        SoldierWarmUp.Once();
         return SoldierPrefab.Build(group.Scene, spec, group).Owner;
     }
 }

@@ -80,11 +80,17 @@ public sealed class PlayerSounds : Component
         _ => StepSurface.Dirt,
     };
 
-    protected override void OnStart()
+    /// <summary>Makes every footstep and the landing sound once per process (start-up calls it on a worker thread).</summary>
+    public static void Prepare()
     {
-        // Synthesised here, while the level loads, so the first step or landing in play costs nothing.
         foreach (var surface in Enum.GetValues<StepSurface>()) Steps(surface);
         Land();
+    }
+
+    protected override void OnStart()
+    {
+        // Made before play, so the first step or landing in play costs nothing.
+        Prepare();
         if (walker != null) walker.Landed += h => source?.PlayOneShot(Land(), MathF.Min(1f, 0.4f + h * 0.08f));
     }
 

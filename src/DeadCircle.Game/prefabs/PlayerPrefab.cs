@@ -36,6 +36,19 @@ public static class PlayerPrefab
     static AudioClip? painLittle, painBig, dieClip, hitMarkerClip, switchClip;
     static readonly object gate = new();
 
+    /// <summary>The player's own sounds, made once per process from fixed seeds (start-up warms them on a worker).</summary>
+    public static void MakeSounds()
+    {
+        lock (gate)
+        {
+            switchClip ??= SoundLibrary.Click("weapon_switch", 900f, 61);
+            painLittle ??= new SynthBuffer(0.25f, seed: 71).AddNoise(0.6f).BandPass(500f, 1.2f).Envelope(0.01f, 0.05f, 0.15f).Normalize(0.5f).ToClip("painLittle");
+            painBig ??= new SynthBuffer(0.45f, seed: 72).AddNoise(0.8f).BandPass(380f, 1.0f).Envelope(0.01f, 0.08f, 0.3f).Normalize(0.7f).ToClip("painBig");
+            dieClip ??= new SynthBuffer(0.9f, seed: 73).AddNoise(0.8f).BandPass(300f, 0.8f).Envelope(0.02f, 0.2f, 0.6f).Normalize(0.7f).ToClip("die");
+            hitMarkerClip ??= SoundLibrary.Click("hitMarker", 3400f, 74);
+        }
+    }
+
     public static PlayerRig Build(Scene scene, Vector3 position, float yawDegrees = 0f, WeaponCatalog? catalog = null)
     {
         catalog ??= WeaponCatalog.Default;
@@ -91,7 +104,7 @@ public static class PlayerPrefab
         }
         weapons.firstWeapon = 1;
         weapons.backupWeapon = 0;
-        lock (gate) switchClip ??= SoundLibrary.Click("weapon_switch", 900f, 61);
+        MakeSounds();
         weapons.changesnd = switchClip;
         holder.Add(weapons);
 
@@ -104,13 +117,7 @@ public static class PlayerPrefab
         player.effects = effects;
         player.mainCamera = camObj.Transform;
         player.cameraKick = kick;
-        lock (gate)
-        {
-            painLittle ??= new SynthBuffer(0.25f, seed: 71).AddNoise(0.6f).BandPass(500f, 1.2f).Envelope(0.01f, 0.05f, 0.15f).Normalize(0.5f).ToClip("painLittle");
-            painBig ??= new SynthBuffer(0.45f, seed: 72).AddNoise(0.8f).BandPass(380f, 1.0f).Envelope(0.01f, 0.08f, 0.3f).Normalize(0.7f).ToClip("painBig");
-            dieClip ??= new SynthBuffer(0.9f, seed: 73).AddNoise(0.8f).BandPass(300f, 0.8f).Envelope(0.02f, 0.2f, 0.6f).Normalize(0.7f).ToClip("die");
-            hitMarkerClip ??= SoundLibrary.Click("hitMarker", 3400f, 74);
-        }
+        MakeSounds();
         player.painLittle = painLittle;
         player.painBig = painBig;
         player.die = dieClip;

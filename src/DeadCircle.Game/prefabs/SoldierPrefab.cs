@@ -90,8 +90,8 @@ public static class SoldierPrefab
             hitSounds = p.HitGrunts,
             AlertAnnouncings = p.AlertCalls,
             AudioManager = audio,
-            deadReplacement = BuildCorpse,
         };
+
 
         // Patrol points are scene points under the level, so they move with it.
         int n = 0;
@@ -117,9 +117,13 @@ public static class SoldierPrefab
         enemy.RandomTextures = anyUniform;
         enemy.Textures.AddRange(UniformTextures);
 
-        // The hit zones live beside the soldier (see SoldierHitZones) and switch with it.
-        var holder = scene.Create(spec.name + " hit zones", parent);
-        holder.SetActive(false);
+        // The level root is on from the level's start, even while this soldier's wave waits: what hangs off it is
+        // built into the physics world under the loading work, and only switched when the soldier comes and goes.
+        var top = parent;
+        while (top?.Parent != null) top = top.Parent;
+
+        // The hit zones live beside the soldier (see SoldierHitZones), parked until he is switched on.
+        var holder = scene.Create(spec.name + " hit zones", top);
         var hitZones = new SoldierHitZones { Holder = holder };
         var bones = new Dictionary<string, SceneObject>();
         foreach (var piece in p.Pieces)
@@ -139,6 +143,7 @@ public static class SoldierPrefab
             AddShape(zone, piece);
             zone.Add(new HitPoint { _Parent = enemy, Damage = piece.Zone == "Head" ? spec.headDamage : 25f });
             zone.Add(new Tessel_DamageManager());
+            zone.Add(new ParkedZone());
             hitZones.Follow(zone, p.Skeleton.IndexOf(piece.Bone));
         }
         // Bind pose until the first animation step places the bones.
@@ -150,9 +155,30 @@ public static class SoldierPrefab
             bones[p.Skeleton.BoneName(i)].Transform.LocalRotation = r;
         }
 
+        // The corpse is built now, beside the level's other pieces, and waits parked until this soldier dies: a
+        // death then only poses it and switches it on (building it then stalled the frame and fed the collector).
+        // It hangs off the level root and stands in the bind pose, which its joints' limits are measured from.
+        var corpse = BuildCorpse(scene, top);
+        corpse.Transform.SetPositionAndRotation(root.Transform.Position, root.Transform.Rotation);
+        for (int i = 0; i < corpse.Transform.ChildCount; i++)
+        {
+            var piece = corpse.Transform.GetChild(i);
+            if (!bones.TryGetValue(piece.Owner.Name, out var bone)) continue;
+            piece.LocalPosition = bone.Transform.LocalPosition;
+            piece.LocalRotation = bone.Transform.LocalRotation;
+        }
+        corpse.Add(new PrebuiltRagdoll());
+        corpse.SetActive(true);
+        enemy.deadReplacement = s => corpse.IsRemoved ? BuildCorpse(s) : corpse;
+
         var gun = bones[RightHand].CreateChild("Rifle");
         gun.Transform.LocalPosition = new Vector3(0, -0.06f, 0);
         gun.Add(new MeshRenderer { Mesh = p.RifleMesh, Material = p.RifleMaterial });
+        // The body it falls with when dropped, built now and parked in the hand (no contacts, no casts) until then.
+        gun.Add(new RigidBody { Mass = 3.5f, AngularDrag = 0.5f });
+        gun.Add(new BoxCollider { Size = new Vector3(0.08f, 0.2f, 0.9f) });
+        gun.Add(new RemoveBody()).Enabled = false;
+        gun.Add(new ParkedProp());
         enemy.GunObject = gun;
         var muzzle = gun.CreateChild("Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0, -0.72f, -0.03f);
@@ -168,10 +194,12 @@ public static class SoldierPrefab
     }
 
     /// <summary>The ragdoll corpse, built inactive: the dying soldier poses it, then switches it on.</summary>
-    public static SceneObject BuildCorpse(Scene scene)
+    public static SceneObject BuildCorpse(Scene scene) => BuildCorpse(scene, null);
+
+    static SceneObject BuildCorpse(Scene scene, SceneObject? parent)
     {
         var p = shared.Value;
-        var root = scene.Create("Soldier corpse");
+        var root = scene.Create("Soldier corpse", parent);
         root.SetActive(false);
         PhysicsWorld.For(scene.Engine).SetLayerCollision(CorpseLayer, PlayerPrefab.PlayerLayer, false);
         // The dying soldier gives the corpse its own colour and texture.

@@ -82,6 +82,7 @@ public sealed class GameBoot
         if (cache != null) engine.Services.Set(new NavGridCache(cache));
         if (store.PendingNotice is { } notice) GameLog.Line(notice);
         engine.Services.Set(store);
+        AssetWarmUp.WaitForPhysics();
         var physics = PhysicsWorld.For(engine);
         engine.Services.Set<DeadCircle.Game.Prefabs.ISoldierSpawner>(new DeadCircle.Game.Enemies.SoldierSpawner());
         engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());

@@ -64,7 +64,7 @@ public static class GameplayScene
         gc.ui = hud.Ui;
         gc.Croseair = hud.Crosshair;
         gc.falseEffectObj = hud.FlashOverlay;
-        for (int i = 0; i < 3; i++) gc.deathClips.Add(GameplaySounds.DeathCry(i));
+        for (int i = 0; i < GameplaySounds.DeathCryVariants; i++) gc.deathClips.Add(GameplaySounds.DeathCry(i));
         gc.flashSound.Add(GameplaySounds.FlashBang());
         StartTrace.Mark("gameplay sounds made");
 
@@ -92,6 +92,7 @@ public static class GameplayScene
                 roots.Add(root);
                 if (slot.Definition != null) StartTrace.Mark($"level {m}-{l} built");
             }
+        if (library.MissingSummary() is { } missingLevels) GameLog.Line(missingLevels);
         gc.levels = roots;
         var gcObject = scene.Create("GameController");
         gc.music = gcObject.Add(new AudioSource { Loop = true, Clip = GameplaySounds.MusicLoop() });

@@ -33,7 +33,17 @@ public static class GameplaySounds
         return loop.Normalize(0.7f).ToClip("music");
     }
 
+    /// <summary>Variants the scene uses; each is made once per process (clips are read-only, so scenes share them).</summary>
+    public const int DeathCryVariants = 3;
+
+    static readonly Lazy<AudioClip>[] deathCries = Enumerable.Range(0, DeathCryVariants)
+        .Select(v => new Lazy<AudioClip>(() => MakeDeathCry(v), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
+    static readonly Lazy<AudioClip> flashBang = new(() => SoundLibrary.Explosion("flashbang", 0.8f, 77), LazyThreadSafetyMode.ExecutionAndPublication);
+
     public static AudioClip DeathCry(int variant) =>
+        (uint)variant < DeathCryVariants ? deathCries[variant].Value : MakeDeathCry(variant);
+
+    static AudioClip MakeDeathCry(int variant) =>
         new SynthBuffer(0.6f, seed: (uint)(31 + variant))
             .AddTone(Waveform.Saw, 260f + variant * 40f, 120f, 0.5f)
             .AddNoise(0.15f)
@@ -42,7 +52,7 @@ public static class GameplaySounds
             .Normalize(0.7f)
             .ToClip("deathCry" + variant);
 
-    public static AudioClip FlashBang() => SoundLibrary.Explosion("flashbang", 0.8f, 77);
+    public static AudioClip FlashBang() => flashBang.Value;
 
     public static AudioClip Counter() => SoundLibrary.Beep("counter", 1320f, 0.05f);
 }

@@ -54,6 +54,35 @@ public sealed class GameLogTests : IDisposable
         Assert.Equal(["getDamage", "TotalHelath 80", "Zürich ✓"], console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Theory]
+    [InlineData(80f, "TotalHelath 80")]
+    [InlineData(67.5f, "TotalHelath 67.5")]
+    [InlineData(0f, "TotalHelath 0")]
+    [InlineData(-0f, "TotalHelath -0")]
+    [InlineData(float.NaN, "TotalHelath NaN")]
+    [InlineData(1e-7f, "TotalHelath 1E-07")]
+    public void A_number_line_reads_as_the_label_and_the_invariant_number(float value, string expected)
+    {
+        GameLog.UseFolder(folder.Path, console: console);
+        // Twice: the second line comes from the kept text and must read the same.
+        GameLog.Line("TotalHelath", value);
+        GameLog.Line("TotalHelath", value);
+        GameLog.UseStandardError();
+
+        Assert.Equal([expected, expected], ReadLines(LogFile));
+    }
+
+    [Fact]
+    public void Lines_longer_than_the_file_buffer_reach_the_file_whole()
+    {
+        var lines = new[] { "short", new string('x', 300), "Zürich ✓ " + new string('é', 700), "after" };
+        GameLog.UseFolder(folder.Path, console: console);
+        foreach (var line in lines) GameLog.Line(line);
+        GameLog.UseStandardError();
+
+        Assert.Equal(lines, ReadLines(LogFile));
+    }
+
     [Fact]
     public void A_second_session_appends_to_the_same_file()
     {
@@ -137,5 +166,41 @@ public sealed class GameLogTests : IDisposable
             GameLog.UseStandardError();
         }
         Assert.Equal("", stderr.ToString());
+    }
+
+    [Fact]
+    public async Task A_captured_flow_hears_its_own_lines_only_whatever_the_shared_log_does()
+    {
+        var shared = new StringWriter();
+        GameLog.UseWriter(shared);
+        var a = new StringWriter();
+        var b = new StringWriter();
+        var start = new Barrier(2);
+        async Task Flow(StringWriter mine, string name)
+        {
+            using (GameLog.CaptureFlow(mine))
+            {
+                start.SignalAndWait();
+                for (int i = 0; i < 200; i++)
+                {
+                    GameLog.Line(name);
+                    // Another test pointing the shared log elsewhere must not take this flow's lines with it.
+                    if (i == 100) GameLog.UseWriter(TextWriter.Null);
+                }
+                await Task.Run(() => GameLog.Line(name + " from a task"));
+            }
+            GameLog.Line(name + " after");
+        }
+        await Task.WhenAll(Task.Run(() => Flow(a, "a")), Task.Run(() => Flow(b, "b")));
+
+        foreach (var (writer, name) in new[] { (a, "a"), (b, "b") })
+        {
+            var lines = writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(201, lines.Length);
+            Assert.All(lines[..200], l => Assert.Equal(name, l));
+            Assert.Equal(name + " from a task", lines[200]);
+        }
+        // The shared log got nothing of the captured lines (the lines after a capture may land there or nowhere).
+        Assert.Equal("", shared.ToString().Replace("a after" + Environment.NewLine, "").Replace("b after" + Environment.NewLine, ""));
     }
 }

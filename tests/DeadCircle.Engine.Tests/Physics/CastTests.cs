@@ -89,6 +89,36 @@ public sealed class CastTests
         Assert.Equal(expected.Order(), buffer[..n].Select(s => ((Collider)s.Owner!).Name).Order());
     }
 
+    // A soldier's hit zone follows an animated bone: it moves and turns every step, and a shot must find it there.
+    [Fact]
+    public void A_kinematic_limb_moved_and_turned_by_its_object_is_hit_where_it_is_now_and_not_where_it_was()
+    {
+        var s = new PhysicsScene();
+        var limb = s.Host.Engine.Scenes.Active.Create("limb");
+        limb.Transform.Position = new Vector3(0, 0, -5);
+        limb.Add(new BoxCollider { Size = new Vector3(0.1f, 2f, 0.1f) });
+        limb.Add(new RigidBody { Mass = 3, IsKinematic = true, UseGravity = false });
+        // Still long enough for the library to put it to sleep: a soldier standing guard.
+        s.Seconds(2);
+
+        static Vector3 Tip(Vector3 centre, float angle) => centre + new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0) * 0.8f;
+        var previous = Tip(limb.Transform.Position, 0);
+        // Long enough (3 s) for the library's own sleep timer to run out on a body that never changes velocity.
+        for (int i = 1; i <= 150; i++)
+        {
+            var centre = new Vector3(i % 2 * 3f, i % 3 * 3f, -5);
+            float angle = i * 0.3f;
+            limb.Transform.SetPositionAndRotation(centre, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
+            s.Host.Step();
+
+            var tip = Tip(centre, angle);
+            Assert.True(s.World.RayCast(tip with { Z = 0 }, -Vector3.UnitZ, out var hit), $"step {i}: the limb was not found at {tip}");
+            Assert.Equal(4.95f, hit.Distance, 2);
+            Assert.False(s.World.RayCast(previous with { Z = 0 }, -Vector3.UnitZ, out _), $"step {i}: the limb was still found at {previous}");
+            previous = tip;
+        }
+    }
+
     [Fact]
     public void A_hit_on_a_child_collider_reports_the_rigid_bodys_object()
     {

@@ -126,6 +126,28 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void A_kinematic_paddle_moved_by_its_object_shoves_a_resting_crate_ahead_of_it()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var crate = s.DynamicBox("crate", new Vector3(0, 0.25f, 0), new Vector3(0.5f), mass: 5);
+        var paddle = s.Box("paddle", new Vector3(-2, 0.3f, 0), new Vector3(0.2f, 0.6f, 2f));
+        paddle.Add(new RigidBody { IsKinematic = true, UseGravity = false });
+        s.Seconds(2);
+        Assert.True(crate.IsSleeping);
+
+        for (int i = 0; i < 100; i++)
+        {
+            paddle.Transform.Position += new Vector3(0.04f, 0, 0);
+            s.Host.Step();
+        }
+        // The paddle's front face ends at x = 2.1. A teleported paddle pushes by resolving overlap, so the crate
+        // rides a little into it, but it went all the way and was neither passed through nor left behind.
+        Assert.InRange(crate.Position.X, 1.9f, 2.6f);
+        Assert.InRange(crate.Position.Y, 0.2f, 0.4f);
+    }
+
+    [Fact]
     public void The_same_pile_simulated_twice_ends_bit_for_bit_the_same()
     {
         static float[] Run()

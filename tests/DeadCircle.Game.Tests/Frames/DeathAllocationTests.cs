@@ -1,0 +1,78 @@
+// Pins a soldier's death at next to no allocation once one death has been seen: the corpse, its joints, the dropped
+// rifle and the hit zones are all built with the level, and a death only poses and switches them.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Input;
+using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Prefabs;
+using DeadCircle.Game.Tests.Gameplay;
+
+namespace DeadCircle.Game.Tests.Frames;
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class DeathAllocationTests
+{
+    // A death used to cost ~60 KB (the corpse built at the death ~40 KB, the soldier's removal rebuilding a body per
+    // hit zone ~11 KB). What is left is the physics library's bookkeeping for the new corpse's contacts (2-5 KB),
+    // except in the step where one of its tables outgrows itself (one death in a few, ~25 KB): the cheapest death
+    // measured is held to the bound, which a rebuilt corpse or a wasteful removal would break on every death.
+    const long BytesPerDeath = 16 * 1024;
+
+    [Fact]
+    public void A_death_switches_on_the_corpse_built_with_the_soldier_and_allocates_next_to_nothing()
+    {
+        using var run = GameplayRun.Start();
+        run.Seconds(3.6);
+        run.Host.Input.SetKey(Key.Enter, true);
+        run.Host.Step();
+        run.Host.Input.SetKey(Key.Enter, false);
+        run.Host.Step(120);
+
+        var scene = run.Boot.Engine.Scenes.Active;
+        var all = new List<ShipEnemy>();
+        scene.FindComponents(all, includeInactive: true);
+        int corpses = Corpses(scene);
+        Assert.Equal(all.Count, corpses);
+        var soldiers = all.Where(s => s.IsActiveAndEnabled).ToList();
+        Assert.True(soldiers.Count >= 4, "level 1-1 has soldiers awake to kill");
+
+        // The first death warms the physics world's own tables and every path; the rest are measured.
+        Kill(soldiers[0]);
+        run.Host.Step(60);
+        long least = long.MaxValue;
+        int measured = Math.Min(soldiers.Count, 4);
+        for (int i = 1; i < measured; i++)
+        {
+            var corpse = soldiers[i].deadReplacement!(scene);
+            var pieces = new List<Engine.Physics.RigidBody>();
+            corpse.GetAllInChildren(pieces);
+            var bodies = pieces.Select(p => p.Body).ToList();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Kill(soldiers[i]);
+            run.Host.Step(60);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            least = Math.Min(least, bytes);
+
+            Assert.True(soldiers[i].Owner.IsRemoved);
+            // The same bodies fall: nothing was rebuilt, and they are in play now.
+            Assert.Equal(bodies, pieces.Select(p => p.Body).ToList());
+            Assert.All(pieces, p => Assert.True(p.Body!.IsDynamic, $"{p.Owner.Name} was never released"));
+            Assert.All(corpse.Transform.Find(SoldierPrefab.Spine)!.Owner.Components.OfType<Engine.Rendering.MeshRenderer>(), r => Assert.True(r.Visible));
+        }
+        Assert.Equal(corpses, Corpses(scene));
+        Assert.Equal(measured, run.Level.killedEnemies);
+        Assert.True(least < BytesPerDeath, $"every death, with the second after it, allocated {least} bytes or more");
+    }
+
+    static void Kill(ShipEnemy soldier) =>
+        soldier.Get<SoldierHitZones>()!.Zone(SoldierPrefab.Spine)!.Get<Tessel_DamageManager>()!
+            .ApplyDamage(1000f, Vector3.Zero, Vector3.Zero, null, true, false, false);
+
+    static int Corpses(Scene scene)
+    {
+        var all = new List<RagdolSettings>();
+        scene.FindComponents(all, includeInactive: true);
+        return all.Count;
+    }
+}

@@ -93,7 +93,9 @@ public static class SoldierPrefab
         };
 
 
-        // Patrol points are scene points under the level, so they move with it.
+        // Patrol points are scene points under the level, so they move with it. His list of them is sized now
+        // rather than as his wave starts.
+        enemy.CurrentWaypoints.EnsureCapacity(waypoints.Count);
         int n = 0;
         foreach (var point in waypoints)
         {
@@ -190,7 +192,7 @@ public static class SoldierPrefab
         hitZones.Carry(gun, p.Skeleton.IndexOf(RightHand), new Vector3(0, -0.06f, 0));
 
         root.Add(hitZones);
-        root.Add(new SoldierPresentation { Footstep = p.Footsteps, Agent = agent });
+        root.Add(new SoldierPresentation { Footstep = p.Footsteps, Agent = agent }).ListenTo(animator);
         root.Add(enemy);
         root.SetActive(true);
         return enemy;

@@ -18,10 +18,22 @@ public static class GameLog
     /// <summary>Lines from this thread go nowhere (a warm-up that plays game code in a world of its own).</summary>
     [ThreadStatic] public static bool MutedOnThisThread;
 
+    static readonly AsyncLocal<TextWriter?> FlowWriter = new();
+
     /// <summary>Writes one line. Never throws: a log that fails must not take the game down with it.</summary>
     public static void Line(string? text)
     {
         if (MutedOnThisThread) return;
+        if (FlowWriter.Value is { } flow)
+        {
+            lock (flow)
+            {
+                try { flow.WriteLine(text ?? string.Empty); }
+                catch (IOException) { }
+                catch (ObjectDisposedException) { }
+            }
+            return;
+        }
         LogSink current;
         lock (Gate) current = sink;
         current.Write(text ?? string.Empty);
@@ -70,6 +82,30 @@ public static class GameLog
     {
         ArgumentNullException.ThrowIfNull(writer);
         Swap(new LogSink(writer, null));
+    }
+
+    /// <summary>
+    /// Sends the lines written on this flow of control (this thread and the tasks it starts) to
+    /// <paramref name="writer"/> only, until the result is disposed; every other flow keeps the shared destination.
+    /// Tests side by side each hear their own lines, whatever the others do with the shared one.
+    /// </summary>
+    public static IDisposable CaptureFlow(TextWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        var previous = FlowWriter.Value;
+        FlowWriter.Value = writer;
+        return new FlowCapture(previous);
+    }
+
+    sealed class FlowCapture(TextWriter? previous) : IDisposable
+    {
+        bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            FlowWriter.Value = previous;
+        }
     }
 
     /// <summary>Back to the unconfigured state: stderr only.</summary>

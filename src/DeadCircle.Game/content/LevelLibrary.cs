@@ -63,10 +63,18 @@ public sealed class LevelLibrary
                 slot = new LevelSlot { Mission = mission, Level = level, Problem = e.Message };
             }
         }
-        if (slot.Problem != null) GameLog.Line(slot.Problem);
+        // A broken file is news; a level with no file yet is this build's shape, told once by MissingSummary.
+        if (slot.Problem != null && slot.Definition == null && File.Exists(path)) GameLog.Line(slot.Problem);
+        else if (slot.Problem != null) missing.Add(slot.Id);
         cache[file] = slot;
         return slot;
     }
+
+    readonly List<string> missing = [];
+
+    /// <summary>One line naming the levels asked for so far that have no file, or null when there are none.</summary>
+    public string? MissingSummary() =>
+        missing.Count == 0 ? null : $"levels without a file in content/levels, not part of this build: {string.Join(' ', missing)}";
 
     /// <summary>Every level file in the folder checked; the faults of all of them (the content check).</summary>
     public static List<ContentError> CheckFolder(string folder)

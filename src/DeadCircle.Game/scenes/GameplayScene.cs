@@ -92,6 +92,7 @@ public static class GameplayScene
                 roots.Add(root);
                 if (slot.Definition != null) StartTrace.Mark($"level {m}-{l} built");
             }
+        if (library.MissingSummary() is { } missingLevels) GameLog.Line(missingLevels);
         gc.levels = roots;
         var gcObject = scene.Create("GameController");
         gc.music = gcObject.Add(new AudioSource { Loop = true, Clip = GameplaySounds.MusicLoop() });

@@ -167,4 +167,40 @@ public sealed class GameLogTests : IDisposable
         }
         Assert.Equal("", stderr.ToString());
     }
+
+    [Fact]
+    public async Task A_captured_flow_hears_its_own_lines_only_whatever_the_shared_log_does()
+    {
+        var shared = new StringWriter();
+        GameLog.UseWriter(shared);
+        var a = new StringWriter();
+        var b = new StringWriter();
+        var start = new Barrier(2);
+        async Task Flow(StringWriter mine, string name)
+        {
+            using (GameLog.CaptureFlow(mine))
+            {
+                start.SignalAndWait();
+                for (int i = 0; i < 200; i++)
+                {
+                    GameLog.Line(name);
+                    // Another test pointing the shared log elsewhere must not take this flow's lines with it.
+                    if (i == 100) GameLog.UseWriter(TextWriter.Null);
+                }
+                await Task.Run(() => GameLog.Line(name + " from a task"));
+            }
+            GameLog.Line(name + " after");
+        }
+        await Task.WhenAll(Task.Run(() => Flow(a, "a")), Task.Run(() => Flow(b, "b")));
+
+        foreach (var (writer, name) in new[] { (a, "a"), (b, "b") })
+        {
+            var lines = writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(201, lines.Length);
+            Assert.All(lines[..200], l => Assert.Equal(name, l));
+            Assert.Equal(name + " from a task", lines[200]);
+        }
+        // The shared log got nothing of the captured lines (the lines after a capture may land there or nowhere).
+        Assert.Equal("", shared.ToString().Replace("a after" + Environment.NewLine, "").Replace("b after" + Environment.NewLine, ""));
+    }
 }

@@ -44,13 +44,14 @@ public sealed class ScratchFolder : IDisposable
 public sealed class CapturedLog : IDisposable
 {
     readonly StringWriter writer = new();
+    readonly IDisposable capture;
 
-    public CapturedLog() => GameLog.UseWriter(TextWriter.Synchronized(writer));
+    public CapturedLog() => capture = GameLog.CaptureFlow(TextWriter.Synchronized(writer));
 
     public string[] Lines
     {
         get { return writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); }
     }
 
-    public void Dispose() => GameLog.UseStandardError();
+    public void Dispose() => capture.Dispose();
 }

@@ -90,9 +90,7 @@ public sealed class DesktopSettingsTests
     static string Capture(Action action)
     {
         var writer = new StringWriter();
-        GameLog.UseWriter(writer);
-        try { action(); }
-        finally { GameLog.UseStandardError(); }
+        using (GameLog.CaptureFlow(writer)) action();
         return writer.ToString();
     }
 }

@@ -23,7 +23,7 @@ internal sealed class SoldierField
 
     public SoldierField(int seed = 7, params (Vector3 Center, Vector3 Size)[] walls)
     {
-        GameLog.UseWriter(TextWriter.Null);
+        GameLog.CaptureFlow(TextWriter.Null); // quiet for this test only
         Host = new HeadlessHost(seed, 1f / 60f);
         World = PhysicsWorld.For(Engine);
         var ground = Scene.Create("Ground");

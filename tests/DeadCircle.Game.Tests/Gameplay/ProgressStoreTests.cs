@@ -75,8 +75,7 @@ public sealed class ProgressStoreTests
     public void Damaged_progress_text_counts_as_absent_is_logged_once_and_the_rest_is_kept(string damaged)
     {
         var log = new StringWriter();
-        GameLog.UseWriter(log);
-        try
+        using (GameLog.CaptureFlow(log))
         {
             var (_, store, p) = Fresh(s =>
             {
@@ -92,26 +91,17 @@ public sealed class ProgressStoreTests
             var lines = log.ToString().Split('\n').Count(l => l.Contains("unlockedMissions3", StringComparison.Ordinal));
             Assert.Equal(1, lines);
         }
-        finally
-        {
-            GameLog.UseStandardError();
-        }
     }
 
     [Fact]
     public void Damaged_global_progress_is_rewritten_at_start_up()
     {
         var log = new StringWriter();
-        GameLog.UseWriter(log);
-        try
+        using (GameLog.CaptureFlow(log))
         {
             var (_, store, p) = Fresh(s => s.SetString("unlockedMissions", "x_2"));
             Assert.Equal("1_1", store.GetString("unlockedMissions"));
             Assert.Equal(1, p.getUnlockedMissions());
-        }
-        finally
-        {
-            GameLog.UseStandardError();
         }
     }
 

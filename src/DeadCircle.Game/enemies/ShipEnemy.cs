@@ -113,9 +113,14 @@ public sealed class ShipEnemy : Component
 
     public NavAgent? Agent => agent;
 
+    // Made with the soldier, so a later wave's start does not make it.
+    readonly Action alertNow;
+
+    public ShipEnemy() => alertNow = AlertNow;
+
     protected override void OnCreated()
     {
-        if (AlertDelayed) CallLater(nameof(AlertNow), alertDelayedTime, AlertNow);
+        if (AlertDelayed) CallLater(nameof(AlertNow), alertDelayedTime, alertNow);
         CurrentWaypoints.Clear();
         foreach (var w in Waypoints) CurrentWaypoints.Add(w.Position);
         detectorPoint = Detector?.Get<HitPoint>();

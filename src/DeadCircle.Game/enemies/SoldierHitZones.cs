@@ -2,6 +2,7 @@
 using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Animation;
+using DeadCircle.Engine.Rendering;
 
 namespace DeadCircle.Game.Enemies;
 
@@ -28,6 +29,13 @@ public sealed class SoldierHitZones : Component
     readonly List<Tracked> zones = new(12);
     Animator? animator;
 
+    // The rifle in his hand lives in the holder too, so its parked body is built with the level rather than at his
+    // wave's start; it follows the hand exactly (it is seen) and is hidden while he is off.
+    Transform? carried;
+    MeshRenderer? carriedMesh;
+    int carriedBone = -1;
+    Vector3 carriedOffset;
+
     /// <summary>Holds the zone objects; it lives, switches and goes with the soldier.</summary>
     public SceneObject? Holder;
 
@@ -47,6 +55,19 @@ public sealed class SoldierHitZones : Component
         zones.Add(new Tracked { Target = zone.Transform, Parking = zone.Get<ParkedZone>(), Bone = bone, Position = new Vector3(float.NaN) });
     }
 
+    /// <summary>Carries <paramref name="prop"/> (a child of <see cref="Holder"/>) at <paramref name="offset"/> in
+    /// <paramref name="bone"/>'s frame until something takes it out of the holder (a death drops it).</summary>
+    public void Carry(SceneObject prop, int bone, Vector3 offset)
+    {
+        carried = prop.Transform;
+        carriedMesh = prop.Get<MeshRenderer>();
+        carriedBone = bone;
+        carriedOffset = offset;
+        if (!IsActiveAndEnabled && carriedMesh != null) carriedMesh.Visible = false;
+    }
+
+    bool Carrying => carried != null && Holder != null && carried.Parent == Holder.Transform && !carried.Owner.IsRemoved;
+
     protected override void OnEnabled()
     {
         animator ??= Get<Animator>();
@@ -54,6 +75,7 @@ public sealed class SoldierHitZones : Component
         // Zones waiting parked (built with the level) come into play; others were switched on with the holder.
         foreach (var z in zones) z.Parking?.Release();
         Place(force: true);
+        if (Carrying && carriedMesh != null) carriedMesh.Visible = true;
     }
 
     protected override void OnDisabled()
@@ -61,6 +83,7 @@ public sealed class SoldierHitZones : Component
         bool parked = false;
         foreach (var z in zones)
             if (z.Parking != null) { z.Parking.Park(); parked = true; }
+        if (Carrying && carriedMesh != null) carriedMesh.Visible = false;
         if (!parked) Holder?.SetActive(false);
     }
 
@@ -75,6 +98,11 @@ public sealed class SoldierHitZones : Component
         if (skeleton == null) return;
         var world = Transform.WorldMatrix;
         var model = skeleton.ModelMatrices;
+        if (carriedBone >= 0 && Carrying)
+        {
+            var hand = model[carriedBone] * world;
+            carried!.SetPositionAndRotation(Vector3.Transform(carriedOffset, hand), Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(hand)));
+        }
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(zones);
         for (int i = 0; i < span.Length; i++)
         {

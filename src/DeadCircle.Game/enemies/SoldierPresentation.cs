@@ -19,13 +19,24 @@ public sealed class SoldierPresentation : Component
     int step;
     float lastSide;
 
+    bool footstepsBound;
+
+    /// <summary>Hears <paramref name="animator"/>'s footstep events from now on; called as the soldier is built, so
+    /// a later wave's start does not make the binding.</summary>
+    public void ListenTo(Animator animator)
+    {
+        anim = animator;
+        if (footstepsBound || animator.Events is not { } events) return;
+        events.Bind(SoldierAnimations.FootstepEvent, OnFootstep);
+        footstepsBound = true;
+    }
+
     protected override void OnStart()
     {
         enemy = Get<ShipEnemy>();
-        anim = Get<Animator>();
         audio = Get<AudioSource>();
         Agent ??= Get<NavAgent>();
-        anim?.Events?.Bind(SoldierAnimations.FootstepEvent, OnFootstep);
+        if (!footstepsBound && Get<Animator>() is { } animator) ListenTo(animator);
     }
 
     void OnFootstep()

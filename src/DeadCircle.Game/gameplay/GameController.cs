@@ -109,7 +109,13 @@ public sealed class GameController : Component
         if (LevelController.instance is { } lc) SetInitialGun(lc.initialtGunId);
     }
 
-    protected override void OnStart() => updateAmmoInfo();
+    protected override void OnStart()
+    {
+        // The level's first frame is still under the loading screen: the HUD's texts are built here, not in play.
+        HudText.PrepareNumbers(HudText.CachedNumbers - 1);
+        foreach (var w in weapons) HudText.PrepareRatios(Math.Max(w.bulletsToReload, w.bulletsPerClip));
+        updateAmmoInfo();
+    }
 
     protected override void OnRemoved() => SceneInstance<GameController>.Release(this);
 
@@ -291,8 +297,10 @@ public sealed class GameController : Component
     {
         ClickSound();
         if (Record is { } r) r.reloadPress = true;
-        CallLater(nameof(stopReload), 0.2f, stopReload);
+        CallLater(nameof(stopReload), 0.2f, stopReloadCall ??= stopReload);
     }
+
+    Action? stopReloadCall;
 
     public void stopReload()
     {

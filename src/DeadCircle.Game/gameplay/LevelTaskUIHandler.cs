@@ -36,6 +36,15 @@ public sealed class LevelTaskUIHandler : Component
         headShotsUiObj?.SetActive(isHeadShot);
         specialGunObj?.SetActive(isSpecialGun);
         grenadeUiOBj?.SetActive(isGrenade);
+        // Every count a row can reach, built now rather than at each kill.
+        if (LevelController.instance is { } l)
+        {
+            HudText.PrepareRatios(l.totalLevelBombs);
+            HudText.PrepareRatios(l.totalEnemiesCount);
+            HudText.PrepareRatios(l.headShotCount);
+            HudText.PrepareRatios(l.specialGunCount);
+            HudText.PrepareRatios(l.grenadeKillCount);
+        }
         UpdateTaskUI();
     }
 
@@ -62,33 +71,33 @@ public sealed class LevelTaskUIHandler : Component
     public void UpdatePlantBombUI()
     {
         if (Linked(static l => l.isBombPlant) is not { } l) return;
-        if (bombPlantText != null) bombPlantText.Text = Num(l.plantedBombCount) + "/" + Num(l.totalLevelBombs);
+        if (bombPlantText != null) bombPlantText.Text = HudText.Ratio(l.plantedBombCount, l.totalLevelBombs);
     }
 
     public void UpdateTotalEnemiesUI()
     {
         if (Linked(static l => l.isShootEnemies) is not { } l) return;
-        if (totalEnemiesText != null) totalEnemiesText.Text = Num(l.killedEnemies) + "/" + Num(l.totalEnemiesCount);
+        if (totalEnemiesText != null) totalEnemiesText.Text = HudText.Ratio(l.killedEnemies, l.totalEnemiesCount);
     }
 
     public void UpdateHeadShotUI()
     {
         if (Linked(static l => l.isHeadShotKill) is not { } l) return;
-        if (headShotText != null) headShotText.Text = Num(l.KilledByHeadShots) + "/" + Num(l.headShotCount);
+        if (headShotText != null) headShotText.Text = HudText.Ratio(l.KilledByHeadShots, l.headShotCount);
     }
 
     public void UpdateSpecialGunUI()
     {
         if (Linked(static l => l.isSpecialGunKill) is not { } l) return;
         if (specialGunNameText != null) specialGunNameText.Text = l.specialGunName;
-        if (specialGunKillCountText != null) specialGunKillCountText.Text = Num(l.specialGunKilled) + "/" + Num(l.specialGunCount);
+        if (specialGunKillCountText != null) specialGunKillCountText.Text = HudText.Ratio(l.specialGunKilled, l.specialGunCount);
         SetGunImage();
     }
 
     public void UpdateGrenadeUI()
     {
         if (Linked(static l => l.isKillWithGrenade) is not { } l) return;
-        if (grenadeText != null) grenadeText.Text = Num(l.killedWithGrenade) + "/" + Num(l.grenadeKillCount);
+        if (grenadeText != null) grenadeText.Text = HudText.Ratio(l.killedWithGrenade, l.grenadeKillCount);
     }
 
     public void SetGunImage()
@@ -150,5 +159,4 @@ public sealed class LevelTaskUIHandler : Component
         audioSource?.PlayOneShot(achievementSound[val]);
     }
 
-    static string Num(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

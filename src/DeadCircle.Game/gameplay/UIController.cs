@@ -1,5 +1,4 @@
 // The gameplay scene's screens: level start, HUD, mission complete (pays the reward), game over, hints, pause, bombs.
-using System.Globalization;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Diagnostics;
@@ -174,7 +173,7 @@ public sealed class UIController : Component
         SetText(enemiesKilledBonus, Num(enemiesReward));
         SetText(headShotsVal, Num(headShots));
         SetText(headShotsBonus, Num(headshotsReward));
-        SetText(healthRemainingVal, Num(healthRemaining) + "%");
+        SetText(healthRemainingVal, HudText.Percent(healthRemaining));
         SetText(healthRemainingBonus, Num(healthBonusReward));
         yield return Wait.Seconds(1.0);
 
@@ -383,7 +382,7 @@ public sealed class UIController : Component
         {
             if (ammoLine == null || bulletsLeft != ammoLineLeft || totalBullets != ammoLineTotal || !ReferenceEquals(ammoText.Text, ammoLine))
             {
-                ammoLine = AmmoLine(bulletsLeft, totalBullets);
+                ammoLine = HudText.Ratio(bulletsLeft, totalBullets);
                 ammoLineLeft = bulletsLeft;
                 ammoLineTotal = totalBullets;
             }
@@ -504,7 +503,7 @@ public sealed class UIController : Component
     public void FillBombTimer(float totalTime, float currentTime, float timeToShow)
     {
         if (bombTimer != null) bombTimer.FillAmount = totalTime > 0 ? currentTime / totalTime : 0f;
-        SetText(bombTimeText, "00:0" + Num((int)timeToShow));
+        SetText(bombTimeText, BombClock((int)timeToShow));
     }
 
     public void setUpHUdButton() { }
@@ -518,17 +517,11 @@ public sealed class UIController : Component
         if (t != null) t.Text = s;
     }
 
-    static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    static string Num(int v) => HudText.Number(v);
 
-    // Sustained fire changes the line a dozen times a second: each "left/total" is made once and kept, so steady
-    // play allocates nothing for it (a magazine's worth of lines per weapon, a few hundred strings at most).
-    readonly Dictionary<long, string> ammoLines = new();
+    // The planting countdown redraws every frame; its ten texts are kept.
+    static readonly string?[] bombClocks = new string?[10];
 
-    string AmmoLine(int left, int total)
-    {
-        if ((uint)left > 999 || (uint)total > 999) return Num(left) + "/" + Num(total);
-        long key = (long)left << 32 | (uint)total;
-        if (!ammoLines.TryGetValue(key, out var line)) ammoLines[key] = line = Num(left) + "/" + Num(total);
-        return line;
-    }
+    static string BombClock(int seconds) =>
+        (uint)seconds < (uint)bombClocks.Length ? bombClocks[seconds] ??= "00:0" + Num(seconds) : "00:0" + Num(seconds);
 }

@@ -40,8 +40,10 @@ public sealed class UIElementAnimationController : Component
         Tweener.For(Engine).Kill(r);
         r.AnchoredPosition = new Vector2(startPos.X, startPos.Y);
         CancelCall(nameof(animateElement));
-        CallLater(nameof(animateElement), startWait, animateElement);
+        CallLater(nameof(animateElement), startWait, animateCall ??= animateElement);
     }
+
+    Action? animateCall;
 
     public void animateElement()
     {

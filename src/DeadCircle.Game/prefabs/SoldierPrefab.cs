@@ -93,7 +93,9 @@ public static class SoldierPrefab
         };
 
 
-        // Patrol points are scene points under the level, so they move with it.
+        // Patrol points are scene points under the level, so they move with it. His list of them is sized now
+        // rather than as his wave starts.
+        enemy.CurrentWaypoints.EnsureCapacity(waypoints.Count);
         int n = 0;
         foreach (var point in waypoints)
         {
@@ -171,8 +173,8 @@ public static class SoldierPrefab
         corpse.SetActive(true);
         enemy.deadReplacement = s => corpse.IsRemoved ? BuildCorpse(s) : corpse;
 
-        var gun = bones[RightHand].CreateChild("Rifle");
-        gun.Transform.LocalPosition = new Vector3(0, -0.06f, 0);
+        // Carried in the holder beside him (see SoldierHitZones.Carry), so its body is built now even for a later wave.
+        var gun = holder.CreateChild("Rifle");
         gun.Add(new MeshRenderer { Mesh = p.RifleMesh, Material = p.RifleMaterial });
         // The body it falls with when dropped, built now and parked in the hand (no contacts, no casts) until then.
         gun.Add(new RigidBody { Mass = 3.5f, AngularDrag = 0.5f });
@@ -184,10 +186,13 @@ public static class SoldierPrefab
         muzzle.Transform.LocalPosition = new Vector3(0, -0.72f, -0.03f);
         muzzle.Add(new MeshRenderer { Mesh = p.FlashMesh, Material = p.FlashMaterial });
         muzzle.Add(new Light { Kind = LightKind.Point, Color = new Vector3(1f, 0.75f, 0.35f), Intensity = 1.6f, Range = 4f });
+        // Dark until his first shot: the holder is on while his wave waits.
+        muzzle.SetActive(false);
         enemy.Muzzle = muzzle;
+        hitZones.Carry(gun, p.Skeleton.IndexOf(RightHand), new Vector3(0, -0.06f, 0));
 
         root.Add(hitZones);
-        root.Add(new SoldierPresentation { Footstep = p.Footsteps, Agent = agent });
+        root.Add(new SoldierPresentation { Footstep = p.Footsteps, Agent = agent }).ListenTo(animator);
         root.Add(enemy);
         root.SetActive(true);
         return enemy;

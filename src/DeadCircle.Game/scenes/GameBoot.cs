@@ -84,6 +84,9 @@ public sealed class GameBoot
         engine.Services.Set(store);
         AssetWarmUp.WaitForPhysics();
         var physics = PhysicsWorld.For(engine);
+        // Under the start-up work rather than at the first soldier to fall (~40 KB then).
+        physics.PrepareContacts(piles: 16, bodiesPerPile: 8);
+        StartTrace.Mark("physics contact tables grown");
         engine.Services.Set<DeadCircle.Game.Prefabs.ISoldierSpawner>(new DeadCircle.Game.Enemies.SoldierSpawner());
         engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());
         var audio = new AudioSystem(options.AudioOutput ?? new SilentAudioOutput(), engine);

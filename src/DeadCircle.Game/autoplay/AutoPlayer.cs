@@ -62,12 +62,7 @@ public sealed class AutoPlayer : Component
     double reloadAt = double.NegativeInfinity;
     double lastHurtAt = double.NegativeInfinity;
     double unstickUntil = double.NegativeInfinity;
-    // How far the gun throws the view up in the instant it fires, radians: the shot leaves along the thrown view, so
-    // a player learns to hold that much under the mark. Learnt from watching the view jump on each shot.
-    float kickPitch;
     int lastBullets = -1;
-    float lastViewPitch;
-    float aimLow;
     Vector3 unstickDir;
     double fallBackUntil = double.NegativeInfinity;
     Vector3 fallBackTo;
@@ -115,7 +110,7 @@ public sealed class AutoPlayer : Component
         if (eyeT == null || bodyT == null) return;
         var eye = eyeT.Position;
         var forward = eyeT.Forward;
-        LearnKick(forward);
+        CountRounds();
 
         senses.Look(Engine.Scenes.Active, Engine.Services.Get<PhysicsWorld>(), eye, forward, selfBody, now);
         int hp = gc.PlayerHP;
@@ -211,7 +206,6 @@ public sealed class AutoPlayer : Component
             }
         }
 
-        aimLow = target != null ? kickPitch : 0f;
         Turn(input, eye, forward, lookAt);
         // The level's guided walk (to a wave's start point) has the move axes; the hands stay free to aim and shoot.
         if (input.changePoint)
@@ -432,7 +426,7 @@ public sealed class AutoPlayer : Component
         // An automatic gun's burst covers a wider patch, so it opens up sooner.
         float slack = Gun() is { semiAuto: false } && !head ? 2.5f : 1.5f;
         float allowed = MathF.Atan2(radius * slack, MathF.Max(seen.Distance, 0.5f));
-        float error = AimMath.Between(forward, Lowered(aim - eye, aimLow));
+        float error = AimMath.Between(forward, aim - eye);
         bool onTarget = error <= allowed;
         // Short bursts: single-shot guns fire once per press, automatic ones stay controllable.
         float burst = head ? 0.08f : seen.Distance < 12f ? 0.35f : 0.2f;
@@ -515,7 +509,7 @@ public sealed class AutoPlayer : Component
         var want = lookAt - eye;
         float dt = Time.DeltaTime;
         float yawErr = AimMath.Wrap(AimMath.Yaw(want) - AimMath.Yaw(aim));
-        float pitchErr = Math.Clamp(AimMath.Pitch(want) - aimLow, -1.4f, 1.4f) - AimMath.Pitch(aim);
+        float pitchErr = Math.Clamp(AimMath.Pitch(want), -1.4f, 1.4f) - AimMath.Pitch(aim);
         float yawStep = AimMath.TurnStep(yawErr, maxTurnRate, settleTime, dt);
         float pitchStep = AimMath.TurnStep(pitchErr, maxTurnRate * 0.7f, settleTime, dt);
         float perUnit = MathF.Max(0.05f, look?.sensitivityAmt ?? 4f) * Time.TimeScale;
@@ -525,27 +519,12 @@ public sealed class AutoPlayer : Component
         input.lookY = (look is { invertVerticalLook: true } ? -1f : 1f) * pitchStep * toDeg / perUnit;
     }
 
-    void LearnKick(Vector3 forward)
+    void CountRounds()
     {
-        float pitch = AimMath.Pitch(forward);
         var (bullets, _) = Ammo();
-        if (lastBullets >= 0 && bullets >= 0 && bullets < lastBullets)
-        {
-            if (target != null) roundsWithoutHit += lastBullets - bullets;
-            float jump = pitch - lastViewPitch;
-            if (jump > 0 && jump < 0.1f) kickPitch += (jump - kickPitch) * 0.35f;
-        }
+        if (lastBullets >= 0 && bullets >= 0 && bullets < lastBullets && target != null)
+            roundsWithoutHit += lastBullets - bullets;
         lastBullets = bullets;
-        lastViewPitch = pitch;
-    }
-
-    /// <summary>The direction <paramref name="dir"/> turned down by <paramref name="radians"/>.</summary>
-    static Vector3 Lowered(Vector3 dir, float radians)
-    {
-        if (radians == 0) return dir;
-        float len = dir.Length();
-        float yaw = AimMath.Yaw(dir), pitch = AimMath.Pitch(dir) - radians;
-        return new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch)) * len;
     }
 
     static Vector3 IntendedForward(SmoothMouseLook l)

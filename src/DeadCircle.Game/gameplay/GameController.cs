@@ -121,7 +121,9 @@ public sealed class GameController : Component
 
     protected override void OnFrame()
     {
-        if (Record is { fireHold: true }) updateAmmoInfo();
+        // Every frame, not only while the trigger is held: a round scheduled ahead can leave the gun just after the
+        // release, and the HUD then read one more than the magazine held. It only writes when a count moved.
+        updateAmmoInfo();
         if (Input.WasPressed(DeadCircle.Engine.Input.Key.F)) onFireBtnDown();
         if (Input.WasReleased(DeadCircle.Engine.Input.Key.F)) onFireBtnUp();
     }

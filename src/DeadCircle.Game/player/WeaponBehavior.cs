@@ -651,11 +651,13 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
 
     void ShotBody()
     {
-        if (useWeaponKick) KickAndAnimate();
         if (doReload) bulletsLeft -= 1;
         else if (!nonReloadWeapon) ammo -= 1;
         if (burstFire) burstShotsFired++;
+        // The rounds leave along the sights as they were when the trigger broke; the kick moves the view after.
+        // (Kicking first sent every round a degree or more above the aim point: a scoped head shot missed.)
         for (int i = 0; i < projectileCount; i++) CastPellet();
+        if (useWeaponKick) KickAndAnimate();
     }
 
     sealed class ShotRun(WeaponBehavior w) : IEnumerator<Wait>

@@ -13,7 +13,8 @@ public sealed class GameplaySceneTests
     [Fact]
     public void The_level_starts_with_the_player_at_its_start_holding_its_gun_and_the_mouse_fires_it()
     {
-        using var run = GameplayRun.Start(GameplayRun.LevelYaml("isKillEnemies: true\ntotalEnemies: 1\nisGiveInitialSpecialGun: true", soldiers: 1, initialGun: "AK47"));
+        // Two guards to kill: the burst below may drop one, and the level must still be in play after it.
+        using var run = GameplayRun.Start(GameplayRun.LevelYaml("isKillEnemies: true\ntotalEnemies: 2\nisGiveInitialSpecialGun: true", soldiers: 2, initialGun: "AK47"));
         var spawner = (PlayerSpawner)run.Boot.Engine.Services.Get<IPlayerSpawner>()!;
         var rig = spawner.Last!;
         run.Seconds(3.6);

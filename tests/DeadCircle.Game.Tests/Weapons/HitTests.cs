@@ -127,13 +127,39 @@ public sealed class HitTests
     }
 
     [Theory]
+    [InlineData("M1911")]
+    [InlineData("Sniper")]
+    [InlineData("AK47")]
+    public void The_round_lands_where_the_sights_were_and_the_kick_comes_after_it(string gun)
+    {
+        var w = PlayerWorld.Start(gun);
+        w.Active.shotSpread = 0f; // the spray is its own rule; this is about the sight line alone
+        var cam = w.Rig.Camera.Transform;
+        var wall = w.Target("Concrete", distance: 20f, size: new Vector3(8, 8, 0.5f));
+        w.Frames(2);
+        var eye = cam.Position;
+        var sights = cam.Forward;
+        var effects = w.Rig.Body.Get<WeaponEffects>()!;
+        int impacts = effects.impactCount;
+        OneShot(w);
+        Assert.Equal(impacts + 1, effects.impactCount);
+        // Where the sight line meets the wall's face (its near side, 0.25 m before its centre).
+        float along = (20f - 0.25f) / Vector3.Dot(sights, Vector3.Normalize(wall.Transform.Position - eye));
+        var aimed = eye + sights * along;
+        float off = Vector3.Distance(aimed, effects.lastImpact.Position);
+        // A degree of kick before the cast would put it 35 cm high at 20 m.
+        Assert.True(off < 0.03f, $"{gun}: the round landed {off:F3} m from the aim point");
+        Assert.True(Vector3.Dot(cam.Forward, sights) < 0.99999f, $"{gun}: the view did not kick");
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void Only_a_body_that_uses_gravity_is_pushed(bool gravity, bool pushed)
     {
         var w = PlayerWorld.Start("M1911");
+        // Centred on the line of fire: the round leaves along the sights, before the kick lifts them.
         var crate = w.Target("Wood", distance: 5f, size: new Vector3(1, 1, 1));
-        crate.Transform.Position += new Vector3(0, 0.5f, 0);
         var rb = crate.Add(new RigidBody { Mass = 5f, UseGravity = gravity });
         w.Frames(2);
         var before = rb.Velocity;

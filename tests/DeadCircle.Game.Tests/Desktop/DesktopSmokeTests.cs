@@ -134,10 +134,16 @@ public sealed class DesktopSmokeTests
 
     /// <summary>Enter on the briefing's start button, which shows 3.2 s of game time into the level (later on a
     /// busy machine): pressed again until the picture changes. Returns the first frame in play.</summary>
-    static PngImage StartMission(VirtualScreen screen, string dataDir, GameProcess game)
+    internal static PngImage StartMission(VirtualScreen screen, string dataDir, GameProcess game)
     {
-        Thread.Sleep(4000);
-        var briefing = screen.Screenshot(dataDir, game);
+        Thread.Sleep(3000);
+        PngImage? briefing = null;
+        // A fresh X server can drop the first keys while its keymap settles, the more so with two starting at once.
+        for (int attempt = 0; briefing == null; attempt++)
+        {
+            try { briefing = screen.Screenshot(dataDir, game); }
+            catch (Xunit.Sdk.XunitException) when (attempt < 2 && !game.HasExited) { screen.HoldKey("shift", 100); }
+        }
         for (int attempt = 0; attempt < 8; attempt++)
         {
             screen.HoldKey("Return", 150);
@@ -148,7 +154,7 @@ public sealed class DesktopSmokeTests
         throw new Xunit.Sdk.XunitException($"the briefing never gave way to play.\n{game.Output}");
     }
 
-    static bool Wait(Func<bool> condition, double seconds)
+    internal static bool Wait(Func<bool> condition, double seconds)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)

@@ -65,10 +65,10 @@ public sealed class WeaponWindowTests
         string log = Path.Combine(data.Path, "DeadCircle.log");
         try
         {
-            Assert.True(Wait(() => File.Exists(log) && DesktopSmokeTests.ReadShared(log).Contains("first frame"), 60), $"no first frame logged.\n{game.Output}");
+            Assert.True(DesktopSmokeTests.Wait(() => File.Exists(log) && DesktopSmokeTests.ReadShared(log).Contains("first frame"), 60), $"no first frame logged.\n{game.Output}");
             screen.Xdotool("mousemove", "640", "360");
             screen.HoldKey("shift", 100);
-            StartMission(screen, data.Path, game);
+            DesktopSmokeTests.StartMission(screen, data.Path, game);
             // Face the concrete gate post beside the start, so every round lands on a surface close by.
             screen.Xdotool("mousemove_relative", "--", "-420", "-20");
             Thread.Sleep(400);
@@ -268,38 +268,6 @@ public sealed class WeaponWindowTests
         Assert.NotEqual(text, changed);
         File.WriteAllText(level, changed);
         return to;
-    }
-
-    /// <summary>Enter on the briefing's start button until the picture changes (the HUD slides in).</summary>
-    static void StartMission(VirtualScreen screen, string dataDir, GameProcess game)
-    {
-        Thread.Sleep(3000);
-        PngImage? first = null;
-        // A fresh X server can drop the first keys while its keymap settles, the more so with two starting at once.
-        for (int attempt = 0; first == null; attempt++)
-        {
-            try { first = screen.Screenshot(dataDir, game); }
-            catch (Xunit.Sdk.XunitException) when (attempt < 2 && !game.HasExited) { screen.HoldKey("shift", 100); }
-        }
-        var briefing = first;
-        for (int attempt = 0; attempt < 8; attempt++)
-        {
-            screen.HoldKey("Return", 150);
-            Thread.Sleep(1500);
-            if (briefing.ChangedShare(screen.Screenshot(dataDir, game)) > 0.05) return;
-        }
-        throw new Xunit.Sdk.XunitException($"the briefing never gave way to play.\n{game.Output}");
-    }
-
-    static bool Wait(Func<bool> condition, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
     }
 
     sealed class TempFolder : IDisposable

@@ -49,7 +49,8 @@ public sealed class NavPathfinder
         parent = new int[n];
         stamp = new int[n];
         closedStamp = new int[n];
-        heapNodes = new int[Math.Max(64, n / 4)];
+        // As many as there are nodes: a long search in play then never grows the heap (a ~100 KB burst mid-fight).
+        heapNodes = new int[Math.Max(64, n)];
         heapKeys = new float[heapNodes.Length];
         links = new int[n];
         region = new int[n];

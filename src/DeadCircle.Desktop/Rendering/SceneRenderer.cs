@@ -18,7 +18,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
     const int InstanceThreshold = 3;
 
     readonly TextureLibrary textures;
-    readonly LitShader lit, litInstanced;
+    // The programs of this frame: with the point-light loop only while a light is on (see Shaders).
+    LitShader lit, litInstanced;
+    readonly LitShader litPlain, litInstancedPlain, litLights, litInstancedLights;
     readonly Shader skyShader;
     readonly int skySunDir, skySunColor, skySky, skyGround, skyFog;
     readonly Raylib_cs.Mesh skyCube;
@@ -49,8 +51,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(TextureLibrary textures)
     {
         this.textures = textures;
-        lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
-        litInstanced = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragment, instanced: true);
+        lit = litPlain = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        litInstanced = litInstancedPlain = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragment, instanced: true);
+        litLights = new LitShader(Shaders.LitVertex, Shaders.LitFragmentWithLights, instanced: false);
+        litInstancedLights = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragmentWithLights, instanced: true);
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skySunDir = Raylib.GetShaderLocation(skyShader, "sunDir");
         skySunColor = Raylib.GetShaderLocation(skyShader, "sunColor");
@@ -93,6 +97,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var ground = env?.GroundColor ?? new Vector3(0.35f, 0.3f, 0.25f);
         var fogRange = new Vector2(env?.FogStart ?? 30f, env?.FogEnd ?? 180f);
         int lightCount = GatherPointLights(scenes, camPos);
+        bool lights = lightCount > 0 && litLights.Valid && litInstancedLights.Valid;
+        lit = lights ? litLights : litPlain;
+        litInstanced = lights ? litInstancedLights : litInstancedPlain;
         lit.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount);
         litInstanced.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount);
 
@@ -275,10 +282,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (!map.TryGetValue(key, out var mat))
         {
             mat = Raylib.LoadMaterialDefault();
-            mat.Shader = instanced ? litInstanced.Shader : lit.Shader;
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.Texture);
             map[key] = mat;
         }
+        mat.Shader = instanced ? litInstanced.Shader : lit.Shader;
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(m.Color.X, m.Color.Y, m.Color.Z), m.Color.W);
         return mat;
     }
@@ -412,8 +419,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
         meshes.Clear();
         Raylib.UnloadMesh(skyCube);
         Raylib.UnloadShader(skyShader);
-        lit.Dispose();
-        litInstanced.Dispose();
+        litPlain.Dispose();
+        litInstancedPlain.Dispose();
+        litLights.Dispose();
+        litInstancedLights.Dispose();
     }
 
     sealed class InstanceGroup(EMesh mesh, EMaterial material)

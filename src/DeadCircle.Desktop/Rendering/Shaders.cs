@@ -82,6 +82,7 @@ static class Shaders
                     float rim = 1.0 - max(dot(n, toEye), 0.0);
                     shine += skyColor * (rim * rim * specular * 0.35);
                 }
+        #ifdef POINT_LIGHTS
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 d = lightPos[i].xyz - fragPos;
@@ -89,6 +90,7 @@ static class Shaders
                     float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
                     light += lightColor[i].rgb * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
                 }
+        #endif
                 color = color * light + shine;
             }
             color += emissive;
@@ -97,6 +99,10 @@ static class Shaders
             finalColor = vec4(mix(color, fogColor, fog), base.a);
         }
         """;
+
+    // Software GL pays for the light loop on every pixel even when no light is on (it cost 1-8 about a quarter of its
+    // frame rate), so the loop is compiled in only for the frames that have point lights.
+    public static readonly string LitFragmentWithLights = LitFragment.Replace("#version 330\n", "#version 330\n#define POINT_LIGHTS\n");
 
     public const string SkyVertex = """
         #version 330

@@ -185,3 +185,21 @@ public sealed class KeyFeedTests
         Assert.Equal(1, presses);
     }
 }
+
+public sealed class LitShaderVariantTests
+{
+    [Fact]
+    public void Only_the_lights_variant_compiles_the_point_light_loop_and_both_start_with_the_version_line()
+    {
+        var lines = Shaders.LitFragmentWithLights.Split('\n');
+        Assert.Equal("#version 330", lines[0].TrimEnd());
+        Assert.Equal("#define POINT_LIGHTS", lines[1].TrimEnd());
+        Assert.StartsWith("#version 330", Shaders.LitFragment);
+        Assert.DoesNotContain("#define POINT_LIGHTS", Shaders.LitFragment);
+        // The loop sits inside the switch, so the plain program does without it.
+        int ifdef = Shaders.LitFragment.IndexOf("#ifdef POINT_LIGHTS", StringComparison.Ordinal);
+        int loop = Shaders.LitFragment.IndexOf("lightCount; i++", StringComparison.Ordinal);
+        int endif = Shaders.LitFragment.IndexOf("#endif", StringComparison.Ordinal);
+        Assert.True(ifdef >= 0 && ifdef < loop && loop < endif);
+    }
+}

@@ -178,7 +178,8 @@ public static class SoldierPrefab
         gun.Add(new MeshRenderer { Mesh = p.RifleMesh, Material = p.RifleMaterial });
         // The body it falls with when dropped, built now and parked in the hand (no contacts, no casts) until then.
         gun.Add(new RigidBody { Mass = 3.5f, AngularDrag = 0.5f });
-        gun.Add(new BoxCollider { Size = new Vector3(0.08f, 0.2f, 0.9f) });
+        // Around the mesh, which runs along the hand's -Y from the stock (+0.21) to the muzzle (-0.73).
+        gun.Add(new BoxCollider { Size = new Vector3(0.06f, 0.94f, 0.16f), Center = new Vector3(0, -0.26f, 0) });
         gun.Add(new RemoveBody()).Enabled = false;
         gun.Add(new ParkedProp());
         enemy.GunObject = gun;

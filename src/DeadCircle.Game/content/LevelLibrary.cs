@@ -51,6 +51,8 @@ public sealed class LevelLibrary
         if (!File.Exists(path))
         {
             slot = new LevelSlot { Mission = mission, Level = level, Problem = $"{display} is missing: level {mission}-{level} is not part of this build" };
+            // This build's shape rather than news: told once, with the others, by MissingSummary.
+            missing.Add(slot.Id);
         }
         else
         {
@@ -61,11 +63,9 @@ public sealed class LevelLibrary
             catch (ContentException e)
             {
                 slot = new LevelSlot { Mission = mission, Level = level, Problem = e.Message };
+                GameLog.Line(slot.Problem);
             }
         }
-        // A broken file is news; a level with no file yet is this build's shape, told once by MissingSummary.
-        if (slot.Problem != null && slot.Definition == null && File.Exists(path)) GameLog.Line(slot.Problem);
-        else if (slot.Problem != null) missing.Add(slot.Id);
         cache[file] = slot;
         return slot;
     }

@@ -122,7 +122,7 @@ public sealed class GameController : Component
     protected override void OnFrame()
     {
         // Every frame, not only while the trigger is held: a round scheduled ahead can leave the gun just after the
-        // release, and the HUD then read one more than the magazine held. It only writes when a count moved.
+        // release, and the HUD then read one more than the magazine held. Cheap: the line is rebuilt only when a count moves.
         updateAmmoInfo();
         if (Input.WasPressed(DeadCircle.Engine.Input.Key.F)) onFireBtnDown();
         if (Input.WasReleased(DeadCircle.Engine.Input.Key.F)) onFireBtnUp();

@@ -161,6 +161,9 @@ sealed class DesktopHost
         return exit;
     }
 
+    DeadCircle.Engine.Scene? statsScene;
+    int statsSceneFrames;
+
     void Loop()
     {
         long frames = 0;
@@ -176,6 +179,7 @@ sealed class DesktopHost
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+            bool playedFrom = engine.Services.Get<IPlayControl>() is { IsPlaying: true };
 
             HandleWindowKeys();
             HandleFocus();
@@ -218,7 +222,13 @@ sealed class DesktopHost
                     $"(textures and shaders {Ms(windowOpened, texturesMade)}; the level was built and started before it, in {Ms(runStarted, gameStarted)}), {sinceProcess:0} ms after start");
             }
             frames++;
-            stats.Add(dt, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+            // A frame counts as play when it began and ended in play, in a level past its own warm-up: the frame
+            // that ends a level (its panel, the stored progress) and a new level's first frames (its objects'
+            // first-frame set-up) are the menus' and the loading's, as the run's own first frames are.
+            if (!ReferenceEquals(engine.Scenes.Active, statsScene)) { statsScene = engine.Scenes.Active; statsSceneFrames = 0; }
+            statsSceneFrames++;
+            stats.Add(dt, GC.GetAllocatedBytesForCurrentThread() - allocBefore,
+                playedFrom && engine.Services.Get<IPlayControl>() is { IsPlaying: true } && statsSceneFrames > stats.WarmupFrames);
             if (lastFrame) break;
         }
     }

@@ -8,17 +8,21 @@ public sealed class FrameStats
     const int Capacity = 1 << 16;
     readonly double[] seconds = new double[Capacity];
     readonly long[] bytes = new long[Capacity];
+    readonly bool[] inPlay = new bool[Capacity];
     int count;
 
     /// <summary>Frames at the start (loading, first uploads, the JIT settling) left out when the run is long enough.</summary>
     public int WarmupFrames { get; init; } = 120;
 
-    /// <summary>Records one frame; past the capacity the oldest frames are overwritten, so long runs keep their tail.</summary>
-    public void Add(double frameSeconds, long allocatedBytes)
+    /// <summary>Records one frame; past the capacity the oldest frames are overwritten, so long runs keep their tail.
+    /// <paramref name="playing"/>: the player was in play (no menu, briefing, pause or level-end panel, no level
+    /// being built); only such frames count for the allocation figure, since building a level allocates by design.</summary>
+    public void Add(double frameSeconds, long allocatedBytes, bool playing = true)
     {
         int i = count < Capacity ? count : WarmupFrames + (count - WarmupFrames) % (Capacity - WarmupFrames);
         seconds[i] = frameSeconds;
         bytes[i] = allocatedBytes;
+        inPlay[i] = playing;
         count++;
     }
 
@@ -54,14 +58,20 @@ public sealed class FrameStats
         }
     }
 
+    /// <summary>Managed bytes allocated per frame in play (see <see cref="Add"/>).</summary>
     public double BytesPerFrame
     {
         get
         {
-            if (Count <= 0) return 0;
             long total = 0;
-            for (int i = Skip; i < Stored; i++) total += bytes[i];
-            return total / (double)Count;
+            int frames = 0;
+            for (int i = Skip; i < Stored; i++)
+            {
+                if (!inPlay[i]) continue;
+                total += bytes[i];
+                frames++;
+            }
+            return frames > 0 ? total / (double)frames : 0;
         }
     }
 

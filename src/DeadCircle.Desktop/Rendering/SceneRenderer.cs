@@ -72,8 +72,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, int width, int height, float fovScale)
     {
         DrawCalls = 0;
-        Sweep();
         var scenes = engine.Scenes;
+        if (!ReferenceEquals(scenes.Active, preparedFor)) Prepare(scenes);
+        Sweep(scenes);
         var env = FindEnvironment(scenes);
         var cam = FindCamera(scenes);
         HasCamera = cam != null;
@@ -252,11 +253,54 @@ sealed unsafe partial class SceneRenderer : IDisposable
         return g;
     }
 
-    /// <summary>Every few seconds, frees what has not been drawn for a while: a restarted or left level's meshes
-    /// would otherwise stay on the card (and their instance lists in memory) for the rest of the run.</summary>
-    void Sweep()
+    DeadCircle.Engine.Scene? preparedFor;
+    readonly List<MeshRenderer> held = new(1024);
+
+    /// <summary>A new scene's meshes go to the card, and its instance lists and materials are made, before its first
+    /// frame: a level keeps what appears later (corpses, dropped rifles, later waves) hidden until then, and showing
+    /// one mid-fight must not upload or allocate.</summary>
+    void Prepare(SceneManager scenes)
+    {
+        preparedFor = scenes.Active;
+        Held(scenes);
+        foreach (var r in held)
+        {
+            Gpu(r.Mesh!);
+            var key = (r.Mesh!, r.Material!);
+            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new InstanceGroup(r.Mesh!, r.Material!);
+            g.Count++; // counted here for the room below, emptied before the first draw
+            MaterialFor(r.Material!, instanced: false);
+            MaterialFor(r.Material!, instanced: true);
+        }
+        // Room for every copy the scene holds, hidden ones too: a later wave drawn for the first time must not grow it.
+        foreach (var g in groups.Values)
+        {
+            if (g.Transforms.Length < g.Count) Array.Resize(ref g.Transforms, g.Count);
+            g.Count = 0;
+        }
+        if (activeGroups.Capacity < groups.Count) activeGroups.Capacity = groups.Count;
+        if (renderers.Capacity < held.Count) renderers.Capacity = held.Count;
+        if (transparent.Capacity < held.Count) transparent.Capacity = held.Count;
+    }
+
+    /// <summary>Every renderer of the loaded scenes with something to draw, hidden and switched-off ones too.</summary>
+    void Held(SceneManager scenes)
+    {
+        held.Clear();
+        scenes.Active?.FindComponents(held, includeInactive: true);
+        scenes.Persistent.FindComponents(held, includeInactive: true);
+        for (int i = held.Count - 1; i >= 0; i--)
+            if (held[i].Mesh == null || held[i].Material == null) held.RemoveAt(i);
+    }
+
+    /// <summary>Every few seconds, frees what has not been drawn for a while and no loaded object holds: a restarted
+    /// or left level's meshes would otherwise stay on the card (and their instance lists in memory) for the rest of the run.</summary>
+    void Sweep(SceneManager scenes)
     {
         if (++frame % 600 != 0) return;
+        Held(scenes);
+        foreach (var r in held)
+            if (meshes.TryGetValue(r.Mesh!, out var kept)) kept.LastUsedFrame = frame;
         stale.Clear();
         foreach (var (mesh, gpu) in meshes)
             if (frame - gpu.LastUsedFrame > 600) stale.Add(mesh);
@@ -272,8 +316,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     long frame;
-    readonly List<EMesh> stale = new();
-    readonly List<(EMesh, EMaterial)> staleGroups = new();
+    readonly List<EMesh> stale = new(1024);
+    readonly List<(EMesh, EMaterial)> staleGroups = new(1024);
 
     RMaterial MaterialFor(EMaterial m, bool instanced)
     {

@@ -21,14 +21,16 @@ public static class GameLog
     static readonly AsyncLocal<TextWriter?> FlowWriter = new();
 
     /// <summary>Writes one line. Never throws: a log that fails must not take the game down with it.</summary>
-    public static void Line(string? text)
+    public static void Line(string? text) => Line((text ?? string.Empty).AsSpan());
+
+    static void Line(ReadOnlySpan<char> text)
     {
         if (MutedOnThisThread) return;
         if (FlowWriter.Value is { } flow)
         {
             lock (flow)
             {
-                try { flow.WriteLine(text ?? string.Empty); }
+                try { flow.WriteLine(text); }
                 catch (IOException) { }
                 catch (ObjectDisposedException) { }
             }
@@ -36,32 +38,24 @@ public static class GameLog
         }
         LogSink current;
         lock (Gate) current = sink;
-        current.Write(text ?? string.Empty);
+        current.Write(text);
     }
 
     /// <summary>Writes "<paramref name="label"/> <paramref name="value"/>" (invariant culture, as "TotalHelath 80").
-    /// The text of recent pairs is kept, so a line logged on every hit builds its string only the first time.</summary>
+    /// The line is put together in a reused buffer: it is logged on every hit, and a hit must not allocate.</summary>
     public static void Line(string label, float value)
     {
         if (MutedOnThisThread) return;
-        string text;
-        lock (Gate)
-        {
-            // Keyed by the bits, so -0 and 0 (which compare equal) keep their own text.
-            var key = (label, BitConverter.SingleToInt32Bits(value));
-            if (!NumberLines.TryGetValue(key, out text!))
-            {
-                // Health and damage take few distinct values in a level; a flood of new ones just starts afresh.
-                if (NumberLines.Count >= MaxNumberLines) NumberLines.Clear();
-                text = label + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                NumberLines[key] = text;
-            }
-        }
-        Line(text);
+        var buffer = numberLine ??= new char[128];
+        if (label.Length + 1 + 32 > buffer.Length) { Line(label + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture)); return; }
+        label.AsSpan().CopyTo(buffer);
+        int n = label.Length;
+        buffer[n++] = ' ';
+        value.TryFormat(buffer.AsSpan(n), out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        Line(buffer.AsSpan(0, n + written));
     }
 
-    const int MaxNumberLines = 1024;
-    static readonly Dictionary<(string, int), string> NumberLines = new(64);
+    [ThreadStatic] static char[]? numberLine;
 
     /// <summary>
     /// Logs to stderr (or <paramref name="console"/>) and to DeadCircle.log in <paramref name="folder"/>. If the
@@ -137,7 +131,7 @@ sealed class LogSink : IDisposable
         this.file = file;
     }
 
-    public void Write(string text)
+    public void Write(ReadOnlySpan<char> text)
     {
         lock (gate)
         {
@@ -152,7 +146,7 @@ sealed class LogSink : IDisposable
         }
     }
 
-    void TryConsole(string text)
+    void TryConsole(ReadOnlySpan<char> text)
     {
         try
         {

@@ -32,7 +32,7 @@ sealed class RotatingLogFile : IDisposable
 
     public string RotatedPath => Path + ".1";
 
-    public void Write(string text)
+    public void Write(ReadOnlySpan<char> text)
     {
         if (stream is null) return;
         try
@@ -55,7 +55,7 @@ sealed class RotatingLogFile : IDisposable
 
     byte[] buffer = new byte[256];
 
-    void Append(string text)
+    void Append(ReadOnlySpan<char> text)
     {
         if (stream is null) return;
         // One reused buffer: the game logs a line per hit, and a line must not cost the frame an allocation.

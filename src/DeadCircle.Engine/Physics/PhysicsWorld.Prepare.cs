@@ -56,6 +56,8 @@ public sealed partial class PhysicsWorld
         shapesByPartId.Clear(); // the world had no shapes before, so every entry is the burst's
         nextBodyId = 0;
         nextShapeId = 0;
+        SizeLibraryScratch();
+        SizeIslandPool(SpareIslands * 4);
         return true;
     }
 }

@@ -79,6 +79,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     public PhysicsBody CreateBody(BodyMotion motion, Vector3 position, Quaternion rotation)
     {
         var j = world.CreateRigidBody();
+        SizeBookkeeping(j, motion == BodyMotion.Static ? StaticContactRoom : BodyContactRoom);
+        SizeIslandPool(SpareIslands);
         var body = new PhysicsBody(this, j, nextBodyId++);
         j.MotionType = MotionType.Static;
         j.Position = position.ToJ();
@@ -116,6 +118,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         BuildParts(shape);
         body.Shapes.Add(shape);
         Attach(shape);
+        SizeForShape(body, geometry, scale);
+        treeRoomDirty = true;
         return shape;
     }
 
@@ -135,11 +139,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         shape.Scale = scale;
         BuildParts(shape);
         if (attached) Attach(shape);
+        treeRoomDirty = true;
     }
 
     public void RemoveShape(PhysicsShape shape)
     {
         if (shape.IsRemoved) return;
+        treeRoomDirty = true;
         Detach(shape);
         shape.Body.Shapes.Remove(shape);
         shape.IsRemoved = true;
@@ -315,6 +321,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
                 foreach (var body in bodies) ApplyDamping(body);
             }
             SyncComponents();
+            if (treeRoomDirty) ReserveTreeRoom();
             BeforeStep?.Invoke(dt);
             foreach (var body in bodies) body.ApplyPendingForce(dt);
             // One library step with its own substeps: contacts are found once per fixed step and only the solver

@@ -335,6 +335,17 @@ public sealed class AutoPlayer : Component
     {
         var seen = senses.Seen;
         if (target != null && (target.Dead || target.IsRemoved || !IsSeen(target))) target = null;
+        if (target != null && now - lastHurtAt < 1.0 && now - targetSince > 0.6 && CloserThreat() is { } nearer)
+        {
+            // Hit while duelling a far man: the one doing the damage is most likely the near one, and a player
+            // turns to him first instead of trading shots with the far one until he drops.
+            target = nearer;
+            targetSince = now;
+            roundsWithoutHit = 0;
+            targetHealthSeen = target.TotalHelath;
+            reaction = Random.Range(reactionMin, reactionMax) * 0.5f;
+            return;
+        }
         if (target != null || seen.Count == 0) return;
         // The soldier nearest the crosshair, weighted by distance: the one a player turns to first.
         float best = float.MaxValue;
@@ -348,6 +359,24 @@ public sealed class AutoPlayer : Component
         roundsWithoutHit = 0;
         targetHealthSeen = target?.TotalHelath ?? 0;
         reaction = Random.Range(reactionMin, reactionMax);
+    }
+
+    /// <summary>A seen, alerted soldier at well under the current target's distance, the nearest such.</summary>
+    ShipEnemy? CloserThreat()
+    {
+        if (target == null) return null;
+        float limit = SeenOf(target).Distance * 0.6f;
+        ShipEnemy? best = null;
+        float bestDistance = float.MaxValue;
+        var seen = senses.Seen;
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var s = seen[i];
+            if (s.Soldier == target || !s.Soldier.Alerted || s.Distance >= limit || s.Distance >= bestDistance) continue;
+            best = s.Soldier;
+            bestDistance = s.Distance;
+        }
+        return best;
     }
 
     bool IsSeen(ShipEnemy s)

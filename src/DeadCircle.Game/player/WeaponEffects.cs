@@ -118,7 +118,9 @@ public sealed class WeaponEffects : Component
             : tag switch { "Metal" => metalMarksID, "Wood" => woodMarksID, "Glass" => glassMarksID, "Stone" => stoneMarksID, _ => dirtMarksID };
         markObjID = ids[Random.Range(0, ids.Length)];
         if (obj.Layer is WeaponBehavior.IgnoreMarksLayer or WeaponBehavior.CharacterLayer) return;
-        if (tag is "NoHitMark" or "PickUp" or "Flesh" or "Water") return;
+        // A soldier's hit zones ("Body", "Legs", "Head") bleed like flesh (see ImpactEffects): a wall's bullet hole
+        // would float on him, and go with him when he dies, lost to its pool.
+        if (tag is "NoHitMark" or "PickUp" or "Flesh" or "Water" or "Body" or "Legs" or "Head") return;
 
         var normal = hit.Normal.LengthSquared() > 1e-12f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
         var up = FromToUp(normal);

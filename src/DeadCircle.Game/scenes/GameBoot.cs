@@ -85,7 +85,7 @@ public sealed class GameBoot
         AssetWarmUp.WaitForPhysics();
         var physics = PhysicsWorld.For(engine);
         // Under the start-up work rather than at the first soldier to fall (~40 KB then).
-        physics.PrepareContacts(piles: 16, bodiesPerPile: 8);
+        physics.PrepareContacts(piles: 48, bodiesPerPile: 10); // as the contact-table tests assume
         StartTrace.Mark("physics contact tables grown");
         engine.Services.Set<DeadCircle.Game.Prefabs.ISoldierSpawner>(new DeadCircle.Game.Enemies.SoldierSpawner());
         engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());

@@ -99,6 +99,18 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void Allocation_counts_frames_in_play_only()
+    {
+        var s = new FrameStats { WarmupFrames = 0 };
+        for (int i = 0; i < 100; i++) s.Add(1 / 60.0, 40);
+        for (int i = 0; i < 10; i++) s.Add(0.2, 2_000_000, playing: false); // the next level being built
+        for (int i = 0; i < 100; i++) s.Add(1 / 60.0, 0);
+        Assert.Equal(20, s.BytesPerFrame, 6);
+        Assert.Equal(210, s.Count);
+        Assert.True(s.MeanFps < 50, "every frame still counts for the frame rate");
+    }
+
+    [Fact]
     public void A_run_shorter_than_the_warm_up_still_reports_its_later_frames()
     {
         var s = new FrameStats { WarmupFrames = 120 };

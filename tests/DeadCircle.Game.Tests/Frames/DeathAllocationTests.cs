@@ -13,10 +13,10 @@ namespace DeadCircle.Game.Tests.Frames;
 public sealed class DeathAllocationTests
 {
     // A death used to cost ~60 KB (the corpse built at the death ~40 KB, the soldier's removal rebuilding a body per
-    // hit zone ~11 KB). What is left is the physics library's bookkeeping for the new corpse's contacts (2-5 KB),
-    // except in the step where one of its tables outgrows itself (one death in a few, ~25 KB): the cheapest death
-    // measured is held to the bound, which a rebuilt corpse or a wasteful removal would break on every death.
-    const long BytesPerDeath = 16 * 1024;
+    // hit zone ~11 KB), then 2-7 KB of the physics library's bookkeeping for the new corpse's contacts, and now and
+    // then ~100 KB when its broad-phase tree outgrew itself. Those are all sized with the level now: the cheapest
+    // death measured is held to a few hundred bytes, which a rebuilt corpse or a set grown at the death would break.
+    const long BytesPerDeath = 1024;
 
     [Fact]
     public void A_death_switches_on_the_corpse_built_with_the_soldier_and_allocates_next_to_nothing()

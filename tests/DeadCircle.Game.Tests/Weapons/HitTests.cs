@@ -213,6 +213,24 @@ public sealed class HitTests
         Assert.Equal(budget, inUse);
     }
 
+    // A soldier's hit zones sit on the default layer: a surface mark there floated on the living man and was removed
+    // with him at his death, so each one was lost to its pool and the next shot made a new scene object.
+    [Theory]
+    [InlineData("Body")]
+    [InlineData("Legs")]
+    [InlineData("Head")]
+    public void A_soldier_hit_zone_bleeds_and_takes_no_surface_mark(string tag)
+    {
+        var w = PlayerWorld.Start("M1911");
+        var zone = w.Target(tag, distance: 6f);
+        var effects = w.Rig.Body.Get<WeaponEffects>()!;
+        OneShot(w);
+        Assert.Equal(1, effects.impactCount);
+        Assert.Equal(SurfaceKind.Flesh, effects.lastImpact.Surface);
+        Assert.Equal(0, effects.markCount);
+        Assert.Empty(zone.Transform.Children);
+    }
+
     [Fact]
     public void Characters_and_the_ignore_layer_never_get_marks()
     {

@@ -31,7 +31,7 @@ public abstract class Component
     internal int frameSlot = -1, fixedSlot = -1, lateSlot = -1;
     internal ComponentHooks hooks;
     internal List<SequenceNode>? sequences;
-    internal List<DelayedCall>? delayedCalls;
+    internal DelayedCall? firstCall;
 
     public SceneObject Owner => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => Owner.Transform;

@@ -19,6 +19,8 @@ public sealed class ObjectPool
     public void Define(int slot, Func<SceneObject> make, int prewarm = 0)
     {
         var s = new Slot { Make = make };
+        // Sized for the whole prewarm out at once: each growth of the set would be paid in play.
+        s.Out.EnsureCapacity(prewarm);
         slots[slot] = s;
         for (int i = 0; i < prewarm; i++)
         {

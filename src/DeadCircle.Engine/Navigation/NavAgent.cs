@@ -6,7 +6,8 @@ namespace DeadCircle.Engine.Navigation;
 
 public sealed class NavAgent : Component
 {
-    readonly List<Vector3> corners = [];
+    // Room for a long path from the start: a soldier's first chase in play must not grow it.
+    readonly List<Vector3> corners = new(32);
     NavigationSystem? system;
     Vector3 position;
     Vector3 destination;

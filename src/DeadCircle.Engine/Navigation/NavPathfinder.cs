@@ -30,7 +30,7 @@ public sealed class NavPathfinder
     readonly int[] closedStamp;
     int[] heapNodes;
     float[] heapKeys;
-    readonly List<int> nodePath = [];
+    readonly List<int> nodePath = new(1024);
     readonly int[] links;       // per node: bits 0-7 joined directions, then 2 bits per direction for the neighbour's floor
     readonly int[] region;      // per node: connected area number, -1 for no floor
     int[] regionNodes = [];     // nodes grouped by area, area a at regionStart[a] .. regionStart[a + 1]

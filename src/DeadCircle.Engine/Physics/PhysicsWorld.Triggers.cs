@@ -9,9 +9,10 @@ public sealed partial class PhysicsWorld
     // The library's narrow phase skips kinematic–static, kinematic–kinematic and sleeping pairs, and a
     // soldier's kinematic detection sphere must still see the colliders of its neighbours; so trigger pairs are
     // found here by an overlap test of each trigger against the tree, and contacts never reach the solver.
-    List<TriggerPair> touching = [];
-    List<TriggerPair> touchingNext = [];
-    readonly HashSet<long> seenPairs = [];
+    // Sized for a level's triggers and what stands in them, so the first pair to touch in play does not grow them.
+    List<TriggerPair> touching = new(64);
+    List<TriggerPair> touchingNext = new(64);
+    readonly HashSet<long> seenPairs = new(64);
 
     readonly record struct TriggerPair(long Key, PhysicsShape A, PhysicsShape B);
 

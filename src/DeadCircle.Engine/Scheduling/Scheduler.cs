@@ -20,6 +20,9 @@ internal sealed class DelayedCall
     public double Repeat;
     public bool Cancelled;
     public int Generation;
+    // The owner's pending calls, linked through the calls themselves: a component's first call in play then
+    // needs no list of its own.
+    public DelayedCall? Prev, Next;
 }
 
 /// <summary>Refers to one run of a timed sequence; stale once that run has ended.</summary>
@@ -72,15 +75,18 @@ public sealed class Scheduler
     readonly GameTime time;
     // One order, two stores: waits due at the moment they are asked (next frame, no delay) are already in order
     // as they arrive, so they queue in a plain list; the rest in a heap. Dispatch merges the two by key.
-    readonly PriorityQueue<Entry, DueKey> queue = new();
-    readonly List<Entry> lane = new();
+    // Sized for a busy level up front (a wave start queues a call or two per soldier at once); each growth, and
+    // each node or call made for want of a free one, would otherwise be paid in play.
+    const int Room = 256, Spare = 128;
+    readonly PriorityQueue<Entry, DueKey> queue = new(Room);
+    readonly List<Entry> lane = new(Room);
     int laneHead;
-    readonly List<Entry> deferred = new();
-    readonly List<(SequenceNode node, int generation, long frame)> waitingUntil = new();
-    readonly List<(SequenceNode node, int generation, long frame)> untilScratch = new();
-    readonly List<Entry> sweepScratch = new();
-    readonly Stack<SequenceNode> freeSeq = new();
-    readonly Stack<DelayedCall> freeCalls = new();
+    readonly List<Entry> deferred = new(Room);
+    readonly List<(SequenceNode node, int generation, long frame)> waitingUntil = new(Room);
+    readonly List<(SequenceNode node, int generation, long frame)> untilScratch = new(Room);
+    readonly List<Entry> sweepScratch = new(Room);
+    readonly Stack<SequenceNode> freeSeq = new(Room);
+    readonly Stack<DelayedCall> freeCalls = new(Room);
     long order;
     int dispatching;
     Exception? heldError;
@@ -88,7 +94,15 @@ public sealed class Scheduler
 
     public Action<Exception, Component?>? ErrorHandler { get; set; }
 
-    internal Scheduler(GameTime time) => this.time = time;
+    internal Scheduler(GameTime time)
+    {
+        this.time = time;
+        for (int i = 0; i < Spare; i++)
+        {
+            freeSeq.Push(new SequenceNode());
+            freeCalls.Push(new DelayedCall());
+        }
+    }
 
     /// <summary>Number of live sequences and delayed calls, for tests and diagnostics.</summary>
     public int LiveSequences { get; private set; }
@@ -163,36 +177,42 @@ public sealed class Scheduler
         call.Operation = operation;
         call.Repeat = repeatEvery > 0 ? repeatEvery : 0;
         call.Cancelled = false;
-        (owner.delayedCalls ??= new List<DelayedCall>(4)).Add(call);
+        call.Prev = null;
+        call.Next = owner.firstCall;
+        if (owner.firstCall != null) owner.firstCall.Prev = call;
+        owner.firstCall = call;
         LiveCalls++;
         Enqueue(new Entry { Call = call, Generation = call.Generation, QueuedFrame = time.FrameCount }, time.FrameNow + Math.Max(0, delay));
     }
 
     public void Cancel(Component owner, string name)
     {
-        var list = owner.delayedCalls;
-        if (list == null) return;
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i].Name == name) Release(list[i]);
+        for (var c = owner.firstCall; c != null;)
+        {
+            var next = c.Next;
+            if (c.Name == name) Release(c);
+            c = next;
+        }
     }
 
     public void CancelAll(Component owner)
     {
-        var list = owner.delayedCalls;
-        if (list == null) return;
-        for (int i = list.Count - 1; i >= 0; i--) Release(list[i]);
+        for (var c = owner.firstCall; c != null;)
+        {
+            var next = c.Next;
+            Release(c);
+            c = next;
+        }
     }
 
     public bool IsPending(Component owner, string name)
     {
-        var list = owner.delayedCalls;
-        if (list == null) return false;
-        foreach (var c in list)
+        for (var c = owner.firstCall; c != null; c = c.Next)
             if (c.Name == name) return true;
         return false;
     }
 
-    public bool IsAnyPending(Component owner) => owner.delayedCalls is { Count: > 0 };
+    public bool IsAnyPending(Component owner) => owner.firstCall != null;
 
     /// <summary>Runs what is due this frame; called after the frame's per-frame step. Frozen at time scale 0.
     /// With no error handler, an error is thrown once everything due has run, so one failure loses no other wait.</summary>
@@ -388,7 +408,10 @@ public sealed class Scheduler
     void Release(DelayedCall c)
     {
         if (c.Operation == null) return;
-        c.Owner?.delayedCalls?.Remove(c);
+        if (c.Prev != null) c.Prev.Next = c.Next;
+        else if (c.Owner?.firstCall == c) c.Owner.firstCall = c.Next;
+        if (c.Next != null) c.Next.Prev = c.Prev;
+        c.Prev = c.Next = null;
         c.Cancelled = true;
         c.Operation = null;
         c.Owner = null;

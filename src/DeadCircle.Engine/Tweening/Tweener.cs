@@ -94,6 +94,12 @@ public sealed class Tweener : IFrameSystem
     readonly List<TweenRecord> running = new(64);
     readonly Stack<TweenRecord> free = new(64);
 
+    // A HUD's worth of tweens made up front: a panel that first animates in play would otherwise make its records then.
+    public Tweener()
+    {
+        for (int i = 0; i < 32; i++) free.Push(new TweenRecord());
+    }
+
     /// <summary>The engine's tweener, made and registered on first use.</summary>
     public static Tweener For(GameEngine engine)
     {

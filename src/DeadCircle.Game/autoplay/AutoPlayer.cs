@@ -100,6 +100,7 @@ public sealed class AutoPlayer : Component
         // The floor plan is read while the briefing is up, the way a player looks a level over before starting:
         // reading it on the first frame of play stalled that frame.
         if ((gc.fpsPlayer ?? gc.mainPlayer) is { } standing) EnsureRoute(standing.Position);
+        senses.Prepare(Engine.Scenes.Active);
         var input = gc.inputControl ?? gc.input?.input;
         PressScreens(input, now);
         if (input == null || mode is Mode.Waiting or Mode.Done) return;
@@ -485,10 +486,11 @@ public sealed class AutoPlayer : Component
         if (now - switchAt < 1.5 || gc == null) return;
         switchAt = now;
         gc.SwitchWeapon(true);
-        CallLater(nameof(EndSwitchPress), 0.1f, EndSwitchPress);
+        CallLater(nameof(EndSwitchPress), 0.1f, endSwitchPress ??= EndSwitchPress);
     }
 
     void EndSwitchPress() => gc?.SwitchWeapon(false);
+    Action? endSwitchPress;
 
     void ReleaseFire(double now)
     {

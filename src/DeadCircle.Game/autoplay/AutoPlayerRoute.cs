@@ -77,12 +77,17 @@ public sealed class AutoPlayerRoute
     }
 
     /// <summary>Floor nodes joined to the start by walkable steps (a flood over the grid, once per level).</summary>
-    static bool[]? Reachable(NavGrid grid, Vector3 start)
+    bool[]? Reachable(NavGrid grid, Vector3 start)
     {
         int from = grid.NodeAt(start);
         if (from < 0 && !grid.SampleNearest(start, 3f, out _, out from)) return null;
-        var reach = new bool[grid.NodeCount];
-        var queue = new Queue<int>();
+        // Kept from level to level (and from a restart to the next): a grid that arrives during play is flooded
+        // without a new array the size of the level.
+        if (reachScratch.Length < grid.NodeCount) reachScratch = new bool[grid.NodeCount];
+        var reach = reachScratch;
+        Array.Clear(reach);
+        var queue = floodQueue;
+        queue.Clear();
         reach[from] = true;
         queue.Enqueue(from);
         Span<(int dx, int dz)> dirs = [(1, 0), (-1, 0), (0, 1), (0, -1)];
@@ -105,6 +110,9 @@ public sealed class AutoPlayerRoute
         }
         return reach;
     }
+
+    bool[] reachScratch = [];
+    readonly Queue<int> floodQueue = new();
 
     public bool IsBuiltFor(NavGrid? grid) => ReferenceEquals(builtFor, grid) && (grid == null || places.Count > 0);
 

@@ -44,6 +44,23 @@ public sealed class AutoPlayerSenses
     /// <summary>Living soldiers in the scene, seen or not (used only to know whether any remain to look for).</summary>
     public int LivingCount { get; private set; }
 
+    Scene? preparedFor;
+
+    /// <summary>Learns every soldier of the level, later waves too, where his head and chest are: done while the
+    /// briefing is up, so the first sight of a man in play costs nothing.</summary>
+    public void Prepare(Scene scene)
+    {
+        if (ReferenceEquals(scene, preparedFor)) return;
+        preparedFor = scene;
+        parts.Clear();
+        soldiers.Clear();
+        scene.FindComponents(soldiers, includeInactive: true);
+        parts.EnsureCapacity(soldiers.Count);
+        foreach (var s in soldiers) PartsOf(s);
+        soldiers.Clear();
+        nextRefresh = double.NegativeInfinity;
+    }
+
     /// <summary>Refreshes what is in view from <paramref name="eye"/> looking along <paramref name="forward"/>.
     /// <paramref name="self"/> is the player's own body, never an obstacle.</summary>
     public void Look(Scene scene, PhysicsWorld? world, Vector3 eye, Vector3 forward, PhysicsBody? self, double now)

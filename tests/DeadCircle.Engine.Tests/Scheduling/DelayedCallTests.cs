@@ -162,3 +162,55 @@ public sealed class DelayedCallTests
         Assert.True(o.IsCallPending("alive"));
     }
 }
+
+public sealed class DelayedCallBookkeepingTests
+{
+    // Schedules, cancels, repeats and runs calls on a few owners at random and checks, after every operation, that
+    // what each owner says is pending is what a plain model of the calls says.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Pending_calls_stay_right_through_any_mix_of_schedules_cancels_and_runs(int seed)
+    {
+        var host = Kit.Host(0.02f);
+        var owners = Enumerable.Range(0, 4).Select(i => host.Quiet($"o{i}")).ToList();
+        var names = new[] { "a", "b", "c" };
+        // name -> (due frame, repeat frames) per owner; a one-shot leaves the model when it runs
+        var model = owners.Select(_ => new List<(string Name, long Due, long Repeat)>()).ToList();
+        var random = new Random(seed);
+        for (int op = 0; op < 600; op++)
+        {
+            int o = random.Next(owners.Count);
+            string name = names[random.Next(names.Length)];
+            switch (random.Next(5))
+            {
+                case 0:
+                case 1:
+                    int frames = random.Next(1, 6);
+                    bool repeat = random.Next(4) == 0;
+                    int k = o;
+                    owners[o].CallLater(name, frames * 0.02f - 0.001f, () => { }, repeat ? 0.02f * frames - 0.001f : 0f);
+                    model[o].Add((name, host.Engine.Time.FrameCount + frames, repeat ? frames : 0));
+                    break;
+                case 2:
+                    owners[o].CancelCall(name);
+                    model[o].RemoveAll(c => c.Name == name);
+                    break;
+                case 3:
+                    if (random.Next(4) == 0) { owners[o].CancelAllCalls(); model[o].Clear(); }
+                    break;
+                default:
+                    host.Step();
+                    long now = host.Engine.Time.FrameCount;
+                    foreach (var m in model) m.RemoveAll(c => c.Repeat == 0 && c.Due <= now);
+                    break;
+            }
+            for (int i = 0; i < owners.Count; i++)
+            {
+                Assert.Equal(model[i].Count > 0, owners[i].IsAnyCallPending());
+                foreach (var n in names) Assert.Equal(model[i].Any(c => c.Name == n), owners[i].IsCallPending(n));
+            }
+        }
+    }
+}

@@ -149,10 +149,15 @@ public sealed class DesktopSmokeTests
             screen.HoldKey("Return", 150);
             Thread.Sleep(1500); // into play: the HUD slides in and the mouse is captured
             var now = screen.Screenshot(dataDir, game);
-            if (briefing.ChangedShare(now) > 0.05) return now;
+            // The window can lose the focus while it settles and the game then pauses: Return resumes it, and the
+            // briefing shows again, so the screen changing is not enough; a panel over the middle means not in play.
+            if (briefing.ChangedShare(now) > 0.05 && !PanelUp(now)) return now;
         }
         throw new Xunit.Sdk.XunitException($"the briefing never gave way to play.\n{game.Output}");
     }
+
+    /// <summary>A menu, pause or briefing panel (dark, translucent) covers the middle of the 1280x720 view.</summary>
+    internal static bool PanelUp(PngImage shot) => shot.DarkShare(400, 150, 880, 560, 60) > 0.6;
 
     internal static bool Wait(Func<bool> condition, double seconds)
     {

@@ -114,6 +114,20 @@ sealed class PngImage
         return Math.Sqrt(Math.Max(0, sq / n - mean * mean));
     }
 
+    /// <summary>Share of the pixels in the rectangle [x0, x1) x [y0, y1) darker than <paramref name="luminance"/>.</summary>
+    public double DarkShare(int x0, int y0, int x1, int y1, double luminance)
+    {
+        int dark = 0, n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                int i = (y * Width + x) * 4;
+                if (0.299 * Pixels[i] + 0.587 * Pixels[i + 1] + 0.114 * Pixels[i + 2] < luminance) dark++;
+                n++;
+            }
+        return n == 0 ? 0 : dark / (double)n;
+    }
+
     /// <summary>Share of pixels whose colour moved by more than a small amount.</summary>
     public double ChangedShare(PngImage other)
     {

@@ -15,6 +15,7 @@ public static class BodyParking
     [ThreadStatic] static List<RigidBody>? bodyScratch;
     [ThreadStatic] static List<Collider>? colliderScratch;
     [ThreadStatic] static List<MeshRenderer>? rendererScratch;
+    [ThreadStatic] static List<Collider>? otherScratch;
 
     /// <summary>Parks every body under <paramref name="root"/>; <paramref name="hide"/> also hides its meshes.</summary>
     public static void Park(SceneObject root, bool hide)
@@ -68,13 +69,14 @@ public static class BodyParking
     public static void IgnoreBetween(PhysicsWorld world, SceneObject a, SceneObject b)
     {
         var mine = colliderScratch ??= new List<Collider>(16);
-        var theirs = new List<Collider>(8);
+        var theirs = otherScratch ??= new List<Collider>(8);
         a.GetAllInChildren(mine);
         b.GetAllInChildren(theirs);
         foreach (var x in mine)
             foreach (var y in theirs)
                 if (x.Shape != null && y.Shape != null) world.IgnoreCollision(x.Shape, y.Shape);
         mine.Clear();
+        theirs.Clear();
     }
 }
 

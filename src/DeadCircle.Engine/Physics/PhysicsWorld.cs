@@ -151,6 +151,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         shape.IsRemoved = true;
         if (shape.IsTrigger) triggers.Remove(shape);
         ForgetIgnoredPairs(shape);
+        // The world outlives scenes: an entry left here kept the shape, its collider and so the whole old scene
+        // reachable after every level restart.
+        foreach (var part in shape.Parts) shapesByPartId.Remove(part.ShapeId);
     }
 
     void BuildParts(PhysicsShape shape)

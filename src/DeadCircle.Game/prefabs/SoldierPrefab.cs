@@ -41,6 +41,18 @@ public static class SoldierPrefab
     public static SkeletonDefinition Skeleton => shared.Value.Skeleton;
 
     /// <summary>Builds an active soldier from a level entry, under <paramref name="parent"/> (the level root) when given.</summary>
+    /// <summary>A soldier with no uniform set wears one picked from the run's seed, his name and where he stands,
+    /// not from the game's running random source: drawn at build, every level built before the one played moved that
+    /// source, so editing one level's file changed the seeded run of every level after it.</summary>
+    internal static int UniformFor(SoldierSpec spec, int seed)
+    {
+        uint h = 2166136261u ^ (uint)seed;
+        foreach (char c in spec.name) h = (h ^ c) * 16777619u;
+        foreach (float f in (ReadOnlySpan<float>)[spec.position.X, spec.position.Y, spec.position.Z])
+            h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * 16777619u;
+        return (int)(h % (uint)UniformColors.Length);
+    }
+
     public static ShipEnemy Build(Scene scene, SoldierSpec spec, SceneObject? parent = null)
     {
         var p = shared.Value;
@@ -114,7 +126,7 @@ public static class SoldierPrefab
         // One material for the uniform of this soldier, so its texture can be picked without touching the others.
         int uniform = Array.IndexOf(SoldierSpec.Uniforms, spec.uniform);
         bool anyUniform = uniform < 0;
-        if (anyUniform) uniform = scene.Engine.Random.Range(0, UniformColors.Length);
+        if (anyUniform) uniform = UniformFor(spec, scene.Engine.Random.Seed);
         var cloth = new Material("soldier uniform", UniformColors[uniform], UniformTextures[UniformTexture[uniform]]);
         enemy.RandomTextures = anyUniform;
         enemy.Textures.AddRange(UniformTextures);

@@ -28,6 +28,34 @@ public sealed partial class HeadlessRunTests
         TimeLimit = 120, Watch = watch,
     });
 
+    // Levels are built together at start. Soldiers without a set uniform drew theirs from the game's running random
+    // source at build, so a change to one level's file (here a uniform given to one guard of 1-1) moved every seeded
+    // run of the levels built after it.
+    [Fact]
+    public void Editing_one_level_leaves_the_seeded_run_of_another_unchanged()
+    {
+        string edited = Path.Combine(Path.GetTempPath(), "dc-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(edited);
+        try
+        {
+            foreach (var f in Directory.GetFiles(GameplayRun.ContentFolder, "*.yaml")) File.Copy(f, Path.Combine(edited, Path.GetFileName(f)));
+            string first = Path.Combine(edited, "1-1.yaml");
+            string text = File.ReadAllText(first);
+            const string guard = "      - name: gateWatch\n";
+            Assert.Contains(guard, text);
+            File.WriteAllText(first, text.Replace(guard, guard + "        uniform: desert\n"));
+
+            LevelOutcome Play(string folder) => HeadlessLevelRun.Play(new LevelRunSettings
+            {
+                Mission = 1, Level = 8, Seed = 3, Store = new MemoryStoredSettings(), LevelsFolder = folder, TimeLimit = 6,
+            });
+            var plain = Play(GameplayRun.ContentFolder);
+            var afterEdit = Play(edited);
+            Assert.Equal(plain.Hash, afterEdit.Hash);
+        }
+        finally { Directory.Delete(edited, recursive: true); }
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_run()
     {

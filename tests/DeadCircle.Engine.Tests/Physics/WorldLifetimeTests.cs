@@ -1,11 +1,12 @@
-// The physics world lives for the whole game, across scene loads: what is removed from it must not stay reachable.
+// The physics world lives for the whole game, across scene loads: what is removed from it must not stay reachable,
+// and what it sizes at load must still be there to size.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using DeadCircle.Engine.Physics;
 
 namespace DeadCircle.Engine.Tests.Physics;
 
-public sealed class RemovalTests
+public sealed class WorldLifetimeTests
 {
     sealed class Owner { public readonly byte[] Scene = new byte[1 << 16]; }
 
@@ -39,5 +40,13 @@ public sealed class RemovalTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
         Assert.False(owner.IsAlive, "the world still holds a removed shape's owner");
+    }
+
+    // The per-body and per-island sets are sized through the library's internal fields; a version that renames
+    // them would quietly bring back the allocation at every death, so say it here by name.
+    [Fact]
+    public void The_physics_library_still_has_the_sets_the_world_sizes_at_load()
+    {
+        Assert.True(PhysicsWorld.CanSizeBookkeeping, "the physics library's contact, connection or island sets moved");
     }
 }

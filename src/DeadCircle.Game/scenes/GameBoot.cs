@@ -34,6 +34,9 @@ public sealed class GameBootOptions
 
 public sealed class GameBoot
 {
+    /// <summary>The burst of bodies the physics world grows its contact tables on at start.</summary>
+    public const int ContactPiles = 48, ContactBodiesPerPile = 10;
+
     /// <summary>Folder of generated data under the data folder.</summary>
     public const string CacheFolderName = "cache";
 
@@ -85,7 +88,7 @@ public sealed class GameBoot
         AssetWarmUp.WaitForPhysics();
         var physics = PhysicsWorld.For(engine);
         // Under the start-up work rather than at the first soldier to fall (~40 KB then).
-        physics.PrepareContacts(piles: 48, bodiesPerPile: 10); // as the contact-table tests assume
+        physics.PrepareContacts(ContactPiles, ContactBodiesPerPile);
         StartTrace.Mark("physics contact tables grown");
         engine.Services.Set<DeadCircle.Game.Prefabs.ISoldierSpawner>(new DeadCircle.Game.Enemies.SoldierSpawner());
         engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());

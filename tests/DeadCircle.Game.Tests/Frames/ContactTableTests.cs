@@ -8,7 +8,7 @@ namespace DeadCircle.Game.Tests.Frames;
 public sealed class ContactTableTests
 {
     // What the game's start-up asks for.
-    const int Piles = 48, BodiesPerPile = 10;
+    const int Piles = Scenes.GameBoot.ContactPiles, BodiesPerPile = Scenes.GameBoot.ContactBodiesPerPile;
 
     /// <summary>A mesh floor like a level's and a few limbs falling on it and on each other, as a corpse does.</summary>
     static List<PhysicsBody> Drop(PhysicsWorld world)

@@ -8,7 +8,7 @@ using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Navigation;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Game.Content;
-using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Prefabs;
 
@@ -66,7 +66,7 @@ public class SoldierBenchmarks
         {
             float a = i * MathF.Tau / Soldiers;
             float r = 16f + (i % 5) * 4f;
-            soldiers.Add(SoldierPrefab.Build(scene, new SoldierSpec
+            soldiers.Add(SoldierPrefab.Build(scene, new SoldierInfo
             {
                 name = "Soldier " + i,
                 position = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r),

@@ -8,9 +8,10 @@ using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Content;
-using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Player;
 using DeadCircle.Game.Prefabs;
+using DeadCircle.Game.Weapons;
 
 namespace DeadCircle.Bench;
 
@@ -18,7 +19,7 @@ namespace DeadCircle.Bench;
 public class WeaponBenchmarks
 {
     HeadlessHost host = null!;
-    PlayerRig rig = null!;
+    PlayerParts rig = null!;
     WeaponBehavior gun = null!;
     readonly List<ShipEnemy> crowd = new();
 
@@ -45,7 +46,7 @@ public class WeaponBenchmarks
         rig.Weapons.firstWeapon = ak;
         for (int i = 0; i < Soldiers; i++)
         {
-            var spec = new SoldierSpec
+            var spec = new SoldierInfo
             {
                 position = new Vector3((i % 10 - 5) * 0.9f, 0, -10 - (i / 10) * 2.5f),
                 facing = 180,

@@ -5,6 +5,7 @@ using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Engine.UI;
+using DeadCircle.Game.Autoplay;
 using DeadCircle.Game.Scenes;
 
 namespace DeadCircle.Desktop;

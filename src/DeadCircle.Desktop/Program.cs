@@ -2,6 +2,8 @@
 using DeadCircle.Desktop.Platform;
 using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.Storage;
+using DeadCircle.Game.Headless;
+using DeadCircle.Game.Scenes;
 
 namespace DeadCircle.Desktop;
 
@@ -15,7 +17,7 @@ public static class Program
         var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int code);
         if (options == null) return code;
         if (options.Headless && options.Mission is int mission && options.Level is int level)
-            return DeadCircle.Game.Autoplay.HeadlessLevelRun.Run(mission, level, options.Seed, options.Autoplay,
+            return DeadCircle.Game.Headless.HeadlessLevelRun.Run(mission, level, options.Seed, options.Autoplay,
                 options.FrameCost, options.DataDir, Console.Out, Console.Error);
         if (options.Headless)
         {

@@ -1,8 +1,8 @@
 // Draws the screen layer: text in a TrueType font found on the system (or the built-in one), the crosshair and panels.
 using System.Numerics;
 using System.Text;
-using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Hosting;
 using Raylib_cs;
 
 namespace DeadCircle.Desktop.Rendering;

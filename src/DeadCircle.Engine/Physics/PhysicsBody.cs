@@ -1,8 +1,8 @@
 // A body in the physics world: static, kinematic or dynamic, with the forces and impulses the game applies.
 using System.Numerics;
 using Jitter2.Dynamics;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace DeadCircle.Engine.Physics;
 

@@ -5,8 +5,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace DeadCircle.Engine.Physics;
 

@@ -1,6 +1,7 @@
 // Plays every weapon in level 1-1 of the real game on a virtual X screen: raise it with its number key or the wheel,
 // fire with the mouse, reload with R, and judge the screenshots and the HUD's ammunition line.
 using System.Diagnostics;
+using DeadCircle.Game.Gameplay;
 
 namespace DeadCircle.Game.Tests.Desktop;
 

@@ -1,7 +1,6 @@
 // Detection by the sphere, delayed alerts, and alert spreading from soldier to soldier as far as canAlertOther allows.
 using System.Numerics;
-using DeadCircle.Game.Content;
-using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 
 namespace DeadCircle.Game.Tests.Enemies;
 

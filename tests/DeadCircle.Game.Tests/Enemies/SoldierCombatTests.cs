@@ -5,7 +5,9 @@ using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Game.Content;
 using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Player;
 using DeadCircle.Game.Prefabs;
 
 namespace DeadCircle.Game.Tests.Enemies;
@@ -26,7 +28,7 @@ public class SoldierCombatTests
         return (field, p.Add(new PlayerBody()));
     }
 
-    static ShipEnemy Alerted(SoldierField field, SoldierSpec spec)
+    static ShipEnemy Alerted(SoldierField field, SoldierInfo spec)
     {
         var enemy = field.Add(spec);
         field.Frames(1);

@@ -3,6 +3,7 @@ using System.Numerics;
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Game.Content;
 using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Prefabs;
 
 namespace DeadCircle.Game.Tests.Enemies;

@@ -1,7 +1,6 @@
 // Damage through the hit zones, head shots, death reported once with its body part, weapon and grenade flag.
 using System.Numerics;
-using DeadCircle.Game.Content;
-using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Prefabs;
 
 namespace DeadCircle.Game.Tests.Enemies;

@@ -6,7 +6,7 @@ using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Navigation;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Game.Content;
-using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Prefabs;
 
 namespace DeadCircle.Game.Tests.Enemies;
@@ -55,7 +55,7 @@ internal sealed class SoldierField
     }
 
     /// <summary>A guard with the component's own defaults, so tests read against the rules' numbers.</summary>
-    public static SoldierSpec Stander(Vector3 at, float range = 6f) => new()
+    public static SoldierInfo Stander(Vector3 at, float range = 6f) => new()
     {
         name = "Soldier",
         position = at,
@@ -71,7 +71,7 @@ internal sealed class SoldierField
         headDamage = 25f,
     };
 
-    public ShipEnemy Add(SoldierSpec spec) => SoldierPrefab.Build(Scene, spec);
+    public ShipEnemy Add(SoldierInfo spec) => SoldierPrefab.Build(Scene, spec);
 
     public void Seconds(double s) => Host.StepSeconds(s);
 

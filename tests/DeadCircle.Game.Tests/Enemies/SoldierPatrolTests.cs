@@ -1,13 +1,13 @@
 // Patrol: walkers follow their points and keep their stay time; random patrols never revisit the current index.
 using System.Numerics;
 using DeadCircle.Game.Content;
-using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 
 namespace DeadCircle.Game.Tests.Enemies;
 
 public class SoldierPatrolTests
 {
-    static SoldierSpec Walker(float stay, params Vector3[] points) => new()
+    static SoldierInfo Walker(float stay, params Vector3[] points) => new()
     {
         name = "Walker",
         movement = ShipEnemy.Movement.WALKER,

@@ -2,6 +2,7 @@
 // another, allocate nothing in a prepared world, and the grown world simulates exactly as a fresh one.
 using System.Numerics;
 using DeadCircle.Engine.Physics;
+using DeadCircle.Game.Scenes;
 
 namespace DeadCircle.Game.Tests.Frames;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Input;
 using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Prefabs;
 using DeadCircle.Game.Tests.Gameplay;
 

@@ -1,7 +1,7 @@
 // Pins steady play of level 1-1 at zero bytes allocated per frame: on the briefing, idle in play, and under fire.
 using System.Numerics;
 using DeadCircle.Engine.Input;
-using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Tests.Gameplay;
 
 namespace DeadCircle.Game.Tests.Frames;

@@ -1,5 +1,5 @@
 // Pins the HUD's changing numbers at no allocation in play: the reward counting up, the ammunition line, the panel's counts.
-using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Gameplay.Hud;
 using DeadCircle.Game.Tests.Gameplay;
 
 namespace DeadCircle.Game.Tests.Frames;

@@ -3,7 +3,7 @@ using System.Numerics;
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Navigation;
 using DeadCircle.Engine.Storage;
-using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Scenes;
 using DeadCircle.Game.Tests.Gameplay;

@@ -2,7 +2,7 @@
 using System.Numerics;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Rendering;
-using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Prefabs;
 using DeadCircle.Game.Tests.Gameplay;
 

@@ -1,5 +1,6 @@
 // The content check: every level file loads, and every fault names the file, the line and the field.
 using DeadCircle.Game.Content;
+using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Prefabs;
 
 namespace DeadCircle.Game.Tests.Gameplay;

@@ -4,6 +4,8 @@ using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Content;
 using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Game.Gameplay.Objectives;
 using DeadCircle.Game.Scenes;
 
 namespace DeadCircle.Game.Tests.Gameplay;

@@ -1,8 +1,8 @@
 // HUD element animations: the slide-in (and its ping-pong), the three-turn spin, the rising notice, the store notice.
 using System.Numerics;
 using DeadCircle.Engine.Storage;
-using DeadCircle.Game.Gameplay;
 using DeadCircle.Engine.UI;
+using DeadCircle.Game.Gameplay.Hud;
 
 namespace DeadCircle.Game.Tests.Gameplay;
 

@@ -2,6 +2,8 @@
 using System.Numerics;
 using DeadCircle.Engine.Input;
 using DeadCircle.Engine.UI;
+using DeadCircle.Game.Prefabs;
+using DeadCircle.Game.Scenes;
 
 namespace DeadCircle.Game.Tests.Gameplay;
 

@@ -1,5 +1,4 @@
 // Objectives built from a level's definition, counted by kills, and the win and loss they decide.
-using DeadCircle.Game.Gameplay;
 
 namespace DeadCircle.Game.Tests.Gameplay;
 

@@ -14,7 +14,7 @@ public sealed class WaveAndRestartTests
     {
         public readonly Dictionary<string, SceneObject> Bodies = new();
 
-        public SceneObject Spawn(SceneObject group, SoldierSpec spec)
+        public SceneObject Spawn(SceneObject group, SoldierInfo spec)
         {
             var soldier = group.CreateChild(spec.name);
             var body = soldier.CreateChild("Body");

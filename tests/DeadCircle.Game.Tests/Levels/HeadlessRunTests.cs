@@ -5,6 +5,7 @@ using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Autoplay;
 using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Headless;
 using DeadCircle.Game.Scenes;
 using DeadCircle.Game.Tests.Gameplay;
 

@@ -1,9 +1,9 @@
 // Every mission-1 level is won by the built-in player headless, pays its reward and unlocks the next level.
 using System.Collections.Concurrent;
 using DeadCircle.Engine.Storage;
-using DeadCircle.Game.Autoplay;
 using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Headless;
 using DeadCircle.Game.Tests.Gameplay;
 
 namespace DeadCircle.Game.Tests.Levels;

@@ -1,5 +1,5 @@
 // A bullet mark shows its whole decal: the hole sits in the middle of the texture, so uvs must cover it all.
-using DeadCircle.Game.Player;
+using DeadCircle.Game.Weapons;
 
 namespace DeadCircle.Game.Tests.Looks;
 

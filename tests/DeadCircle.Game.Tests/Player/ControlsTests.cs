@@ -3,8 +3,8 @@ using System.Numerics;
 using DeadCircle.Engine.Input;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Engine.UI;
-using DeadCircle.Game.Gameplay.Touch;
-using DeadCircle.Game.Player;
+using DeadCircle.Game.Input;
+using DeadCircle.Game.Input.Touch;
 
 namespace DeadCircle.Game.Tests.Player;
 

@@ -5,10 +5,12 @@ using DeadCircle.Engine;
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Storage;
-using DeadCircle.Game.Gameplay;
 using DeadCircle.Engine.UI;
-using DeadCircle.Game.Player;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Game.Input;
 using DeadCircle.Game.Prefabs;
+using DeadCircle.Game.Weapons;
 
 namespace DeadCircle.Game.Tests.Player;
 
@@ -17,7 +19,7 @@ public sealed class PlayerWorld
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
     public Scene Scene => Engine.Scenes.Active;
-    public PlayerRig Rig { get; }
+    public PlayerParts Rig { get; }
     public GameController Gc { get; }
     public UIController Ui { get; }
     public UIText AmmoText { get; }

@@ -1,6 +1,5 @@
 // Firing: the shot cadence on the audio clock, trigger modes, pellets, spread and the ammunition counters.
 using System.Numerics;
-using DeadCircle.Game.Player;
 using DeadCircle.Game.Tests.Player;
 
 namespace DeadCircle.Game.Tests.Weapons;

@@ -4,10 +4,10 @@ using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Rendering;
-using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Gameplay;
-using DeadCircle.Game.Player;
 using DeadCircle.Game.Tests.Player;
+using DeadCircle.Game.Weapons;
 
 namespace DeadCircle.Game.Tests.Weapons;
 

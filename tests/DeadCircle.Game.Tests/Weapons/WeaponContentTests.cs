@@ -1,6 +1,7 @@
 // The weapon list as content: it loads, keeps the slots the gun-id table fixes, and a broken entry names its place.
 using DeadCircle.Game.Content;
-using DeadCircle.Game.Player;
+using DeadCircle.Game.Prefabs;
+using DeadCircle.Game.Weapons;
 
 namespace DeadCircle.Game.Tests.Weapons;
 

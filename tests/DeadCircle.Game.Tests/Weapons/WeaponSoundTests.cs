@@ -1,7 +1,7 @@
 // Each weapon sounds like itself: its shot, dry click and reload are made from its own settings and differ from every
 // other weapon's, so a player can tell by ear which gun fired or ran dry.
 using DeadCircle.Engine.Audio;
-using DeadCircle.Game.Player;
+using DeadCircle.Game.Weapons;
 
 namespace DeadCircle.Game.Tests.Weapons;
 

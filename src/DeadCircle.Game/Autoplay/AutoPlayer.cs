@@ -1,0 +1,612 @@
+// The built-in player: plays the level through the player's own input record and the HUD's buttons, and is the
+// game's attract mode. It knows only what a player could: the level's floor plan, the soldiers in view from its eye,
+// its own health and ammunition, and the screens in front of it.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Navigation;
+using DeadCircle.Engine.Physics;
+using DeadCircle.Engine.Rendering;
+using DeadCircle.Game.Enemies.Patrol;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Input;
+using DeadCircle.Game.Player;
+using DeadCircle.Game.Prefabs;
+using DeadCircle.Game.Weapons;
+
+namespace DeadCircle.Game.Autoplay;
+
+public sealed class AutoPlayer : Component
+{
+    public const string ObjectName = "-AutoPlayer";
+
+    enum Mode { Waiting, Explore, Engage, Search, Done }
+
+    /// <summary>Fastest turn of the view, radians per second (a quick flick of a thumb or wrist).</summary>
+    public float maxTurnRate = 4.2f;
+    /// <summary>Seconds a turn takes to settle onto the target once it is close.</summary>
+    public float settleTime = 0.09f;
+    /// <summary>Seconds between seeing a soldier and the first shot, drawn between these.</summary>
+    public float reactionMin = 0.25f, reactionMax = 0.45f;
+    /// <summary>Seconds a button takes to be pressed once it shows.</summary>
+    public float buttonDelay = 0.6f;
+    /// <summary>Half the width of a head and of a chest, metres: the shot is taken once the aim is inside.</summary>
+    public float headRadius = 0.09f, bodyRadius = 0.2f;
+    /// <summary>After a won or lost level, start it again (the attract mode in a window).</summary>
+    public bool restartAfterEnd;
+    /// <summary>Seconds a result screen stays before the level restarts in attract mode.</summary>
+    public float restartDelay = 6f;
+    /// <summary>Metres beyond which it aims down the sights.</summary>
+    public float sightsRange = 10f;
+    /// <summary>Health below which, under fire, it backs away from the fight while shooting.</summary>
+    public int fallBackHealth = 65;
+
+    readonly AutoPlayerSenses senses = new();
+    readonly AutoPlayerRoute route = new();
+    Mode mode = Mode.Waiting;
+    GameController? gc;
+    Camera? camera;
+    double buttonSeenAt = -1;
+    double endedAt = -1;
+    bool started;
+
+    ShipEnemy? target;
+    double targetSince;
+    float reaction;
+    Vector3 lastSeen;
+    double lastSeenAt = double.NegativeInfinity;
+    bool firing;
+    double fireChange;
+    int lastHp = -1;
+    double searchUntil;
+    float searchYaw;
+    Vector3 progressFrom;
+    double progressAt;
+    float sweepPhase;
+    double reloadAt = double.NegativeInfinity;
+    double lastHurtAt = double.NegativeInfinity;
+    double unstickUntil = double.NegativeInfinity;
+    int lastBullets = -1;
+    Vector3 unstickDir;
+    double fallBackUntil = double.NegativeInfinity;
+    Vector3 fallBackTo;
+
+    SmoothMouseLook? look;
+    DesktopControls? keyboard;
+    PhysicsBody? selfBody;
+
+    /// <summary>What the autoplayer is doing, for the log and tests.</summary>
+    public string State => mode.ToString();
+
+    /// <summary>Where it is walking (for tests and diagnostics).</summary>
+    public AutoPlayerRoute Route => route;
+
+    /// <summary>The soldier it is fighting, if any.</summary>
+    public ShipEnemy? Target => target;
+
+    /// <summary>Whether it holds the fire button down.</summary>
+    public bool Firing => firing;
+
+    /// <summary>Puts an autoplayer on its own object that survives scene loads (so it follows a restart).</summary>
+    public static AutoPlayer Attach(GameEngine engine, bool restartAfterEnd = false)
+    {
+        var o = engine.Scenes.Active.Create(ObjectName);
+        o.KeepAcrossSceneLoads();
+        var a = o.Add(new AutoPlayer { restartAfterEnd = restartAfterEnd });
+        return a;
+    }
+
+    protected override void OnFrame()
+    {
+        var now = Time.Now;
+        if (gc == null || gc.IsRemoved || GameController.instance != gc) Hook();
+        if (gc == null) return;
+        // The floor plan is read while the briefing is up, the way a player looks a level over before starting:
+        // reading it on the first frame of play stalled that frame.
+        if ((gc.fpsPlayer ?? gc.mainPlayer) is { } standing) EnsureRoute(standing.Position);
+        senses.Prepare(Engine.Scenes.Active);
+        var input = gc.inputControl ?? gc.input?.input;
+        PressScreens(input, now);
+        if (input == null || mode is Mode.Waiting or Mode.Done) return;
+        if (Time.TimeScale <= 0) return;
+
+        var eyeT = camera?.Transform ?? gc.fpsPlayer ?? gc.mainPlayer;
+        var bodyT = gc.fpsPlayer ?? gc.mainPlayer;
+        if (eyeT == null || bodyT == null) return;
+        var eye = eyeT.Position;
+        var forward = eyeT.Forward;
+        CountRounds();
+
+        senses.Look(Engine.Scenes.Active, Engine.Services.Get<PhysicsWorld>(), eye, forward, selfBody, now);
+        int hp = gc.PlayerHP;
+        bool hurt = lastHp >= 0 && hp < lastHp;
+        lastHp = hp;
+        if (hurt) lastHurtAt = now;
+
+        ChooseTarget(now);
+        Vector3 lookAt;
+        Vector3 moveTo = bodyT.Position;
+        bool move = false;
+        var nav = NavigationSystem.For(Engine);
+        EnsureRoute(bodyT.Position);
+
+        if (target != null)
+        {
+            mode = Mode.Engage;
+            var seen = SeenOf(target);
+            var aim = WantsHead(seen.Distance) && seen.HeadVisible ? seen.Head : seen.Body;
+            lookAt = aim;
+            lastSeen = target.Transform.Position;
+            lastSeenAt = now;
+            // Hold ground and shoot; a far soldier is walked toward while aiming; badly hurt under fire, back away
+            // from him while still shooting, as a player steps back round a corner.
+            bool outnumbered = senses.Seen.Count >= 3 && hp < 80;
+            if ((hp < fallBackHealth || outnumbered) && now - lastHurtAt < 1.0 && now >= fallBackUntil + 3.0 && nav.Grid != null)
+            {
+                var away = bodyT.Position - target.Transform.Position;
+                away.Y = 0;
+                if (away.LengthSquared() > 1e-4f)
+                {
+                    fallBackTo = bodyT.Position + Vector3.Normalize(away) * 6f;
+                    fallBackUntil = now + 2.0;
+                    route.GoTo(nav, bodyT.Position, fallBackTo);
+                }
+            }
+            if (target.TotalHelath < targetHealthSeen)
+            {
+                targetHealthSeen = target.TotalHelath;
+                roundsWithoutHit = 0;
+            }
+            else if (roundsWithoutHit >= 12 && now >= closeInUntil && nav.Grid != null)
+            {
+                roundsWithoutHit = 0;
+                closeInUntil = now + 4.0;
+                route.GoTo(nav, bodyT.Position, target.Transform.Position);
+            }
+            if (now < fallBackUntil || now < closeInUntil)
+            {
+                move = route.Steer(nav, bodyT.Position, out moveTo);
+            }
+            else if (seen.Distance > EngageRange(WantsHead(seen.Distance) && seen.HeadVisible) && nav.Grid != null)
+            {
+                route.GoTo(nav, bodyT.Position, target.Transform.Position);
+                move = route.Steer(nav, bodyT.Position, out moveTo);
+            }
+            input.zoomHold = seen.Distance > sightsRange && !move;
+            Shoot(input, eye, forward, aim, seen, now);
+        }
+        else
+        {
+            ReleaseFire(now);
+            input.zoomHold = false;
+            if (hurt && now >= searchUntil)
+            {
+                // Shot from somewhere unseen: look behind.
+                mode = Mode.Search;
+                searchUntil = now + 1.6;
+                searchYaw = AimMath.Yaw(forward) + MathF.PI;
+            }
+            if (mode == Mode.Search && now < searchUntil)
+            {
+                var dir = new Vector3(-MathF.Sin(searchYaw), 0, -MathF.Cos(searchYaw));
+                lookAt = eye + dir * 10f;
+            }
+            else
+            {
+                mode = Mode.Explore;
+                if (now - lastSeenAt < 6 && nav.Grid != null && Vector3.DistanceSquared(lastSeen, bodyT.Position) > 4f)
+                {
+                    route.GoTo(nav, bodyT.Position, lastSeen);
+                    lastSeenAt = double.NegativeInfinity;
+                }
+                move = route.Steer(nav, bodyT.Position, out moveTo);
+                var heading = moveTo - bodyT.Position;
+                heading.Y = 0;
+                if (heading.LengthSquared() < 1e-4f) heading = new Vector3(forward.X, 0, forward.Z);
+                // Look where it walks, sweeping a little to either side as a player scans a street.
+                sweepPhase += Time.DeltaTime * 1.3f;
+                float yaw = AimMath.Yaw(heading) + 0.45f * MathF.Sin(sweepPhase);
+                lookAt = eye + new Vector3(-MathF.Sin(yaw), 0, -MathF.Cos(yaw)) * 10f;
+                ReloadWhenQuiet(input, now);
+            }
+        }
+
+        Turn(input, eye, forward, lookAt);
+        // The level's guided walk (to a wave's start point) has the move axes; the hands stay free to aim and shoot.
+        if (input.changePoint)
+        {
+            progressFrom = bodyT.Position;
+            progressAt = now;
+        }
+        else Walk(input, bodyT, moveTo, move, now);
+    }
+
+    void EnsureRoute(Vector3 from)
+    {
+        var grid = NavigationSystem.For(Engine).Grid;
+        if (route.IsBuiltFor(grid)) return;
+        route.Focus = LayoutCentre(gc!.LevelObject);
+        route.Build(grid, from);
+    }
+
+    void Hook()
+    {
+        gc = GameController.instance;
+        camera = null;
+        if (gc == null) return;
+        var cams = new List<Camera>(2);
+        Engine.Scenes.Active.FindComponents(cams);
+        foreach (var c in cams) if (c.IsMain) { camera = c; break; }
+        camera ??= cams.Count > 0 ? cams[0] : null;
+        mode = Mode.Waiting;
+        started = false;
+        buttonSeenAt = -1;
+        endedAt = -1;
+        target = null;
+        lastHp = -1;
+        look = null;
+        var looks = new List<SmoothMouseLook>(2);
+        Engine.Scenes.Active.FindComponents(looks);
+        var record = gc.inputControl ?? gc.input?.input;
+        foreach (var l in looks) if (l.InputComponent == record) { look = l; break; }
+        // The built-in player has the controls: the keyboard and pad bindings would write the same axes each frame.
+        keyboard = record?.Get<DesktopControls>();
+        if (keyboard != null) keyboard.Enabled = false;
+        selfBody = (gc.fpsPlayer ?? gc.mainPlayer)?.Owner.Get<RigidBody>()?.Body;
+        progressAt = Time.Now;
+        if (camera != null)
+        {
+            float vertical = camera.FieldOfView * MathF.PI / 180f;
+            var size = Input.ScreenSize;
+            float aspect = size.Y > 0 ? size.X / size.Y : 16f / 9f;
+            senses.ViewHalfAngle = MathF.Atan(MathF.Tan(vertical / 2) * aspect) * 0.9f;
+            senses.ViewRange = MathF.Min(camera.Far, 150f);
+        }
+    }
+
+    /// <summary>The middle of a level's buildings and cover: the centres of its solid pieces, leaving out the
+    /// ground slabs that span most of it.</summary>
+    static Vector3? LayoutCentre(SceneObject? level)
+    {
+        var geometry = level?.Transform.Find(Prefabs.LevelBuilder.GeometryName)?.Owner;
+        if (geometry == null) return null;
+        var colliders = new List<Collider>(64);
+        geometry.GetAllInChildren(colliders);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var c in colliders)
+        {
+            if (c.Shape is not { } shape) continue;
+            min = Vector3.Min(min, shape.Bounds.Min);
+            max = Vector3.Max(max, shape.Bounds.Max);
+        }
+        float area = (max.X - min.X) * (max.Z - min.Z);
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger || c.Shape is not { } shape) continue;
+            var (lo, hi) = shape.Bounds;
+            if ((hi.X - lo.X) * (hi.Z - lo.Z) > area * 0.3f) continue;
+            sum += (lo + hi) / 2;
+            n++;
+        }
+        return n == 0 ? null : sum / n;
+    }
+
+    // ---- screens ----
+
+    void PressScreens(InputControl? input, double now)
+    {
+        var ui = gc!.ui;
+        if (gc.isGameover || gc.IsMissionCompleted)
+        {
+            if (mode != Mode.Done && input != null) StopHands(input);
+            mode = Mode.Done;
+            // The result screen runs its course first: a win is counted and paid, a loss shows its screen.
+            bool settled = gc.IsMissionCompleted && !gc.isGameover ? ui == null || ui.TotalRewardEarned > 0 : Time.TimeScale == 0f;
+            if (endedAt < 0 && settled) endedAt = Time.UnscaledNow;
+            if (endedAt < 0) return;
+            if (restartAfterEnd && ui != null && Time.UnscaledNow - endedAt > restartDelay)
+            {
+                endedAt = double.MaxValue;
+                ui.restartLevel();
+            }
+            return;
+        }
+        if (ui == null)
+        {
+            if (!started) { started = true; gc.startMissionOnClick(); mode = Mode.Explore; }
+            return;
+        }
+        if (ui.IsPauseMenuShown) { gc.resumeGameOnclick(); return; }
+        if (ui.hintMenuParent is { ActiveInHierarchy: true }) { gc.hintGotItOnClick(); return; }
+        if (!started)
+        {
+            var btn = ui.startMissionBtn;
+            bool shown = btn is { ActiveInHierarchy: true } && btn.Scale.X > 0.9f;
+            if (!shown) return;
+            if (buttonSeenAt < 0) buttonSeenAt = Time.UnscaledNow;
+            if (Time.UnscaledNow - buttonSeenAt < buttonDelay) return;
+            started = true;
+            gc.startMissionOnClick();
+            mode = Mode.Explore;
+        }
+    }
+
+    // ---- targets and shooting ----
+
+    void ChooseTarget(double now)
+    {
+        var seen = senses.Seen;
+        if (target != null && (target.Dead || target.IsRemoved || !IsSeen(target))) target = null;
+        if (target != null && now - lastHurtAt < 1.0 && now - targetSince > 0.6 && CloserThreat() is { } nearer)
+        {
+            // Hit while duelling a far man: the one doing the damage is most likely the near one, and a player
+            // turns to him first instead of trading shots with the far one until he drops.
+            target = nearer;
+            targetSince = now;
+            roundsWithoutHit = 0;
+            targetHealthSeen = target.TotalHelath;
+            reaction = Random.Range(reactionMin, reactionMax) * 0.5f;
+            return;
+        }
+        if (target != null || seen.Count == 0) return;
+        // The soldier nearest the crosshair, weighted by distance: the one a player turns to first.
+        float best = float.MaxValue;
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var s = seen[i];
+            float score = s.Angle * 20f + s.Distance;
+            if (score < best) { best = score; target = s.Soldier; }
+        }
+        targetSince = now;
+        roundsWithoutHit = 0;
+        targetHealthSeen = target?.TotalHelath ?? 0;
+        reaction = Random.Range(reactionMin, reactionMax);
+    }
+
+    /// <summary>A seen, alerted soldier at well under the current target's distance, the nearest such.</summary>
+    ShipEnemy? CloserThreat()
+    {
+        if (target == null) return null;
+        float limit = SeenOf(target).Distance * 0.6f;
+        ShipEnemy? best = null;
+        float bestDistance = float.MaxValue;
+        var seen = senses.Seen;
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var s = seen[i];
+            if (s.Soldier == target || !s.Soldier.Alerted || s.Distance >= limit || s.Distance >= bestDistance) continue;
+            best = s.Soldier;
+            bestDistance = s.Distance;
+        }
+        return best;
+    }
+
+    bool IsSeen(ShipEnemy s)
+    {
+        var seen = senses.Seen;
+        for (int i = 0; i < seen.Count; i++) if (seen[i].Soldier == s) return true;
+        return false;
+    }
+
+    SeenSoldier SeenOf(ShipEnemy s)
+    {
+        var seen = senses.Seen;
+        for (int i = 0; i < seen.Count; i++) if (seen[i].Soldier == s) return seen[i];
+        return default;
+    }
+
+    /// <summary>Head shots still owed to the level's objective.</summary>
+    bool HeadShotsOwed()
+    {
+        var lc = gc?.level ?? LevelController.instance;
+        return lc is { isHeadShotKill: true } && lc.KilledByHeadShots < lc.headShotCount;
+    }
+
+    /// <summary>The gun in hand, as the player knows it.</summary>
+    WeaponBehavior? Gun()
+    {
+        var w = gc?.playerWeapons;
+        return w == null ? null : w.WeaponInSlot(w.currentWeapon) as WeaponBehavior;
+    }
+
+    // With the objective owing head shots, or a one-shot-per-press gun that cannot afford a spray at the body,
+    // a player goes for the head.
+    bool WantsHead(float distance)
+    {
+        if (Gun() is { semiAuto: true } && distance < 30f) return true;
+        if (!HeadShotsOwed()) return false;
+        // Under fire a player takes the sure chest shot first, unless the kills left are barely enough for the head
+        // shots still owed (the last kill of a level settles the head-shot count for good).
+        var lc = gc?.level ?? LevelController.instance;
+        int killsLeft = lc == null ? 0 : lc.totalEnemiesCount - lc.killedEnemies;
+        int owed = lc == null ? 0 : lc.headShotCount - lc.KilledByHeadShots;
+        bool underFire = Time.Now - lastHurtAt < 1.5;
+        return !underFire || killsLeft <= owed + 1;
+    }
+
+    /// <summary>
+    /// Metres within which it fights from where it stands; a farther soldier is closed on. A player learns how far
+    /// his gun still puts rounds on a head or a chest: past where the spread (in the sights) outgrows the target,
+    /// shots are wasted.
+    /// </summary>
+    float EngageRange(bool head)
+    {
+        var gun = Gun();
+        float cap = gun is { semiAuto: true } ? 24f : 35f;
+        if (gun == null || gun.shotSpread <= 0) return cap;
+        float spread = gun.shotSpread / 3f;
+        float radius = head ? headRadius : bodyRadius;
+        return Math.Clamp(radius / (spread * 0.9f), 8f, cap);
+    }
+
+    void Shoot(InputControl input, Vector3 eye, Vector3 forward, Vector3 aim, in SeenSoldier seen, double now)
+    {
+        if (now - targetSince < reaction) { ReleaseFire(now); return; }
+        var (bullets, _) = Ammo();
+        if (bullets == 0)
+        {
+            ReleaseFire(now);
+            if (Gun() is { ammo: <= 0 }) SwitchFromEmptyGun(now);
+            else Reload(now);
+            return;
+        }
+        bool head = WantsHead(seen.Distance) && seen.HeadVisible;
+        float radius = head ? headRadius : bodyRadius;
+        // A little wider than the target: the view's own kick settles back by itself, and waiting for it to sit
+        // dead still costs more than the odd miss.
+        // An automatic gun's burst covers a wider patch, so it opens up sooner.
+        float slack = Gun() is { semiAuto: false } && !head ? 2.5f : 1.5f;
+        float allowed = MathF.Atan2(radius * slack, MathF.Max(seen.Distance, 0.5f));
+        float error = AimMath.Between(forward, aim - eye);
+        bool onTarget = error <= allowed;
+        // Short bursts: single-shot guns fire once per press, automatic ones stay controllable.
+        float burst = head ? 0.08f : seen.Distance < 12f ? 0.35f : 0.2f;
+        float gap = head ? 0.22f : 0.15f;
+        if (firing)
+        {
+            if (now - fireChange >= burst || !onTarget) ReleaseFire(now);
+        }
+        else if (onTarget && now - fireChange >= gap)
+        {
+            firing = true;
+            fireChange = now;
+            gc!.onFireBtnDown();
+        }
+    }
+
+    double switchAt = double.NegativeInfinity;
+    // Rounds spent on the current soldier since he last flinched from a hit, and his health then: a player who sees
+    // no blood after a magazine moves to another angle instead of feeding the wall in front of him.
+    int roundsWithoutHit;
+    float targetHealthSeen;
+    double closeInUntil = double.NegativeInfinity;
+
+    // Nothing left for this gun: the weapon button, as a player taps it, until another gun comes up.
+    void SwitchFromEmptyGun(double now)
+    {
+        if (now - switchAt < 1.5 || gc == null) return;
+        switchAt = now;
+        gc.SwitchWeapon(true);
+        CallLater(nameof(EndSwitchPress), 0.1f, endSwitchPress ??= EndSwitchPress);
+    }
+
+    void EndSwitchPress() => gc?.SwitchWeapon(false);
+    Action? endSwitchPress;
+
+    void ReleaseFire(double now)
+    {
+        if (!firing) return;
+        firing = false;
+        fireChange = now;
+        gc?.onFireBtnUp();
+    }
+
+    (int bullets, int magazine) Ammo()
+    {
+        var w = gc?.playerWeapons;
+        if (w == null || w.currentWeapon < 1) return (-1, -1);
+        var weapon = w.WeaponInSlot(w.currentWeapon);
+        return weapon == null ? (-1, -1) : (weapon.bulletsLeft, weapon.bulletsToReload);
+    }
+
+    void ReloadWhenQuiet(InputControl input, double now)
+    {
+        var (bullets, magazine) = Ammo();
+        if (bullets >= 0 && magazine > 0 && bullets < magazine / 3 + 1) Reload(now);
+    }
+
+    void Reload(double now)
+    {
+        if (now - reloadAt < 2.5) return;
+        reloadAt = now;
+        gc?.reloadWeapon();
+    }
+
+    void StopHands(InputControl input)
+    {
+        ReleaseFire(Time.Now);
+        input.moveX = input.moveY = 0;
+        input.lookX = input.lookY = 0;
+        input.sprintHold = false;
+        input.zoomHold = false;
+    }
+
+    // ---- turning and walking ----
+
+    void Turn(InputControl input, Vector3 eye, Vector3 forward, Vector3 lookAt)
+    {
+        // Steer the aim the hand sets (the look's own angles), not the smoothed view that trails it: a player's thumb
+        // stops where it wants the crosshair, the view catches up.
+        var aim = look != null ? IntendedForward(look) : forward;
+        var want = lookAt - eye;
+        float dt = Time.DeltaTime;
+        float yawErr = AimMath.Wrap(AimMath.Yaw(want) - AimMath.Yaw(aim));
+        float pitchErr = Math.Clamp(AimMath.Pitch(want), -1.4f, 1.4f) - AimMath.Pitch(aim);
+        float yawStep = AimMath.TurnStep(yawErr, maxTurnRate, settleTime, dt);
+        float pitchStep = AimMath.TurnStep(pitchErr, maxTurnRate * 0.7f, settleTime, dt);
+        float perUnit = MathF.Max(0.05f, look?.sensitivityAmt ?? 4f) * Time.TimeScale;
+        const float toDeg = 180f / MathF.PI;
+        // Look axes: X positive turns right (heading decreases), Y positive looks up.
+        input.lookX = -yawStep * toDeg / perUnit;
+        input.lookY = (look is { invertVerticalLook: true } ? -1f : 1f) * pitchStep * toDeg / perUnit;
+    }
+
+    void CountRounds()
+    {
+        var (bullets, _) = Ammo();
+        if (lastBullets >= 0 && bullets >= 0 && bullets < lastBullets && target != null)
+            roundsWithoutHit += lastBullets - bullets;
+        lastBullets = bullets;
+    }
+
+    static Vector3 IntendedForward(SmoothMouseLook l)
+    {
+        const float toRad = MathF.PI / 180f;
+        var x = Quaternion.CreateFromAxisAngle(-Vector3.UnitY, (l.rotationX + l.recoilX) * toRad);
+        var y = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (l.rotationY + l.recoilY) * toRad);
+        return Vector3.Transform(-Vector3.UnitZ, l.originalRotation * x * y);
+    }
+
+    void Walk(InputControl input, Transform body, Vector3 moveTo, bool move, double now)
+    {
+        var pos = body.Position;
+        var to = moveTo - pos;
+        to.Y = 0;
+        if (!move || to.LengthSquared() < 0.04f)
+        {
+            input.moveX = input.moveY = 0;
+            input.sprintHold = false;
+            progressFrom = pos;
+            progressAt = now;
+            return;
+        }
+        to = Vector3.Normalize(to);
+        if (now < unstickUntil) to = unstickDir;
+        // Into the player's own frame: x to its right, y ahead.
+        var fwd = body.Forward;
+        fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-6f) fwd = -Vector3.UnitZ;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        input.moveX = Math.Clamp(Vector3.Dot(to, right), -1f, 1f);
+        input.moveY = Math.Clamp(Vector3.Dot(to, fwd), -1f, 1f);
+        input.sprintHold = false;
+        if (Vector3.DistanceSquared(progressFrom, pos) > 1f)
+        {
+            progressFrom = pos;
+            progressAt = now;
+        }
+        else if (now - progressAt > 2.0)
+        {
+            // Walked into something: step back and to one side, as a player does off a corner, and take another goal.
+            var side = new Vector3(-to.Z, 0, to.X) * (Random.Value < 0.5f ? -1f : 1f);
+            unstickDir = Vector3.Normalize(side - to * 0.7f);
+            unstickUntil = now + 0.6;
+            route.Drop();
+            progressFrom = pos;
+            progressAt = now;
+        }
+    }
+}

@@ -1,0 +1,239 @@
+// Reads level files. They are YAML (through YamlDotNet) because designers write them by hand with comments, and its
+// node model keeps line numbers, so every content error can name the file, the line and the field.
+using System.Globalization;
+using System.Numerics;
+using DeadCircle.Game.Gameplay;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace DeadCircle.Game.Content;
+
+public static class LevelLoader
+{
+    public static readonly string[] SurfaceTags = { "Wood", "Metal", "Stone", "Dirt", "Glass", "Water", "Flesh", "NoHitMark" };
+
+    /// <summary>The file name of mission <paramref name="mission"/>, level <paramref name="level"/>: "1-1.yaml".</summary>
+    public static string FileName(int mission, int level) =>
+        mission.ToString(CultureInfo.InvariantCulture) + "-" + level.ToString(CultureInfo.InvariantCulture) + ".yaml";
+
+    /// <summary>Loads a level file; a file with faults throws <see cref="ContentException"/> listing all of them.</summary>
+    public static LevelDefinition Load(string path, string? displayName = null)
+    {
+        var name = displayName ?? path;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(new[] { new ContentError(name, 1, "", $"cannot be read: {e.Message}") });
+        }
+        var (mission, level) = ParseName(Path.GetFileName(path), name);
+        return Parse(text, name, mission, level);
+    }
+
+    static (int, int) ParseName(string fileName, string display)
+    {
+        var stem = Path.GetFileNameWithoutExtension(fileName);
+        var parts = stem.Split('-');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var m)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var l)
+            && m is >= 1 and <= 4 && l is >= 1 and <= 8)
+            return (m, l);
+        throw new ContentException(new[] { new ContentError(display, 1, "", "a level file is named M-L.yaml (missions 1-4, levels 1-8)") });
+    }
+
+    /// <summary>Parses level text; <paramref name="name"/> is used in messages.</summary>
+    public static LevelDefinition Parse(string text, string name, int mission, int level)
+    {
+        var report = new ContentReport(name);
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            report.Add((int)e.Start.Line, "", $"is not valid YAML: {e.InnerException?.Message ?? e.Message}");
+            throw new ContentException(report.Errors);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The parser gives up on some broken flow lists without a position of its own.
+            report.Add(1, "", $"is not valid YAML ({e.Message}); look for an unclosed [ or {{");
+            throw new ContentException(report.Errors);
+        }
+        if (stream.Documents.Count != 1)
+        {
+            report.Add(1, "", "expected one YAML document");
+            throw new ContentException(report.Errors);
+        }
+        var root = YamlFields.Of(stream.Documents[0].RootNode, "", report);
+        if (root == null) throw new ContentException(report.Errors);
+
+        var def = new LevelDefinition { Mission = mission, Level = level, Source = name };
+        ReadMeta(root, def);
+        def.missionDetails = root.String("missionDetails", required: true).Trim();
+        def.hintText = root.String("hintText", required: true).Trim();
+        def.isSaperatelyTriggered = root.Bool("isSaperatelyTriggered");
+        root.Mapping("player", p =>
+        {
+            def.playerStart = p.Vector("start", "metres", Vector3.Zero, required: true);
+            def.playerFacing = p.Vector("facing", "degrees", Vector3.Zero);
+            return p;
+        }, required: true);
+        def.playerPoints = root.Vectors("playerPoints", "metres");
+        def.activationTrigger = root.Mapping("activationTrigger", t => new TriggerInfo
+        {
+            center = t.Vector("center", "metres", Vector3.Zero, required: true),
+            size = t.Vector("size", "metres", new Vector3(4, 3, 4)),
+        });
+        def.environment = root.Mapping("environment", ReadEnvironment) ?? new EnvironmentInfo();
+        def.materials = root.List("materials", ReadMaterial, required: true);
+        def.geometry = root.List("geometry", ReadGeometry, required: true);
+        def.enemies = root.List("enemies", g => new EnemyGroupInfo
+        {
+            line = (int)g.Node.Start.Line,
+            name = g.String("name", required: true),
+            soldiers = g.List("soldiers", SoldierInfo.Read, required: true),
+        });
+        root.Finish();
+        CheckReferences(root, def);
+        if (report.HasErrors) throw new ContentException(report.Errors);
+        return def;
+    }
+
+    static void ReadMeta(YamlFields root, LevelDefinition def)
+    {
+        root.Mapping("meta", m =>
+        {
+            def.levelType = m.Enum("levelType", TypeOfLevel.none);
+            def.gunType = m.Enum("gunType", GunType.none);
+            def.initialGun = m.Enum("initialGun", InitialGun.none);
+            def.levelConditions = m.Mapping("levelConditions", c => { def.conditionsLine = (int)c.Node.Start.Line; return new LevelWithConditions
+            {
+                totalBombCount = c.Int("totalBombCount", "bombs", 2, min: 0, max: 100),
+                totalEnemies = c.Int("totalEnemies", "kills", 5, min: 0, max: 1000),
+                headShotCount = c.Int("headShotCount", "head-shot kills", 0, min: 0, max: 1000),
+                specificGunKillCount = c.Int("specificGunKillCount", "kills", 0, min: 0, max: 1000),
+                grenadeKillEnemyCount = c.Int("grenadeKillEnemyCount", "kills", 0, min: 0, max: 1000),
+                isGiveInitialSpecialGun = c.Bool("isGiveInitialSpecialGun"),
+                isplantBomb = c.Bool("isplantBomb"),
+                isKillEnemies = c.Bool("isKillEnemies"),
+                isKillWithHeadShot = c.Bool("isKillWithHeadShot"),
+                isKillWithSpecificGun = c.Bool("isKillWithSpecificGun"),
+                isKillWithGrenade = c.Bool("isKillWithGrenade"),
+                specificGunName = c.String("specificGunName"),
+            }; }, required: true) ?? new LevelWithConditions();
+            return m;
+        }, required: true);
+    }
+
+    static EnvironmentInfo ReadEnvironment(YamlFields e)
+    {
+        var d = new EnvironmentInfo();
+        d.sunDirection = e.Vector("sunDirection", "a direction", d.sunDirection);
+        d.sunColor = e.Vector("sunColor", "RGB 0..1", d.sunColor);
+        d.skyColor = e.Vector("skyColor", "RGB 0..1", d.skyColor);
+        d.groundColor = e.Vector("groundColor", "RGB 0..1", d.groundColor);
+        d.fogColor = e.Vector("fogColor", "RGB 0..1", d.fogColor);
+        d.fogStart = e.Float("fogStart", "metres", d.fogStart, min: 0f);
+        d.fogEnd = e.Float("fogEnd", "metres", d.fogEnd, min: 0f);
+        if (d.fogEnd < d.fogStart) e.Error("fogEnd", "must not be nearer than fogStart");
+        if (d.sunDirection == Vector3.Zero) e.Error("sunDirection", "must not be zero");
+        return d;
+    }
+
+    static MaterialInfo ReadMaterial(YamlFields f)
+    {
+        var m = new MaterialInfo
+        {
+            name = f.String("name", required: true),
+            color = f.Vector("color", "RGB 0..1", Vector3.One, required: true),
+            tiling = f.Float("tiling", "repeats per metre", 1f, min: 0.001f, max: 100f),
+            surface = f.String("surface", "Stone"),
+        };
+        var tex = f.String("texture", "");
+        m.texture = tex.Length == 0 ? null : tex;
+        if (Array.IndexOf(SurfaceTags, m.surface) < 0) f.Error("surface", $"expected one of {string.Join(", ", SurfaceTags)}, got '{m.surface}'");
+        return m;
+    }
+
+    static GeometryInfo ReadGeometry(YamlFields f)
+    {
+        var g = new GeometryInfo
+        {
+            line = (int)f.Node.Start.Line,
+            name = f.String("name", required: true),
+            shape = f.Enum("shape", LevelShape.box),
+            position = f.Vector("position", "metres", Vector3.Zero, required: true),
+            size = f.Vector("size", "metres", Vector3.One, required: true),
+            rotation = f.Vector("rotation", "degrees", Vector3.Zero),
+            material = f.String("material", required: true),
+            surface = f.String("surface", ""),
+            layer = f.Int("layer", "physics layer", 0, min: 0, max: 31),
+            collider = f.Bool("collider", true),
+        };
+        if (g.size.X <= 0 || g.size.Y <= 0 || g.size.Z <= 0) f.Error("size", "every edge must be longer than 0 metres");
+        if (g.surface.Length > 0 && Array.IndexOf(SurfaceTags, g.surface) < 0)
+            f.Error("surface", $"expected one of {string.Join(", ", SurfaceTags)}, got '{g.surface}'");
+        return g;
+    }
+
+    /// <summary>The solid piece whose bounds hold the body of someone with feet at <paramref name="feet"/>, if any.</summary>
+    static string? Inside(LevelDefinition def, Vector3 feet)
+    {
+        var body = feet + new Vector3(0, 0.9f, 0);
+        foreach (var g in def.geometry)
+        {
+            // A ramp's box holds open air above its slope, where people walk.
+            if (!g.collider || g.shape == LevelShape.ramp) continue;
+            var rotation = Gameplay.GameController.EulerDegrees(g.rotation);
+            var local = Vector3.Transform(body - g.position, Quaternion.Inverse(rotation));
+            var half = g.size * 0.5f;
+            if (MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z) return g.name;
+        }
+        return null;
+    }
+
+    static void CheckReferences(YamlFields root, LevelDefinition def)
+    {
+        var report = root.Report;
+        var materials = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in def.materials)
+            if (!materials.Add(m.name)) report.Add(1, "materials", $"material '{m.name}' is defined twice");
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < def.geometry.Count; i++)
+        {
+            var g = def.geometry[i];
+            if (!materials.Contains(g.material))
+                report.Add(g.line, $"geometry[{i}].material", $"no material named '{g.material}' in this level");
+            if (!names.Add(g.name)) report.Add(g.line, $"geometry[{i}].name", $"'{g.name}' is used twice");
+        }
+        for (int gi = 0; gi < def.enemies.Count; gi++)
+        {
+            var group = def.enemies[gi];
+            if (!names.Add(group.name)) report.Add(group.line, $"enemies[{gi}].name", $"'{group.name}' is used twice");
+            for (int si = 0; si < group.soldiers.Count; si++)
+            {
+                var s = group.soldiers[si];
+                if (!names.Add(s.name)) report.Add(s.line, $"enemies[{gi}].soldiers[{si}].name", $"'{s.name}' is used twice");
+            }
+        }
+        // Someone standing inside a solid piece is stuck there (or pushed out at random by the physics).
+        if (Inside(def, def.playerStart) is { } where)
+            report.Add(1, "player.start", $"stands inside geometry '{where}'");
+        for (int gi = 0; gi < def.enemies.Count; gi++)
+            for (int si = 0; si < def.enemies[gi].soldiers.Count; si++)
+            {
+                var s = def.enemies[gi].soldiers[si];
+                if (Inside(def, s.position) is { } piece)
+                    report.Add(s.line, $"enemies[{gi}].soldiers[{si}].position", $"stands inside geometry '{piece}'");
+            }
+
+        var c = def.levelConditions;
+        if (c.isKillEnemies && c.totalEnemies > def.SoldierCount)
+            report.Add(def.conditionsLine, "meta.levelConditions.totalEnemies", $"asks for {c.totalEnemies} kills but the level has {def.SoldierCount} soldiers");
+        if (c.isKillEnemies && c.isKillWithHeadShot && c.headShotCount > c.totalEnemies && c.headShotCount > def.SoldierCount)
+            report.Add(def.conditionsLine, "meta.levelConditions.headShotCount", $"asks for {c.headShotCount} head shots but the level has {def.SoldierCount} soldiers");
+    }
+}

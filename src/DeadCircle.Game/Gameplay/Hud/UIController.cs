@@ -1,0 +1,530 @@
+// The gameplay scene's screens: level start, HUD, mission complete (pays the reward), game over, hints, pause, bombs.
+using DeadCircle.Engine;
+using DeadCircle.Engine.Audio;
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Scheduling;
+using DeadCircle.Engine.Tweening;
+using DeadCircle.Engine.UI;
+using DeadCircle.Game.Frontend;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Gameplay.Objectives;
+using DeadCircle.Game.Input;
+using DeadCircle.Game.Scenes;
+
+namespace DeadCircle.Game.Gameplay.Hud;
+
+public sealed class UIController : Component
+{
+    public const string MainMenuScene = "MainMenu", GameplayScene = "Gameplay";
+
+    // HUD
+    public UIElement? hudParent, joystickParent;
+    public UIText? ammoText;
+    public UIImage? ammoFillImage;
+    public UIText? HPText;
+    public UIElement? hpParent;
+    public UIElement? grenadeBtn, flashbangBtn;
+    public UIText? grenadeCountText, flashbangCountText;
+    public UIElement? headShotEffect;
+    public UIButton? autoAimBtn;
+    bool isAutoAim;
+    public InputControl? inputControl;
+    public ISensitivityListener? smoothMouseLook;
+    // Level start
+    public UIElement? levelStartParent, startMissionBtn;
+    public UIText? missionDetailText;
+    // Mission complete
+    public UIElement? missionCompleteParent, levelClearHeading, totalRewardParent, centerLine, enemiesKilledRow, headShotsRow, healtBonusRow, buttonParent;
+    public UIText? enemiesKilledVal, enemiesKilledBonus, headShotsVal, headShotsBonus, healthRemainingVal, healthRemainingBonus, totalRewardText;
+    int totalRewardEarned;
+    public UIButton? doubleRewardBtn;
+    // Other screens
+    public UIElement? gameOverParent, hostageLevelCompleteParent, plantBombCompletedParent, pauseMenuParent, loadingScreen, flashBangInstructionPopup;
+    // Hints
+    public UIElement? hintMenuParent, hintBtnObj, hintDeatilObj;
+    public UIText? hintDetailText;
+    // Timer
+    public UIElement? timerObj;
+    /// <summary>The countdown shown in <see cref="timerObj"/>, when the scene has one.</summary>
+    public ILevelTimer? levelTimer;
+    // Settings
+    public UISlider? sensitivityslider;
+    public UIImage? soundsImg;
+    public string soundsOn = "soundsOn", soundsOff = "soundsOff";
+    // Sounds
+    public AudioSource? btnClick, counterSound;
+    // Bomb
+    public UIButton? bombBtn;
+    public UIElement? newBombButton, bombHUD;
+    public UIImage? bombTimer;
+    public UIText? bombTimeText;
+    public IPlantBomb? plantBomb;
+    SceneObject? bombTrigger;
+    // Fades
+    public UIElement? fadeIn, fadeOut;
+    // Links
+    public GameController? gc;
+    public IScoreBoard? leaderBoardHandler;
+
+    public int TotalRewardEarned => totalRewardEarned;
+
+    /// <summary>A storage problem the player should hear about once (a damaged settings file kept aside).</summary>
+    public UIText? noticeText;
+    public UIElement? noticeParent;
+
+    readonly List<AudioSource> sourceScratch = new(2);
+    bool clickHooked;
+
+    protected override void OnEnabled()
+    {
+        sourceScratch.Clear();
+        Owner.GetAll(sourceScratch);
+        if (sourceScratch.Count > 0) btnClick = sourceScratch[0];
+        if (sourceScratch.Count > 1) counterSound = sourceScratch[1];
+        sourceScratch.Clear();
+        SetSliderValue();
+        if (autoAimBtn != null && !clickHooked)
+        {
+            autoAimBtn.Clicked += AutoAimPress;
+            clickHooked = true;
+        }
+    }
+
+    Engine.Storage.IStoredSettings Store => GameStore.Of(Engine);
+
+    protected override void OnStart()
+    {
+        var store = Store;
+        if (store.PendingNotice is not { } notice || noticeText == null || noticeParent == null) return;
+        noticeText.Text = notice;
+        noticeParent.SetActive(true);
+        store.AcknowledgeNotice();
+        CallLater("HideNotice", 10f, () => noticeParent.SetActive(false));
+    }
+
+    public void SetSliderValue() =>
+        sensitivityslider?.SetWithoutNotify(Store.GetFloat(StoredKeys.MySliderValue, StoredKeys.MySliderValueDefault));
+
+    public void AutoAimPress()
+    {
+        isAutoAim = !isAutoAim;
+        // The input record's automatic trigger switch (its owner also shows or hides the shoot button).
+        if (inputControl != null) inputControl.AutoShoot = isAutoAim;
+    }
+
+    public bool IsAutoAim => isAutoAim;
+
+    public IEnumerator<Wait> showLevelStartDetails(string message)
+    {
+        if (missionDetailText != null) missionDetailText.Text = message;
+        if (startMissionBtn != null) startMissionBtn.Scale = System.Numerics.Vector2.Zero;
+        yield return Wait.Seconds(1.5);
+        levelStartParent?.SetActive(true);
+        yield return Wait.Seconds(1.7);
+        if (startMissionBtn != null)
+        {
+            startMissionBtn.SetActive(true);
+            ScaleIn(startMissionBtn, 0f, 0.3f, Ease.OutBack);
+        }
+    }
+
+    public IEnumerator<Wait> showHud()
+    {
+        levelStartParent?.SetActive(false);
+        hudParent?.SetActive(true);
+        joystickParent?.SetActive(true);
+        LevelTaskUIHandler.instance?.ShowTaskPanelAnim();
+        yield return Wait.NextFrame;
+    }
+
+    public void showGrenadeBtns()
+    {
+        grenadeBtn?.SetActive(true);
+        flashbangBtn?.SetActive(true);
+    }
+
+    public void hideGrenadeBtns()
+    {
+        grenadeBtn?.SetActive(false);
+        flashbangBtn?.SetActive(false);
+    }
+
+    void PopIn(UIElement? x)
+    {
+        if (x == null) return;
+        x.SetActive(true);
+        ScaleIn(x, 0f, 0.2f, Ease.OutBack);
+    }
+
+    /// <summary>Grows (or shrinks) an element from <paramref name="from"/> to full size on scaled time.</summary>
+    void ScaleIn(UIElement x, float from, float seconds, Ease ease)
+    {
+        x.Scale = new System.Numerics.Vector2(from);
+        Tweener.For(Engine).Scale(x, System.Numerics.Vector2.One, seconds).From(new System.Numerics.Vector2(from)).SetEase(ease);
+    }
+
+    public IEnumerator<Wait> showMissionCompleteUI(int enemiesKilled, int enemiesReward, int headShots, int headshotsReward, int healthRemaining, int healthBonusReward)
+    {
+        int total = 0;
+        float acc = 0;
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+        yield return Wait.Seconds(2.5);
+
+        missionCompleteParent?.SetActive(true);
+        SetText(enemiesKilledVal, Num(enemiesKilled));
+        SetText(enemiesKilledBonus, Num(enemiesReward));
+        SetText(headShotsVal, Num(headShots));
+        SetText(headShotsBonus, Num(headshotsReward));
+        SetText(healthRemainingVal, HudText.Percent(healthRemaining));
+        SetText(healthRemainingBonus, Num(healthBonusReward));
+        yield return Wait.Seconds(1.0);
+
+        if (levelClearHeading != null)
+        {
+            levelClearHeading.SetActive(true);
+            ScaleIn(levelClearHeading, 2.5f, 0.05f, Ease.Linear);
+        }
+        yield return Wait.Seconds(0.5);
+        PopIn(totalRewardParent);
+        yield return Wait.Seconds(0.5);
+        PopIn(centerLine);
+        yield return Wait.Seconds(0.4);
+        PopIn(enemiesKilledRow);
+        yield return Wait.Seconds(0.2);
+
+        counterSound?.Play();
+        while (true)
+        {
+            if (total == enemiesReward)
+            {
+                counterSound?.Stop();
+                yield return Wait.Seconds(0.3);
+                break;
+            }
+            acc = GameController.MoveTowards(acc, enemiesReward, 500f * Time.FrameDeltaTime);
+            total = (int)acc;
+            SetText(totalRewardText, Num(total));
+            yield return Wait.NextFrame;
+        }
+
+        PopIn(headShotsRow);
+        yield return Wait.Seconds(0.2);
+        total += headshotsReward;
+        SetText(totalRewardText, Num(total));
+        yield return Wait.Seconds(0.3);
+
+        PopIn(healtBonusRow);
+        yield return Wait.Seconds(0.2);
+        int target = total + healthBonusReward;
+        acc = total;
+        counterSound?.Play();
+        while (true)
+        {
+            if (total == target)
+            {
+                counterSound?.Stop();
+                yield return Wait.Seconds(0.3);
+                break;
+            }
+            acc = GameController.MoveTowards(acc, target, 100f * Time.FrameDeltaTime);
+            total = (int)acc;
+            SetText(totalRewardText, Num(total));
+            yield return Wait.NextFrame;
+        }
+
+        PopIn(buttonParent);
+        totalRewardEarned = total;
+        var store = Store;
+        store.SetInt(StoredKeys.Dollars, store.GetInt(StoredKeys.Dollars, StoredKeys.DollarsDefault) + total);
+        store.Save();
+        GameController_1.Instance.UnlockNextStageByMission();
+        if (Engine.Services.Get<IAdsService>() is { } ads)
+        {
+            ads.OnGameComplete();
+            ads.SetEvent("OnGameComplete");
+        }
+        yield return Wait.NextFrame;
+    }
+
+    public void showGameOver()
+    {
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+        gameOverParent?.SetActive(true);
+        Globals.levelsFailedOnTrot++;
+        if (Globals.levelsFailedOnTrot == 4) Globals.levelsFailedOnTrot = 0;
+        if (Engine.Services.Get<IAdsService>() is { } ads)
+        {
+            ads.OnGameFail();
+            ads.SetEvent("OnGameFail");
+        }
+        CallLater(nameof(playVideoAd), 1.1f, playVideoAd);
+    }
+
+    public void showHintAndTimer()
+    {
+        hintMenuParent?.SetActive(true);
+        timerObj?.SetActive(true);
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+    }
+
+    public void showHintDetails(string hintText)
+    {
+        SetText(hintDetailText, hintText);
+        hintMenuParent?.SetActive(true);
+        hintBtnObj?.SetActive(false);
+        hintDeatilObj?.SetActive(true);
+    }
+
+    public void showBombTimer()
+    {
+        if (levelTimer is { } timer)
+        {
+            timer.detonateBomb = true;
+            timer.totalTime = gc?.bombExplodeTime ?? 20;
+            timer.addtionalText = " to move away from the dead circle";
+        }
+        timerObj?.SetActive(true);
+    }
+
+    public void showHostageLevelComplete()
+    {
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+        var store = Store;
+        int selected = GameController_1.Instance.SelectedLevel;
+        if (store.GetInt(StoredKeys.LevelsCleared, StoredKeys.LevelsClearedDefault) < selected)
+        {
+            store.SetInt(StoredKeys.LevelsCleared, selected);
+            store.Save();
+        }
+        hostageLevelCompleteParent?.SetActive(true);
+        leaderBoardHandler?.HostagesSaved();
+    }
+
+    public void loadMainMenu()
+    {
+        ClickSound();
+        loadingScreen?.SetActive(true);
+        if (Engine.Services.Get<IAdsService>() is { } ads)
+        {
+            ads.OnHomeButton();
+            ads.SetEvent("OnMenu");
+        }
+        LoadScene(MainMenuScene);
+    }
+
+    /// <summary>Set by the next button so the front end opens on level selection.</summary>
+    public static bool NextToLevelselection { get; set; }
+
+    public void NextLevel_LevelSelection()
+    {
+        ClickSound();
+        loadingScreen?.SetActive(true);
+        if (!Engine.Scenes.IsRegistered(MainMenuScene))
+        {
+            // No front end in this build to choose from: go straight on to the mission's next level.
+            var progress = GameController_1.Instance;
+            if (progress.SelectedLevel < GameController_1.LevelsPerMission) progress.SelectedLevel++;
+            LoadScene(GameplayScene);
+            return;
+        }
+        NextToLevelselection = true;
+        LoadScene(MainMenuScene);
+        Engine.Services.Get<IAdsService>()?.OnHomeButton();
+    }
+
+    public void restartLevel()
+    {
+        ClickSound();
+        loadingScreen?.SetActive(true);
+        if (Engine.Services.Get<IAdsService>() is { } ads)
+        {
+            ads.OnReplayButton();
+            ads.SetEvent("Restart");
+        }
+        LoadScene(GameplayScene);
+    }
+
+    void LoadScene(string name)
+    {
+        if (!Engine.Scenes.IsRegistered(name))
+        {
+            GameLog.Line($"scene \"{name}\" is not part of this build");
+            loadingScreen?.SetActive(false);
+            return;
+        }
+        // In the background: the swap happens between frames, never under the button handler that asked for it.
+        Engine.Scenes.LoadInBackground(name);
+    }
+
+    public void showFlashBangInstructions()
+    {
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+        flashBangInstructionPopup?.SetActive(true);
+    }
+
+    public void gotFlashBangInstructions()
+    {
+        hudParent?.SetActive(true);
+        joystickParent?.SetActive(true);
+        flashbangBtn?.SetActive(true);
+        flashBangInstructionPopup?.SetActive(false);
+    }
+
+    // The fire button refreshes the ammo line every frame it is held; the text is rebuilt only when a count changes.
+    string? ammoLine;
+    int ammoLineLeft = -1, ammoLineTotal = -1;
+
+    public void updateAmmoInfo(int bulletsLeft, int totalBullets)
+    {
+        if (ammoText != null)
+        {
+            if (ammoLine == null || bulletsLeft != ammoLineLeft || totalBullets != ammoLineTotal || !ReferenceEquals(ammoText.Text, ammoLine))
+            {
+                ammoLine = HudText.Ratio(bulletsLeft, totalBullets);
+                ammoLineLeft = bulletsLeft;
+                ammoLineTotal = totalBullets;
+            }
+            ammoText.Text = ammoLine;
+        }
+        // An empty reserve would divide by zero; the bar shows empty rather than a broken value.
+        if (ammoFillImage != null) ammoFillImage.FillAmount = totalBullets > 0 ? Math.Clamp((float)bulletsLeft / totalBullets, 0f, 1f) : 0f;
+    }
+
+    public void updateHealth(int health) => SetText(HPText, Num(health));
+    public void updateFlashCounter(int val) => SetText(flashbangCountText, Num(val));
+    public void updateGrenadeCounter(int val) => SetText(grenadeCountText, Num(val));
+
+    public void showBombBtn()
+    {
+        bombBtn?.SetActive(true);
+        if (bombBtn != null) bombBtn.Interactable = false;
+    }
+
+    public void enableBombBtn()
+    {
+        if (bombBtn != null) bombBtn.Interactable = true;
+    }
+
+    public void hideBombBtn() => bombBtn?.SetActive(false);
+
+    public void showPauseMenu()
+    {
+        hudParent?.SetActive(false);
+        joystickParent?.SetActive(false);
+        sensitivityslider?.SetWithoutNotify(Store.GetFloat(StoredKeys.Sensitivity, StoredKeys.SensitivityDefault));
+        setUpSound();
+        pauseMenuParent?.SetActive(true);
+    }
+
+    public void hidePauseMenu()
+    {
+        hudParent?.SetActive(true);
+        joystickParent?.SetActive(true);
+        pauseMenuParent?.SetActive(false);
+    }
+
+    public bool IsPauseMenuShown => pauseMenuParent is { ActiveSelf: true };
+
+    public void setUpSound()
+    {
+        bool on = Store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1;
+        if (soundsImg != null) soundsImg.Sprite = on ? soundsOn : soundsOff;
+        AudioSystem.For(Engine).Listener.Volume = on ? 1f : 0f;
+    }
+
+    public void soundsBtnOnClick()
+    {
+        var store = Store;
+        store.SetInt(StoredKeys.Sound, store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1 ? 0 : 1);
+        store.Save();
+        setUpSound();
+    }
+
+    public void sensitivitySliderOnClick()
+    {
+        if (sensitivityslider == null) return;
+        var store = Store;
+        store.SetFloat(StoredKeys.Sensitivity, sensitivityslider.Value);
+        store.SetFloat(StoredKeys.MySliderValue, sensitivityslider.Value);
+        store.Save();
+        smoothMouseLook?.updateSensitivity();
+    }
+
+    public void doubleReward()
+    {
+        totalRewardEarned *= 2;
+        SetText(totalRewardText, Num(totalRewardEarned));
+        if (doubleRewardBtn != null) doubleRewardBtn.Interactable = false;
+    }
+
+    public void ShowNewBombButton(bool isShow, SceneObject? bombTriggerObject)
+    {
+        newBombButton?.SetActive(isShow);
+        bombTrigger = bombTriggerObject;
+    }
+
+    public void EnableBombHands(bool isEnable)
+    {
+        StartSequence(WaitForPress(isEnable), nameof(WaitForPress));
+        if (isEnable) joystickParent?.SetActive(false);
+        newBombButton?.SetActive(false);
+    }
+
+    public IEnumerator<Wait> WaitForPress(bool isEnable)
+    {
+        var fadeParent = fadeIn?.Parent;
+        yield return Wait.Seconds(0.1);
+        fadeParent?.SetActive(true);
+        fadeIn?.SetActive(true);
+        yield return Wait.Seconds(1.25);
+        gc?.EnableBombSituation(isEnable);
+        hudParent?.SetActive(!isEnable);
+        bombHUD?.SetActive(isEnable);
+        joystickParent?.SetActive(!isEnable);
+        yield return Wait.Seconds(1.0);
+        fadeOut?.SetActive(true);
+        fadeIn?.SetActive(false);
+        yield return Wait.Seconds(1.5);
+        fadeOut?.SetActive(false);
+        fadeIn?.SetActive(false);
+        fadeParent?.SetActive(false);
+    }
+
+    public void StartBombPlant(bool isPress)
+    {
+        plantBomb?.StartBombPlanting(isPress, bombTrigger);
+        EnableBombFiller(isPress);
+    }
+
+    public void EnableBombFiller(bool isEnable) => bombTimer?.SetActive(isEnable);
+
+    public void FillBombTimer(float totalTime, float currentTime, float timeToShow)
+    {
+        if (bombTimer != null) bombTimer.FillAmount = totalTime > 0 ? currentTime / totalTime : 0f;
+        SetText(bombTimeText, BombClock((int)timeToShow));
+    }
+
+    public void setUpHUdButton() { }
+    public void PushScore(int score) { }
+    public void playVideoAd() { }
+
+    void ClickSound() => btnClick?.Play();
+
+    static void SetText(UIText? t, string s)
+    {
+        if (t != null) t.Text = s;
+    }
+
+    static string Num(int v) => HudText.Number(v);
+
+    // The planting countdown redraws every frame; its ten texts are kept.
+    static readonly string?[] bombClocks = new string?[10];
+
+    static string BombClock(int seconds) =>
+        (uint)seconds < (uint)bombClocks.Length ? bombClocks[seconds] ??= "00:0" + Num(seconds) : "00:0" + Num(seconds);
+}

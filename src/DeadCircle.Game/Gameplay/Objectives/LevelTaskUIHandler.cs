@@ -1,0 +1,164 @@
+// The in-play objective panel: one row per objective with its count, and a short celebration when one completes.
+using DeadCircle.Engine;
+using DeadCircle.Engine.Audio;
+using DeadCircle.Engine.Scheduling;
+using DeadCircle.Engine.UI;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Gameplay.Hud;
+
+namespace DeadCircle.Game.Gameplay.Objectives;
+
+public sealed class LevelTaskUIHandler : Component
+{
+    public static LevelTaskUIHandler? instance => SceneInstance<LevelTaskUIHandler>.Value;
+
+    /// <summary>The panel itself (slid in by <see cref="animController"/>).</summary>
+    public UIElement? panel;
+    public UIElement? bombPlantUiObj, totalEnemiesUiObj, headShotsUiObj, specialGunObj, grenadeUiOBj;
+    public UIText? bombPlantText, totalEnemiesText, headShotText, specialGunNameText, specialGunKillCountText, grenadeText;
+    LevelController? levelController;
+    public UIElementAnimationController? animController;
+    public UIElementAnimationController? bombTaskAnim, totalEnemiesTaskAnim, headShotTaskAnim, specialGunTaskAnim, grenadeTaskAnim;
+    public UIImage? gunImage;
+    public string knifeSprite = "knife", m1911Sprite = "m1911", ak47Sprite = "ak47", mp4Sprite = "m4", mp5Sprite = "mp5", sniperSprite = "sniper", shotGunSprite = "shotgun";
+    public List<AudioClip> achievementSound = new();
+    public AudioSource? audioSource;
+    int val;
+
+    public int LastSoundIndex => val;
+
+    protected override void OnEnabled() => SceneInstance<LevelTaskUIHandler>.Claim(this);
+    protected override void OnRemoved() => SceneInstance<LevelTaskUIHandler>.Release(this);
+    protected override void OnStart() => levelController = LevelController.instance;
+
+    public void SetLevelTaskUI(bool isBombPlant, bool isTotalEnemies, bool isHeadShot, bool isSpecialGun, bool isGrenade)
+    {
+        bombPlantUiObj?.SetActive(isBombPlant);
+        totalEnemiesUiObj?.SetActive(isTotalEnemies);
+        headShotsUiObj?.SetActive(isHeadShot);
+        specialGunObj?.SetActive(isSpecialGun);
+        grenadeUiOBj?.SetActive(isGrenade);
+        // Every count a row can reach, built now rather than at each kill.
+        if (LevelController.instance is { } l)
+        {
+            HudText.PrepareRatios(l.totalLevelBombs);
+            HudText.PrepareRatios(l.totalEnemiesCount);
+            HudText.PrepareRatios(l.headShotCount);
+            HudText.PrepareRatios(l.specialGunCount);
+            HudText.PrepareRatios(l.grenadeKillCount);
+        }
+        UpdateTaskUI();
+    }
+
+    public void UpdateTaskUI()
+    {
+        UpdatePlantBombUI();
+        UpdateTotalEnemiesUI();
+        UpdateHeadShotUI();
+        UpdateSpecialGunUI();
+        UpdateGrenadeUI();
+    }
+
+    // A row whose tracker is missing or whose objective is off only re-links the tracker.
+    LevelController? Linked(Func<LevelController, bool> on)
+    {
+        if (levelController == null || !on(levelController))
+        {
+            levelController = LevelController.instance;
+            return null;
+        }
+        return levelController;
+    }
+
+    public void UpdatePlantBombUI()
+    {
+        if (Linked(static l => l.isBombPlant) is not { } l) return;
+        if (bombPlantText != null) bombPlantText.Text = HudText.Ratio(l.plantedBombCount, l.totalLevelBombs);
+    }
+
+    public void UpdateTotalEnemiesUI()
+    {
+        if (Linked(static l => l.isShootEnemies) is not { } l) return;
+        if (totalEnemiesText != null) totalEnemiesText.Text = HudText.Ratio(l.killedEnemies, l.totalEnemiesCount);
+    }
+
+    public void UpdateHeadShotUI()
+    {
+        if (Linked(static l => l.isHeadShotKill) is not { } l) return;
+        if (headShotText != null) headShotText.Text = HudText.Ratio(l.KilledByHeadShots, l.headShotCount);
+    }
+
+    public void UpdateSpecialGunUI()
+    {
+        if (Linked(static l => l.isSpecialGunKill) is not { } l) return;
+        if (specialGunNameText != null) specialGunNameText.Text = l.specialGunName;
+        if (specialGunKillCountText != null) specialGunKillCountText.Text = HudText.Ratio(l.specialGunKilled, l.specialGunCount);
+        SetGunImage();
+    }
+
+    public void UpdateGrenadeUI()
+    {
+        if (Linked(static l => l.isKillWithGrenade) is not { } l) return;
+        if (grenadeText != null) grenadeText.Text = HudText.Ratio(l.killedWithGrenade, l.grenadeKillCount);
+    }
+
+    public void SetGunImage()
+    {
+        if (gunImage == null || levelController == null) return;
+        var sprite = SpriteForGunId(levelController.SpecialGunId);
+        if (sprite != null) gunImage.Sprite = sprite;
+    }
+
+    /// <summary>The picture of gun id <paramref name="id"/>; null leaves the picture as it is.</summary>
+    public string? SpriteForGunId(int id) => id switch
+    {
+        1 => m1911Sprite,
+        2 => mp5Sprite,
+        3 => ak47Sprite,
+        4 => mp4Sprite,
+        5 => sniperSprite,
+        7 => knifeSprite,
+        8 => shotGunSprite,
+        _ => null,
+    };
+
+    public void ShowTaskPanelAnim()
+    {
+        if (animController == null) return;
+        animController.Enabled = false;
+        animController.Enabled = true;
+    }
+
+    public void ShowTaskCompletedAnim(string taskName)
+    {
+        StartSequence(TaskCompleted(taskName), nameof(TaskCompleted));
+        PlayAchievementSound();
+    }
+
+    IEnumerator<Wait> TaskCompleted(string taskName)
+    {
+        yield return Wait.Seconds(0.5);
+        (UIElement? row, UIElementAnimationController? anim) = taskName switch
+        {
+            LevelController.TaskBomb => (bombPlantUiObj, bombTaskAnim),
+            LevelController.TaskTotalEnemies => (totalEnemiesUiObj, totalEnemiesTaskAnim),
+            LevelController.TaskHead => (headShotsUiObj, headShotTaskAnim),
+            LevelController.TaskSpecialGun => (specialGunObj, specialGunTaskAnim),
+            LevelController.TaskGrenade => (grenadeUiOBj, grenadeTaskAnim),
+            _ => (null, null),
+        };
+        if (row == null) yield break;
+        if (anim != null) anim.Enabled = true;
+        PlayAchievementSound();
+        yield return Wait.Seconds(1.5);
+        row.SetActive(false);
+    }
+
+    public void PlayAchievementSound()
+    {
+        if (achievementSound.Count == 0) return;
+        val = Random.Range(0, achievementSound.Count);
+        audioSource?.PlayOneShot(achievementSound[val]);
+    }
+
+}

@@ -1,0 +1,171 @@
+// Builds a level root from its definition: static geometry with renderers and colliders, the player start and
+// points, the activation trigger, the enemy groups, and the LevelMeta and LevelController on the root.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Physics;
+using DeadCircle.Engine.Rendering;
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Gameplay;
+
+namespace DeadCircle.Game.Prefabs;
+
+/// <summary>Makes one soldier under its group from the level's entry (the soldier prefab); an engine service.</summary>
+public interface ISoldierSpawner
+{
+    SceneObject Spawn(SceneObject group, SoldierInfo spec);
+}
+
+public static class LevelBuilder
+{
+    public const string GeometryName = "Geometry", EnemiesName = "Enemies", PlayerPointsName = "PlayerPoints";
+
+    public static string RootName(int mission, int level) => $"Level {mission}-{level}";
+
+    /// <summary>Builds the root of <paramref name="def"/> in <paramref name="scene"/>, switched off until chosen.</summary>
+    public static SceneObject Build(Scene scene, LevelDefinition def)
+    {
+        var root = scene.Create(RootName(def.Mission, def.Level));
+        root.SetActive(false);
+        var meta = root.Add(new LevelMeta
+        {
+            levelType = def.levelType,
+            gunType = def.gunType,
+            initialGun = def.initialGun,
+            levelConditions = def.levelConditions,
+        });
+        var env = root.Add(new DeadCircle.Engine.Rendering.Environment
+        {
+            SunDirection = Vector3.Normalize(def.environment.sunDirection),
+            SunColor = def.environment.sunColor,
+            SkyColor = def.environment.skyColor,
+            GroundColor = def.environment.groundColor,
+            FogColor = def.environment.fogColor,
+            FogStart = def.environment.fogStart,
+            FogEnd = def.environment.fogEnd,
+        });
+        _ = meta;
+        _ = env;
+
+        BuildGeometry(root, def);
+
+        var start = root.CreateChild("PlayerStart");
+        start.Transform.LocalPosition = def.playerStart;
+        start.Transform.LocalRotation = GameController.EulerDegrees(def.playerFacing);
+
+        var pointsRoot = root.CreateChild(PlayerPointsName);
+        var points = new List<Transform>(def.playerPoints.Count);
+        for (int i = 0; i < def.playerPoints.Count; i++)
+        {
+            var p = pointsRoot.CreateChild("PlayerPoint" + i);
+            p.Transform.LocalPosition = def.playerPoints[i];
+            points.Add(p.Transform);
+        }
+
+        SceneObject? trigger = null;
+        if (def.activationTrigger is { } t)
+        {
+            trigger = root.CreateChild("ActivationTrigger");
+            trigger.Transform.LocalPosition = t.center;
+            trigger.Add(new BoxCollider { Size = t.size, IsTrigger = true });
+            trigger.Add<LevelActivationTrigger>();
+        }
+
+        var enemiesRoot = root.CreateChild(EnemiesName);
+        var groups = new List<Transform>(def.enemies.Count);
+        var spawner = scene.Engine.Services.Get<ISoldierSpawner>();
+        int unplaced = 0;
+        foreach (var g in def.enemies)
+        {
+            var group = enemiesRoot.CreateChild(g.name);
+            // Groups wait switched off; the level's wave mechanism brings them in one by one.
+            group.SetActive(false);
+            groups.Add(group.Transform);
+            foreach (var s in g.soldiers)
+            {
+                if (spawner != null) spawner.Spawn(group, s);
+                else unplaced++;
+            }
+        }
+        if (unplaced > 0)
+            GameLog.Line($"level {def.Id}: no soldier prefab in this build, {unplaced} soldiers not placed");
+
+        root.Add(new LevelController
+        {
+            enemies = groups,
+            startRotationAngles = def.playerFacing,
+            missionDetails = def.missionDetails,
+            hintText = def.hintText,
+            activationTrigger = trigger,
+            isSaperatelyTriggered = def.isSaperatelyTriggered,
+            playerPoints = points,
+            playerStartingPosition = start.Transform,
+        });
+        return root;
+    }
+
+    /// <summary>A root for a level that cannot be played: it says why on the level-start screen.</summary>
+    public static SceneObject BuildUnavailable(Scene scene, LevelSlot slot)
+    {
+        var root = scene.Create(RootName(slot.Mission, slot.Level));
+        root.SetActive(false);
+        var start = root.CreateChild("PlayerStart");
+        root.Add(new LevelController
+        {
+            missionDetails = $"Level {slot.Id} cannot be played: {slot.Problem}",
+            hintText = "",
+            playerStartingPosition = start.Transform,
+        });
+        return root;
+    }
+
+    static void BuildGeometry(SceneObject root, LevelDefinition def)
+    {
+        var geometryRoot = root.CreateChild(GeometryName);
+        var materials = new Dictionary<string, (Material Material, string Surface)>(StringComparer.Ordinal);
+        foreach (var m in def.materials)
+        {
+            materials[m.name] = (new Material(m.name, new Vector4(m.color, 1f), m.texture) { Tiling = m.tiling }, m.surface);
+        }
+        var builder = new MeshBuilder();
+        foreach (var g in def.geometry)
+        {
+            var (material, surface) = materials[g.material];
+            var piece = geometryRoot.CreateChild(g.name);
+            piece.Tag = g.surface.Length > 0 ? g.surface : surface;
+            piece.Layer = g.layer;
+            piece.Transform.LocalPosition = g.position;
+            piece.Transform.LocalRotation = GameController.EulerDegrees(g.rotation);
+
+            builder.Clear();
+            switch (g.shape)
+            {
+                case LevelShape.box: builder.Box(Vector3.Zero, g.size, Matrix4x4.Identity); break;
+                case LevelShape.ramp: builder.Ramp(Vector3.Zero, g.size, Matrix4x4.Identity); break;
+                case LevelShape.cylinder:
+                    builder.Cylinder(Vector3.Zero, g.size.X * 0.5f, g.size.Y, 16, Matrix4x4.CreateScale(1f, 1f, g.size.Z / g.size.X));
+                    break;
+            }
+            var mesh = builder.Build(g.name);
+            piece.Add(new MeshRenderer { Mesh = mesh, Material = material, IsStatic = true });
+            if (!g.collider) continue;
+            if (g.shape == LevelShape.box) piece.Add(new BoxCollider { Size = g.size });
+            else
+            {
+                var mc = new MeshCollider();
+                mc.SetMesh(mesh.Positions, mesh.Indices);
+                piece.Add(mc);
+            }
+        }
+    }
+}
+
+/// <summary>The trigger volume that wakes a level when the player walks in.</summary>
+public sealed class LevelActivationTrigger : Component
+{
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.Owner.Tag != "Player" && other.GetInParent<IGameplayPlayerBody>() == null) return;
+        GetInParent<LevelController>()?.playerEnterInRange(other.Owner);
+    }
+}

@@ -1,0 +1,125 @@
+// Start-up: makes the engine with its services (store, log, physics, audio), registers the "Gameplay" scene and
+// starts a level. The desktop executable, the headless runs and the tests all start the game through here.
+using DeadCircle.Engine;
+using DeadCircle.Engine.Audio;
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Navigation;
+using DeadCircle.Engine.Physics;
+using DeadCircle.Engine.Rendering;
+using DeadCircle.Engine.Storage;
+using DeadCircle.Engine.UI;
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Enemies.Patrol;
+using DeadCircle.Game.Frontend;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Prefabs;
+
+namespace DeadCircle.Game.Scenes;
+
+public sealed class GameBootOptions
+{
+    public int Seed { get; init; }
+    /// <summary>--data-dir; null uses DEADCIRCLE_DATA_DIR or the user's data folder.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>A store to use instead of the one in the data folder (tests).</summary>
+    public IStoredSettings? Store { get; init; }
+    /// <summary>The sound device; null runs silently on the engine's clock.</summary>
+    public IAudioOutput? AudioOutput { get; init; }
+    /// <summary>Folder of the level files; null finds content/levels.</summary>
+    public string? LevelsFolder { get; init; }
+    /// <summary>Where generated data (baked walkable grids) is kept between starts; null uses the data folder's
+    /// "cache" when the store is the data folder's own, else keeps nothing.</summary>
+    public string? CacheFolder { get; init; }
+    /// <summary>Writes the log to the data folder (off in tests).</summary>
+    public bool LogToDataFolder { get; init; } = true;
+}
+
+public sealed class GameBoot
+{
+    /// <summary>The burst of bodies the physics world grows its contact tables on at start.</summary>
+    public const int ContactPiles = 48, ContactBodiesPerPile = 10;
+
+    /// <summary>Folder of generated data under the data folder.</summary>
+    public const string CacheFolderName = "cache";
+
+    public GameEngine Engine { get; }
+    public IStoredSettings Store { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioSystem Audio { get; }
+    public LevelLibrary Levels { get; }
+
+    /// <summary>What the latest load of the gameplay scene built (null before the first).</summary>
+    public GameplayScene.Built? Gameplay { get; private set; }
+
+    /// <summary>The HUD canvas the renderer draws (root of the UI model).</summary>
+    public UICanvas? Canvas => Gameplay?.Hud.Canvas;
+    public SceneObject? CanvasRoot => Gameplay?.Hud.CanvasRoot;
+
+    /// <summary>The camera the world is drawn from.</summary>
+    public Camera? MainCamera => Engine.Scenes.Active.FindComponent<Camera>() is { } c && c.IsMain ? c : Gameplay?.Player.Camera;
+
+    public GameController? Controller => GameController.instance;
+
+    GameBoot(GameEngine engine, IStoredSettings store, PhysicsWorld physics, AudioSystem audio, LevelLibrary levels)
+    {
+        Engine = engine;
+        Store = store;
+        Physics = physics;
+        Audio = audio;
+        Levels = levels;
+    }
+
+    public static GameBoot Create(GameBootOptions? options = null)
+    {
+        options ??= new GameBootOptions();
+        AssetWarmUp.Start();
+        var engine = new GameEngine(options.Seed);
+        IStoredSettings store;
+        string? cache = options.CacheFolder;
+        if (options.Store != null) store = options.Store;
+        else
+        {
+            var folder = DataFolder.Resolve(options.DataDir);
+            if (options.LogToDataFolder) GameLog.UseFolder(folder);
+            store = FileStoredSettings.Open(folder);
+            cache ??= Path.Combine(folder, CacheFolderName);
+        }
+        if (cache != null) engine.Services.Set(new NavGridCache(cache));
+        if (store.PendingNotice is { } notice) GameLog.Line(notice);
+        engine.Services.Set(store);
+        AssetWarmUp.WaitForPhysics();
+        var physics = PhysicsWorld.For(engine);
+        // Under the start-up work rather than at the first soldier to fall (~40 KB then).
+        physics.PrepareContacts(ContactPiles, ContactBodiesPerPile);
+        StartTrace.Mark("physics contact tables grown");
+        engine.Services.Set<DeadCircle.Game.Prefabs.ISoldierSpawner>(new DeadCircle.Game.Enemies.Patrol.SoldierSpawner());
+        engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());
+        var audio = new AudioSystem(options.AudioOutput ?? new SilentAudioOutput(), engine);
+        StartTrace.Mark("engine, store, physics and audio made");
+        var levels = options.LevelsFolder != null ? new LevelLibrary(options.LevelsFolder) : LevelLibrary.FindDefault();
+        var boot = new GameBoot(engine, store, physics, audio, levels);
+        GameplayScene.Register(engine, levels, built => boot.Gameplay = built);
+        StartTrace.Mark("gameplay scene registered");
+        return boot;
+    }
+
+    /// <summary>
+    /// Starts the gameplay scene at mission <paramref name="mission"/>, level <paramref name="level"/>, through the
+    /// progress object as the front end does. With none given: the highest unlocked level of mission 1.
+    /// </summary>
+    public void StartGameplay(int? mission = null, int? level = null)
+    {
+        var progress = GameController_1.Instance;
+        int m = mission ?? 1;
+        int l = level ?? Math.Clamp(progress.getUnlockedLevelsByMission(m), 1, GameController_1.LevelsPerMission);
+        progress.SelectedMission = m;
+        progress.SelectedLevel = l;
+        Engine.Scenes.Load(GameplayScene.Name);
+    }
+
+    /// <summary>The pause operation the HUD's pause button uses (window focus lost, Esc).</summary>
+    public void Pause() => Controller?.pauseGameOnClick();
+
+    /// <summary>Writes what changed to disk (at quit).</summary>
+    public void Shutdown() => Store.Save();
+}

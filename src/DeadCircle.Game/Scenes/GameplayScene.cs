@@ -1,0 +1,120 @@
+// Builds the "Gameplay" scene: the HUD canvas, the player, the gameplay controller and the 32 level roots.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Audio;
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Physics;
+using DeadCircle.Engine.Rendering;
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Game.Input;
+using DeadCircle.Game.Input.Touch;
+using DeadCircle.Game.Prefabs;
+
+namespace DeadCircle.Game.Scenes;
+
+/// <summary>The player as the scene builder gets it from the player prefab.</summary>
+public sealed class PlayerRig
+{
+    /// <summary>Root of the player rig: placed at the level's start point.</summary>
+    public required Transform Root { get; init; }
+    /// <summary>The body that carries the player component; distances and damage use it.</summary>
+    public required Transform Body { get; init; }
+    public Camera? Camera { get; init; }
+    public InputControl? Input { get; init; }
+    public IGameplayWeapons? Weapons { get; init; }
+    /// <summary>The weapons by slot − 1, for the ammunition display.</summary>
+    public List<IGameplayWeapon> WeaponList { get; init; } = new();
+    public IGameplayTouchControls? TouchControls { get; init; }
+    public IGameplayPlayerBody? PlayerBody { get; init; }
+    public ISensitivityListener? Look { get; init; }
+}
+
+/// <summary>Makes the player (the player prefab); an engine service.</summary>
+public interface IPlayerSpawner
+{
+    PlayerRig Spawn(Scene scene, GameController gc);
+}
+
+public static class GameplayScene
+{
+    public const string Name = "Gameplay";
+
+    /// <summary>What the last build of the scene made, for the desktop and tests.</summary>
+    public sealed class Built
+    {
+        public required GameController Controller { get; init; }
+        public required HudParts Hud { get; init; }
+        public required PlayerRig Player { get; init; }
+        public required IReadOnlyList<SceneObject> LevelRoots { get; init; }
+    }
+
+    public static void Register(GameEngine engine, LevelLibrary library, Action<Built>? onBuilt = null) =>
+        engine.Scenes.Register(Name, scene => onBuilt?.Invoke(Build(scene, library)));
+
+    public static Built Build(Scene scene, LevelLibrary library)
+    {
+        var engine = scene.Engine;
+        PhysicsWorld.For(engine);
+
+        // Objects go live in the order they were made; the controller's object comes last, so its start-up
+        // finds the HUD and the player already running.
+        var gc = new GameController();
+        var hud = HudLayout.Build(scene, gc);
+        StartTrace.Mark("HUD built");
+        gc.ui = hud.Ui;
+        gc.Croseair = hud.Crosshair;
+        gc.falseEffectObj = hud.FlashOverlay;
+        for (int i = 0; i < GameplaySounds.DeathCryVariants; i++) gc.deathClips.Add(GameplaySounds.DeathCry(i));
+        gc.flashSound.Add(GameplaySounds.FlashBang());
+        StartTrace.Mark("gameplay sounds made");
+
+        var player = engine.Services.Get<IPlayerSpawner>()?.Spawn(scene, gc) ?? FallbackPlayer(scene);
+        gc.mainPlayer = player.Root;
+        gc.fpsPlayer = player.Body;
+        gc.playerWeapons = player.Weapons;
+        gc.weapons = player.WeaponList;
+        gc.input = player.TouchControls;
+        gc.inputControl = player.Input;
+        gc.playerBody = player.PlayerBody;
+        hud.Ui.inputControl = player.Input;
+        // The player's own touch controls take over from the HUD's stand-in thumb buttons.
+        if (player.TouchControls != null) hud.ThumbButtons.SetActive(false);
+        hud.Ui.smoothMouseLook = player.Look;
+        StartTrace.Mark("player built");
+
+        var roots = new List<SceneObject>(LevelLibrary.Missions * LevelLibrary.LevelsPerMission);
+        for (int m = 1; m <= LevelLibrary.Missions; m++)
+            for (int l = 1; l <= LevelLibrary.LevelsPerMission; l++)
+            {
+                var slot = library.Get(m, l);
+                var root = slot.Definition != null ? LevelBuilder.Build(scene, slot.Definition) : LevelBuilder.BuildUnavailable(scene, slot);
+                if (root.Get<LevelController>() is { } lc) lc.inputController = player.Input;
+                roots.Add(root);
+                if (slot.Definition != null) StartTrace.Mark($"level {m}-{l} built");
+            }
+        if (library.MissingSummary() is { } missingLevels) GameLog.Line(missingLevels);
+        gc.levels = roots;
+        var gcObject = scene.Create("GameController");
+        gc.music = gcObject.Add(new AudioSource { Loop = true, Clip = GameplaySounds.MusicLoop() });
+        gcObject.Add(gc);
+        StartTrace.Mark("music made, controller added");
+        return new Built { Controller = gc, Hud = hud, Player = player, LevelRoots = roots };
+    }
+
+    /// <summary>Until the player prefab is in the build: a rig that can stand, look and hold the input record.</summary>
+    static PlayerRig FallbackPlayer(Scene scene)
+    {
+        var root = scene.Create("Player");
+        root.Tag = "Player";
+        root.Layer = 11;
+        var input = root.Add(new InputControl());
+        root.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+        var eye = root.CreateChild("MainCamera");
+        eye.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        var camera = eye.Add(new Camera());
+        eye.Add(new AudioListener());
+        return new PlayerRig { Root = root.Transform, Body = root.Transform, Camera = camera, Input = input };
+    }
+}

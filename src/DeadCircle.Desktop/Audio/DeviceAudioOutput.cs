@@ -82,7 +82,7 @@ sealed class DeviceAudioOutput : IAudioOutput, IDisposable
         {
             GameLog.Line($"sound device: {e.Message}");
         }
-        GameLog.Line("no sound device; running silent (the audio clock follows real time)");
+        GameLog.Problem("no sound device; running silent (the audio clock follows real time)");
         return new SilentAudioOutput(Rate) { RecordStarts = false };
     }
 

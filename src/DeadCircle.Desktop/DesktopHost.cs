@@ -75,7 +75,7 @@ sealed class DesktopHost
             StartTrace.Mark("sound device opened");
             session = GameSession.Start(options, store, audio, dataFolder);
             engine = session.Engine;
-            engine.ErrorHandler = (e, c) => GameLog.Line($"error in {c?.ToString() ?? "an engine system"}: {e}");
+            engine.ErrorHandler = (e, c) => GameLog.Problem($"error in {c?.ToString() ?? "an engine system"}: {e}");
             // The level's first frame (every start, the walkable grid bake) costs far more than the rest; it runs
             // before the window opens, with no time passing, as the window's own first frame would.
             StartTrace.Mark("gameplay scene built");
@@ -150,7 +150,7 @@ sealed class DesktopHost
                 if (resizedByHand) settings.Save(store);
                 if (session != null) session.Shutdown(); else store.Save();
             }
-            catch (Exception e) { GameLog.Line($"settings not saved: {e.Message}"); }
+            catch (Exception e) { GameLog.Problem($"settings not saved: {e.Message}"); }
             (audio as IDisposable)?.Dispose();
             ui?.Dispose();
             renderer?.Dispose();

@@ -15,25 +15,30 @@ public sealed record LaunchOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public bool Fullscreen { get; init; }
-    public long? Frames { get; init; }
+    public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool FpsReport { get; init; }
     public bool FrameCost { get; init; }
 
-    /// <summary>Parses the command line; on a bad one writes the reason and usage to <paramref name="error"/> and returns null
-    /// with <paramref name="exitCode"/> 2 (0 for --help).</summary>
+    /// <summary>Tokens that ask for the usage text.</summary>
+    static readonly string[] HelpTokens = ["--help", "-h", "-?", "/?", "/h"];
+
+    /// <summary>
+    /// Parses the command line; on a bad one writes the reason and usage to <paramref name="error"/> and returns null
+    /// with <paramref name="exitCode"/> 2 (0 for --help). Never throws on what a user types.
+    /// </summary>
     public static LaunchOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
         var level = new Option<string?>("--level") { Description = "start in the gameplay scene at mission M, level L (for example 1-3)", HelpName = "M-L" };
         var autoplay = new Option<bool>("--autoplay") { Description = "the built-in player plays, through the same controls a person uses" };
-        var headless = new Option<bool>("--headless") { Description = "no window: step the game at a fixed frame time, as fast as it can" };
-        var seed = new Option<int>("--seed") { Description = "seed of the one random source", HelpName = "N" };
+        var headless = new Option<bool>("--headless") { Description = "no window: step the game at a fixed frame time, as fast as it can (needs --level)" };
+        var seed = new Option<string?>("--seed") { Description = "seed of the one random source", HelpName = "N" };
         var dataDir = new Option<string?>("--data-dir") { Description = "where settings, progress, log and screenshots live (also DEADCIRCLE_DATA_DIR)", HelpName = "DIR" };
-        var width = new Option<int?>("--width") { Description = "window width in pixels", HelpName = "W" };
-        var height = new Option<int?>("--height") { Description = "window height in pixels", HelpName = "H" };
+        var width = new Option<string?>("--width") { Description = $"window width in pixels ({DesktopSettings.MinWidth} to {DesktopSettings.MaxWidth})", HelpName = "W" };
+        var height = new Option<string?>("--height") { Description = $"window height in pixels ({DesktopSettings.MinHeight} to {DesktopSettings.MaxHeight})", HelpName = "H" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "borderless full screen" };
-        var frames = new Option<long?>("--frames") { Description = "quit after N frames", HelpName = "N" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame as PNG at exit", HelpName = "FILE" };
+        var frames = new Option<string?>("--frames") { Description = "quit after N frames (a headless level too)", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame as PNG at exit (a name ending in / is a folder: the file is named from the time)", HelpName = "FILE" };
         var fpsReport = new Option<bool>("--fps-report") { Description = "at exit print: fps mean X, 1% low Y, bytes/frame Z" };
         var frameCost = new Option<bool>("--frame-cost") { Description = "at the end of a headless level print the simulation cost per frame" };
 
@@ -41,35 +46,47 @@ public sealed record LaunchOptions
         {
             level, autoplay, headless, seed, dataDir, width, height, fullscreen, frames, screenshot, fpsReport, frameCost,
         };
+        // The library's own help and version options would swallow the other errors (and read "-headless" as "-h"
+        // with letters after it); help is answered here, after everything else on the line checks out.
+        for (int i = root.Options.Count - 1; i >= 0; i--)
+            if (root.Options[i] is System.CommandLine.Help.HelpOption or VersionOption) root.Options.RemoveAt(i);
+        bool helpAsked = args.Any(a => HelpTokens.Contains(a));
 
-        var result = root.Parse(args);
+        exitCode = 2;
+        var result = root.Parse(args.Where(a => !HelpTokens.Contains(a)).ToArray(), new ParserConfiguration { EnablePosixBundling = false });
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine(e.Message);
             WriteUsage(root, error);
-            exitCode = 2;
-            return null;
-        }
-        if (args.Any(a => a is "--help" or "-h" or "-?" or "/?"))
-        {
-            WriteUsage(root, output);
-            exitCode = 0;
             return null;
         }
 
+        string? problem = null;
         int? mission = null, lvl = null;
         var levelText = result.GetValue(level);
         if (levelText != null)
         {
-            if (!TryParseLevel(levelText, out var m, out var l))
-            {
-                error.WriteLine($"--level expects mission-level such as 1-3 (missions 1-4, levels 1-8), got '{levelText}'");
-                WriteUsage(root, error);
-                exitCode = 2;
-                return null;
-            }
-            mission = m;
-            lvl = l;
+            if (TryParseLevel(levelText, out var m, out var l)) { mission = m; lvl = l; }
+            else problem = $"--level expects mission-level such as 1-3 (missions 1-4, levels 1-8), got '{levelText}'";
+        }
+        int? seedValue = Number(result.GetValue(seed), "--seed", int.MinValue, int.MaxValue, ref problem);
+        int? widthValue = Number(result.GetValue(width), "--width", DesktopSettings.MinWidth, DesktopSettings.MaxWidth, ref problem);
+        int? heightValue = Number(result.GetValue(height), "--height", DesktopSettings.MinHeight, DesktopSettings.MaxHeight, ref problem);
+        int? framesValue = Number(result.GetValue(frames), "--frames", 1, int.MaxValue, ref problem);
+        bool isHeadless = result.GetValue(headless), isAutoplay = result.GetValue(autoplay);
+        if (problem == null && isHeadless && mission == null && !isAutoplay)
+            problem = "--headless needs a level to play: add --level M-L (for example --headless --autoplay --level 1-1)";
+        if (problem != null)
+        {
+            error.WriteLine(problem);
+            WriteUsage(root, error);
+            return null;
+        }
+        if (helpAsked)
+        {
+            WriteUsage(root, output);
+            exitCode = 0;
+            return null;
         }
 
         exitCode = 0;
@@ -77,18 +94,29 @@ public sealed record LaunchOptions
         {
             Mission = mission,
             Level = lvl,
-            Autoplay = result.GetValue(autoplay),
-            Headless = result.GetValue(headless),
-            Seed = result.GetValue(seed),
+            Autoplay = isAutoplay,
+            Headless = isHeadless,
+            Seed = seedValue ?? 0,
             DataDir = result.GetValue(dataDir),
-            Width = result.GetValue(width),
-            Height = result.GetValue(height),
+            Width = widthValue,
+            Height = heightValue,
             Fullscreen = result.GetValue(fullscreen),
-            Frames = result.GetValue(frames),
+            Frames = framesValue,
             Screenshot = result.GetValue(screenshot),
             FpsReport = result.GetValue(fpsReport),
             FrameCost = result.GetValue(frameCost),
         };
+    }
+
+    /// <summary>A whole number in [<paramref name="min"/>, <paramref name="max"/>]; anything else (words, fractions,
+    /// numbers past the range) becomes the first <paramref name="problem"/> of the line.</summary>
+    static int? Number(string? text, string flag, int min, int max, ref string? problem)
+    {
+        if (text == null) return null;
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n) && n >= min && n <= max)
+            return (int)n;
+        problem ??= string.Create(CultureInfo.InvariantCulture, $"{flag} expects a whole number from {min} to {max}, got '{text}'");
+        return null;
     }
 
     public static bool TryParseLevel(string text, out int mission, out int level)

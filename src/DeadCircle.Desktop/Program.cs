@@ -16,13 +16,14 @@ public static class Program
         DeadCircle.Game.Scenes.AssetWarmUp.Start();
         var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int code);
         if (options == null) return code;
+        DescribeRun(args, options);
         if (options.Headless && options.Mission is int mission && options.Level is int level)
             return DeadCircle.Game.Headless.HeadlessLevelRun.Run(mission, level, options.Seed, options.Autoplay,
-                options.FrameCost, options.DataDir, Console.Out, Console.Error);
+                options.FrameCost, options.DataDir, Console.Out, Console.Error, options.Frames);
         if (options.Headless)
         {
             var host = new DeadCircle.Engine.Hosting.HeadlessHost(options.Seed);
-            host.Step((int)(options.Frames ?? 60));
+            host.Step(options.Frames ?? 60);
             return 0;
         }
 
@@ -37,5 +38,27 @@ public static class Program
         GameLog.UseFolder(folder);
         var store = FileStoredSettings.Open(folder);
         return new DesktopHost(options, folder, store).Run();
+    }
+
+    /// <summary>The commit this build was made from ("unknown" outside a git checkout).</summary>
+    public static string Commit()
+    {
+        // The build stamps the commit after a '+' in the informational version (source link does it from git).
+        var info = typeof(Program).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        int plus = info?.IndexOf('+') ?? -1;
+        return plus >= 0 && plus + 1 < info!.Length ? info[(plus + 1)..] : "unknown";
+    }
+
+    // What a bug report needs, at the top of every log file of this run; the window adds its GL renderer.
+    static void DescribeRun(string[] args, LaunchOptions options)
+    {
+        string commandLine = string.Join(' ', args.Select(a => a.Length == 0 || a.Any(char.IsWhiteSpace) ? $"'{a}'" : a));
+        GameLog.DescribeRun(
+            $"DeadCircle {typeof(Program).Assembly.GetName().Version} commit {Commit()}",
+            $"command line: DeadCircle {commandLine}".TrimEnd(),
+            $"seed {options.Seed}",
+            $"OS {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
     }
 }

@@ -16,9 +16,12 @@ static class Screenshot
         return Save(path) ? path : null;
     }
 
-    /// <summary>Call after the frame is drawn and before it is shown.</summary>
+    /// <summary>Call after the frame is drawn and before it is shown. A path ending in a separator, or naming a folder
+    /// that exists, gets a file named from the time inside it.</summary>
     public static bool Save(string path)
     {
+        if (path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar) || Directory.Exists(path))
+            return SaveTo(path) != null;
         try
         {
             string full = Path.GetFullPath(path);
@@ -29,7 +32,7 @@ static class Screenshot
             {
                 if (!Raylib.ExportImage(image, full))
                 {
-                    GameLog.Line($"screenshot could not be written to {full}");
+                    GameLog.Problem($"screenshot could not be written to {full}");
                     return false;
                 }
             }
@@ -39,7 +42,7 @@ static class Screenshot
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            GameLog.Line($"screenshot could not be written to {path}: {e.Message}");
+            GameLog.Problem($"screenshot could not be written to {path}: {e.Message}");
             return false;
         }
     }

@@ -1,5 +1,6 @@
 // The sound device: the engine's mixer renders into one float stereo stream of the window library, pumped each frame.
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Diagnostics;
 using Raylib_cs;
@@ -65,7 +66,9 @@ sealed class DeviceAudioOutput : IAudioOutput, IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // Without a sound card the sound libraries under the window library print dozens of lines of their own
+            // on the way to giving up; they belong in the log, not on the player's terminal.
+            NativeStandardError.IntoLog(Raylib.InitAudioDevice);
             if (Raylib.IsAudioDeviceReady())
             {
                 Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
@@ -82,7 +85,7 @@ sealed class DeviceAudioOutput : IAudioOutput, IDisposable
         {
             GameLog.Line($"sound device: {e.Message}");
         }
-        GameLog.Line("no sound device; running silent (the audio clock follows real time)");
+        GameLog.Problem("no sound device; running silent (the audio clock follows real time)");
         return new SilentAudioOutput(Rate) { RecordStarts = false };
     }
 
@@ -110,4 +113,88 @@ sealed class DeviceAudioOutput : IAudioOutput, IDisposable
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>Catches what native code writes straight to the standard output and error descriptors while an
+/// operation runs (the sound libraries' chatter, the window library's own warning), and logs it.</summary>
+static partial class NativeStandardError
+{
+    static readonly int[] Descriptors = [1, 2];
+
+    public static void IntoLog(Action operation)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            operation();
+            return;
+        }
+        string path = Path.Combine(Path.GetTempPath(), $"deadcircle-stderr-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");
+        var saved = new int[] { -1, -1 };
+        FileStream? capture = null;
+        try
+        {
+            try
+            {
+                capture = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.ReadWrite, 1, FileOptions.DeleteOnClose);
+                Console.Out.Flush();
+                Console.Error.Flush();
+                Flush(IntPtr.Zero);
+                int target = (int)capture.SafeFileHandle.DangerousGetHandle();
+                for (int i = 0; i < Descriptors.Length; i++)
+                {
+                    saved[i] = Dup(Descriptors[i]);
+                    if (saved[i] >= 0 && Dup2(target, Descriptors[i]) < 0)
+                    {
+                        Close(saved[i]);
+                        saved[i] = -1;
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+            {
+                // No temporary folder or no C library to ask: the chatter reaches the terminal, nothing worse.
+            }
+            operation();
+        }
+        finally
+        {
+            Restore(saved);
+            if (capture != null)
+            {
+                try
+                {
+                    capture.Position = 0;
+                    using var reader = new StreamReader(capture, leaveOpen: true);
+                    for (string? line; (line = reader.ReadLine()) != null;)
+                        if (line.Length > 0) GameLog.Line(line);
+                }
+                catch (IOException) { }
+                capture.Dispose();
+            }
+        }
+    }
+
+    static void Restore(int[] saved)
+    {
+        if (saved[0] < 0 && saved[1] < 0) return;
+        Flush(IntPtr.Zero);
+        for (int i = 0; i < Descriptors.Length; i++)
+        {
+            if (saved[i] < 0) continue;
+            Dup2(saved[i], Descriptors[i]);
+            Close(saved[i]);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "dup")]
+    private static partial int Dup(int fd);
+
+    [LibraryImport("libc", EntryPoint = "dup2")]
+    private static partial int Dup2(int fd, int to);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+
+    [LibraryImport("libc", EntryPoint = "fflush")]
+    private static partial int Flush(IntPtr stream);
 }

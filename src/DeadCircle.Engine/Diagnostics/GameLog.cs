@@ -1,9 +1,11 @@
-// The game's plain-text log: one front for every diagnostic line, to stderr and a rotated file in the data folder.
+// The game's plain-text log: one front for every diagnostic line, to a rotated file in the data folder (stderr while
+// there is none), with real problems on the terminal as well.
 namespace DeadCircle.Engine.Diagnostics;
 
 /// <summary>
 /// Plain lines without levels ("getDamage", "TotalHelath 80"). Usable before it is configured (stderr only),
-/// pointed at the data folder once it is known, or silenced into a writer for tests.
+/// pointed at the data folder once it is known, or silenced into a writer for tests. With the file open, a
+/// <see cref="Line(string?)"/> goes to the file only and a <see cref="Problem"/> to the file and stderr.
 /// </summary>
 public static class GameLog
 {
@@ -21,9 +23,30 @@ public static class GameLog
     static readonly AsyncLocal<TextWriter?> FlowWriter = new();
 
     /// <summary>Writes one line. Never throws: a log that fails must not take the game down with it.</summary>
-    public static void Line(string? text) => Line((text ?? string.Empty).AsSpan());
+    public static void Line(string? text) => Line((text ?? string.Empty).AsSpan(), problem: false);
 
-    static void Line(ReadOnlySpan<char> text)
+    /// <summary>Writes one line that the person at the terminal should see too (something went wrong).</summary>
+    public static void Problem(string? text) => Line((text ?? string.Empty).AsSpan(), problem: true);
+
+    static string[] runHeader = [];
+
+    /// <summary>
+    /// The lines that open every log file of this run (version, command line, seed, system), so a bug report carries
+    /// them; the data folder is added by <see cref="UseFolder"/>. Written at once to a file already open.
+    /// </summary>
+    public static void DescribeRun(params string[] lines)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        LogSink current;
+        lock (Gate)
+        {
+            runHeader = lines;
+            current = sink;
+        }
+        foreach (var l in lines) current.WriteToFile(l);
+    }
+
+    static void Line(ReadOnlySpan<char> text, bool problem)
     {
         if (MutedOnThisThread) return;
         if (FlowWriter.Value is { } flow)
@@ -38,7 +61,7 @@ public static class GameLog
         }
         LogSink current;
         lock (Gate) current = sink;
-        current.Write(text);
+        current.Write(text, problem);
     }
 
     /// <summary>Writes "<paramref name="label"/> <paramref name="value"/>" (invariant culture, as "TotalHelath 80").
@@ -52,23 +75,29 @@ public static class GameLog
         int n = label.Length;
         buffer[n++] = ' ';
         value.TryFormat(buffer.AsSpan(n), out int written, default, System.Globalization.CultureInfo.InvariantCulture);
-        Line(buffer.AsSpan(0, n + written));
+        Line(buffer.AsSpan(0, n + written), problem: false);
     }
 
     [ThreadStatic] static char[]? numberLine;
 
     /// <summary>
-    /// Logs to stderr (or <paramref name="console"/>) and to DeadCircle.log in <paramref name="folder"/>. If the
-    /// file cannot be opened the log stays on stderr and says why there.
+    /// Logs to DeadCircle.log in <paramref name="folder"/>, problems to stderr (or <paramref name="console"/>) as
+    /// well. If the file cannot be opened or written (a full disk, a read-only folder) every line goes to stderr
+    /// instead, after one notice saying why.
     /// </summary>
     public static void UseFolder(string folder, long maxFileBytes = DefaultMaxFileBytes, TextWriter? console = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1024);
+        string[] header;
+        lock (Gate) header = runHeader;
         var file = new RotatingLogFile(Path.Combine(folder, FileName), maxFileBytes, console ?? Console.Error);
-        Swap(new LogSink(console ?? Console.Error, file));
+        var next = new LogSink(console ?? Console.Error, file);
+        foreach (var l in header) next.WriteToFile(l);
+        next.WriteToFile("data folder " + Path.GetFullPath(folder));
+        Swap(next);
         if (file.OpenError is { } error)
-            Line($"log file {file.Path} cannot be written ({error}); logging to stderr only");
+            Problem($"log file {file.Path} cannot be written ({error}); logging to stderr only");
     }
 
     /// <summary>Sends every line to <paramref name="writer"/> only (no stderr, no file); for tests.</summary>
@@ -131,18 +160,22 @@ sealed class LogSink : IDisposable
         this.file = file;
     }
 
-    public void Write(ReadOnlySpan<char> text)
+    public void Write(ReadOnlySpan<char> text, bool problem)
     {
         lock (gate)
         {
-            if (disposed)
-            {
-                // A line racing a reconfiguration still reaches someone.
-                TryConsole(text);
-                return;
-            }
-            TryConsole(text);
-            file?.Write(text);
+            // A line racing a reconfiguration still reaches someone; so does every line once the file is gone.
+            bool toFile = !disposed && file is { Working: true } && file.Write(text);
+            if (problem || !toFile) TryConsole(text);
+        }
+    }
+
+    /// <summary>A line for the file only (the run's header): nothing when there is no file.</summary>
+    public void WriteToFile(ReadOnlySpan<char> text)
+    {
+        lock (gate)
+        {
+            if (!disposed && file is { Working: true }) file.Write(text);
         }
     }
 

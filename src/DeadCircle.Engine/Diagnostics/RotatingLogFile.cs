@@ -21,35 +21,54 @@ sealed class RotatingLogFile : IDisposable
         this.console = console;
         OpenError = Open();
         if (OpenError is null)
-            // Wall-clock time here is for the reader of the file, not for any rule.
-            Append($"--- log opened {DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ}");
+        {
+            // A full disk opens the file and refuses the first byte: that too is a file that cannot be written,
+            // and must not stop the game from starting.
+            try
+            {
+                // Wall-clock time here is for the reader of the file, not for any rule.
+                Append($"--- log opened {DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                OpenError = e.Message;
+                Close();
+            }
+        }
     }
+
+    /// <summary>Whether lines still reach the file.</summary>
+    public bool Working => stream is not null && !failedOnce;
 
     public string Path { get; }
 
     /// <summary>Why the file could not be opened, or null when it is open.</summary>
-    public string? OpenError { get; }
+    public string? OpenError { get; private set; }
 
     public string RotatedPath => Path + ".1";
 
-    public void Write(ReadOnlySpan<char> text)
+    /// <summary>False when the line did not reach the file (the caller puts it elsewhere).</summary>
+    public bool Write(ReadOnlySpan<char> text)
     {
-        if (stream is null) return;
+        if (stream is null) return false;
         try
         {
             int bytes = Utf8.GetByteCount(text) + 1;
             if (length > 0 && length + bytes > maxBytes)
                 Rotate();
             Append(text);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Losing the file must not lose the game; say so once, on stderr.
+            // Losing the file must not lose the game; say so once, on stderr, where the lines go from now on.
             if (!failedOnce)
             {
                 failedOnce = true;
-                try { console.WriteLine($"log file {Path} stopped: {e.Message}"); } catch (IOException) { }
+                try { console.WriteLine($"log file {Path} stopped: {e.Message}; logging to stderr only"); } catch (IOException) { }
+                Close();
             }
+            return false;
         }
     }
 
@@ -70,8 +89,7 @@ sealed class RotatingLogFile : IDisposable
 
     void Rotate()
     {
-        stream?.Dispose();
-        stream = null;
+        Close();
         File.Move(Path, RotatedPath, overwrite: true);
         if (Open() is { } error)
             throw new IOException(error);
@@ -94,9 +112,13 @@ sealed class RotatingLogFile : IDisposable
         }
     }
 
-    public void Dispose()
+    // Bytes a full disk refused are still in the stream's buffer, and disposing tries them again.
+    void Close()
     {
-        stream?.Dispose();
+        try { stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         stream = null;
     }
+
+    public void Dispose() => Close();
 }

@@ -24,7 +24,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            GameLog.Line($"data folder {folder} cannot be created: {e.Message}");
+            GameLog.Problem($"data folder {folder} cannot be created: {e.Message}");
         }
         return folder;
     }

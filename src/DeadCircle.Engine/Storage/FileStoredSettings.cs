@@ -49,7 +49,7 @@ public sealed class FileStoredSettings : StoredSettingsBase
             var readable = ReadWithoutRepair(folder);
             string notice = $"Your progress and settings cannot be saved: the folder {folder} cannot be written " +
                             $"({reason}). You can play, but nothing will be kept when the game closes.";
-            GameLog.Line($"stored settings: {notice}");
+            GameLog.Problem($"stored settings: {notice}");
             return new MemoryStoredSettings(notice, readable);
         }
         var store = new FileStoredSettings(folder, utcNow);
@@ -59,7 +59,7 @@ public sealed class FileStoredSettings : StoredSettingsBase
             // Unreadable is not damaged (a permission or a lock): touch nothing, and keep nothing either.
             string notice = $"Your saved progress in {store.FilePath} cannot be read ({main.Problem}). " +
                             "You can play, but nothing will be kept when the game closes.";
-            GameLog.Line($"stored settings: {notice}");
+            GameLog.Problem($"stored settings: {notice}");
             return new MemoryStoredSettings(notice, ReadWithoutRepair(folder));
         }
         store.Load(main);
@@ -86,7 +86,7 @@ public sealed class FileStoredSettings : StoredSettingsBase
                 if (saveFailureReported)
                 {
                     saveFailureReported = false;
-                    GameLog.Line("stored settings: saving works again");
+                    GameLog.Problem("stored settings: saving works again");
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -98,7 +98,7 @@ public sealed class FileStoredSettings : StoredSettingsBase
                     saveFailureReported = true;
                     string notice = $"Your progress could not be saved to {FilePath} ({e.Message}). " +
                                     "The game keeps trying; until it succeeds, progress will not be kept.";
-                    GameLog.Line($"stored settings: {notice}");
+                    GameLog.Problem($"stored settings: {notice}");
                     RaiseNotice(notice);
                 }
             }
@@ -122,7 +122,7 @@ public sealed class FileStoredSettings : StoredSettingsBase
 
         var backup = ReadFile(BackupPath);
         if (backup.Status == ReadStatus.Unreadable)
-            GameLog.Line($"stored settings: {FileName}{BackupSuffix} cannot be read ({backup.Problem}); not used");
+            GameLog.Problem($"stored settings: {FileName}{BackupSuffix} cannot be read ({backup.Problem}); not used");
         string? backupAside = null;
         if (backup.Status == ReadStatus.Damaged)
             backupAside = MoveAside(BackupPath, backup.Problem);
@@ -136,7 +136,7 @@ public sealed class FileStoredSettings : StoredSettingsBase
                 Notify($"Your saved settings were damaged ({main.Problem}) and have been {KeptAs(mainAside)}. " +
                        "The previous save was restored; the latest changes may be lost.");
             else
-                GameLog.Line($"stored settings: {FileName} was missing (a save was cut short); restored from {FileName}{BackupSuffix}");
+                GameLog.Problem($"stored settings: {FileName} was missing (a save was cut short); restored from {FileName}{BackupSuffix}");
             return;
         }
 
@@ -157,7 +157,7 @@ public sealed class FileStoredSettings : StoredSettingsBase
 
     void Notify(string message)
     {
-        GameLog.Line($"stored settings: {message}");
+        GameLog.Problem($"stored settings: {message}");
         RaiseNotice(message);
     }
 
@@ -176,7 +176,7 @@ public sealed class FileStoredSettings : StoredSettingsBase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.Line($"stored settings: {Path.GetFileName(path)} is damaged ({problem}) and could not be moved aside ({e.Message})");
+            GameLog.Problem($"stored settings: {Path.GetFileName(path)} is damaged ({problem}) and could not be moved aside ({e.Message})");
             return null;
         }
     }

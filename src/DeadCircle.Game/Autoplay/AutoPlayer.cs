@@ -19,7 +19,15 @@ public sealed class AutoPlayer : Component
 {
     public const string ObjectName = "-AutoPlayer";
 
-    enum Mode { Waiting, Explore, Engage, Search, Done }
+    /// <summary>
+    /// What it is doing. Briefing: the level's opening screens are up. Travel: combing the level along its route,
+    /// reloading while nothing is in view. Engage: a soldier is in view and is fought. Search: shot from somewhere
+    /// unseen, it looks behind for a moment. Done: the level is decided and only the result screen is left.
+    /// </summary>
+    enum Mode { Briefing, Travel, Engage, Search, Done }
+
+    /// <summary>Where to look and where to walk this frame.</summary>
+    readonly record struct Plan(Vector3 LookAt, Vector3 MoveTo, bool Move);
 
     /// <summary>Fastest turn of the view, radians per second (a quick flick of a thumb or wrist).</summary>
     public float maxTurnRate = 4.2f;
@@ -42,37 +50,39 @@ public sealed class AutoPlayer : Component
 
     readonly AutoPlayerSenses senses = new();
     readonly AutoPlayerRoute route = new();
-    Mode mode = Mode.Waiting;
+    readonly AutoPlayerScreens screens = new();
+    readonly AutoPlayerHands hands;
+    Mode mode = Mode.Briefing;
     GameController? gc;
     Camera? camera;
-    double buttonSeenAt = -1;
-    double endedAt = -1;
-    bool started;
+    DesktopControls? keyboard;
+    PhysicsBody? selfBody;
+    int lastHp = -1;
+    double lastHurtAt = double.NegativeInfinity;
+    int lastBullets = -1;
 
+    // Engage: the soldier fought, since when, and how long before the first shot.
     ShipEnemy? target;
     double targetSince;
     float reaction;
-    Vector3 lastSeen;
-    double lastSeenAt = double.NegativeInfinity;
-    bool firing;
-    double fireChange;
-    int lastHp = -1;
-    double searchUntil;
-    float searchYaw;
-    Vector3 progressFrom;
-    double progressAt;
-    float sweepPhase;
-    double reloadAt = double.NegativeInfinity;
-    double lastHurtAt = double.NegativeInfinity;
-    double unstickUntil = double.NegativeInfinity;
-    int lastBullets = -1;
-    Vector3 unstickDir;
+    // Rounds spent on the current soldier since he last flinched from a hit, and his health then: a player who sees
+    // no blood after a magazine moves to another angle instead of feeding the wall in front of him.
+    int roundsWithoutHit;
+    float targetHealthSeen;
+    double closeInUntil = double.NegativeInfinity;
     double fallBackUntil = double.NegativeInfinity;
     Vector3 fallBackTo;
 
-    SmoothMouseLook? look;
-    DesktopControls? keyboard;
-    PhysicsBody? selfBody;
+    // Travel: where the last soldier was seen (walked to once he is out of view), and the scan of the eyes.
+    Vector3 lastSeen;
+    double lastSeenAt = double.NegativeInfinity;
+    float sweepPhase;
+
+    // Search: until when, and the heading it looks along.
+    double searchUntil;
+    float searchYaw;
+
+    public AutoPlayer() => hands = new AutoPlayerHands(this);
 
     /// <summary>What the autoplayer is doing, for the log and tests.</summary>
     public string State => mode.ToString();
@@ -84,7 +94,7 @@ public sealed class AutoPlayer : Component
     public ShipEnemy? Target => target;
 
     /// <summary>Whether it holds the fire button down.</summary>
-    public bool Firing => firing;
+    public bool Firing => hands.Firing;
 
     /// <summary>Puts an autoplayer on its own object that survives scene loads (so it follows a restart).</summary>
     public static AutoPlayer Attach(GameEngine engine, bool restartAfterEnd = false)
@@ -105,8 +115,8 @@ public sealed class AutoPlayer : Component
         if ((gc.fpsPlayer ?? gc.mainPlayer) is { } standing) EnsureRoute(standing.Position);
         senses.Prepare(Engine.Scenes.Active);
         var input = gc.inputControl ?? gc.input?.input;
-        PressScreens(input, now);
-        if (input == null || mode is Mode.Waiting or Mode.Done) return;
+        FollowScreens(input, now);
+        if (input == null || mode is Mode.Briefing or Mode.Done) return;
         if (Time.TimeScale <= 0) return;
 
         var eyeT = camera?.Transform ?? gc.fpsPlayer ?? gc.mainPlayer;
@@ -123,101 +133,126 @@ public sealed class AutoPlayer : Component
         if (hurt) lastHurtAt = now;
 
         ChooseTarget(now);
-        Vector3 lookAt;
-        Vector3 moveTo = bodyT.Position;
-        bool move = false;
-        var nav = NavigationSystem.For(Engine);
         EnsureRoute(bodyT.Position);
-
-        if (target != null)
+        if (target == null)
         {
-            mode = Mode.Engage;
-            var seen = SeenOf(target);
-            var aim = WantsHead(seen.Distance) && seen.HeadVisible ? seen.Head : seen.Body;
-            lookAt = aim;
-            lastSeen = target.Transform.Position;
-            lastSeenAt = now;
-            // Hold ground and shoot; a far soldier is walked toward while aiming; badly hurt under fire, back away
-            // from him while still shooting, as a player steps back round a corner.
-            bool outnumbered = senses.Seen.Count >= 3 && hp < 80;
-            if ((hp < fallBackHealth || outnumbered) && now - lastHurtAt < 1.0 && now >= fallBackUntil + 3.0 && nav.Grid != null)
-            {
-                var away = bodyT.Position - target.Transform.Position;
-                away.Y = 0;
-                if (away.LengthSquared() > 1e-4f)
-                {
-                    fallBackTo = bodyT.Position + Vector3.Normalize(away) * 6f;
-                    fallBackUntil = now + 2.0;
-                    route.GoTo(nav, bodyT.Position, fallBackTo);
-                }
-            }
-            if (target.TotalHelath < targetHealthSeen)
-            {
-                targetHealthSeen = target.TotalHelath;
-                roundsWithoutHit = 0;
-            }
-            else if (roundsWithoutHit >= 12 && now >= closeInUntil && nav.Grid != null)
-            {
-                roundsWithoutHit = 0;
-                closeInUntil = now + 4.0;
-                route.GoTo(nav, bodyT.Position, target.Transform.Position);
-            }
-            if (now < fallBackUntil || now < closeInUntil)
-            {
-                move = route.Steer(nav, bodyT.Position, out moveTo);
-            }
-            else if (seen.Distance > EngageRange(WantsHead(seen.Distance) && seen.HeadVisible) && nav.Grid != null)
-            {
-                route.GoTo(nav, bodyT.Position, target.Transform.Position);
-                move = route.Steer(nav, bodyT.Position, out moveTo);
-            }
-            input.zoomHold = seen.Distance > sightsRange && !move;
-            Shoot(input, eye, forward, aim, seen, now);
-        }
-        else
-        {
-            ReleaseFire(now);
+            hands.ReleaseFire(now);
             input.zoomHold = false;
-            if (hurt && now >= searchUntil)
-            {
-                // Shot from somewhere unseen: look behind.
-                mode = Mode.Search;
-                searchUntil = now + 1.6;
-                searchYaw = AimMath.Yaw(forward) + MathF.PI;
-            }
-            if (mode == Mode.Search && now < searchUntil)
-            {
-                var dir = new Vector3(-MathF.Sin(searchYaw), 0, -MathF.Cos(searchYaw));
-                lookAt = eye + dir * 10f;
-            }
-            else
-            {
-                mode = Mode.Explore;
-                if (now - lastSeenAt < 6 && nav.Grid != null && Vector3.DistanceSquared(lastSeen, bodyT.Position) > 4f)
-                {
-                    route.GoTo(nav, bodyT.Position, lastSeen);
-                    lastSeenAt = double.NegativeInfinity;
-                }
-                move = route.Steer(nav, bodyT.Position, out moveTo);
-                var heading = moveTo - bodyT.Position;
-                heading.Y = 0;
-                if (heading.LengthSquared() < 1e-4f) heading = new Vector3(forward.X, 0, forward.Z);
-                // Look where it walks, sweeping a little to either side as a player scans a street.
-                sweepPhase += Time.DeltaTime * 1.3f;
-                float yaw = AimMath.Yaw(heading) + 0.45f * MathF.Sin(sweepPhase);
-                lookAt = eye + new Vector3(-MathF.Sin(yaw), 0, -MathF.Cos(yaw)) * 10f;
-                ReloadWhenQuiet(input, now);
-            }
         }
-
-        Turn(input, eye, forward, lookAt);
-        // The level's guided walk (to a wave's start point) has the move axes; the hands stay free to aim and shoot.
-        if (input.changePoint)
+        mode = NextMode(hurt, forward, now);
+        var plan = mode switch
         {
-            progressFrom = bodyT.Position;
-            progressAt = now;
+            Mode.Engage => Engage(input, eye, forward, bodyT.Position, hp, now),
+            Mode.Search => Search(eye, bodyT.Position),
+            _ => Travel(input, eye, forward, bodyT.Position, now),
+        };
+
+        hands.Turn(input, eye, forward, plan.LookAt, Time);
+        // The level's guided walk (to a wave's start point) has the move axes; the hands stay free to aim and shoot.
+        if (input.changePoint) hands.Guided(bodyT.Position, now);
+        else hands.Walk(input, bodyT, plan.MoveTo, plan.Move, now, route, Random);
+    }
+
+    /// <summary>The mode for this frame of play, from the one before, the target and whether a hit just landed.</summary>
+    Mode NextMode(bool hurt, Vector3 forward, double now)
+    {
+        if (target != null) return Mode.Engage;
+        if (hurt && now >= searchUntil)
+        {
+            // Shot from somewhere unseen: look behind.
+            searchUntil = now + 1.6;
+            searchYaw = AimMath.Yaw(forward) + MathF.PI;
+            return Mode.Search;
         }
-        else Walk(input, bodyT, moveTo, move, now);
+        return mode == Mode.Search && now < searchUntil ? Mode.Search : Mode.Travel;
+    }
+
+    void FollowScreens(InputControl? input, double now)
+    {
+        if (AutoPlayerScreens.LevelOver(gc!))
+        {
+            if (mode != Mode.Done && input != null) hands.Stop(input, Time.Now);
+            mode = Mode.Done;
+            screens.WaitOutResult(gc!, this, Time);
+            return;
+        }
+        if (screens.Press(gc!, this, Time) == AutoPlayerScreens.Verdict.Started) mode = Mode.Travel;
+    }
+
+    // ---- the modes ----
+
+    Plan Engage(InputControl input, Vector3 eye, Vector3 forward, Vector3 position, int hp, double now)
+    {
+        var nav = NavigationSystem.For(Engine);
+        var seen = SeenOf(target!);
+        var aim = WantsHead(seen.Distance) && seen.HeadVisible ? seen.Head : seen.Body;
+        var moveTo = position;
+        bool move = false;
+        lastSeen = target!.Transform.Position;
+        lastSeenAt = now;
+        // Hold ground and shoot; a far soldier is walked toward while aiming; badly hurt under fire, back away
+        // from him while still shooting, as a player steps back round a corner.
+        bool outnumbered = senses.Seen.Count >= 3 && hp < 80;
+        if ((hp < fallBackHealth || outnumbered) && now - lastHurtAt < 1.0 && now >= fallBackUntil + 3.0 && nav.Grid != null)
+        {
+            var away = position - target.Transform.Position;
+            away.Y = 0;
+            if (away.LengthSquared() > 1e-4f)
+            {
+                fallBackTo = position + Vector3.Normalize(away) * 6f;
+                fallBackUntil = now + 2.0;
+                route.GoTo(nav, position, fallBackTo);
+            }
+        }
+        if (target.TotalHelath < targetHealthSeen)
+        {
+            targetHealthSeen = target.TotalHelath;
+            roundsWithoutHit = 0;
+        }
+        else if (roundsWithoutHit >= 12 && now >= closeInUntil && nav.Grid != null)
+        {
+            roundsWithoutHit = 0;
+            closeInUntil = now + 4.0;
+            route.GoTo(nav, position, target.Transform.Position);
+        }
+        if (now < fallBackUntil || now < closeInUntil)
+        {
+            move = route.Steer(nav, position, out moveTo);
+        }
+        else if (seen.Distance > EngageRange(WantsHead(seen.Distance) && seen.HeadVisible) && nav.Grid != null)
+        {
+            route.GoTo(nav, position, target.Transform.Position);
+            move = route.Steer(nav, position, out moveTo);
+        }
+        input.zoomHold = seen.Distance > sightsRange && !move;
+        Shoot(eye, forward, aim, seen, now);
+        return new Plan(aim, moveTo, move);
+    }
+
+    Plan Search(Vector3 eye, Vector3 position)
+    {
+        var dir = new Vector3(-MathF.Sin(searchYaw), 0, -MathF.Cos(searchYaw));
+        return new Plan(eye + dir * 10f, position, false);
+    }
+
+    Plan Travel(InputControl input, Vector3 eye, Vector3 forward, Vector3 position, double now)
+    {
+        var nav = NavigationSystem.For(Engine);
+        if (now - lastSeenAt < 6 && nav.Grid != null && Vector3.DistanceSquared(lastSeen, position) > 4f)
+        {
+            route.GoTo(nav, position, lastSeen);
+            lastSeenAt = double.NegativeInfinity;
+        }
+        bool move = route.Steer(nav, position, out var moveTo);
+        var heading = moveTo - position;
+        heading.Y = 0;
+        if (heading.LengthSquared() < 1e-4f) heading = new Vector3(forward.X, 0, forward.Z);
+        // Look where it walks, sweeping a little to either side as a player scans a street.
+        sweepPhase += Time.DeltaTime * 1.3f;
+        float yaw = AimMath.Yaw(heading) + 0.45f * MathF.Sin(sweepPhase);
+        var lookAt = eye + new Vector3(-MathF.Sin(yaw), 0, -MathF.Cos(yaw)) * 10f;
+        ReloadWhenQuiet(now);
+        return new Plan(lookAt, moveTo, move);
     }
 
     void EnsureRoute(Vector3 from)
@@ -231,19 +266,18 @@ public sealed class AutoPlayer : Component
     void Hook()
     {
         gc = GameController.instance;
+        hands.Hook(gc);
         camera = null;
         if (gc == null) return;
         var cams = new List<Camera>(2);
         Engine.Scenes.Active.FindComponents(cams);
         foreach (var c in cams) if (c.IsMain) { camera = c; break; }
         camera ??= cams.Count > 0 ? cams[0] : null;
-        mode = Mode.Waiting;
-        started = false;
-        buttonSeenAt = -1;
-        endedAt = -1;
+        mode = Mode.Briefing;
+        screens.Reset();
         target = null;
         lastHp = -1;
-        look = null;
+        SmoothMouseLook? look = null;
         var looks = new List<SmoothMouseLook>(2);
         Engine.Scenes.Active.FindComponents(looks);
         var record = gc.inputControl ?? gc.input?.input;
@@ -252,7 +286,7 @@ public sealed class AutoPlayer : Component
         keyboard = record?.Get<DesktopControls>();
         if (keyboard != null) keyboard.Enabled = false;
         selfBody = (gc.fpsPlayer ?? gc.mainPlayer)?.Owner.Get<RigidBody>()?.Body;
-        progressAt = Time.Now;
+        hands.TakeControls(look, Time.Now);
         if (camera != null)
         {
             float vertical = camera.FieldOfView * MathF.PI / 180f;
@@ -291,46 +325,6 @@ public sealed class AutoPlayer : Component
             n++;
         }
         return n == 0 ? null : sum / n;
-    }
-
-    // ---- screens ----
-
-    void PressScreens(InputControl? input, double now)
-    {
-        var ui = gc!.ui;
-        if (gc.isGameover || gc.IsMissionCompleted)
-        {
-            if (mode != Mode.Done && input != null) StopHands(input);
-            mode = Mode.Done;
-            // The result screen runs its course first: a win is counted and paid, a loss shows its screen.
-            bool settled = gc.IsMissionCompleted && !gc.isGameover ? ui == null || ui.TotalRewardEarned > 0 : Time.TimeScale == 0f;
-            if (endedAt < 0 && settled) endedAt = Time.UnscaledNow;
-            if (endedAt < 0) return;
-            if (restartAfterEnd && ui != null && Time.UnscaledNow - endedAt > restartDelay)
-            {
-                endedAt = double.MaxValue;
-                ui.restartLevel();
-            }
-            return;
-        }
-        if (ui == null)
-        {
-            if (!started) { started = true; gc.startMissionOnClick(); mode = Mode.Explore; }
-            return;
-        }
-        if (ui.IsPauseMenuShown) { gc.resumeGameOnclick(); return; }
-        if (ui.hintMenuParent is { ActiveInHierarchy: true }) { gc.hintGotItOnClick(); return; }
-        if (!started)
-        {
-            var btn = ui.startMissionBtn;
-            bool shown = btn is { ActiveInHierarchy: true } && btn.Scale.X > 0.9f;
-            if (!shown) return;
-            if (buttonSeenAt < 0) buttonSeenAt = Time.UnscaledNow;
-            if (Time.UnscaledNow - buttonSeenAt < buttonDelay) return;
-            started = true;
-            gc.startMissionOnClick();
-            mode = Mode.Explore;
-        }
     }
 
     // ---- targets and shooting ----
@@ -441,15 +435,15 @@ public sealed class AutoPlayer : Component
         return Math.Clamp(radius / (spread * 0.9f), 8f, cap);
     }
 
-    void Shoot(InputControl input, Vector3 eye, Vector3 forward, Vector3 aim, in SeenSoldier seen, double now)
+    void Shoot(Vector3 eye, Vector3 forward, Vector3 aim, in SeenSoldier seen, double now)
     {
-        if (now - targetSince < reaction) { ReleaseFire(now); return; }
+        if (now - targetSince < reaction) { hands.ReleaseFire(now); return; }
         var (bullets, _) = Ammo();
         if (bullets == 0)
         {
-            ReleaseFire(now);
-            if (Gun() is { ammo: <= 0 }) SwitchFromEmptyGun(now);
-            else Reload(now);
+            hands.ReleaseFire(now);
+            if (Gun() is { ammo: <= 0 }) hands.SwitchFromEmptyGun(now);
+            else hands.Reload(now);
             return;
         }
         bool head = WantsHead(seen.Distance) && seen.HeadVisible;
@@ -460,47 +454,10 @@ public sealed class AutoPlayer : Component
         float slack = Gun() is { semiAuto: false } && !head ? 2.5f : 1.5f;
         float allowed = MathF.Atan2(radius * slack, MathF.Max(seen.Distance, 0.5f));
         float error = AimMath.Between(forward, aim - eye);
-        bool onTarget = error <= allowed;
         // Short bursts: single-shot guns fire once per press, automatic ones stay controllable.
         float burst = head ? 0.08f : seen.Distance < 12f ? 0.35f : 0.2f;
         float gap = head ? 0.22f : 0.15f;
-        if (firing)
-        {
-            if (now - fireChange >= burst || !onTarget) ReleaseFire(now);
-        }
-        else if (onTarget && now - fireChange >= gap)
-        {
-            firing = true;
-            fireChange = now;
-            gc!.onFireBtnDown();
-        }
-    }
-
-    double switchAt = double.NegativeInfinity;
-    // Rounds spent on the current soldier since he last flinched from a hit, and his health then: a player who sees
-    // no blood after a magazine moves to another angle instead of feeding the wall in front of him.
-    int roundsWithoutHit;
-    float targetHealthSeen;
-    double closeInUntil = double.NegativeInfinity;
-
-    // Nothing left for this gun: the weapon button, as a player taps it, until another gun comes up.
-    void SwitchFromEmptyGun(double now)
-    {
-        if (now - switchAt < 1.5 || gc == null) return;
-        switchAt = now;
-        gc.SwitchWeapon(true);
-        CallLater(nameof(EndSwitchPress), 0.1f, endSwitchPress ??= EndSwitchPress);
-    }
-
-    void EndSwitchPress() => gc?.SwitchWeapon(false);
-    Action? endSwitchPress;
-
-    void ReleaseFire(double now)
-    {
-        if (!firing) return;
-        firing = false;
-        fireChange = now;
-        gc?.onFireBtnUp();
+        hands.Trigger(error <= allowed, burst, gap, now);
     }
 
     (int bullets, int magazine) Ammo()
@@ -511,46 +468,10 @@ public sealed class AutoPlayer : Component
         return weapon == null ? (-1, -1) : (weapon.bulletsLeft, weapon.bulletsToReload);
     }
 
-    void ReloadWhenQuiet(InputControl input, double now)
+    void ReloadWhenQuiet(double now)
     {
         var (bullets, magazine) = Ammo();
-        if (bullets >= 0 && magazine > 0 && bullets < magazine / 3 + 1) Reload(now);
-    }
-
-    void Reload(double now)
-    {
-        if (now - reloadAt < 2.5) return;
-        reloadAt = now;
-        gc?.reloadWeapon();
-    }
-
-    void StopHands(InputControl input)
-    {
-        ReleaseFire(Time.Now);
-        input.moveX = input.moveY = 0;
-        input.lookX = input.lookY = 0;
-        input.sprintHold = false;
-        input.zoomHold = false;
-    }
-
-    // ---- turning and walking ----
-
-    void Turn(InputControl input, Vector3 eye, Vector3 forward, Vector3 lookAt)
-    {
-        // Steer the aim the hand sets (the look's own angles), not the smoothed view that trails it: a player's thumb
-        // stops where it wants the crosshair, the view catches up.
-        var aim = look != null ? IntendedForward(look) : forward;
-        var want = lookAt - eye;
-        float dt = Time.DeltaTime;
-        float yawErr = AimMath.Wrap(AimMath.Yaw(want) - AimMath.Yaw(aim));
-        float pitchErr = Math.Clamp(AimMath.Pitch(want), -1.4f, 1.4f) - AimMath.Pitch(aim);
-        float yawStep = AimMath.TurnStep(yawErr, maxTurnRate, settleTime, dt);
-        float pitchStep = AimMath.TurnStep(pitchErr, maxTurnRate * 0.7f, settleTime, dt);
-        float perUnit = MathF.Max(0.05f, look?.sensitivityAmt ?? 4f) * Time.TimeScale;
-        const float toDeg = 180f / MathF.PI;
-        // Look axes: X positive turns right (heading decreases), Y positive looks up.
-        input.lookX = -yawStep * toDeg / perUnit;
-        input.lookY = (look is { invertVerticalLook: true } ? -1f : 1f) * pitchStep * toDeg / perUnit;
+        if (bullets >= 0 && magazine > 0 && bullets < magazine / 3 + 1) hands.Reload(now);
     }
 
     void CountRounds()
@@ -559,54 +480,5 @@ public sealed class AutoPlayer : Component
         if (lastBullets >= 0 && bullets >= 0 && bullets < lastBullets && target != null)
             roundsWithoutHit += lastBullets - bullets;
         lastBullets = bullets;
-    }
-
-    static Vector3 IntendedForward(SmoothMouseLook l)
-    {
-        const float toRad = MathF.PI / 180f;
-        var x = Quaternion.CreateFromAxisAngle(-Vector3.UnitY, (l.rotationX + l.recoilX) * toRad);
-        var y = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (l.rotationY + l.recoilY) * toRad);
-        return Vector3.Transform(-Vector3.UnitZ, l.originalRotation * x * y);
-    }
-
-    void Walk(InputControl input, Transform body, Vector3 moveTo, bool move, double now)
-    {
-        var pos = body.Position;
-        var to = moveTo - pos;
-        to.Y = 0;
-        if (!move || to.LengthSquared() < 0.04f)
-        {
-            input.moveX = input.moveY = 0;
-            input.sprintHold = false;
-            progressFrom = pos;
-            progressAt = now;
-            return;
-        }
-        to = Vector3.Normalize(to);
-        if (now < unstickUntil) to = unstickDir;
-        // Into the player's own frame: x to its right, y ahead.
-        var fwd = body.Forward;
-        fwd.Y = 0;
-        if (fwd.LengthSquared() < 1e-6f) fwd = -Vector3.UnitZ;
-        fwd = Vector3.Normalize(fwd);
-        var right = new Vector3(-fwd.Z, 0, fwd.X);
-        input.moveX = Math.Clamp(Vector3.Dot(to, right), -1f, 1f);
-        input.moveY = Math.Clamp(Vector3.Dot(to, fwd), -1f, 1f);
-        input.sprintHold = false;
-        if (Vector3.DistanceSquared(progressFrom, pos) > 1f)
-        {
-            progressFrom = pos;
-            progressAt = now;
-        }
-        else if (now - progressAt > 2.0)
-        {
-            // Walked into something: step back and to one side, as a player does off a corner, and take another goal.
-            var side = new Vector3(-to.Z, 0, to.X) * (Random.Value < 0.5f ? -1f : 1f);
-            unstickDir = Vector3.Normalize(side - to * 0.7f);
-            unstickUntil = now + 0.6;
-            route.Drop();
-            progressFrom = pos;
-            progressAt = now;
-        }
     }
 }

@@ -63,7 +63,7 @@ public sealed class LevelLibrary
             catch (ContentException e)
             {
                 slot = new LevelSlot { Mission = mission, Level = level, Problem = e.Message };
-                GameLog.Line(slot.Problem);
+                GameLog.Problem(slot.Problem);
             }
         }
         cache[file] = slot;

@@ -112,7 +112,7 @@ public sealed class GameController_1 : Singleton<GameController_1>
             var text = store.GetString(key, fallback ?? "");
             if (ProgressText.TryParse(text, out var a, out var b)) return (a, b);
             if (reportedDamage.Add(key))
-                GameLog.Line($"stored progress \"{key}\" is damaged ('{text}'); treating it as absent");
+                GameLog.Problem($"stored progress \"{key}\" is damaged ('{text}'); treating it as absent");
         }
         if (fallback == null) return null;
         ProgressText.TryParse(fallback, out var fa, out var fb);

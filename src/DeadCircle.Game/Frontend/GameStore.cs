@@ -11,7 +11,7 @@ public static class GameStore
     {
         var store = engine.Services.Get<IStoredSettings>();
         if (store != null) return store;
-        GameLog.Line("no stored settings service; progress is kept in memory only");
+        GameLog.Problem("no stored settings service; progress is kept in memory only");
         store = new MemoryStoredSettings();
         engine.Services.Set(store);
         return store;

@@ -31,6 +31,8 @@ public sealed class LevelRunSettings
     public float FrameTime { get; init; } = 1f / 60f;
     /// <summary>Seconds of level time after which an undecided level counts as lost.</summary>
     public double TimeLimit { get; init; } = 900;
+    /// <summary>Frames after which the run stops, decided or not (--frames).</summary>
+    public int? FrameLimit { get; init; }
     public string? DataDir { get; init; }
     /// <summary>A store to use instead of the data folder's (tests).</summary>
     public IStoredSettings? Store { get; init; }
@@ -48,19 +50,25 @@ public static class HeadlessLevelRun
     /// <summary>
     /// The --headless entry: runs mission <paramref name="mission"/>, level <paramref name="level"/> to its end and
     /// prints the result line and the state hash (and the frame-cost line when asked). 0 whether won or lost; 1 when
-    /// the level cannot be played.
+    /// the level cannot be played. <paramref name="frames"/> stops the run after that many frames.
     /// </summary>
     public static int Run(int mission, int level, int seed, bool autoplay, bool frameCost, string? dataDir,
-        TextWriter output, TextWriter error)
+        TextWriter output, TextWriter error, int? frames = null)
     {
         var meter = frameCost ? new FrameCostMeter(warmupFrames: 60) : null;
+        var settings = new LevelRunSettings
+        {
+            Mission = mission, Level = level, Seed = seed, Autoplay = autoplay, DataDir = dataDir, Meter = meter,
+            FrameLimit = frames,
+        };
+        // Without the built-in player the level just stands there; say so before the wait, not after it.
+        if (!autoplay)
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"nobody plays level {mission}-{level} without --autoplay: the run ends after {settings.TimeLimit:0} s of level time{(frames is { } f ? $" or {f} frames" : "")}, whichever comes first"));
         LevelOutcome outcome;
         try
         {
-            outcome = Play(new LevelRunSettings
-            {
-                Mission = mission, Level = level, Seed = seed, Autoplay = autoplay, DataDir = dataDir, Meter = meter,
-            });
+            outcome = Play(settings);
         }
         catch (LevelUnavailableException e)
         {
@@ -69,7 +77,8 @@ public static class HeadlessLevelRun
         }
         // A level nobody finishes in the time limit counts as lost; say why, apart from the result line.
         if (!outcome.Decided)
-            error.WriteLine($"level {mission}-{level} was not decided within {outcome.Seconds:0} s of play; counted as lost");
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {mission}-{level} was not decided within {outcome.Seconds:0} s of play; counted as lost"));
         output.WriteLine(outcome.ResultLine());
         output.WriteLine(outcome.HashLine());
         if (meter != null) output.WriteLine(meter.Line());
@@ -124,6 +133,7 @@ public static class HeadlessLevelRun
             }
             if (decided && (Settled(gc!) || host.Frames - decidedFrame > settleFrames)) break;
             if (!decided && host.Frames >= limitFrames) break;
+            if (settings.FrameLimit is { } frameLimit && host.Frames >= frameLimit) break;
             meter?.BeginFrame();
             host.Step();
             meter?.EndFrame();

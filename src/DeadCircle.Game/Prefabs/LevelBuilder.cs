@@ -88,7 +88,7 @@ public static class LevelBuilder
             }
         }
         if (unplaced > 0)
-            GameLog.Line($"level {def.Id}: no soldier prefab in this build, {unplaced} soldiers not placed");
+            GameLog.Problem($"level {def.Id}: no soldier prefab in this build, {unplaced} soldiers not placed");
 
         root.Add(new LevelController
         {

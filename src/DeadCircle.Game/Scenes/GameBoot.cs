@@ -85,7 +85,7 @@ public sealed class GameBoot
             cache ??= Path.Combine(folder, CacheFolderName);
         }
         if (cache != null) engine.Services.Set(new NavGridCache(cache));
-        if (store.PendingNotice is { } notice) GameLog.Line(notice);
+        if (store.PendingNotice is { } notice) GameLog.Problem(notice);
         engine.Services.Set(store);
         AssetWarmUp.WaitForPhysics();
         var physics = PhysicsWorld.For(engine);

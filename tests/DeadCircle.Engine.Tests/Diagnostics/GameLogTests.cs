@@ -12,14 +12,18 @@ public sealed class GameLogTests : IDisposable
 
     public void Dispose()
     {
+        GameLog.DescribeRun();
         GameLog.UseStandardError();
         folder.Dispose();
     }
 
     string LogFile => folder["DeadCircle.log"];
 
+    // The game's own lines, without the header each opening of the file writes.
     static string[] ReadLines(string path) =>
-        File.Exists(path) ? File.ReadAllLines(path).Where(l => !l.StartsWith("--- log opened", StringComparison.Ordinal)).ToArray() : [];
+        File.Exists(path)
+            ? File.ReadAllLines(path).Where(l => !l.StartsWith("--- log opened", StringComparison.Ordinal) && !l.StartsWith("data folder ", StringComparison.Ordinal)).ToArray()
+            : [];
 
     [Fact]
     public void Before_it_is_configured_lines_go_to_stderr_as_they_are()
@@ -42,16 +46,53 @@ public sealed class GameLogTests : IDisposable
     }
 
     [Fact]
-    public void Pointed_at_a_folder_each_line_reaches_the_console_and_the_file_unchanged()
+    public void Pointed_at_a_folder_every_line_reaches_the_file_unchanged_and_only_problems_the_console()
     {
         GameLog.UseFolder(folder.Path, console: console);
         GameLog.Line("getDamage");
-        GameLog.Line("TotalHelath 80");
+        GameLog.Line("TotalHelath", 80f);
+        GameLog.Problem("settings.json was damaged");
         GameLog.Line("Zürich ✓");
         GameLog.UseStandardError();
 
-        Assert.Equal(["getDamage", "TotalHelath 80", "Zürich ✓"], ReadLines(LogFile));
-        Assert.Equal(["getDamage", "TotalHelath 80", "Zürich ✓"], console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["getDamage", "TotalHelath 80", "settings.json was damaged", "Zürich ✓"], ReadLines(LogFile));
+        Assert.Equal(["settings.json was damaged"], console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Every_opening_of_the_file_starts_with_the_run_description_and_the_data_folder()
+    {
+        GameLog.DescribeRun("DeadCircle 1.0 commit abc", "command line: DeadCircle --seed 3", "seed 3");
+        GameLog.UseFolder(folder.Path, console: console);
+        GameLog.Line("getDamage");
+        GameLog.UseFolder(folder.Path, console: console);
+        GameLog.UseStandardError();
+
+        var lines = File.ReadAllLines(LogFile);
+        string[] header = ["DeadCircle 1.0 commit abc", "command line: DeadCircle --seed 3", "seed 3", "data folder " + Path.GetFullPath(folder.Path)];
+        Assert.StartsWith("--- log opened", lines[0]);
+        Assert.Equal(header, lines[1..5]);
+        Assert.Equal("getDamage", lines[5]);
+        Assert.StartsWith("--- log opened", lines[6]);
+        Assert.Equal(header, lines[7..11]);
+        Assert.Empty(console.ToString());
+    }
+
+    [Fact]
+    public void A_full_disk_leaves_the_game_logging_to_the_console_after_one_notice()
+    {
+        if (!File.Exists("/dev/full")) return;
+        // /dev/full opens and refuses every byte with "no space left on device", as a full disk does.
+        File.CreateSymbolicLink(LogFile, "/dev/full");
+        GameLog.UseFolder(folder.Path, console: console);
+        GameLog.Line("getDamage");
+        GameLog.Line("TotalHelath", 80f);
+        GameLog.UseStandardError();
+
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("cannot be written", lines[0]);
+        Assert.Equal(["getDamage", "TotalHelath 80"], lines[1..]);
     }
 
     [Theory]

@@ -15,58 +15,65 @@ namespace DeadCircle.Game.Weapons;
 
 public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
 {
-    // ---- settings (copied from the weapon's content entry; see WeaponInfo for units) ----
+    // ---- settings: the fields named like a WeaponInfo field take its value (WeaponInfo holds the default, the
+    // unit and the meaning; the copy is made by WeaponSettings, so neither list can drift from the other) ----
     public WeaponInfo info = new();
+    /// <summary>The slot (WeaponInfo.slot).</summary>
     public int weaponNumber;
     public bool haveWeapon;
     public bool unarmed;
-    public int ammo = 150;
+    public int ammo;
     public int bulletsLeft;
-    public int bulletsPerClip = 30;
-    public int bulletsToReload = 50;
-    public int maxAmmo = 999;
-    public bool doReload = true;
+    public int bulletsPerClip;
+    public int bulletsToReload;
+    public int maxAmmo;
+    public bool doReload;
     public bool nonReloadWeapon;
-    public int damage = 10;
+    public int damage;
     public float damageAmt;
-    public int force = 200;
-    public float range = 100f;
-    public float fireRate = 0.097f;
-    public int projectileCount = 1;
+    public int force;
+    public float range;
+    public float fireRate;
+    public int projectileCount;
     public int projectilePoolIndex;
     public bool fireOnRelease;
-    public float pullTime = 0.5f, releaseTime = 0.5f, maxHoldTime = 3f;
+    public float pullTime, releaseTime, maxHoldTime;
     public bool semiAuto;
     public bool burstFire;
-    public int burstShots = 3;
+    public int burstShots;
     public bool fireModeSelectable, burstAndAuto;
     public float shotSpread;
     public bool useRecoilIncrease;
-    public int shotsBeforeRecoil = 4;
-    public float aimDirRecoilIncrease = 2f;
-    public float viewKickIncrease = 1.75f;
-    public bool useWeaponKick = true;
-    public float kickUp = 7f, kickSide = 2f, kickRoll = 15f;
+    public int shotsBeforeRecoil;
+    public float aimDirRecoilIncrease;
+    public float viewKickIncrease;
+    public bool useWeaponKick;
+    public float kickUp, kickSide, kickRoll;
     public bool useViewClimb;
-    public float viewClimbUp = 1f, viewClimbSide = 1f, viewClimbRight = 0.75f;
-    public float reloadTime = 1.75f;
-    public float reloadAnimSpeed = 1.15f, shellRldAnimSpeed = 0.7f;
-    public float reloadLastTime = 1.2f;
-    public float readyTime = 0.6f, readyAnimSpeed = 1f;
-    public float offhandThrowReadyMod = 0.4f;
-    public bool canZoom = true;
-    public float zoomFOV = 55f;
-    public float zoomSensitivity = 0.3f;
+    public float viewClimbUp, viewClimbSide, viewClimbRight;
+    public float reloadTime;
+    public float reloadAnimSpeed, shellRldAnimSpeed;
+    public float reloadLastTime;
+    public float readyTime, readyAnimSpeed;
+    public float offhandThrowReadyMod;
+    public bool canZoom;
+    public float zoomFOV;
+    public float zoomSensitivity;
     public bool PistolSprintAnim;
-    public float fireAnimSpeed = 1f, fireAnimFadeSpeed = 0.35f;
-    public float fireVol = 0.9f;
-    public int bulletMask = Layers.All;
+    public float fireAnimSpeed, fireAnimFadeSpeed;
+    public float fireVol;
+    /// <summary>The layer mask made from WeaponInfo.bulletMask (every layer when the list is empty).</summary>
+    public int bulletMask;
     public bool spawnShell;
-    public bool useTracers = true;
+    public bool useTracers;
     public float meleeSwingDelay;
-    public bool cycleSelect = true;
-    public bool droppable = true;
-    public bool addsToTotalWeaps = true;
+    public bool cycleSelect;
+    public bool droppable;
+    public bool addsToTotalWeaps;
+
+    public WeaponBehavior() => Configure(info);
+
+    // ---- settings of the scene set-up, not of the weapon list ----
     public bool verticalWeapon;
     public bool isOffhandThrow;
     public int offhandMeleeDamage = 100;
@@ -164,69 +171,11 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     double Now => Time.Now;
     bool Paused => Time.TimeScale <= 0f;
 
-    /// <summary>Copies a content entry's settings onto this weapon.</summary>
+    /// <summary>Takes a content entry's settings.</summary>
     public void Configure(WeaponInfo w)
     {
         info = w;
-        weaponNumber = w.slot;
-        haveWeapon = w.haveWeapon;
-        unarmed = w.unarmed;
-        ammo = w.ammo;
-        bulletsLeft = w.bulletsLeft;
-        bulletsPerClip = w.bulletsPerClip;
-        bulletsToReload = w.bulletsToReload;
-        maxAmmo = w.maxAmmo;
-        doReload = w.doReload;
-        nonReloadWeapon = w.nonReloadWeapon;
-        damage = w.damage;
-        force = w.force;
-        range = w.range;
-        fireRate = w.fireRate;
-        projectileCount = w.projectileCount;
-        projectilePoolIndex = w.projectilePoolIndex;
-        fireOnRelease = w.fireOnRelease;
-        pullTime = w.pullTime;
-        releaseTime = w.releaseTime;
-        maxHoldTime = w.maxHoldTime;
-        semiAuto = w.semiAuto;
-        burstFire = w.burstFire;
-        burstShots = w.burstShots;
-        fireModeSelectable = w.fireModeSelectable;
-        burstAndAuto = w.burstAndAuto;
-        shotSpread = w.shotSpread;
-        useRecoilIncrease = w.useRecoilIncrease;
-        shotsBeforeRecoil = w.shotsBeforeRecoil;
-        aimDirRecoilIncrease = w.aimDirRecoilIncrease;
-        viewKickIncrease = w.viewKickIncrease;
-        useWeaponKick = w.useWeaponKick;
-        kickUp = w.kickUp;
-        kickSide = w.kickSide;
-        kickRoll = w.kickRoll;
-        useViewClimb = w.useViewClimb;
-        viewClimbUp = w.viewClimbUp;
-        viewClimbSide = w.viewClimbSide;
-        viewClimbRight = w.viewClimbRight;
-        reloadTime = w.reloadTime;
-        reloadAnimSpeed = w.reloadAnimSpeed;
-        shellRldAnimSpeed = w.shellRldAnimSpeed;
-        reloadLastTime = w.reloadLastTime;
-        readyTime = w.readyTime;
-        readyAnimSpeed = w.readyAnimSpeed;
-        offhandThrowReadyMod = w.offhandThrowReadyMod;
-        canZoom = w.canZoom;
-        zoomFOV = w.zoomFOV;
-        zoomSensitivity = w.zoomSensitivity;
-        PistolSprintAnim = w.PistolSprintAnim;
-        fireAnimSpeed = w.fireAnimSpeed;
-        fireAnimFadeSpeed = w.fireAnimFadeSpeed;
-        fireVol = w.fireVol;
-        bulletMask = w.bulletMask.Count > 0 ? w.BulletLayerMask : Layers.All;
-        spawnShell = w.spawnShell;
-        useTracers = w.useTracers;
-        meleeSwingDelay = w.meleeSwingDelay;
-        cycleSelect = w.cycleSelect;
-        droppable = w.droppable;
-        addsToTotalWeaps = w.addsToTotalWeaps;
+        WeaponSettings.CopyTo(w, this);
     }
 
     protected override void OnCreated()

@@ -320,6 +320,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         // 2. sprint recovery
         if (PlayerSprinting)
         {
+            if (sprintState) SprintPoseChanged();
             canShoot = false;
             sprintState = false;
         }
@@ -329,6 +330,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
             {
                 recoveryTime = Now;
                 sprintState = true;
+                SprintPoseChanged();
             }
             canShoot = true;
             sprintReloadState = false;
@@ -431,6 +433,13 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
             barrels.Transform.RotateLocal(turn.X, turn.Y, turn.Z);
             if (barrelsSound != null && barrelsSound.Enabled && !barrelsSound.IsPlaying) barrelsSound.Play();
         }
+    }
+
+    /// <summary>The weapon starts lowering for a sprint or raising after one: the inventory holds off drops and
+    /// switches until the pose has settled.</summary>
+    void SprintPoseChanged()
+    {
+        if (PlayerWeaponsComponent != null) PlayerWeaponsComponent.sprintSwitchTime = Now;
     }
 
     /// <summary>Raised when the empty click plays (HUD flash).</summary>

@@ -17,6 +17,12 @@ public static class Program
         var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int code);
         if (options == null) return code;
         DescribeRun(args, options);
+        // A broken weapon is logged and left out; a broken pistol (or list) leaves nothing to play with.
+        if (DeadCircle.Game.Weapons.WeaponCatalog.StartupProblem() is { } weapons)
+        {
+            Console.Error.WriteLine(weapons);
+            return 1;
+        }
         if (options.Headless && options.Mission is int mission && options.Level is int level)
             return DeadCircle.Game.Headless.HeadlessLevelRun.Run(mission, level, options.Seed, options.Autoplay,
                 options.FrameCost, options.DataDir, Console.Out, Console.Error, options.Frames);

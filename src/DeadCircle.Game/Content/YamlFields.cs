@@ -118,14 +118,42 @@ public sealed class YamlFields
         return fallback;
     }
 
-    public T Enum<T>(string key, T fallback, bool required = false) where T : struct, System.Enum
+    public T Enum<T>(string key, T fallback, bool required = false) where T : struct, System.Enum =>
+        (T)Enum(typeof(T), key, fallback, required);
+
+    /// <summary>A value of the enumeration <paramref name="type"/>, written by name.</summary>
+    public object Enum(Type type, string key, object fallback, bool required = false)
     {
         var n = Take(key, required);
         if (n == null) return fallback;
-        if (n is YamlScalarNode s && s.Value != null && !char.IsDigit(s.Value[0]) && System.Enum.TryParse<T>(s.Value, false, out var v) && System.Enum.IsDefined(v))
-            return v;
-        Report.Add(n, FieldPath(key), $"expected one of {string.Join(", ", System.Enum.GetNames<T>())}, got {Describe(n)}");
+        if (n is YamlScalarNode s && !string.IsNullOrEmpty(s.Value) && !char.IsDigit(s.Value[0]) && !s.Value.Contains(',')
+            && System.Enum.TryParse(type, s.Value, false, out var v) && System.Enum.IsDefined(type, v!))
+            return v!;
+        Report.Add(n, FieldPath(key), $"expected one of {string.Join(", ", System.Enum.GetNames(type))}, got {Describe(n)}");
         return fallback;
+    }
+
+    /// <summary>A list of whole numbers written [a, b, c], each within <paramref name="min"/>..<paramref name="max"/>.</summary>
+    public List<int> Ints(string key, string unit, List<int> fallback, int min = int.MinValue, int max = int.MaxValue)
+    {
+        var n = Take(key, false);
+        if (n == null) return fallback;
+        if (n is not YamlSequenceNode seq)
+        {
+            Report.Add(n, FieldPath(key), $"expected a list of {unit}, got {Describe(n)}");
+            return fallback;
+        }
+        // The good entries are kept, so a fault in one is not reported again as a short list.
+        var result = new List<int>(seq.Children.Count);
+        for (int i = 0; i < seq.Children.Count; i++)
+        {
+            var c = seq.Children[i];
+            if (c is YamlScalarNode s && int.TryParse(s.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max)
+                result.Add(v);
+            else
+                Report.Add(c, $"{FieldPath(key)}[{i}]", $"expected a whole number of {unit} from {min} to {max}, got {Describe(c)}");
+        }
+        return result;
     }
 
     /// <summary>A vector written [x, y, z].</summary>
@@ -191,6 +219,22 @@ public sealed class YamlFields
         return result;
     }
 
+    /// <summary>The mappings of a list, each unread: the caller reads and finishes each, so it can tell which
+    /// entry a fault belongs to. An entry that is not a mapping is reported and stands as null.</summary>
+    public List<YamlFields?> Items(string key, bool required = false)
+    {
+        var result = new List<YamlFields?>();
+        var n = Take(key, required);
+        if (n == null) return result;
+        if (n is not YamlSequenceNode seq)
+        {
+            Report.Add(n, FieldPath(key), $"expected a list, got {Describe(n)}");
+            return result;
+        }
+        for (int i = 0; i < seq.Children.Count; i++) result.Add(Of(seq.Children[i], $"{FieldPath(key)}[{i}]", Report));
+        return result;
+    }
+
     /// <summary>A nested mapping read by <paramref name="readItem"/>; null when absent.</summary>
     public T? Mapping<T>(string key, Func<YamlFields, T?> readItem, bool required = false) where T : class
     {
@@ -223,6 +267,9 @@ public sealed class YamlFields
     }
 
     public void Error(string key, string message) => Report.Add(Find(key) ?? map, FieldPath(key), message);
+
+    /// <summary>The text of a field without marking it read (a name for messages, read properly elsewhere).</summary>
+    public string? Peek(string key) => (Find(key) as YamlScalarNode)?.Value;
 
     /// <summary>Reports every field of this mapping that nobody read.</summary>
     public void Finish()

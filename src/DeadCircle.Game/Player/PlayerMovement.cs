@@ -136,7 +136,7 @@ public static class PlayerMovement
         var o = new MovementOutput { clampUpwardSpeed = float.NaN };
         s.grounded = body.grounded;
 
-        // 1. raw and smoothed input
+        // raw and smoothed input
         s.inputX = inp.restarting ? 0 : inp.moveX;
         s.inputY = inp.restarting ? 0 : inp.moveY;
         // Moving and moving forward are the controls' own say, before the sprint holds the axis forward.
@@ -152,7 +152,7 @@ public static class PlayerMovement
         s.inputXSmoothed += (s.inputX - s.inputXSmoothed) * k;
         s.inputYSmoothed += (s.inputY - s.inputYSmoothed) * k;
 
-        // 2. falling
+        // falling
         if (!body.grounded)
         {
             if (!s.falling)
@@ -173,7 +173,7 @@ public static class PlayerMovement
             if (h > cfg.fallDamageThreshold && cfg.fallDamageMultiplier > 0) o.fallDamage = h * cfg.fallDamageMultiplier;
         }
 
-        // 3. sprint control
+        // sprint control
         if (cfg.allowSprinting && s.moving)
         {
             if (inp.sprintHold && !s.sprintHeldLast)
@@ -190,7 +190,7 @@ public static class PlayerMovement
         if (!s.moving && !inp.sprintHold) s.sprintActive = false;
         s.sprintHeldLast = inp.sprintHold;
 
-        // 4. sprint cancel
+        // sprint cancel
         if (s.sprintActive && (inp.fireHold || inp.zoomWithWeapon || (cfg.forwardSprintOnly && !forward)
                                || (cfg.limitedSprint && s.staminaDepleted) || inp.reloadAccepted))
         {
@@ -221,7 +221,7 @@ public static class PlayerMovement
         }
         s.crouchHeldLast = inp.crouchHold;
 
-        // 5. running state and stamina
+        // running state and stamina
         bool wasRunning = s.canRun;
         s.canRun = (cfg.forwardSprintOnly ? forward : s.moving) && s.sprintActive && !s.crouched && !s.cancelSprint && body.grounded;
         if (s.canRun)
@@ -249,18 +249,18 @@ public static class PlayerMovement
             }
         }
 
-        // 6. speed
+        // speed
         float targetSpeed = s.canRun ? cfg.sprintSpeed : cfg.walkSpeed * cfg.moveSpeedMult;
         if (MathF.Abs(s.speed - targetSpeed) > 0.1f || s.canRun) s.speed = Toward(s.speed, targetSpeed, s.canRun ? 12f : 16f, dt);
 
-        // 7. speed factors
+        // speed factors
         s.zoomSpeedAmt = Toward(s.zoomSpeedAmt, inp.zoomed ? cfg.zoomSpeedPercentage : 1f, 1f, dt);
         s.crouchSpeedAmt = Toward(s.crouchSpeedAmt, s.crouched ? cfg.crouchSpeedPercentage : 1f, 1f, dt);
         s.speedAmtY = Toward(s.speedAmtY, s.inputY < -0.05f ? cfg.backwardSpeedPercentage : 1f, 1f, dt);
         bool strafeOnly = MathF.Abs(s.inputX) > 0.05f && MathF.Abs(s.inputY) <= 0.05f;
         s.speedAmtX = Toward(s.speedAmtX, strafeOnly ? cfg.strafeSpeedPercentage : 1f, 1f, dt);
 
-        // 8. movement force
+        // movement force
         s.limitStrafeSpeed = MathF.Abs(s.inputX) > 0.5f && MathF.Abs(s.inputY) > 0.5f ? cfg.diagonalStrafeAmt : 1f;
         bool footing = body.grounded || now - s.airTime < 0.45;
         if (footing && inp.alive && !inp.restarting)
@@ -288,7 +288,7 @@ public static class PlayerMovement
             s.jumping = true;
         }
 
-        // 9. gravity
+        // gravity
         o.extraGravity = !s.crouched || !body.grounded;
         if (body.velocity.Y > cfg.verticalSpeedLimit) o.clampUpwardSpeed = cfg.verticalSpeedLimit;
         return o;

@@ -1,5 +1,7 @@
-// Fires the active weapon on the player's trigger: the fire gate, the shot cadence on the audio clock, pellets,
-// spread and recoil growth, the automatic reload and its interruption. Settings come from content/weapons.
+// Fires the active weapon on the player's trigger: the fire gate, one shot and its pellets, the steps of the fixed
+// update in their order. Its pieces have files of their own: the shot cadence on the audio clock (ShotCadence), the
+// trigger modes (TriggerModes), spray and kick (SprayAndKick), the spinning barrels (SpinningBarrels), the reload
+// and the hit rules. Settings come from content/weapons.
 using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Animation;
@@ -15,58 +17,70 @@ namespace DeadCircle.Game.Weapons;
 
 public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
 {
-    // ---- settings (copied from the weapon's content entry; see WeaponInfo for units) ----
+    // ---- settings: the fields named like a WeaponInfo field take its value (WeaponInfo holds the default, the
+    // unit and the meaning; the copy is made by WeaponSettings, so neither list can drift from the other) ----
     public WeaponInfo info = new();
+    /// <summary>The slot (WeaponInfo.slot).</summary>
     public int weaponNumber;
     public bool haveWeapon;
     public bool unarmed;
-    public int ammo = 150;
+    public int ammo;
     public int bulletsLeft;
-    public int bulletsPerClip = 30;
-    public int bulletsToReload = 50;
-    public int maxAmmo = 999;
-    public bool doReload = true;
+    public int bulletsPerClip;
+    public int bulletsToReload;
+    public int maxAmmo;
+    public bool doReload;
     public bool nonReloadWeapon;
-    public int damage = 10;
+    public int damage;
     public float damageAmt;
-    public int force = 200;
-    public float range = 100f;
-    public float fireRate = 0.097f;
-    public int projectileCount = 1;
+    public int force;
+    public float range;
+    public float fireRate;
+    public int projectileCount;
     public int projectilePoolIndex;
     public bool fireOnRelease;
-    public float pullTime = 0.5f, releaseTime = 0.5f, maxHoldTime = 3f;
+    public float pullTime, releaseTime, maxHoldTime;
     public bool semiAuto;
     public bool burstFire;
-    public int burstShots = 3;
+    public int burstShots;
     public bool fireModeSelectable, burstAndAuto;
     public float shotSpread;
     public bool useRecoilIncrease;
-    public int shotsBeforeRecoil = 4;
-    public float aimDirRecoilIncrease = 2f;
-    public float viewKickIncrease = 1.75f;
-    public bool useWeaponKick = true;
-    public float kickUp = 7f, kickSide = 2f, kickRoll = 15f;
+    public int shotsBeforeRecoil;
+    public float aimDirRecoilIncrease;
+    public float viewKickIncrease;
+    public bool useWeaponKick;
+    public float kickUp, kickSide, kickRoll;
     public bool useViewClimb;
-    public float viewClimbUp = 1f, viewClimbSide = 1f, viewClimbRight = 0.75f;
-    public float reloadTime = 1.75f;
-    public float reloadAnimSpeed = 1.15f, shellRldAnimSpeed = 0.7f;
-    public float reloadLastTime = 1.2f;
-    public float readyTime = 0.6f, readyAnimSpeed = 1f;
-    public float offhandThrowReadyMod = 0.4f;
-    public bool canZoom = true;
-    public float zoomFOV = 55f;
-    public float zoomSensitivity = 0.3f;
+    public float viewClimbUp, viewClimbSide, viewClimbRight;
+    public float reloadTime;
+    public float reloadAnimSpeed, shellRldAnimSpeed;
+    public float reloadLastTime;
+    public float readyTime, readyAnimSpeed;
+    public float offhandThrowReadyMod;
+    public bool canZoom;
+    public float zoomFOV;
+    public float zoomSensitivity;
     public bool PistolSprintAnim;
-    public float fireAnimSpeed = 1f, fireAnimFadeSpeed = 0.35f;
-    public float fireVol = 0.9f;
-    public int bulletMask = Layers.All;
+    public float fireAnimSpeed, fireAnimFadeSpeed;
+    public float fireVol;
+    /// <summary>The layer mask made from WeaponInfo.bulletMask (every layer when the list is empty).</summary>
+    public int bulletMask;
     public bool spawnShell;
-    public bool useTracers = true;
+    public bool useTracers;
     public float meleeSwingDelay;
-    public bool cycleSelect = true;
-    public bool droppable = true;
-    public bool addsToTotalWeaps = true;
+    public bool cycleSelect;
+    public bool droppable;
+    public bool addsToTotalWeaps;
+
+    public WeaponBehavior()
+    {
+        trigger = new TriggerModes(this);
+        spray = new SprayAndKick(this);
+        Configure(info);
+    }
+
+    // ---- settings of the scene set-up, not of the weapon list ----
     public bool verticalWeapon;
     public bool isOffhandThrow;
     public int offhandMeleeDamage = 100;
@@ -75,11 +89,17 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     public bool pullProjectileForce;
     public float minimumProjForce = 1.5f, projSpawnForward = 0.5f, projRotUp, projRotSide;
 
+    // the pieces this component is made of; the names below stay on the weapon for the scene and the rules
+    readonly ShotCadence cadence = new();
+    readonly TriggerModes trigger;
+    readonly SprayAndKick spray;
+    readonly SpinningBarrels spinning = new();
+
     // spinning barrels of the weapon object named "M4"
-    public bool UseM4;
-    public SceneObject? barrels;
-    public Vector3 barrelrotatedirection;
-    public AudioSource? barrelsSound;
+    public bool UseM4 { get => spinning.UseM4; set => spinning.UseM4 = value; }
+    public SceneObject? barrels { get => spinning.barrels; set => spinning.barrels = value; }
+    public Vector3 barrelrotatedirection { get => spinning.barrelrotatedirection; set => spinning.barrelrotatedirection = value; }
+    public AudioSource? barrelsSound { get => spinning.barrelsSound; set => spinning.barrelsSound = value; }
 
     public AudioClip? fireSnd, reloadSnd, reloadLastSnd, noammoSnd, readySnd;
 
@@ -98,15 +118,17 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     public double startTime, readyTimeAmt;
     public double shootStartTime = -1;
     public bool shooting;
-    public double lastFireTime, nextFireTime;
-    public double schedulingTime = 0.1;
-    public double firingPauseMinimumTime = 0.05;
-    public bool semiState;
-    public bool burstState, burstHold;
-    public int burstShotsFired;
+    public double lastFireTime { get => cadence.lastFireTime; set => cadence.lastFireTime = value; }
+    public double nextFireTime { get => cadence.nextFireTime; set => cadence.nextFireTime = value; }
+    public double schedulingTime { get => cadence.schedulingTime; set => cadence.schedulingTime = value; }
+    public double firingPauseMinimumTime { get => cadence.firingPauseMinimumTime; set => cadence.firingPauseMinimumTime = value; }
+    public bool semiState { get => trigger.semiState; set => trigger.semiState = value; }
+    public bool burstState { get => trigger.burstState; set => trigger.burstState = value; }
+    public bool burstHold { get => trigger.burstHold; set => trigger.burstHold = value; }
+    public int burstShotsFired { get => trigger.burstShotsFired; set => trigger.burstShotsFired = value; }
     public int bulletsJustFired;
     public bool cantFireState = true;
-    public bool fireModeState;
+    public bool fireModeState { get => trigger.fireModeState; set => trigger.fireModeState = value; }
     public int bulletsNeeded, bulletsReloaded;
     public double reloadStartTime = -16, reloadEndTime = -16, reloadLastStartTime = -16;
     public bool sprintReloadState;
@@ -133,12 +155,12 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     public ClipAnimator? cameraAnim;
 
     /// <summary>The two sources the shot sounds alternate on so that consecutive shots overlap.</summary>
-    public AudioSource? fireSourceA, fireSourceB;
-    bool useSourceB;
+    public AudioSource? fireSourceA { get => cadence.sourceA; set => cadence.sourceA = value; }
+    public AudioSource? fireSourceB { get => cadence.sourceB; set => cadence.sourceB = value; }
     public AudioSource? otherSource;
 
     /// <summary>Audio-clock times the last shots were scheduled at, newest last (a fixed ring, no allocation).</summary>
-    public readonly ShotLog scheduledShots = new(64);
+    public ShotLog scheduledShots => cadence.scheduledShots;
 
     /// <summary>Name of the last camera clip the rules asked for (it may not exist on a headless rig).</summary>
     public string? lastCameraClip;
@@ -161,72 +183,14 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     public bool Reloading => sights?.reloading ?? reloadingFallback;
     bool reloadingFallback;
 
-    double Now => Time.Now;
+    internal double Now => Time.Now;
     bool Paused => Time.TimeScale <= 0f;
 
-    /// <summary>Copies a content entry's settings onto this weapon.</summary>
+    /// <summary>Takes a content entry's settings.</summary>
     public void Configure(WeaponInfo w)
     {
         info = w;
-        weaponNumber = w.slot;
-        haveWeapon = w.haveWeapon;
-        unarmed = w.unarmed;
-        ammo = w.ammo;
-        bulletsLeft = w.bulletsLeft;
-        bulletsPerClip = w.bulletsPerClip;
-        bulletsToReload = w.bulletsToReload;
-        maxAmmo = w.maxAmmo;
-        doReload = w.doReload;
-        nonReloadWeapon = w.nonReloadWeapon;
-        damage = w.damage;
-        force = w.force;
-        range = w.range;
-        fireRate = w.fireRate;
-        projectileCount = w.projectileCount;
-        projectilePoolIndex = w.projectilePoolIndex;
-        fireOnRelease = w.fireOnRelease;
-        pullTime = w.pullTime;
-        releaseTime = w.releaseTime;
-        maxHoldTime = w.maxHoldTime;
-        semiAuto = w.semiAuto;
-        burstFire = w.burstFire;
-        burstShots = w.burstShots;
-        fireModeSelectable = w.fireModeSelectable;
-        burstAndAuto = w.burstAndAuto;
-        shotSpread = w.shotSpread;
-        useRecoilIncrease = w.useRecoilIncrease;
-        shotsBeforeRecoil = w.shotsBeforeRecoil;
-        aimDirRecoilIncrease = w.aimDirRecoilIncrease;
-        viewKickIncrease = w.viewKickIncrease;
-        useWeaponKick = w.useWeaponKick;
-        kickUp = w.kickUp;
-        kickSide = w.kickSide;
-        kickRoll = w.kickRoll;
-        useViewClimb = w.useViewClimb;
-        viewClimbUp = w.viewClimbUp;
-        viewClimbSide = w.viewClimbSide;
-        viewClimbRight = w.viewClimbRight;
-        reloadTime = w.reloadTime;
-        reloadAnimSpeed = w.reloadAnimSpeed;
-        shellRldAnimSpeed = w.shellRldAnimSpeed;
-        reloadLastTime = w.reloadLastTime;
-        readyTime = w.readyTime;
-        readyAnimSpeed = w.readyAnimSpeed;
-        offhandThrowReadyMod = w.offhandThrowReadyMod;
-        canZoom = w.canZoom;
-        zoomFOV = w.zoomFOV;
-        zoomSensitivity = w.zoomSensitivity;
-        PistolSprintAnim = w.PistolSprintAnim;
-        fireAnimSpeed = w.fireAnimSpeed;
-        fireAnimFadeSpeed = w.fireAnimFadeSpeed;
-        fireVol = w.fireVol;
-        bulletMask = w.bulletMask.Count > 0 ? w.BulletLayerMask : Layers.All;
-        spawnShell = w.spawnShell;
-        useTracers = w.useTracers;
-        meleeSwingDelay = w.meleeSwingDelay;
-        cycleSelect = w.cycleSelect;
-        droppable = w.droppable;
-        addsToTotalWeaps = w.addsToTotalWeaps;
+        WeaponSettings.CopyTo(w, this);
     }
 
     protected override void OnCreated()
@@ -328,9 +292,9 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     bool NothingToHold => !unarmed && !doReload && !nonReloadWeapon && ammo <= 0;
 
     bool PlayerAlive => (player?.hitPoints ?? 100f) > 0f;
-    bool Zoomed => player?.zoomed ?? false;
+    internal bool Zoomed => player?.zoomed ?? false;
     bool FireHeld => input?.fireHold ?? false;
-    bool Switching => PlayerWeaponsComponent?.switching ?? false;
+    internal bool Switching => PlayerWeaponsComponent?.switching ?? false;
     bool HideWeapon => walker?.hideWeapon ?? false;
     bool SprintReloadAllowed => walker?.sprintReload ?? false;
 
@@ -355,7 +319,6 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     protected override void OnFixedStep()
     {
         if (!initialised || Paused) return;
-        // 1. look direction
         UpdateLookDirection();
 
         bool alive = PlayerAlive;
@@ -365,12 +328,20 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
             weaponAnim?.Stop("Pull");
         }
 
-        // automatic reload and its interruption (before sprint recovery)
+        // the automatic reload and its interruption come before the sprint recovery
         if (!unarmed && (player?.hitPoints ?? 100f) >= 1f && doReload && !meleeActive) AutoReloadStep();
+        SprintRecoveryStep();
+        if (NothingToHold && walker != null) walker.hideWeapon = true;
+        if (!unarmed && alive) TriggerStep();
+        spinning.Step(this);
+    }
 
-        // 2. sprint recovery
+    /// <summary>While the player sprints the weapon cannot shoot; after it, the first shot waits the recovery time.</summary>
+    void SprintRecoveryStep()
+    {
         if (PlayerSprinting)
         {
+            if (sprintState) SprintPoseChanged();
             canShoot = false;
             sprintState = false;
         }
@@ -380,135 +351,64 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
             {
                 recoveryTime = Now;
                 sprintState = true;
+                SprintPoseChanged();
             }
             canShoot = true;
             sprintReloadState = false;
         }
         float lowerTarget = (walker?.canRun ?? false) && !FireHeld ? 1f : 0f;
         sprintLower = MathUtil.MoveTowards(sprintLower, lowerTarget, Time.DeltaTime / (PistolSprintAnim ? 0.25f : 0.4f));
+    }
 
-        if (NothingToHold && walker != null) walker.hideWeapon = true;
+    /// <summary>What the trigger, the fire-mode control and the reload control ask of a live, armed weapon.</summary>
+    void TriggerStep()
+    {
+        var inp = input;
+        bool held = inp?.fireHold ?? false;
+        EmptyClickStep(held);
+        if (inp != null) trigger.FireModeStep(inp.fireModePress);
+        // a string of shots ends once the trigger has rested a little longer than the fire rate
+        if (Now - shootStartTime > fireRate + 0.2) bulletsJustFired = 0;
 
-        if (!unarmed && alive)
+        if (inp != null && inp.reloadPress && !Reloading && ammo > 0 && doReload && bulletsLeft < bulletsPerClip
+            && Now - shootStartTime > fireRate && !held)
         {
-            var inp = input;
-            bool held = inp?.fireHold ?? false;
-            // 7. empty click
-            if (!held) cantFireState = true;
-            else if (cantFireState && canShoot && bulletsLeft <= 0 && doReload && ammo < 1 && sprintLower < 0.35f)
-            {
-                PlayOther(noammoSnd, 1f);
-                weaponAnim?.Rewind("Empty");
-                weaponAnim?.CrossFade("Empty", 0.05f);
-                shooting = false;
-                cantFireState = false;
-                EmptyClicked?.Invoke(this);
-            }
-            // 6. fire mode
-            if (inp != null) FireModeStep(inp.fireModePress);
-            // 5. reset of the string count
-            if (Now - shootStartTime > fireRate + 0.2) bulletsJustFired = 0;
-
-            // 3.1 reload request
-            if (inp != null && inp.reloadPress && !Reloading && ammo > 0 && doReload && bulletsLeft < bulletsPerClip
-                && Now - shootStartTime > fireRate && !held)
-            {
-                sprintReloadState = true;
-                StartReload();
-            }
-            // 3.2 fire-on-release
-            // an off-hand throw is pulled by the grenade control and let go when it is released
-            bool offhandPull = fireOnRelease && PlayerWeaponsComponent is { offhandThrowActive: true } pw
-                && pw.GrenadeWeaponBehaviorComponent == this && (inp?.grenadeHold ?? false);
-            if (fireOnRelease) PullReleaseStep(held || offhandPull);
-            // 3.3 trigger
-            if (held || fireOnRelease)
-            {
-                if (fireOnRelease && !released)
-                {
-                    semiState = false;
-                    burstHold = false;
-                }
-                else if (fireOnRelease)
-                {
-                    Fire();
-                }
-                else if (!semiAuto && !burstFire)
-                {
-                    Fire();
-                }
-                else if (burstFire && !semiAuto)
-                {
-                    if (!burstState && !burstHold)
-                    {
-                        burstState = true;
-                        if (burstShotsFired < burstShots) burstHold = true;
-                    }
-                }
-                else if (semiAuto && !semiState)
-                {
-                    Fire();
-                    semiState = true;
-                }
-            }
-            else
-            {
-                semiState = false;
-                burstHold = false;
-            }
-            // 3.4 burst continuation
-            if (burstState && burstFire)
-            {
-                if (!canShoot || Reloading || Switching || sprintLower > 0.35f || Now <= startTime + readyTimeAmt)
-                {
-                    burstState = false;
-                    burstShotsFired = 0;
-                }
-                else if (burstShotsFired < burstShots) Fire();
-                else
-                {
-                    burstState = false;
-                    burstShotsFired = 0;
-                }
-            }
-            // 3.5
-            if (Now - shootStartTime > 0.2) shooting = false;
+            sprintReloadState = true;
+            StartReload();
         }
+        // an off-hand throw is pulled by the grenade control and let go when it is released
+        bool offhandPull = fireOnRelease && PlayerWeaponsComponent is { offhandThrowActive: true } pw
+            && pw.GrenadeWeaponBehaviorComponent == this && (inp?.grenadeHold ?? false);
+        if (fireOnRelease) PullReleaseStep(held || offhandPull);
+        trigger.Step(held);
+        trigger.BurstStep();
+        if (Now - shootStartTime > 0.2) shooting = false;
+    }
 
-        // 12. spinning barrels
-        if (Owner.Name == "M4" && UseM4 && barrels != null)
+    /// <summary>One click per press on an empty magazine with nothing left to load.</summary>
+    void EmptyClickStep(bool held)
+    {
+        if (!held) cantFireState = true;
+        else if (cantFireState && canShoot && bulletsLeft <= 0 && doReload && ammo < 1 && sprintLower < 0.35f)
         {
-            var turn = barrelrotatedirection * (Time.DeltaTime * 500f * MathUtil.Deg2Rad);
-            barrels.Transform.RotateLocal(turn.X, turn.Y, turn.Z);
-            if (barrelsSound != null && barrelsSound.Enabled && !barrelsSound.IsPlaying) barrelsSound.Play();
+            PlayOther(noammoSnd, 1f);
+            weaponAnim?.Rewind("Empty");
+            weaponAnim?.CrossFade("Empty", 0.05f);
+            shooting = false;
+            cantFireState = false;
+            EmptyClicked?.Invoke(this);
         }
+    }
+
+    /// <summary>The weapon starts lowering for a sprint or raising after one: the inventory holds off drops and
+    /// switches until the pose has settled.</summary>
+    void SprintPoseChanged()
+    {
+        if (PlayerWeaponsComponent != null) PlayerWeaponsComponent.sprintSwitchTime = Now;
     }
 
     /// <summary>Raised when the empty click plays (HUD flash).</summary>
     public event Action<WeaponBehavior>? EmptyClicked;
-
-    void FireModeStep(bool press)
-    {
-        if (!press)
-        {
-            fireModeState = false;
-            return;
-        }
-        if (fireModeState) return;
-        fireModeState = true;
-        if (!fireModeSelectable || !canShoot || Reloading || sprintLower > 0.35f) return;
-        if (burstAndAuto)
-        {
-            // auto -> burst -> auto
-            burstFire = !burstFire;
-            semiAuto = false;
-        }
-        else semiAuto = !semiAuto;
-        burstState = false;
-        burstShotsFired = 0;
-        burstHold = false;
-        PlayOther(noammoSnd, 1f);
-    }
 
     void PullReleaseStep(bool held)
     {
@@ -553,49 +453,14 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     public void Fire()
     {
         bool releasedThrow = fireOnRelease && released;
-        // 1. ammunition
-        if (doReload ? bulletsLeft < 1 : (ammo < 1 && !nonReloadWeapon)) return;
-        if (semiAuto && semiState) return;
-        // 2. scripted camera turn
-        if (look != null && look.scriptedTurn) return;
-        // 4. reload
-        if (Reloading)
-        {
-            if (!IsShellWeapon) return;
-            if (!(bulletsLeft >= 2 * bulletsToReload && Now > reloadEndTime + reloadTime)) return;
-        }
-        else if (IsShellWeapon && bulletsLeft < 1) return;
-        // 5. can shoot, no switch
-        if (!releasedThrow && (!canShoot || Switching)) return;
-        // 6. sprint recovery
-        if (!releasedThrow && !(Now > recoveryTime + recoveryTimeAmt)) return;
-        // 7. raised
-        if (!(Now > startTime + readyTimeAmt)) return;
-        // 8. cadence on the audio clock
+        if (!ReadyToFire(releasedThrow)) return;
         double T = Time.AudioTime;
-        if (T < lastFireTime + 0.8 * fireRate) return;
-        if (T > lastFireTime + firingPauseMinimumTime) nextFireTime = T;
-        if (Time.TimeScale < 1f && Now < shootStartTime + fireRate) return;
-        if (!(T > nextFireTime - schedulingTime)) return;
+        if (!cadence.Due(T, Now, Time.TimeScale, shootStartTime, fireRate)) return;
 
-        // the shot
         firePitch = Random.Range(0.96f, 1f);
         if (Time.TimeScale == 1f) PlayerAltAutoFireSources(nextFireTime);
-        else
-        {
-            var src = useSourceB ? fireSourceB : fireSourceA;
-            useSourceB = !useSourceB;
-            if (src != null && fireSnd != null)
-            {
-                src.Clip = fireSnd;
-                src.Volume = fireVol;
-                src.Pitch = firePitch * Time.TimeScale;
-                src.Play();
-            }
-            scheduledShots.Add(T);
-        }
-        lastFireTime = nextFireTime;
-        nextFireTime += fireRate;
+        else cadence.PlayNow(T, fireSnd, fireVol, firePitch * Time.TimeScale);
+        cadence.Advance(fireRate);
         if (IsShellWeapon) ResetShellBookkeeping();
         fireOneShot.Stop();
         fireOneShot = StartSequence(FireOneShot(), "FireOneShot");
@@ -623,18 +488,28 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         }
     }
 
-    /// <summary>Schedules the shot sound at <paramref name="playTime"/> on the audio clock, alternating two sources.</summary>
-    public void PlayerAltAutoFireSources(double playTime)
+    /// <summary>Every check a shot must pass before the audio clock is asked, in the order they are made.</summary>
+    bool ReadyToFire(bool releasedThrow)
     {
-        var src = useSourceB ? fireSourceB : fireSourceA;
-        useSourceB = !useSourceB;
-        scheduledShots.Add(playTime);
-        if (src == null || fireSnd == null) return;
-        src.Clip = fireSnd;
-        src.Volume = fireVol;
-        src.Pitch = firePitch * Time.TimeScale;
-        src.PlayScheduled(playTime);
+        if (doReload ? bulletsLeft < 1 : (ammo < 1 && !nonReloadWeapon)) return false;
+        if (semiAuto && semiState) return false;
+        if (look != null && look.scriptedTurn) return false;
+        if (Reloading)
+        {
+            // a shell weapon may break off its loading once it holds two steps' worth
+            if (!IsShellWeapon) return false;
+            if (!(bulletsLeft >= 2 * bulletsToReload && Now > reloadEndTime + reloadTime)) return false;
+        }
+        else if (IsShellWeapon && bulletsLeft < 1) return false;
+        // a throwable already let go finishes its throw whatever the switch or the sprint do
+        if (!releasedThrow && (!canShoot || Switching)) return false;
+        if (!releasedThrow && !(Now > recoveryTime + recoveryTimeAmt)) return false;
+        return Now > startTime + readyTimeAmt;
     }
+
+    /// <summary>Schedules the shot sound at <paramref name="playTime"/> on the audio clock, alternating two sources.</summary>
+    public void PlayerAltAutoFireSources(double playTime) =>
+        cadence.PlayScheduled(playTime, fireSnd, fireVol, firePitch * Time.TimeScale);
 
     void ResetShellBookkeeping()
     {
@@ -754,57 +629,10 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     }
 
     /// <summary>A new random shot direction within the current spread, in world space (not normalised).</summary>
-    public Vector3 SprayDirection()
-    {
-        float s;
-        bool semiMode = fireModeSelectable && semiAuto;
-        if (Zoomed && !IsSwingWeapon) s = semiMode ? shotSpread / 5f : shotSpread / 3f;
-        else s = semiMode ? shotSpread * 0.5f : shotSpread;
-        if (walker?.crouched ?? false) s *= 0.75f;
-        shotSpreadAmt = s;
-        float g = 1f;
-        if (useRecoilIncrease)
-            g = bulletsJustFired <= shotsBeforeRecoil ? 1.2f : MathF.Pow(bulletsJustFired + 1 - shotsBeforeRecoil, 1.2f / aimDirRecoilIncrease);
-        float u = Random.Value, v = Random.Value;
-        var local = new Vector3(g * s * (1 - 2 * u), g * s * (1 - 2 * v), -1f);
-        return Transform.TransformDirection(local);
-    }
+    public Vector3 SprayDirection() => spray.Direction();
 
     /// <summary>Camera kick and view climb of one shot.</summary>
-    public void WeaponKick()
-    {
-        if (look != null && look.thirdPerson) return;
-        bool prone = walker?.prone ?? false;
-        float up, side, roll;
-        if ((Zoomed || prone) && !IsSwingWeapon)
-        {
-            up = kickUp; side = kickSide; roll = kickRoll;
-        }
-        else
-        {
-            roll = kickRoll * 0.5f;
-            float k = (walker?.crouched ?? false) && (walker?.moving ?? false) ? 2.75f : 1.75f;
-            up = kickUp * k; side = kickSide * k;
-        }
-        float sideP = Random.Range(-2f * side, 2f * side);
-        float upP = Random.Range(1.5f * up, 2f * up);
-        var camKick = mainCamera?.Owner.Get<CameraKick>();
-        camKick?.Kick(upP, sideP, Random.Range(-roll, roll));
-        if (useViewClimb && look != null && !look.dzAiming)
-        {
-            float fv = 1f, fh = 1f;
-            if (useRecoilIncrease)
-            {
-                float f = prone ? 0.5f
-                    : bulletsJustFired <= shotsBeforeRecoil ? 1.2f
-                    : MathF.Pow(bulletsJustFired + 1 - shotsBeforeRecoil, 1.2f / viewKickIncrease);
-                fv = f / 6f;
-                fh = f * 0.5f;
-            }
-            if (viewClimbUp > 0) look.recoilY += upP * 0.125f * viewClimbUp * fv;
-            if (viewClimbSide > 0 || viewClimbRight > 0) look.recoilX += (sideP * 0.25f * viewClimbSide + viewClimbRight) * fh;
-        }
-    }
+    public void WeaponKick() => spray.Kick();
 
     void SwingHit()
     {
@@ -860,41 +688,5 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         if (first != null && first.Owner.Name == "M4") first.StartSequence(first.Smalldelay(), "Smalldelay");
     }
 
-    public IEnumerator<Wait> Smalldelay()
-    {
-        yield return Wait.Seconds(0.4);
-        if (barrelsSound != null)
-        {
-            barrelsSound.Stop();
-            barrelsSound.Enabled = false;
-        }
-        yield return Wait.Seconds(0.45);
-        UseM4 = false;
-        if (barrelsSound != null) barrelsSound.Enabled = true;
-    }
-}
-
-/// <summary>A fixed ring of audio-clock times (no allocation after creation).</summary>
-public sealed class ShotLog(int capacity)
-{
-    readonly double[] times = new double[capacity];
-    int next;
-
-    public int Count { get; private set; }
-
-    public void Add(double t)
-    {
-        times[next] = t;
-        next = (next + 1) % times.Length;
-        if (Count < times.Length) Count++;
-    }
-
-    /// <summary>The i-th oldest retained entry.</summary>
-    public double this[int i] => times[(next - Count + i + times.Length * 2) % times.Length];
-
-    public void Clear()
-    {
-        Count = 0;
-        next = 0;
-    }
+    public IEnumerator<Wait> Smalldelay() => spinning.Smalldelay();
 }

@@ -1,7 +1,8 @@
-// Reads content/weapons/weapons.yaml into WeaponInfo records and checks them, naming file, line and field on error.
-using System.Globalization;
-using System.Reflection;
+// Reads content/weapons/weapons.yaml into WeaponInfo records with the shared content reader and checks them; every
+// fault names file, line and field, and a broken weapon leaves its slot empty rather than stopping the game.
+using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Game.Content;
+using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace DeadCircle.Game.Weapons;
@@ -9,9 +10,6 @@ namespace DeadCircle.Game.Weapons;
 public sealed class WeaponCatalog
 {
     public const string FileName = "weapons.yaml";
-
-    static ContentException Err(string file, int line, string field, string message) =>
-        new([new ContentError(file, line, field, message)]);
 
     /// <summary>Weapons in slot order; index = slot.</summary>
     public IReadOnlyList<WeaponInfo> Weapons { get; }
@@ -34,125 +32,159 @@ public sealed class WeaponCatalog
         throw new DirectoryNotFoundException("no content/weapons folder next to the game or above the working folder");
     }
 
+    /// <summary>The slot of the pistol every level falls back to: without it the game does not start.</summary>
+    public const int PistolSlot = 1;
+
+    /// <summary>Every fault found in the file; a weapon with a fault stands as an empty slot.</summary>
+    public IReadOnlyList<ContentError> Errors { get; private init; } = [];
+
+    /// <summary>Slots whose entry is broken (they hold nothing the player can raise).</summary>
+    public IReadOnlySet<int> BrokenSlots { get; private init; } = new HashSet<int>();
+
+    /// <summary>Why the game cannot start with this list (the file unreadable or the pistol broken), else null.</summary>
+    public string? Fatal { get; private init; }
+
     static WeaponCatalog? shared;
     static readonly object sharedGate = new();
+    const string DisplayName = "content/weapons/" + FileName;
 
-    /// <summary>The game's own weapon list, read once (start-up warms it on a worker thread, hence the lock).</summary>
+    /// <summary>The game's own weapon list, read once (start-up warms it on a worker thread, hence the lock); each
+    /// fault is logged once. Throws only when <see cref="StartupProblem"/> would have refused the start.</summary>
     public static WeaponCatalog Default
     {
         get
         {
-            if (Volatile.Read(ref shared) is { } s) return s;
-            lock (sharedGate) return shared ??= Load(Path.Combine(FindContentRoot(), "weapons", FileName));
+            var c = Shared();
+            if (c.Fatal != null) throw new InvalidOperationException(c.Fatal);
+            return c;
         }
     }
 
-    public static WeaponCatalog Load(string path)
+    /// <summary>One plain sentence when the game's weapon list leaves nothing to start with, else null.</summary>
+    public static string? StartupProblem() => Shared().Fatal;
+
+    static WeaponCatalog Shared()
     {
-        using var reader = new StreamReader(path);
-        return Parse(reader, Path.GetFileName(path));
+        if (Volatile.Read(ref shared) is { } s) return s;
+        lock (sharedGate)
+        {
+            if (shared != null) return shared;
+            WeaponCatalog c;
+            try { c = Load(Path.Combine(FindContentRoot(), "weapons", FileName), DisplayName); }
+            catch (DirectoryNotFoundException e) { c = Unusable(DisplayName, [new ContentError(DisplayName, 1, "", e.Message)]); }
+            foreach (var e in c.Errors) GameLog.Line(e.ToString());
+            Volatile.Write(ref shared, c);
+            return c;
+        }
     }
 
+    public static WeaponCatalog Load(string path, string? displayName = null)
+    {
+        var name = displayName ?? Path.GetFileName(path);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Unusable(name, [new ContentError(name, 1, "", $"cannot be read: {e.Message}")]);
+        }
+        return Parse(new StringReader(text), name);
+    }
+
+    static WeaponCatalog Unusable(string file, IReadOnlyList<ContentError> errors) =>
+        new([Placeholder(0, "Hands")])
+        {
+            Errors = errors,
+            Fatal = $"DeadCircle cannot start: the weapon list {file} is broken (see the lines above) and a level needs at least the pistol.",
+        };
+
+    /// <summary>Reads the weapon list. A broken entry is reported and leaves its slot empty; the list as a whole
+    /// is unusable (see <see cref="Fatal"/>) when the file is not a weapon list or the pistol is broken.</summary>
     public static WeaponCatalog Parse(TextReader text, string file)
     {
+        var report = new ContentReport(file);
         var stream = new YamlStream();
         try { stream.Load(text); }
-        catch (YamlDotNet.Core.YamlException e) { throw Err(file, (int)e.Start.Line, "-", e.Message); }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
-            throw Err(file, 1, "-", "expected a mapping with a 'weapons' list");
-        if (!root.Children.TryGetValue(new YamlScalarNode("weapons"), out var listNode) || listNode is not YamlSequenceNode list)
-            throw Err(file, (int)root.Start.Line, "weapons", "missing list of weapons");
-
-        var result = new List<WeaponInfo>();
-        foreach (var item in list)
+        catch (YamlException e)
         {
-            if (item is not YamlMappingNode map) throw Err(file, (int)item.Start.Line, "weapons", "each weapon is a mapping");
-            var w = new WeaponInfo();
-            Fill(w, map, file);
-            Check(w, map, file);
+            report.Add((int)e.Start.Line, "", $"is not valid YAML: {e.InnerException?.Message ?? e.Message}");
+            return Unusable(file, report.Errors);
+        }
+        catch (InvalidOperationException e)
+        {
+            report.Add(1, "", $"is not valid YAML ({e.Message}); look for an unclosed [ or {{");
+            return Unusable(file, report.Errors);
+        }
+        if (stream.Documents.Count != 1)
+        {
+            report.Add(1, "", "expected one YAML document");
+            return Unusable(file, report.Errors);
+        }
+        var root = YamlFields.Of(stream.Documents[0].RootNode, "", report);
+        if (root == null) return Unusable(file, report.Errors);
+        // The layers every gun shares, written once and pulled in by the entries through a YAML alias.
+        root.Ints("shotLayers", "physics layers", [], 0, 31);
+        var items = root.Items("weapons", required: true);
+        root.Finish();
+        if (report.HasErrors && items.Count == 0) return Unusable(file, report.Errors);
+
+        var result = new List<WeaponInfo>(items.Count);
+        var broken = new HashSet<int>();
+        for (int i = 0; i < items.Count; i++)
+        {
+            int before = report.Errors.Count;
+            var item = items[i];
+            WeaponInfo? w = null;
+            if (item != null)
+            {
+                w = ContentRecords.Read<WeaponInfo>(item);
+                item.Finish();
+                Check(w, item, i);
+            }
+            if (w == null || report.Errors.Count > before)
+            {
+                broken.Add(i);
+                w = Placeholder(i, item?.Peek("name") is { Length: > 0 } n ? n : $"slot {i}");
+            }
             result.Add(w);
         }
-        for (int i = 0; i < result.Count; i++)
+        string? fatal = null;
+        if (result.Count <= PistolSlot || broken.Contains(PistolSlot))
         {
-            if (result[i].slot != i)
-                throw Err(file, (int)((YamlNode)list.Children[i]).Start.Line, "slot",
-                    $"weapon '{result[i].name}' has slot {result[i].slot} but is entry {i}; the list must be in slot order");
+            if (result.Count <= PistolSlot) report.Add(1, "weapons", $"the list ends before slot {PistolSlot}, the pistol");
+            fatal = $"DeadCircle cannot start: the pistol (slot {PistolSlot}) in {file} is broken (see the lines above), and every level falls back to it.";
         }
-        if (result.Count == 0 || result[0].kind != WeaponKind.Hands)
-            throw Err(file, (int)list.Start.Line, "kind", "slot 0 must be the empty hands");
-        return new WeaponCatalog(result);
+        if (result.Count == 0) result.Add(Placeholder(0, "Hands"));
+        return new WeaponCatalog(result) { Errors = report.Errors, BrokenSlots = broken, Fatal = fatal };
     }
 
-    static void Fill(object target, YamlMappingNode map, string file)
+    /// <summary>What stands in a slot whose entry is broken: nothing to fire, never selected. Slot 0 stays the
+    /// empty hands the player holds when no weapon is up.</summary>
+    static WeaponInfo Placeholder(int slot, string name) => new()
     {
-        var type = target.GetType();
-        foreach (var (k, v) in map.Children)
-        {
-            var key = ((YamlScalarNode)k).Value ?? "";
-            var prop = type.GetProperty(key, BindingFlags.Public | BindingFlags.Instance);
-            if (prop == null || prop.GetCustomAttribute<FieldAttribute>() == null)
-                throw Err(file, (int)k.Start.Line, key, $"unknown field of {type.Name}");
-            try { prop.SetValue(target, Convert(prop.PropertyType, v, file, key)); }
-            catch (ContentException) { throw; }
-            catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or InvalidCastException)
-            {
-                throw Err(file, (int)v.Start.Line, key, $"cannot read '{v}' as {prop.PropertyType.Name}");
-            }
-        }
-    }
+        name = name,
+        slot = slot,
+        kind = WeaponKind.Hands,
+        description = slot == 0 ? "Empty hands." : "Missing: its entry in the weapon list is broken.",
+        unarmed = true,
+        haveWeapon = slot == 0,
+        cycleSelect = slot == 0,
+        doReload = false,
+        nonReloadWeapon = true,
+        canZoom = false,
+        ammo = 0,
+        bulletsPerClip = 0,
+        bulletsToReload = 0,
+        readyTime = 0.2f,
+        addsToTotalWeaps = false,
+        droppable = false,
+    };
 
-    static object Convert(Type t, YamlNode node, string file, string key)
+    static void Check(WeaponInfo w, YamlFields f, int index)
     {
-        if (t == typeof(List<int>))
-        {
-            if (node is not YamlSequenceNode seq) throw Err(file, (int)node.Start.Line, key, "expected a list of numbers");
-            var l = new List<int>();
-            foreach (var n in seq)
-            {
-                int layer = int.Parse(Scalar(n, file, key), CultureInfo.InvariantCulture);
-                if ((uint)layer > 31) throw Err(file, (int)n.Start.Line, key, $"layer {layer} is outside 0..31");
-                l.Add(layer);
-            }
-            return l;
-        }
-        if (t == typeof(WeaponSoundInfo))
-        {
-            if (node is not YamlMappingNode m) throw Err(file, (int)node.Start.Line, key, "expected a mapping");
-            var s = new WeaponSoundInfo();
-            Fill(s, m, file);
-            return s;
-        }
-        var text = Scalar(node, file, key);
-        if (t == typeof(string)) return text;
-        if (t == typeof(int)) return int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        if (t == typeof(float)) return float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (t == typeof(bool))
-        {
-            return text switch
-            {
-                "true" or "yes" => true,
-                "false" or "no" => false,
-                _ => throw new FormatException(),
-            };
-        }
-        if (t.IsEnum) return Enum.Parse(t, text, ignoreCase: false);
-        throw Err(file, (int)node.Start.Line, key, $"unsupported field type {t.Name}");
-    }
-
-    static string Scalar(YamlNode n, string file, string key) =>
-        n is YamlScalarNode s ? s.Value ?? "" : throw Err(file, (int)n.Start.Line, key, "expected a single value");
-
-    static int LineOf(YamlMappingNode map, string field)
-    {
-        foreach (var (k, _) in map.Children)
-            if (((YamlScalarNode)k).Value == field) return (int)k.Start.Line;
-        return (int)map.Start.Line;
-    }
-
-    static void Check(WeaponInfo w, YamlMappingNode map, string file)
-    {
-        void Fail(string field, string why) => throw Err(file, LineOf(map, field), field, $"{w.name}: {why}");
+        void Fail(string field, string why) => f.Error(field, $"{w.name}: {why}");
+        if (w.slot != index) Fail("slot", $"weapon '{w.name}' has slot {w.slot} but is entry {index}; the list must be in slot order");
         if (string.IsNullOrWhiteSpace(w.name)) Fail("name", "every weapon needs a name");
+        if (index == 0 && w.kind != WeaponKind.Hands) Fail("kind", "slot 0 must be the empty hands");
         if (w.kind == WeaponKind.Hands) return;
         if (w.fireRate <= 0) Fail("fireRate", "must be above 0 seconds");
         if (w.bulletsPerClip < 0) Fail("bulletsPerClip", "cannot be negative");
@@ -176,10 +208,6 @@ public sealed class WeaponCatalog
     /// <summary>Every content field with its unit and meaning, for the content notes and the check's messages.</summary>
     public static IEnumerable<(string Field, string Unit, string Description)> FieldList()
     {
-        foreach (var p in typeof(WeaponInfo).GetProperties())
-        {
-            var a = p.GetCustomAttribute<FieldAttribute>();
-            if (a != null) yield return (p.Name, a.Unit, a.Description);
-        }
+        foreach (var (p, a) in ContentRecords.FieldsOf(typeof(WeaponInfo))) yield return (p.Name, a.Unit, a.Description);
     }
 }

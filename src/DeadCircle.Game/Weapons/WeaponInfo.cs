@@ -1,15 +1,8 @@
 // The settings of one weapon as read from content/weapons: data only, never changed while the game runs.
 using DeadCircle.Engine.Physics;
+using DeadCircle.Game.Content;
 
 namespace DeadCircle.Game.Weapons;
-
-/// <summary>Unit and one-line meaning of a content field; the content check and the field list print them.</summary>
-[AttributeUsage(AttributeTargets.Property)]
-public sealed class FieldAttribute(string unit, string description) : Attribute
-{
-    public string Unit { get; } = unit;
-    public string Description { get; } = description;
-}
 
 public enum WeaponKind
 {
@@ -95,7 +88,7 @@ public sealed class WeaponInfo
     [Field("seconds", "cross-fade of the Fire clip")] public float fireAnimFadeSpeed { get; set; } = 0.35f;
     [Field("0..1", "volume of the shot sound")] public float fireVol { get; set; } = 0.9f;
 
-    [Field("layers", "physics layers a shot ray can hit")] public List<int> bulletMask { get; set; } = new();
+    [Field("layers", "physics layers a shot ray can hit", Min = 0, Max = 31)] public List<int> bulletMask { get; set; } = new();
     [Field("flag", "eject a shell case per shot")] public bool spawnShell { get; set; }
     [Field("flag", "draw a tracer per ray")] public bool useTracers { get; set; } = true;
     [Field("seconds", "non-zero marks a swing weapon: delay before its short sphere cast")] public float meleeSwingDelay { get; set; }

@@ -51,15 +51,20 @@ public sealed class SwitchingTests
         Assert.True(w.Active.unarmed);
     }
 
-    [Fact]
-    public void In_the_first_two_seconds_a_switch_completes_at_once_and_without_the_switch_camera()
+    [Theory]
+    [InlineData(0.5, null)]
+    [InlineData(1.5, "CameraSwitch")]
+    public void In_the_first_two_seconds_a_switch_completes_at_once_and_the_switch_camera_waits_for_one(double levelTime, string? camera)
     {
         var w = PlayerWorld.Start("AK47", lateStart: false);
         w.Weapon("MP5").haveWeapon = true;
-        Assert.True(w.Weapons.player!.levelLoadTime > -1);
+        w.Rig.Player.levelLoadTime = w.Engine.Time.Now - levelTime;
+        var outgoing = w.Active;
+        Assert.Equal("AK47", outgoing.Owner.Name);
         w.Weapons.StartSequence(w.Weapons.SelectWeapon(w.Slot("MP5"), false, false));
         Assert.Equal(w.Slot("MP5"), w.Weapons.currentWeapon);
-        Assert.Null(w.Active.lastCameraClip);
+        // the switch camera is played by the weapon going down, so that is the one to ask
+        Assert.Equal(camera, outgoing.lastCameraClip);
     }
 
     [Fact]
@@ -68,8 +73,10 @@ public sealed class SwitchingTests
         var w = PlayerWorld.Start("AK47");
         var mp5 = w.Weapon("MP5");
         mp5.haveWeapon = true;
+        var ak = w.Active;
         double start = w.Engine.Time.Now;
         w.Weapons.StartSequence(w.Weapons.SelectWeapon(w.Slot("MP5"), false, false));
+        Assert.Equal("CameraSwitch", ak.lastCameraClip);
         w.Seconds(0.15);
         Assert.Equal(w.Slot("AK47"), w.Weapons.currentWeapon);
         w.Seconds(0.1);
@@ -143,6 +150,39 @@ public sealed class SwitchingTests
         w.Host.Input.SetKey(DeadCircle.Engine.Input.Key.Digit6, false);
         w.Seconds(0.5);
         Assert.Equal("knife", w.Active.Owner.Name);
+    }
+
+    [Fact]
+    public void A_switch_waits_while_the_weapon_lowers_for_a_sprint_or_rises_after_it()
+    {
+        var w = PlayerWorld.Start("AK47");
+        w.Weapon("M4").haveWeapon = true;
+        Assert.False(w.Weapons.sprintSwitching);
+        w.Input.moveY = 1;
+        w.Input.sprintHold = true;
+        w.Seconds(0.1);
+        Assert.True(w.Rig.Walker.sprintActive, "not sprinting");
+        Assert.True(w.Weapons.sprintSwitching, "the weapon lowered for the sprint without the inventory knowing");
+        w.Input.selectNextPress = true;
+        w.Frames(1);
+        w.Input.selectNextPress = false;
+        w.Seconds(0.2);
+        Assert.Equal(w.Slot("AK47"), w.Weapons.currentWeapon);
+        w.Seconds(0.3);
+        Assert.False(w.Weapons.sprintSwitching);
+        w.Input.selectNextPress = true;
+        w.Frames(1);
+        w.Input.selectNextPress = false;
+        w.Seconds(0.5);
+        Assert.Equal(w.Slot("M4"), w.Weapons.currentWeapon);
+
+        // and again for 0.44 s once the sprint ends and the new weapon comes up
+        w.Input.sprintHold = false;
+        w.Input.moveY = 0;
+        w.Seconds(0.1);
+        Assert.True(w.Weapons.sprintSwitching);
+        w.Seconds(0.4);
+        Assert.False(w.Weapons.sprintSwitching);
     }
 
     [Fact]

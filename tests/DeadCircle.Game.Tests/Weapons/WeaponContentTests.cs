@@ -26,20 +26,75 @@ public sealed class WeaponContentTests
         Assert.All(guns, g => Assert.DoesNotContain(Prefabs.PlayerPrefab.PlayerLayer, g.bulletMask));
     }
 
+    const string Hands = "  - name: Hands\n    slot: 0\n    kind: Hands\n";
+    const string Pistol = "  - name: M1911\n    slot: 1\n    bulletMask: [0]\n";
+
+    static WeaponCatalog Parse(string text) => WeaponCatalog.Parse(new StringReader(text), "weapons.yaml");
+
+    // Each case: the entries after the hands and the pistol (their slot 2 entry starts on line 8), then every fault
+    // expected as "line: field".
     [Theory]
-    [InlineData("  - name: Gun\n    slot: 0\n    kind: Hands\n  - name: Bad\n    slot: 1\n    fireRate: 0\n    bulletMask: [0]\n", 7, "fireRate")]
-    [InlineData("  - name: Gun\n    slot: 0\n    kind: Hands\n  - name: Bad\n    slot: 1\n    fireRat: 0.1\n", 7, "fireRat")]
-    [InlineData("  - name: Gun\n    slot: 0\n    kind: Hands\n  - name: Bad\n    slot: 1\n    damage: lots\n", 7, "damage")]
-    [InlineData("  - name: Gun\n    slot: 0\n    kind: Hands\n  - name: Bad\n    slot: 3\n    bulletMask: [0]\n", 5, "slot")]
-    [InlineData("  - name: Gun\n    slot: 0\n    kind: Hands\n  - name: Bad\n    slot: 1\n    bulletMask: [0, 40]\n", 7, "bulletMask")]
-    public void A_broken_entry_is_reported_with_file_line_and_field(string entries, int line, string field)
+    [InlineData("  - name: Bad\n    slot: 2\n    fireRate: 0\n    bulletMask: [0]\n", "10: weapons[2].fireRate")]
+    [InlineData("  - name: Bad\n    slot: 2\n    fireRat: 0.1\n    bulletMask: [0]\n", "10: weapons[2].fireRat")]
+    [InlineData("  - name: Bad\n    slot: 2\n    damage: lots\n    bulletMask: [0]\n", "10: weapons[2].damage")]
+    [InlineData("  - name: Bad\n    slot: 3\n    bulletMask: [0]\n", "9: weapons[2].slot")]
+    [InlineData("  - name: Bad\n    slot: 2\n    bulletMask: [0, 40]\n", "10: weapons[2].bulletMask[1]")]
+    [InlineData("  - name: Bad\n    slot: 2\n    kind: Rifle\n    bulletMask: [0]\n", "10: weapons[2].kind")]
+    [InlineData("  - name: Bad\n    slot: 2\n    kind: \"\"\n    bulletMask: [0]\n", "10: weapons[2].kind")]
+    [InlineData("  - name: Bad\n    slot: 2\n    semiAuto: yes please\n    bulletMask: [0]\n", "10: weapons[2].semiAuto")]
+    [InlineData("  - name: Bad\n    slot: 2\n    range: .inf\n    bulletMask: [0]\n", "10: weapons[2].range")]
+    [InlineData("  - name: Bad\n    slot: 2\n    ammo: 99999999999\n    bulletMask: [0]\n", "10: weapons[2].ammo")]
+    [InlineData("  - name: Bad\n    slot: 2\n    sound: { shotPitch: high, hum: 3 }\n    bulletMask: [0]\n", "10: weapons[2].sound.shotPitch", "10: weapons[2].sound.hum")]
+    [InlineData("  - name: Bad\n    slot: 2\n    sound: 3\n    bulletMask: [0]\n", "10: weapons[2].sound")]
+    [InlineData("  - 7\n", "8: weapons[2]")]
+    // every fault of an entry at once, not only the first
+    [InlineData("  - name: Bad\n    slot: 2\n    damage: lots\n    reloadTim: 1\n    fireVol: 3\n    bulletMask: [0]\n",
+        "10: weapons[2].damage", "11: weapons[2].reloadTim", "12: weapons[2].fireVol")]
+    // a fault in each of two entries: both reported, both slots left empty
+    [InlineData("  - name: Bad\n    slot: 2\n    fireRate: -1\n    bulletMask: [0]\n  - name: Worse\n    slot: 3\n    range: 0\n    bulletMask: [0]\n",
+        "10: weapons[2].fireRate", "14: weapons[3].range")]
+    public void Every_fault_of_a_broken_entry_is_reported_and_only_that_weapon_is_left_out(string entries, params string[] faults)
     {
-        var ex = Assert.Throws<ContentException>(() => WeaponCatalog.Parse(new StringReader("weapons:\n" + entries), "weapons.yaml"));
-        var e = Assert.Single(ex.Errors);
-        Assert.Equal("weapons.yaml", e.File);
-        Assert.Equal(line, e.Line);
-        Assert.Equal(field, e.Field);
-        Assert.StartsWith($"weapons.yaml:{line}: {field}:", ex.Message);
+        var c = Parse("weapons:\n" + Hands + Pistol + entries);
+        Assert.Equal(faults, c.Errors.Select(e => $"{e.Line}: {e.Field}"));
+        Assert.All(c.Errors, e => Assert.StartsWith($"weapons.yaml:{e.Line}: {e.Field}: ", e.ToString()));
+        Assert.Null(c.Fatal);
+        Assert.Equal("M1911", c.Weapons[1].name);
+        Assert.Equal(WeaponKind.Gun, c.Weapons[1].kind);
+        Assert.NotEmpty(c.BrokenSlots);
+        Assert.DoesNotContain(1, c.BrokenSlots);
+        foreach (int slot in c.BrokenSlots)
+        {
+            var left = c.Weapons[slot];
+            Assert.Equal(slot, left.slot);
+            // nothing to raise or fire in a broken slot, whatever a level or the shop gives
+            Assert.True(left.unarmed && !left.cycleSelect && !left.haveWeapon && !left.addsToTotalWeaps);
+        }
+    }
+
+    [Theory]
+    [InlineData("weapons:\n" + Hands + "  - name: M1911\n    slot: 1\n    fireRate: 0\n    bulletMask: [0]\n", "pistol")]
+    [InlineData("weapons:\n" + Hands, "pistol")]
+    [InlineData("weapons: [\n", "weapon list")]
+    [InlineData("guns:\n" + Hands + Pistol, "weapon list")]
+    [InlineData("- 1\n", "weapon list")]
+    [InlineData("", "weapon list")]
+    public void Without_a_working_pistol_the_game_refuses_to_start_with_one_sentence(string text, string names)
+    {
+        var c = Parse(text);
+        Assert.NotNull(c.Fatal);
+        Assert.Contains(names, c.Fatal);
+        Assert.DoesNotContain('\n', c.Fatal);
+        Assert.NotEmpty(c.Errors);
+        Assert.All(c.Errors, e => Assert.StartsWith("weapons.yaml:", e.ToString()));
+    }
+
+    [Fact]
+    public void The_shipped_weapon_list_has_no_faults()
+    {
+        var c = WeaponCatalog.Load(Path.Combine(WeaponCatalog.FindContentRoot(), "weapons", WeaponCatalog.FileName));
+        Assert.Empty(c.Errors);
+        Assert.Null(c.Fatal);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed class PrebuiltRagdoll : Component
     {
         BodyParking.Park(Owner, hide: true);
         Parked = true;
-        if (Engine.Services.Get<PhysicsWorld>() is { } world && SoldierLinks.PlayerMovementObject(Engine) is { } player)
+        if (Engine.Services.Get<PhysicsWorld>() is { } world && SoldierLinks.PlayerMovementObject() is { } player)
         {
             BodyParking.IgnoreBetween(world, Owner, player);
             IgnoresPlayer = true;

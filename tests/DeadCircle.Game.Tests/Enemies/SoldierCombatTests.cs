@@ -258,7 +258,7 @@ public class SoldierSoundAndCorpseTests
         _ = new AudioSystem(audio, field.Engine);
         var spec = SoldierField.Stander(Vector3.Zero, range: 0f);
         spec.canDetectPlayer = false;
-        spec.canAlertOther = false;
+        spec.alertsOthers = false;
         spec.movement = ShipEnemy.Movement.WALKER;
         spec.waypoints = [new Vector3(8, 0, 0), new Vector3(-8, 0, 0)];
         spec.stayTime = 30f;

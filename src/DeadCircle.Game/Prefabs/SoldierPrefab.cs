@@ -241,7 +241,7 @@ public static class SoldierPrefab
         return m;
     }
 
-    static readonly Vector4[] UniformColors =
+    internal static readonly Vector4[] UniformColors =
     [
         new(0.72f, 0.62f, 0.45f, 1f),
         new(0.33f, 0.40f, 0.25f, 1f),

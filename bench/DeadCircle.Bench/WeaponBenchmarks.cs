@@ -52,7 +52,7 @@ public class WeaponBenchmarks
                 facing = 180,
                 health = 1e9f,
                 canDetectPlayer = false,
-                canAlertOther = false,
+                alertsOthers = false,
                 detectorRange = 0,
             };
             crowd.Add(SoldierPrefab.Build(scene, spec));

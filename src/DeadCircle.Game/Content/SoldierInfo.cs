@@ -1,6 +1,9 @@
 // One patrol soldier as a level file describes it, and the check that names the bad field, its line and why.
+using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using DeadCircle.Game.Enemies.Patrol;
+using DeadCircle.Game.Weapons;
 
 namespace DeadCircle.Game.Content;
 
@@ -8,96 +11,117 @@ namespace DeadCircle.Game.Content;
 public readonly record struct SoldierProblem(string Field, string Message);
 
 /// <summary>
-/// A soldier entry of a level's enemy group. Only the fields that differ from these defaults need writing; the
-/// defaults are tuned for the game's levels (the component's own defaults apply to soldiers made in code).
+/// A soldier entry of a level's enemy group, and the one place a soldier's defaults live: the level reader, the
+/// prefab and a soldier made in code all start from these. Only the fields that differ need writing in a level.
 /// </summary>
 public sealed class SoldierInfo
 {
-    /// <summary>Object name, unique in the level.</summary>
-    public string name = "Soldier";
-    /// <summary>Metres, world: where the soldier stands at the start (feet).</summary>
-    public Vector3 position;
-    /// <summary>Degrees about Y: the way the soldier faces at the start (0 looks along -Z).</summary>
-    public float facing;
-    /// <summary>IDLE stands guard, WALKER patrols the waypoints, OTHER stands like IDLE. A stander whose alert is not
-    /// FOLLOWER holds its spot as a one-point walker, so it still fights.</summary>
-    public ShipEnemy.Movement movement = ShipEnemy.Movement.IDLE;
-    /// <summary>Once alerted: FOLLOWER chases, CROUCHER fires crouched, CHANGE_POSITIONS keeps patrolling, Idle_ fires standing.</summary>
-    public ShipEnemy.AlertBehaviour alert = ShipEnemy.AlertBehaviour.FOLLOWER;
-    /// <summary>Metres: radius of the sphere in which the soldier notices the player (and neighbours hear its alert).</summary>
-    public float detectorRange = 15f;
-    /// <summary>Metres per second while patrolling.</summary>
-    public float walkSpeed = 1.5f;
-    /// <summary>Metres per second once alerted.</summary>
-    public float runSpeed = 3.5f;
-    /// <summary>Seconds of patrol timer at each waypoint (walking there counts once, standing there twice).</summary>
-    public float stayTime = 3f;
-    /// <summary>Metres: the soldier fires when the player is closer.</summary>
-    public float fireDistance = 25f;
-    /// <summary>Seconds between shots.</summary>
-    public float fireRate = 0.6f;
-    /// <summary>Hit points of the player taken per shot that lands.</summary>
-    public float damageToPlayer = 4f;
-    /// <summary>Health points; the soldier dies below 0.</summary>
-    public float health = 100f;
-    /// <summary>Health points a head hit takes, whatever the weapon; above the health, so one head shot kills.</summary>
-    public float headDamage = 120f;
-    public bool canDetectPlayer = true;
-    /// <summary>Alerts the soldiers near it once alerted.</summary>
-    public bool canAlertOther = true;
-    /// <summary>Seconds after the soldier appears before it alerts itself; negative for never.</summary>
-    public float alertAfter = -1f;
-    /// <summary>Metres, world: patrol route of a WALKER, in order.</summary>
-    public List<Vector3> waypoints = new();
-    /// <summary>Pick the next waypoint at random instead of in order (needs two or more).</summary>
-    public bool randomizePoints;
-    /// <summary>Turn rate factor towards the player, per second.</summary>
-    public float speedOfLook = 120f;
-    /// <summary>Rate of the "State_ID" animation blend, units per second.</summary>
-    public float speedOfChangeState = 2f;
-    /// <summary>Seconds before the dropped rifle (and, with removeBody, the corpse) is removed.</summary>
-    public float destroyTime = 10f;
-    /// <summary>The corpse removes itself after destroyTime; otherwise it stays for the level.</summary>
-    public bool removeBody;
-    /// <summary>Uniform: desert, woodland, urban or night; empty picks one at random.</summary>
-    public string uniform = "";
-    /// <summary>Line in the level file, for messages.</summary>
-    public int line;
+    [Field("text", "object name, unique in the level")]
+    public string name { get; set; } = "Soldier";
+    [Field("metres", "where the soldier stands at the start (feet, world)")]
+    public Vector3 position { get; set; }
+    [Field("degrees", "the way the soldier faces at the start, about Y (0 looks along -Z)")]
+    public float facing { get; set; }
+    [Field("IDLE, WALKER or OTHER", "WALKER patrols the waypoints; the others stand (a stander whose alert is not FOLLOWER holds its spot as a one-point walker, so it still fights)")]
+    public ShipEnemy.Movement movement { get; set; } = ShipEnemy.Movement.IDLE;
+    [Field("FOLLOWER, CROUCHER, CHANGE_POSITIONS, Idle_ or OTHER", "once alerted: chase, fire crouched, keep patrolling, or fire standing")]
+    public ShipEnemy.AlertBehaviour alert { get; set; } = ShipEnemy.AlertBehaviour.FOLLOWER;
+    [Field("metres", "radius of the sphere in which the soldier notices the player and its alert reaches other soldiers")]
+    public float detectorRange { get; set; } = 15f;
+    [Field("metres per second", "walking pace between patrol points")]
+    public float walkSpeed { get; set; } = 1.5f;
+    [Field("metres per second", "running pace once alerted")]
+    public float runSpeed { get; set; } = 3.5f;
+    [Field("seconds", "patrol timer at each waypoint (walking there counts once, standing there twice)")]
+    public float stayTime { get; set; } = 3f;
+    [Field("metres", "the soldier fires when the player is closer")]
+    public float fireDistance { get; set; } = 25f;
+    [Field("seconds between shots", "time from one shot to the next while firing")]
+    public float fireRate { get; set; } = 0.6f;
+    [Field("hit points per shot", "the player's hit points a shot that lands takes")]
+    public float damageToPlayer { get; set; } = 4f;
+    [Field("health points", "the soldier dies below 0")]
+    public float health { get; set; } = 100f;
+    [Field("health points", "what a head hit takes, whatever the weapon; above the health, so one head shot kills")]
+    public float headDamage { get; set; } = 120f;
+    [Field("health points", "what a hit on the body or legs takes when the caller names no damage of its own")]
+    public float zoneDamage { get; set; } = 25f;
+    [Field("yes/no", "the detection sphere is on and the soldier notices the player in it")]
+    public bool canDetectPlayer { get; set; } = true;
+    [Field("yes/no", "once alerted, this soldier alerts every other soldier within its detectorRange; no keeps the alarm to itself")]
+    public bool alertsOthers { get; set; } = true;
+    [Field("seconds (negative for never)", "after the soldier appears it alerts itself")]
+    public float alertAfter { get; set; } = -1f;
+    [Field("metres", "a WALKER's patrol route, in order (world)")]
+    public List<Vector3> waypoints { get; set; } = new();
+    [Field("yes/no", "pick the next waypoint at random instead of in order (needs two or more)")]
+    public bool randomizePoints { get; set; }
+    [Field("per second", "turn rate factor towards the player")]
+    public float speedOfLook { get; set; } = 120f;
+    [Field("units per second", "rate of the \"State_ID\" animation blend")]
+    public float speedOfChangeState { get; set; } = 2f;
+    [Field("seconds", "until the dropped rifle (and, with removeBody, the corpse) is removed")]
+    public float destroyTime { get; set; } = 10f;
+    [Field("yes/no", "the corpse removes itself after destroyTime; no leaves it for the level")]
+    public bool removeBody { get; set; }
+    [Field("kg·m/s", "push on the rifle the soldier drops as he dies")]
+    public float hitForce { get; set; } = 0.2f;
+    [Field("desert, woodland, urban or night", "the uniform; empty picks one from the seed")]
+    public string uniform { get; set; } = "";
+    [Field("line", "the entry's line in the level file, for messages")]
+    public int line { get; set; }
 
     public static readonly string[] Uniforms = ["desert", "woodland", "urban", "night"];
+
+    /// <summary>The old name of <see cref="alertsOthers"/>; a level that still writes it is told the new one.</summary>
+    const string OldAlertsOthersKey = "canAlertOther";
+
+    /// <summary>The unit a field's number is read in, as its declaration gives it.</summary>
+    public static string UnitOf(string field) =>
+        typeof(SoldierInfo).GetProperty(field)?.GetCustomAttribute<FieldAttribute>()?.Unit
+        ?? throw new ArgumentException($"SoldierInfo has no field {field}", nameof(field));
 
     /// <summary>Reads one entry of a group's `soldiers` list; every fault goes to the report with its line and field.</summary>
     public static SoldierInfo Read(YamlFields f)
     {
         var d = new SoldierInfo();
+        float F(string key, float fallback, float min = float.NegativeInfinity, float max = float.PositiveInfinity) =>
+            f.Float(key, UnitOf(key), fallback, min: min, max: max);
         var s = new SoldierInfo
         {
             line = (int)f.Node.Start.Line,
-            name = f.String("name", required: true),
-            position = f.Vector("position", "metres", Vector3.Zero, required: true),
-            facing = f.Float("facing", "degrees", 0f),
-            movement = f.Enum("movement", ShipEnemy.Movement.IDLE),
-            alert = f.Enum("alert", ShipEnemy.AlertBehaviour.FOLLOWER),
-            detectorRange = f.Float("detectorRange", "metres", d.detectorRange, min: 0f, max: 200f),
-            walkSpeed = f.Float("walkSpeed", "metres per second", d.walkSpeed, min: 0f, max: 10f),
-            runSpeed = f.Float("runSpeed", "metres per second", d.runSpeed, min: 0f, max: 12f),
-            stayTime = f.Float("stayTime", "seconds", d.stayTime, min: 0f, max: 600f),
-            fireDistance = f.Float("fireDistance", "metres", d.fireDistance, min: 0f, max: 200f),
-            fireRate = f.Float("fireRate", "seconds between shots", d.fireRate, min: 0.05f, max: 60f),
-            damageToPlayer = f.Float("damageToPlayer", "hit points per shot", d.damageToPlayer, min: 0f, max: 100f),
-            health = f.Float("health", "health points", d.health, min: 1f, max: 100000f),
-            headDamage = f.Float("headDamage", "health points", d.headDamage, min: 0f, max: 100000f),
-            canDetectPlayer = f.Bool("canDetectPlayer", true),
-            canAlertOther = f.Bool("canAlertOther", true),
-            alertAfter = f.Float("alertAfter", "seconds (negative for never)", d.alertAfter, max: 3600f),
-            randomizePoints = f.Bool("randomizePoints", false),
-            speedOfLook = f.Float("speedOfLook", "per second", d.speedOfLook, min: 0.01f, max: 10000f),
-            speedOfChangeState = f.Float("speedOfChangeState", "units per second", d.speedOfChangeState, min: 0.01f, max: 100f),
-            destroyTime = f.Float("destroyTime", "seconds", d.destroyTime, min: 0f, max: 3600f),
-            removeBody = f.Bool("removeBody", false),
-            uniform = f.String("uniform"),
+            name = f.String(nameof(name), required: true),
+            position = f.Vector(nameof(position), UnitOf(nameof(position)), d.position, required: true),
+            facing = F(nameof(facing), d.facing),
+            movement = f.Enum(nameof(movement), d.movement),
+            alert = f.Enum(nameof(alert), d.alert),
+            detectorRange = F(nameof(detectorRange), d.detectorRange, min: 0f, max: 200f),
+            walkSpeed = F(nameof(walkSpeed), d.walkSpeed, min: 0f, max: 10f),
+            runSpeed = F(nameof(runSpeed), d.runSpeed, min: 0f, max: 12f),
+            stayTime = F(nameof(stayTime), d.stayTime, min: 0f, max: 600f),
+            fireDistance = F(nameof(fireDistance), d.fireDistance, min: 0f, max: 200f),
+            fireRate = F(nameof(fireRate), d.fireRate, min: 0.05f, max: 60f),
+            damageToPlayer = F(nameof(damageToPlayer), d.damageToPlayer, min: 0f, max: 100f),
+            health = F(nameof(health), d.health, min: 1f, max: 100000f),
+            headDamage = F(nameof(headDamage), d.headDamage, min: 0f, max: 100000f),
+            zoneDamage = F(nameof(zoneDamage), d.zoneDamage, min: 0f, max: 100000f),
+            canDetectPlayer = f.Bool(nameof(canDetectPlayer), d.canDetectPlayer),
+            alertsOthers = f.Bool(nameof(alertsOthers), d.alertsOthers),
+            alertAfter = F(nameof(alertAfter), d.alertAfter, max: 3600f),
+            randomizePoints = f.Bool(nameof(randomizePoints), d.randomizePoints),
+            speedOfLook = F(nameof(speedOfLook), d.speedOfLook, min: 0.01f, max: 10000f),
+            speedOfChangeState = F(nameof(speedOfChangeState), d.speedOfChangeState, min: 0.01f, max: 100f),
+            destroyTime = F(nameof(destroyTime), d.destroyTime, min: 0f, max: 3600f),
+            removeBody = f.Bool(nameof(removeBody), d.removeBody),
+            hitForce = F(nameof(hitForce), d.hitForce, min: 0f, max: 1000f),
+            uniform = f.String(nameof(uniform)),
         };
-        s.waypoints = f.Vectors("waypoints", "metres");
+        s.waypoints = f.Vectors(nameof(waypoints), UnitOf(nameof(waypoints)));
+        if (f.Has(OldAlertsOthersKey))
+        {
+            f.Bool(OldAlertsOthersKey);
+            f.Error(OldAlertsOthersKey, $"is now called {nameof(alertsOthers)}: whether this soldier, once alerted, alerts the other soldiers within its detectorRange");
+        }
         // Range faults are reported by the reader; the check adds what only the whole entry shows.
         foreach (var p in s.Check()) f.Error(FieldKey(p.Field), p.Message);
         return s;
@@ -122,8 +146,8 @@ public sealed class SoldierInfo
         if (movement == ShipEnemy.Movement.WALKER && waypoints.Count == 0) Bad(nameof(waypoints), "a WALKER needs at least one waypoint");
         if (randomizePoints && waypoints.Count < 2)
             Bad(nameof(randomizePoints), $"needs two waypoints or more to choose between (has {waypoints.Count})");
-        if ((canDetectPlayer || canAlertOther) && !Positive(detectorRange))
-            Bad(nameof(detectorRange), "must be more than 0 metres while the soldier detects the player or alerts others");
+        if ((canDetectPlayer || alertsOthers) && !Positive(detectorRange))
+            Bad(nameof(detectorRange), "must be more than 0 metres while the soldier detects the player or alerts other soldiers");
         else if (!NonNegative(detectorRange)) Bad(nameof(detectorRange), "must be 0 metres or more");
         if (!float.IsFinite(alertAfter)) Bad(nameof(alertAfter), "must be a number of seconds (negative for never)");
 
@@ -137,19 +161,21 @@ public sealed class SoldierInfo
         AtLeastZero(nameof(headDamage), headDamage, "health points");
         Need(nameof(speedOfLook), speedOfLook, "per second");
         Need(nameof(speedOfChangeState), speedOfChangeState, "units per second");
+        AtLeastZero(nameof(zoneDamage), zoneDamage, "health points");
         AtLeastZero(nameof(destroyTime), destroyTime, "seconds");
+        AtLeastZero(nameof(hitForce), hitForce, "kg·m/s");
         if (!string.IsNullOrEmpty(uniform) && Array.IndexOf(Uniforms, uniform) < 0)
             Bad(nameof(uniform), $"'{uniform}' is not one of {string.Join(", ", Uniforms)}");
         return problems;
 
         void Need(string field, float v, string unit)
         {
-            if (!Positive(v)) Bad(field, $"must be more than 0 {unit} (is {v.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+            if (!Positive(v)) Bad(field, $"must be more than 0 {unit} (is {v.ToString(CultureInfo.InvariantCulture)})");
         }
 
         void AtLeastZero(string field, float v, string unit)
         {
-            if (!NonNegative(v)) Bad(field, $"must be 0 {unit} or more (is {v.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+            if (!NonNegative(v)) Bad(field, $"must be 0 {unit} or more (is {v.ToString(CultureInfo.InvariantCulture)})");
         }
     }
 

@@ -2,7 +2,6 @@
 using DeadCircle.Engine;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Rendering;
-using DeadCircle.Game.Enemies.Patrol;
 
 namespace DeadCircle.Game.Enemies;
 
@@ -78,88 +77,5 @@ public static class BodyParking
                 if (x.Shape != null && y.Shape != null) world.IgnoreCollision(x.Shape, y.Shape);
         mine.Clear();
         theirs.Clear();
-    }
-}
-
-/// <summary>On a soldier's corpse built with him: parked (hidden, static, shapes off) from the level's first frame
-/// until <see cref="ShipEnemy.Die"/> poses it and calls <see cref="Release"/>.</summary>
-public sealed class PrebuiltRagdoll : Component
-{
-    public bool Parked { get; private set; }
-
-    /// <summary>True once the corpse has been told never to push the player's body.</summary>
-    public bool IgnoresPlayer { get; private set; }
-
-    protected override void OnStart()
-    {
-        BodyParking.Park(Owner, hide: true);
-        Parked = true;
-        if (Engine.Services.Get<PhysicsWorld>() is { } world && SoldierLinks.PlayerMovementObject(Engine) is { } player)
-        {
-            BodyParking.IgnoreBetween(world, Owner, player);
-            IgnoresPlayer = true;
-        }
-    }
-
-    public void Release()
-    {
-        if (!Parked) return;
-        Parked = false;
-        BodyParking.Release(Owner, show: true);
-        Get<RagdollJoints>()?.Rejoin();
-    }
-}
-
-/// <summary>On a prop a soldier carries (his rifle): its body waits parked, following the hand, until it is dropped.
-/// Parked again whenever its object is switched on, since switching on rebuilds the shapes.</summary>
-public sealed class ParkedProp : Component
-{
-    public bool Released { get; private set; }
-
-    protected override void OnEnabled()
-    {
-        if (!Released) BodyParking.Park(Owner, hide: false);
-    }
-
-    public void Release()
-    {
-        if (Released) return;
-        Released = true;
-        BodyParking.Release(Owner, show: false);
-    }
-}
-
-/// <summary>On a hit-zone object: while its soldier is off, the zone is parked and untagged, so it is neither hit
-/// nor counted among the level's bodies ("Body" tags are what the level counts its living soldiers by); a wave
-/// start then only switches it, instead of building its body and shape in that frame.</summary>
-public sealed class ParkedZone : Component
-{
-    string? tag;
-    bool released;
-
-    public bool IsParked => tag != null;
-
-    // Added after the zone's body and collider, so they are in the world by now.
-    protected override void OnEnabled()
-    {
-        if (!released) Park();
-    }
-
-    public void Park()
-    {
-        released = false;
-        if (tag != null || !Owner.ActiveInHierarchy) return;
-        tag = Owner.Tag;
-        BodyParking.Park(Owner, hide: false);
-        Owner.Tag = "Untagged";
-    }
-
-    public void Release()
-    {
-        released = true;
-        if (tag == null) return;
-        Owner.Tag = tag;
-        tag = null;
-        BodyParking.Release(Owner, show: false);
     }
 }

@@ -41,7 +41,6 @@ public static class SoldierPrefab
     public static AnimationStateMachine Controller => shared.Value.Controller;
     public static SkeletonDefinition Skeleton => shared.Value.Skeleton;
 
-    /// <summary>Builds an active soldier from a level entry, under <paramref name="parent"/> (the level root) when given.</summary>
     /// <summary>A soldier with no uniform set wears one picked from the run's seed, his name and where he stands,
     /// not from the game's running random source: drawn at build, every level built before the one played moved that
     /// source, so editing one level's file changed the seeded run of every level after it.</summary>
@@ -54,6 +53,7 @@ public static class SoldierPrefab
         return (int)(h % (uint)UniformColors.Length);
     }
 
+    /// <summary>Builds an active soldier from a level entry, under <paramref name="parent"/> (the level root) when given.</summary>
     public static ShipEnemy Build(Scene scene, SoldierInfo spec, SceneObject? parent = null)
     {
         var p = shared.Value;
@@ -77,34 +77,15 @@ public static class SoldierPrefab
             if (waypoints.Count == 0) waypoints = [spec.position];
         }
 
-        var enemy = new ShipEnemy
+        var enemy = new ShipEnemy(spec)
         {
             BasicBehavior = movement,
-            AlertMotions = spec.alert,
-            AlertDelayed = spec.alertAfter >= 0,
-            alertDelayedTime = spec.alertAfter >= 0 ? spec.alertAfter : 2f,
-            DetectorRange = spec.detectorRange,
-            canDetectPlayer = spec.canDetectPlayer,
-            canAlertOther = spec.canAlertOther,
-            walkSpeed = spec.walkSpeed,
-            runSpeed = spec.runSpeed,
-            StayTime = spec.stayTime,
-            FireDistance = spec.fireDistance,
-            fireRate = spec.fireRate,
-            damageTopPlayer = spec.damageToPlayer,
-            TotalHelath = spec.health,
-            speedOfLook = spec.speedOfLook,
-            speedOfChangeState = spec.speedOfChangeState,
-            randomizePoints = spec.randomizePoints,
-            destroyTime = spec.destroyTime,
-            removeBody = spec.removeBody,
             FireSound = p.Shot,
             DeadSound = p.DeathCry,
             hitSounds = p.HitGrunts,
             AlertAnnouncings = p.AlertCalls,
             AudioManager = audio,
         };
-
 
         // Patrol points are scene points under the level, so they move with it. His list of them is sized now
         // rather than as his wave starts.
@@ -156,7 +137,7 @@ public static class SoldierPrefab
             zone.Layer = BodyLayer;
             zone.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = piece.Mass });
             AddShape(zone, piece);
-            zone.Add(new HitPoint { _Parent = enemy, Damage = piece.Zone == "Head" ? spec.headDamage : 25f });
+            zone.Add(new HitPoint { _Parent = enemy, Damage = piece.Zone == "Head" ? spec.headDamage : spec.zoneDamage });
             zone.Add(new Tessel_DamageManager());
             zone.Add(new ParkedZone());
             hitZones.Follow(zone, p.Skeleton.IndexOf(piece.Bone));
@@ -260,7 +241,7 @@ public static class SoldierPrefab
         return m;
     }
 
-    static readonly Vector4[] UniformColors =
+    internal static readonly Vector4[] UniformColors =
     [
         new(0.72f, 0.62f, 0.45f, 1f),
         new(0.33f, 0.40f, 0.25f, 1f),

@@ -1,4 +1,4 @@
-// Detection by the sphere, delayed alerts, and alert spreading from soldier to soldier as far as canAlertOther allows.
+// Detection by the sphere, delayed alerts, and alert spreading from soldier to soldier as far as alertsOthers allows.
 using System.Numerics;
 using DeadCircle.Game.Enemies.Patrol;
 
@@ -76,12 +76,12 @@ public class SoldierAlertTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void Alert_spreads_through_neighbours_and_stops_where_canAlertOther_is_off(bool middleAlerts, bool lastAlerted)
+    public void Alert_spreads_through_neighbours_and_stops_where_alertsOthers_is_off(bool middleAlerts, bool lastAlerted)
     {
         var field = new SoldierField();
         var first = field.Add(SoldierField.Stander(new Vector3(0, 0, 0), range: 3f));
         var middleSpec = SoldierField.Stander(new Vector3(5, 0, 0), range: 3f);
-        middleSpec.canAlertOther = middleAlerts;
+        middleSpec.alertsOthers = middleAlerts;
         var middle = field.Add(middleSpec);
         var last = field.Add(SoldierField.Stander(new Vector3(10, 0, 0), range: 3f));
         var far = field.Add(SoldierField.Stander(new Vector3(-12, 0, 0), range: 3f));
@@ -100,7 +100,7 @@ public class SoldierAlertTests
     {
         var field = new SoldierField();
         var spec = SoldierField.Stander(Vector3.Zero, range: 3f);
-        spec.canAlertOther = false;
+        spec.alertsOthers = false;
         var quiet = field.Add(spec);
         var neighbour = field.Add(SoldierField.Stander(new Vector3(4, 0, 0), range: 3f));
         field.Seconds(0.3);

@@ -180,6 +180,28 @@ public class SoldierCombatTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_soldier_with_no_corpse_to_leave_is_removed_after_destroy_time(bool notParent)
+    {
+        var (field, _) = Field(new Vector3(0, 0, 6));
+        var spec = SoldierField.Stander(Vector3.Zero, range: 1f);
+        spec.destroyTime = 2f;
+        var squad = field.Scene.Create("Squad");
+        var enemy = SoldierPrefab.Build(field.Scene, spec, squad);
+        enemy.deadReplacement = null;
+        enemy.notParent = notParent;
+        field.Frames(2);
+        SoldierField.Entry(enemy, SoldierPrefab.Spine).ApplyDamage(150, default, default, null, true, false, false);
+        Assert.True(enemy.Dead);
+        var gone = notParent ? squad : enemy.Owner;
+        field.Seconds(1.5);
+        Assert.False(gone.IsRemoved, "removed before destroyTime");
+        field.Seconds(1);
+        Assert.True(gone.IsRemoved, "still standing after destroyTime");
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void The_corpse_removes_itself_only_when_asked(bool removeBody, bool gone)
@@ -258,7 +280,7 @@ public class SoldierSoundAndCorpseTests
         _ = new AudioSystem(audio, field.Engine);
         var spec = SoldierField.Stander(Vector3.Zero, range: 0f);
         spec.canDetectPlayer = false;
-        spec.canAlertOther = false;
+        spec.alertsOthers = false;
         spec.movement = ShipEnemy.Movement.WALKER;
         spec.waypoints = [new Vector3(8, 0, 0), new Vector3(-8, 0, 0)];
         spec.stayTime = 30f;

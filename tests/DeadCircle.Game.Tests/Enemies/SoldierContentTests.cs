@@ -66,6 +66,8 @@ public class SoldierContentTests
     [InlineData("randomizePoints: true\n        waypoints: [[1, 0, 1]]", "randomizePoints", "two waypoints")]
     [InlineData("uniform: pink", "uniform", "not one of")]
     [InlineData("shoeSize: 44", "shoeSize", "unknown field")]
+    [InlineData("canAlertOther: false", "canAlertOther", "is now called alertsOthers")]
+    [InlineData("alertsOthers: maybe", "alertsOthers", "expected true or false")]
     public void A_bad_soldier_entry_names_file_line_and_field(string extra, string field, string message)
     {
         var soldiers = $"""
@@ -80,6 +82,20 @@ public class SoldierContentTests
         Assert.Equal($"enemies[0].soldiers[0].{field}", error.Field);
         Assert.Contains(message, error.Message);
         Assert.InRange(error.Line, 16, 19);
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("alertsOthers: false", false)]
+    [InlineData("alertsOthers: true", true)]
+    public void The_entry_says_which_soldiers_pass_the_alarm_on(string extra, bool alerts)
+    {
+        var def = Parse($"""
+                  - name: guard
+                    position: [8, 0, 8]
+                    {extra}
+            """);
+        Assert.Equal(alerts, def.enemies[0].soldiers[0].alertsOthers);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ internal sealed class SoldierField
         return p;
     }
 
-    /// <summary>A guard with the component's own defaults, so tests read against the rules' numbers.</summary>
+    /// <summary>A guard with the numbers of the soldier rules (not the level defaults), so tests read against them.</summary>
     public static SoldierInfo Stander(Vector3 at, float range = 6f) => new()
     {
         name = "Soldier",

@@ -56,7 +56,7 @@ public class SoldierSpecTests
     [Fact]
     public void A_silent_guard_needs_no_detection_sphere()
     {
-        var spec = new SoldierInfo { canDetectPlayer = false, canAlertOther = false, detectorRange = 0 };
+        var spec = new SoldierInfo { canDetectPlayer = false, alertsOthers = false, detectorRange = 0 };
         Assert.Empty(spec.Check());
     }
 }

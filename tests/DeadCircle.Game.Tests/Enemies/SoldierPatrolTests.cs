@@ -15,7 +15,7 @@ public class SoldierPatrolTests
         stayTime = stay,
         walkSpeed = 2f,
         canDetectPlayer = false,
-        canAlertOther = false,
+        alertsOthers = false,
         detectorRange = 0,
     };
 

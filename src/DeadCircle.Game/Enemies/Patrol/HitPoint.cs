@@ -6,8 +6,12 @@ namespace DeadCircle.Game.Enemies.Patrol;
 
 public sealed class HitPoint : Component
 {
+    /// <summary>The detector notices the player.</summary>
     public bool canDetectPlayer;
+    /// <summary>The soldier's setting for passing the alarm on, as <see cref="doDetect"/> last gave it.</summary>
     public bool canAllowAlert;
+    /// <summary>An alerted soldier alerts the others his detector reaches; taken from his setting as he is alerted,
+    /// never switched on behind it, so a soldier set to keep the alarm to himself does.</summary>
     public bool canAlertOthers;
 
     /// <summary>The soldier this zone belongs to.</summary>
@@ -63,9 +67,6 @@ public sealed class HitPoint : Component
 
     /// <summary>Starts the sphere's contacts afresh, so whatever already stands inside it is seen as entering.</summary>
     internal void Reawaken() => sphere?.Restart();
-
-    /// <summary>A physics trigger on the zone's object behaves like the detection sphere.</summary>
-    protected override void OnTriggerEntered(Collider other) => Sensed(other.Owner);
 
     /// <summary>Something entered the detection sphere: the player, or another soldier's detector (tagged "NPC").</summary>
     internal void Sensed(SceneObject other)

@@ -26,7 +26,7 @@ internal static class SoldierLinks
     public static IGameplayPlayerBody? FindPlayerDamage(SceneObject hit) => hit.GetInParent<IGameplayPlayerBody>();
 
     /// <summary>The player's body through the gameplay controller (the capsule the corpse must not push).</summary>
-    public static SceneObject? PlayerMovementObject(GameEngine engine) => GameController.instance?.fpsPlayer?.Owner;
+    public static SceneObject? PlayerMovementObject() => GameController.instance?.fpsPlayer?.Owner;
 
-    public static Vector3? PlayerMovementPosition(GameEngine engine) => PlayerMovementObject(engine)?.Transform.Position;
+    public static Vector3? PlayerMovementPosition() => PlayerMovementObject()?.Transform.Position;
 }

@@ -56,11 +56,25 @@ public sealed class GameController : Component
     public int GrenadeCount => grenadeCount;
     public int FlashCount => flashCount;
 
-    /// <summary>The grenade weapon reports what is left after a throw.</summary>
-    public void SetThrowableCounts(int grenades, int flashes)
+    /// <summary>A throw of <paramref name="throwable"/> (the weapon reports it): one fewer owned, stored at once so a
+    /// quit or a restart cannot hand it back. Any other weapon is ignored.</summary>
+    public void ThrowableThrown(IGameplayWeapon throwable)
     {
-        grenadeCount = Math.Max(0, grenades);
-        flashCount = Math.Max(0, flashes);
+        if (playerWeapons == null) return;
+        if (ReferenceEquals(throwable, playerWeapons.GrenadeInOrder(0))) grenadeCount = Math.Max(0, grenadeCount - 1);
+        else if (ReferenceEquals(throwable, playerWeapons.GrenadeInOrder(1))) flashCount = Math.Max(0, flashCount - 1);
+        else return;
+        var store = GameStore.Of(Engine);
+        store.SetInt(StoredKeys.Grenades, grenadeCount);
+        store.SetInt(StoredKeys.Flashbang, flashCount);
+        ShowThrowableCounts();
+    }
+
+    /// <summary>The stored counts are the one source: the throwables carry a copy and the HUD shows them.</summary>
+    void ShowThrowableCounts()
+    {
+        if (playerWeapons?.GrenadeInOrder(0) is { } grenade) grenade.ammo = grenadeCount;
+        if (playerWeapons?.GrenadeInOrder(1) is { } flash) flash.ammo = flashCount;
         ui?.updateGrenadeCounter(grenadeCount);
         ui?.updateFlashCounter(flashCount);
     }
@@ -81,8 +95,9 @@ public sealed class GameController : Component
         // Throwables in hand are the ones owned; nothing else in the scene hands them out.
         grenadeCount = Math.Max(0, store.GetInt(StoredKeys.Grenades, StoredKeys.GrenadesDefault));
         flashCount = Math.Max(0, store.GetInt(StoredKeys.Flashbang, StoredKeys.FlashbangDefault));
-        ui?.updateGrenadeCounter(grenadeCount);
-        ui?.updateFlashCounter(flashCount);
+        if (grenadeCount > 0 && playerWeapons?.GrenadeInOrder(0) is { } grenade) grenade.haveWeapon = true;
+        if (flashCount > 0 && playerWeapons?.GrenadeInOrder(1) is { } flash) flash.haveWeapon = true;
+        ShowThrowableCounts();
         Time.TimeScale = 1f;
         Croseair?.SetActive(true);
 
@@ -249,8 +264,12 @@ public sealed class GameController : Component
         if (playerHP == 0 && before > 0) setGameOver();
     }
 
+    public bool IsDecided => isGameover || isMissionCompleted;
+
     public void setGameOver()
     {
+        // Decided once: a second call would run another game-over screen and count another failure.
+        if (IsDecided) return;
         isGameover = true;
         StartSequence(GameOverSequence(), nameof(setGameOver));
         Croseair?.SetActive(false);
@@ -267,6 +286,8 @@ public sealed class GameController : Component
 
     public void setMissionCompleted()
     {
+        // Decided once: a second call would count the reward into "Dollars" again.
+        if (IsDecided) return;
         isMissionCompleted = true;
         if (Record is { } r) r.fireHold = false;
         StartSequence(MusicFadeOut(), nameof(MusicFadeOut));

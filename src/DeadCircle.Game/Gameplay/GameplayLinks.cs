@@ -15,6 +15,8 @@ public interface IGameplayWeapon
     /// <summary>Rounds a full magazine holds (more than <see cref="bulletsToReload"/> for a shell-loading weapon).</summary>
     int bulletsPerClip => bulletsToReload;
     int weaponNumber { get; }
+    /// <summary>Rounds in reserve; for a throwable, how many are left to throw.</summary>
+    int ammo { get; set; }
 }
 
 /// <summary>The player's weapon inventory.</summary>

@@ -49,7 +49,8 @@ public sealed class GameController : Component
     public IGameplayPlayerBody? playerBody;
 
     bool isMissionCompleted;
-    readonly PhysicsShape[] blastScratch = new PhysicsShape[128];
+    // Grown when a blast fills it, so a crowded level's next blast asks once.
+    PhysicsShape[] blastScratch = new PhysicsShape[128];
     readonly List<Component> componentScratch = new(16);
 
     public int PlayerHP => playerHP;
@@ -438,7 +439,13 @@ public sealed class GameController : Component
     {
         var world = Engine.Services.Get<PhysicsWorld>();
         if (world == null) return;
-        int n = world.OverlapSphere(bombPosition.Position, bombRadiusForEnemy, blastScratch, Layers.All, QueryTriggers.Collide);
+        int n;
+        // A full buffer may have left bodies out: ask again with room to spare before anyone is hurt.
+        while ((n = world.OverlapSphere(bombPosition.Position, bombRadiusForEnemy, blastScratch, Layers.All, QueryTriggers.Collide)) == blastScratch.Length)
+        {
+            Array.Clear(blastScratch);
+            blastScratch = new PhysicsShape[blastScratch.Length * 2];
+        }
         for (int i = 0; i < n; i++)
         {
             if (blastScratch[i].Owner is not Collider col) continue;

@@ -38,8 +38,6 @@ public sealed class GameController : Component
     public DeadCircle.Engine.UI.UIElement? Croseair;
     public List<AudioClip> flashSound = new();
     public bool isGameover;
-    public IPlantBomb? plantBomb;
-    public IPlantedBomb? plantedBombBehaviour;
 
     /// <summary>The player's input-state record, reached through the touch-control bridge (or set directly when a
     /// scene has no touch controls).</summary>
@@ -51,7 +49,6 @@ public sealed class GameController : Component
     bool isMissionCompleted;
     // Grown when a blast fills it, so a crowded level's next blast asks once.
     PhysicsShape[] blastScratch = new PhysicsShape[128];
-    readonly List<Component> componentScratch = new(16);
 
     public int PlayerHP => playerHP;
     public int GrenadeCount => grenadeCount;
@@ -122,7 +119,6 @@ public sealed class GameController : Component
         }
         AudioSystem.For(Engine).Listener.Volume = store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1 ? 1f : 0f;
         StartSequence(MusicFadeIn(), nameof(MusicFadeIn));
-        Engine.Services.Get<IAdsService>()?.HideBanner();
         if (LevelController.instance is { } lc) SetInitialGun(lc.initialtGunId);
     }
 
@@ -218,11 +214,6 @@ public sealed class GameController : Component
     public void CustomFlashBang()
     {
         showFlashEffect();
-        componentScratch.Clear();
-        Owner.Scene.FindComponents(componentScratch);
-        foreach (var c in componentScratch)
-            if (c is ITerroristTarget t) t.MakeEnemyFlash();
-        componentScratch.Clear();
         if (music != null && flashSound.Count > 0) music.PlayOneShot(flashSound[Random.Range(0, flashSound.Count)]);
     }
 
@@ -237,20 +228,12 @@ public sealed class GameController : Component
             ui?.headShotEffect?.SetActive(true);
             headShots++;
         }
-        enemyObj.GetInParent<IEnemyBase>()?.takeHit(damage, enemyObj, direction);
     }
 
     public void AddHeadShot()
     {
         ui?.headShotEffect?.SetActive(true);
         headShots++;
-    }
-
-    public void hitPipe()
-    {
-        if (levelObj?.Get<IHostageLevel>() is not { molotovFired: true } hostage) return;
-        ui?.timerObj?.SetActive(false);
-        hostage.StartBreakThePipe();
     }
 
     public void takePlayerDamage(int damageVal)
@@ -383,22 +366,6 @@ public sealed class GameController : Component
         ui?.hidePauseMenu();
     }
 
-    public void doubleRewardOnClick()
-    {
-        var ads = Engine.Services.Get<IAdsService>();
-        if (ads == null) return;
-        ads.OnRewardedVideoCallBack -= AdsManager_Instance_OnRewardedVideoCallBack;
-        ads.OnRewardedVideoCallBack += AdsManager_Instance_OnRewardedVideoCallBack;
-        ads.ShowRewardedVideo(RewardType.DoubleReward, 100);
-    }
-
-    public void AdsManager_Instance_OnRewardedVideoCallBack(RewardVideoResults _result, RewardType _rewardType, int _valueOfReward)
-    {
-        ui?.doubleReward();
-        var ads = Engine.Services.Get<IAdsService>();
-        if (ads != null) ads.OnRewardedVideoCallBack -= AdsManager_Instance_OnRewardedVideoCallBack;
-    }
-
     public void enablePlantBomb() => ui?.enableBombBtn();
     public void showBombBtn() => ui?.showBombBtn();
     public void HideBombButton() => ui?.hideBombBtn();
@@ -419,12 +386,6 @@ public sealed class GameController : Component
     }
 
     public void ShowNewBombButton(bool isShow, SceneObject? triggerObj) => ui?.ShowNewBombButton(isShow, triggerObj);
-
-    public void EnableBombSituation(bool isEnable) => plantBomb?.EnableBombScenerio(isEnable);
-
-    public void TimeUpBalstTheBomb() => plantedBombBehaviour?.BlastBomb();
-
-    public void PlayFastBeep() => plantedBombBehaviour?.PlayBeepSound(true);
 
     public void CheckForPlayer(Transform bombPosition)
     {
@@ -470,12 +431,6 @@ public sealed class GameController : Component
             playerBody?.ApplyDamage(200f, null, false);
             return;
         }
-        componentScratch.Clear();
-        Owner.Scene.FindComponents(componentScratch);
-        var p = fpsPlayer.Position;
-        foreach (var c in componentScratch)
-            if (c is ITerroristTarget t) t.damageHit(100f, p, p, fpsPlayer, true, true, false);
-        componentScratch.Clear();
         CallLater(nameof(clearBombLevel), 2f, clearBombLevel);
     }
 

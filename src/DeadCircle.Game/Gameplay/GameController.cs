@@ -38,8 +38,6 @@ public sealed class GameController : Component
     public DeadCircle.Engine.UI.UIElement? Croseair;
     public List<AudioClip> flashSound = new();
     public bool isGameover;
-    public IPlantBomb? plantBomb;
-    public IPlantedBomb? plantedBombBehaviour;
 
     /// <summary>The player's input-state record, reached through the touch-control bridge (or set directly when a
     /// scene has no touch controls).</summary>
@@ -49,18 +47,32 @@ public sealed class GameController : Component
     public IGameplayPlayerBody? playerBody;
 
     bool isMissionCompleted;
-    readonly PhysicsShape[] blastScratch = new PhysicsShape[128];
-    readonly List<Component> componentScratch = new(16);
+    // Grown when a blast fills it, so a crowded level's next blast asks once.
+    PhysicsShape[] blastScratch = new PhysicsShape[128];
 
     public int PlayerHP => playerHP;
     public int GrenadeCount => grenadeCount;
     public int FlashCount => flashCount;
 
-    /// <summary>The grenade weapon reports what is left after a throw.</summary>
-    public void SetThrowableCounts(int grenades, int flashes)
+    /// <summary>A throw of <paramref name="throwable"/> (the weapon reports it): one fewer owned, stored at once so a
+    /// quit or a restart cannot hand it back. Any other weapon is ignored.</summary>
+    public void ThrowableThrown(IGameplayWeapon throwable)
     {
-        grenadeCount = Math.Max(0, grenades);
-        flashCount = Math.Max(0, flashes);
+        if (playerWeapons == null) return;
+        if (ReferenceEquals(throwable, playerWeapons.GrenadeInOrder(0))) grenadeCount = Math.Max(0, grenadeCount - 1);
+        else if (ReferenceEquals(throwable, playerWeapons.GrenadeInOrder(1))) flashCount = Math.Max(0, flashCount - 1);
+        else return;
+        var store = GameStore.Of(Engine);
+        store.SetInt(StoredKeys.Grenades, grenadeCount);
+        store.SetInt(StoredKeys.Flashbang, flashCount);
+        ShowThrowableCounts();
+    }
+
+    /// <summary>The stored counts are the one source: the throwables carry a copy and the HUD shows them.</summary>
+    void ShowThrowableCounts()
+    {
+        if (playerWeapons?.GrenadeInOrder(0) is { } grenade) grenade.ammo = grenadeCount;
+        if (playerWeapons?.GrenadeInOrder(1) is { } flash) flash.ammo = flashCount;
         ui?.updateGrenadeCounter(grenadeCount);
         ui?.updateFlashCounter(flashCount);
     }
@@ -81,8 +93,9 @@ public sealed class GameController : Component
         // Throwables in hand are the ones owned; nothing else in the scene hands them out.
         grenadeCount = Math.Max(0, store.GetInt(StoredKeys.Grenades, StoredKeys.GrenadesDefault));
         flashCount = Math.Max(0, store.GetInt(StoredKeys.Flashbang, StoredKeys.FlashbangDefault));
-        ui?.updateGrenadeCounter(grenadeCount);
-        ui?.updateFlashCounter(flashCount);
+        if (grenadeCount > 0 && playerWeapons?.GrenadeInOrder(0) is { } grenade) grenade.haveWeapon = true;
+        if (flashCount > 0 && playerWeapons?.GrenadeInOrder(1) is { } flash) flash.haveWeapon = true;
+        ShowThrowableCounts();
         Time.TimeScale = 1f;
         Croseair?.SetActive(true);
 
@@ -106,7 +119,6 @@ public sealed class GameController : Component
         }
         AudioSystem.For(Engine).Listener.Volume = store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1 ? 1f : 0f;
         StartSequence(MusicFadeIn(), nameof(MusicFadeIn));
-        Engine.Services.Get<IAdsService>()?.HideBanner();
         if (LevelController.instance is { } lc) SetInitialGun(lc.initialtGunId);
     }
 
@@ -202,11 +214,6 @@ public sealed class GameController : Component
     public void CustomFlashBang()
     {
         showFlashEffect();
-        componentScratch.Clear();
-        Owner.Scene.FindComponents(componentScratch);
-        foreach (var c in componentScratch)
-            if (c is ITerroristTarget t) t.MakeEnemyFlash();
-        componentScratch.Clear();
         if (music != null && flashSound.Count > 0) music.PlayOneShot(flashSound[Random.Range(0, flashSound.Count)]);
     }
 
@@ -221,20 +228,12 @@ public sealed class GameController : Component
             ui?.headShotEffect?.SetActive(true);
             headShots++;
         }
-        enemyObj.GetInParent<IEnemyBase>()?.takeHit(damage, enemyObj, direction);
     }
 
     public void AddHeadShot()
     {
         ui?.headShotEffect?.SetActive(true);
         headShots++;
-    }
-
-    public void hitPipe()
-    {
-        if (levelObj?.Get<IHostageLevel>() is not { molotovFired: true } hostage) return;
-        ui?.timerObj?.SetActive(false);
-        hostage.StartBreakThePipe();
     }
 
     public void takePlayerDamage(int damageVal)
@@ -249,8 +248,12 @@ public sealed class GameController : Component
         if (playerHP == 0 && before > 0) setGameOver();
     }
 
+    public bool IsDecided => isGameover || isMissionCompleted;
+
     public void setGameOver()
     {
+        // Decided once: a second call would run another game-over screen and count another failure.
+        if (IsDecided) return;
         isGameover = true;
         StartSequence(GameOverSequence(), nameof(setGameOver));
         Croseair?.SetActive(false);
@@ -267,6 +270,8 @@ public sealed class GameController : Component
 
     public void setMissionCompleted()
     {
+        // Decided once: a second call would count the reward into "Dollars" again.
+        if (IsDecided) return;
         isMissionCompleted = true;
         if (Record is { } r) r.fireHold = false;
         StartSequence(MusicFadeOut(), nameof(MusicFadeOut));
@@ -361,22 +366,6 @@ public sealed class GameController : Component
         ui?.hidePauseMenu();
     }
 
-    public void doubleRewardOnClick()
-    {
-        var ads = Engine.Services.Get<IAdsService>();
-        if (ads == null) return;
-        ads.OnRewardedVideoCallBack -= AdsManager_Instance_OnRewardedVideoCallBack;
-        ads.OnRewardedVideoCallBack += AdsManager_Instance_OnRewardedVideoCallBack;
-        ads.ShowRewardedVideo(RewardType.DoubleReward, 100);
-    }
-
-    public void AdsManager_Instance_OnRewardedVideoCallBack(RewardVideoResults _result, RewardType _rewardType, int _valueOfReward)
-    {
-        ui?.doubleReward();
-        var ads = Engine.Services.Get<IAdsService>();
-        if (ads != null) ads.OnRewardedVideoCallBack -= AdsManager_Instance_OnRewardedVideoCallBack;
-    }
-
     public void enablePlantBomb() => ui?.enableBombBtn();
     public void showBombBtn() => ui?.showBombBtn();
     public void HideBombButton() => ui?.hideBombBtn();
@@ -398,12 +387,6 @@ public sealed class GameController : Component
 
     public void ShowNewBombButton(bool isShow, SceneObject? triggerObj) => ui?.ShowNewBombButton(isShow, triggerObj);
 
-    public void EnableBombSituation(bool isEnable) => plantBomb?.EnableBombScenerio(isEnable);
-
-    public void TimeUpBalstTheBomb() => plantedBombBehaviour?.BlastBomb();
-
-    public void PlayFastBeep() => plantedBombBehaviour?.PlayBeepSound(true);
-
     public void CheckForPlayer(Transform bombPosition)
     {
         if (fpsPlayer == null) return;
@@ -417,7 +400,13 @@ public sealed class GameController : Component
     {
         var world = Engine.Services.Get<PhysicsWorld>();
         if (world == null) return;
-        int n = world.OverlapSphere(bombPosition.Position, bombRadiusForEnemy, blastScratch, Layers.All, QueryTriggers.Collide);
+        int n;
+        // A full buffer may have left bodies out: ask again with room to spare before anyone is hurt.
+        while ((n = world.OverlapSphere(bombPosition.Position, bombRadiusForEnemy, blastScratch, Layers.All, QueryTriggers.Collide)) == blastScratch.Length)
+        {
+            Array.Clear(blastScratch);
+            blastScratch = new PhysicsShape[blastScratch.Length * 2];
+        }
         for (int i = 0; i < n; i++)
         {
             if (blastScratch[i].Owner is not Collider col) continue;
@@ -442,12 +431,6 @@ public sealed class GameController : Component
             playerBody?.ApplyDamage(200f, null, false);
             return;
         }
-        componentScratch.Clear();
-        Owner.Scene.FindComponents(componentScratch);
-        var p = fpsPlayer.Position;
-        foreach (var c in componentScratch)
-            if (c is ITerroristTarget t) t.damageHit(100f, p, p, fpsPlayer, true, true, false);
-        componentScratch.Clear();
         CallLater(nameof(clearBombLevel), 2f, clearBombLevel);
     }
 

@@ -1,4 +1,4 @@
-// What the gameplay controller needs of the parts that plug into it (player, weapons, enemies, bombs, ads).
+// What the gameplay controller needs of the parts that plug into it (player, weapons, touch controls, look).
 // Each is the smallest surface the controller calls; the owning component implements it.
 using System.Numerics;
 using DeadCircle.Engine;
@@ -15,6 +15,8 @@ public interface IGameplayWeapon
     /// <summary>Rounds a full magazine holds (more than <see cref="bulletsToReload"/> for a shell-loading weapon).</summary>
     int bulletsPerClip => bulletsToReload;
     int weaponNumber { get; }
+    /// <summary>Rounds in reserve; for a throwable, how many are left to throw.</summary>
+    int ammo { get; set; }
 }
 
 /// <summary>The player's weapon inventory.</summary>
@@ -50,74 +52,8 @@ public interface IGameplayPlayerBody
     void ApplyDamage(float damage, Transform? attacker, bool isMeleeAttack);
 }
 
-/// <summary>The role-family enemy reached by hits on "EnemyHead"/"EnemyBody" colliders.</summary>
-public interface IEnemyBase
-{
-    void takeHit(int damage, SceneObject enemyObj, Vector3 direction);
-}
-
-/// <summary>A terrorist soldier: dazed by the flash-bang, hurt by the remote detonation.</summary>
-public interface ITerroristTarget
-{
-    void MakeEnemyFlash();
-    void damageHit(float damage, Vector3 attackDir, Vector3 attackerPos, Transform attacker, bool isPlayer, bool isExplosion, bool isHeadShot);
-}
-
-/// <summary>The bomb-planting sequence of a bomb level.</summary>
-public interface IPlantBomb
-{
-    void EnableBombScenerio(bool isEnable);
-    void StartBombPlanting(bool isPress, SceneObject? bombTrigger);
-}
-
-/// <summary>A planted bomb.</summary>
-public interface IPlantedBomb
-{
-    void BlastBomb();
-    void PlayBeepSound(bool fast);
-}
-
-/// <summary>The rescue controller of a hostage level.</summary>
-public interface IHostageLevel
-{
-    bool molotovFired { get; }
-    void StartBreakThePipe();
-}
-
-/// <summary>The HUD countdown of hostage and bomb levels.</summary>
-public interface ILevelTimer
-{
-    bool detonateBomb { get; set; }
-    float totalTime { get; set; }
-    string addtionalText { get; set; }
-}
-
-/// <summary>Reward-video outcome reported by the ads service.</summary>
-public enum RewardVideoResults { Failed = 0, Skipped = 1, Finished = 2 }
-
-public enum RewardType { None = 0, Coins = 1, Grenades = 2, Flashbangs = 3, DoubleReward = 4 }
-
-/// <summary>Advertising and analytics front; callers check that the service exists first.</summary>
-public interface IAdsService
-{
-    event Action<RewardVideoResults, RewardType, int>? OnRewardedVideoCallBack;
-    void HideBanner();
-    void ShowRewardedVideo(RewardType type, int amount);
-    void OnGameFail();
-    void OnGameComplete();
-    void OnHomeButton();
-    void OnReplayButton();
-    void SetEvent(string name);
-}
-
 /// <summary>The look component whose sensitivity the pause menu changes.</summary>
 public interface ISensitivityListener
 {
     void updateSensitivity();
-}
-
-/// <summary>The score board's hooks (they record nothing in this game).</summary>
-public interface IScoreBoard
-{
-    void HostagesSaved();
 }

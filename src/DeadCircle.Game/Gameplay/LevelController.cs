@@ -7,12 +7,6 @@ using DeadCircle.Game.Input;
 
 namespace DeadCircle.Game.Gameplay;
 
-/// <summary>Walks the player to a point (the scripted walk of the input component, with its navigation agent).</summary>
-public interface IPlayerWalker
-{
-    void SetPlayerDest(Transform point);
-}
-
 public sealed class LevelController : Component
 {
     public const string TaskBomb = "Bomb", TaskTotalEnemies = "TotalEnemies", TaskHead = "Head", TaskSpecialGun = "SpecialGun", TaskGrenade = "Grenade";
@@ -233,6 +227,8 @@ public sealed class LevelController : Component
 
     public void CheckGameStatus()
     {
+        // A level is decided once: a kill counted behind the reward or game-over screen would pay or fail it again.
+        if (gc is { IsDecided: true }) return;
         if (currentScenerioCount < totalScenerio) return;
         if (taskCompleted < totaltask)
         {
@@ -265,11 +261,7 @@ public sealed class LevelController : Component
     {
         if (inputController == null) return;
         if ((uint)CurrentStep >= (uint)playerPoints.Count) return;
-        // Only the walk ends the sprint it starts; with no walker the player would be left sprinting.
-        var walker = (object)inputController as IPlayerWalker ?? inputController.Get<IPlayerWalker>();
-        if (walker == null) return;
-        inputController.sprintHold = true;
-        walker.SetPlayerDest(playerPoints[CurrentStep]);
+        inputController.SetPlayerDest(playerPoints[CurrentStep]);
     }
 
     public void EnemiestoActive()

@@ -93,8 +93,6 @@ public sealed class FPSPlayer : Component, IGameplayPlayerBody
             AudioClip? clip = null;
             if (holdingBreath) clip = painDrown;
             else if (painBig != null && painLittle != null) clip = damage > 30f || hitPoints < 40f ? painBig : painLittle;
-            LastPainSound = holdingBreath ? "painDrown" : damage > 30f || hitPoints < 40f ? "painBig" : "painLittle";
-            PainSounds++;
             if (clip != null) effectsSource?.PlayOneShot(clip, 1f);
             gotHitTimer = Time.Now + Random.Range(0.5f, 0.75f);
         }
@@ -113,10 +111,8 @@ public sealed class FPSPlayer : Component, IGameplayPlayerBody
 
     static int Jolt(int v) => v is >= 1 and <= 49 ? 50 : v is >= -50 and <= -1 ? -50 : v;
 
-    /// <summary>Count of pain flashes and pain sounds played (the HUD and tests read them).</summary>
+    /// <summary>Count of pain flashes (the HUD reads it).</summary>
     public int PainFlashes { get; private set; }
-    public int PainSounds { get; private set; }
-    public string? LastPainSound { get; private set; }
 
     public void damageByBullet(int damage)
     {

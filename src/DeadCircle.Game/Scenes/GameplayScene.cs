@@ -70,7 +70,9 @@ public static class GameplayScene
         gc.flashSound.Add(GameplaySounds.FlashBang());
         StartTrace.Mark("gameplay sounds made");
 
-        var player = engine.Services.Get<IPlayerSpawner>()?.Spawn(scene, gc) ?? FallbackPlayer(scene);
+        var spawner = engine.Services.Get<IPlayerSpawner>();
+        if (spawner == null) engine.Services.Set(spawner = new PlayerSpawner());
+        var player = spawner.Spawn(scene, gc);
         gc.mainPlayer = player.Root;
         gc.fpsPlayer = player.Body;
         gc.playerWeapons = player.Weapons;
@@ -101,20 +103,5 @@ public static class GameplayScene
         gcObject.Add(gc);
         StartTrace.Mark("music made, controller added");
         return new Built { Controller = gc, Hud = hud, Player = player, LevelRoots = roots };
-    }
-
-    /// <summary>Until the player prefab is in the build: a rig that can stand, look and hold the input record.</summary>
-    static PlayerRig FallbackPlayer(Scene scene)
-    {
-        var root = scene.Create("Player");
-        root.Tag = "Player";
-        root.Layer = 11;
-        var input = root.Add(new InputControl());
-        root.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
-        var eye = root.CreateChild("MainCamera");
-        eye.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
-        var camera = eye.Add(new Camera());
-        eye.Add(new AudioListener());
-        return new PlayerRig { Root = root.Transform, Body = root.Transform, Camera = camera, Input = input };
     }
 }

@@ -55,7 +55,6 @@ public sealed partial class WeaponBehavior
             // The head zone applies its own damage; 100 only says "a head was hit".
             damageManager?.ApplyDamage(100, weaponPos, weaponPos, Transform, true, false, true);
         }
-        if (tag == "Pipe") gc?.hitPipe();
 
         var rb = hit.RigidBody();
         if (rb != null && rb.UseGravity && !rb.IsKinematic)

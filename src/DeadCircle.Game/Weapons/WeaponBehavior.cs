@@ -173,6 +173,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     int Gameplay.IGameplayWeapon.bulletsToReload => bulletsToReload;
     int Gameplay.IGameplayWeapon.bulletsPerClip => bulletsPerClip;
     int Gameplay.IGameplayWeapon.weaponNumber => weaponNumber;
+    int Gameplay.IGameplayWeapon.ammo { get => ammo; set => ammo = value; }
 
     bool initialised;
     SequenceHandle fireOneShot;
@@ -531,7 +532,12 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     void ShotBody()
     {
         if (doReload) bulletsLeft -= 1;
-        else if (!nonReloadWeapon) ammo -= 1;
+        else if (!nonReloadWeapon)
+        {
+            ammo -= 1;
+            // A throwable's count is the stored one: the controller lowers and stores it.
+            Gameplay.GameController.instance?.ThrowableThrown(this);
+        }
         if (burstFire) burstShotsFired++;
         // The rounds leave along the sights as they were when the trigger broke; the kick moves the view after.
         // (Kicking first sent every round a degree or more above the aim point: a scoped head shot missed.)

@@ -37,6 +37,39 @@ public sealed class EndingTests
     }
 
     [Fact]
+    public void Kills_counted_after_the_win_pay_the_reward_once()
+    {
+        var store = new MemoryStoredSettings();
+        store.SetInt(StoredKeys.Dollars, 0);
+        using var run = GameplayRun.Start(KillLevel(1), store);
+        run.Kill();
+        Assert.True(run.Gc.IsMissionCompleted);
+        run.Seconds(1);
+        run.Kill();
+        run.Kill("Head");
+        run.Seconds(12);
+        Assert.Equal(3, run.Level.killedEnemies);
+        Assert.Equal("1", run.Ui.enemiesKilledVal!.Text);
+        Assert.Equal(100 + 50, store.GetInt(StoredKeys.Dollars));
+        Assert.False(run.Gc.isGameover);
+    }
+
+    [Fact]
+    public void A_loss_by_the_conditions_runs_one_game_over_whatever_follows()
+    {
+        using var run = GameplayRun.Start(GameplayRun.LevelYaml("isKillEnemies: true\ntotalEnemies: 2\nisKillWithHeadShot: true\nheadShotCount: 1", soldiers: 4));
+        run.Kill();
+        run.Kill();                                       // kill objective done, no head shot: lost
+        Assert.True(run.Gc.isGameover);
+        run.Kill("Head");                                 // the head-shot condition now met: still lost, not won
+        run.Gc.takePlayerDamage(100);                     // and dying afterwards is no second loss
+        Assert.False(run.Gc.IsMissionCompleted);
+        run.Seconds(3);
+        Assert.Equal(1, Globals.levelsFailedOnTrot);
+        Assert.Equal(0f, run.Boot.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void Negative_damage_heals_but_never_above_100()
     {
         using var run = GameplayRun.Start(KillLevel(1));

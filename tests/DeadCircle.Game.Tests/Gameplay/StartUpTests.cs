@@ -1,6 +1,8 @@
 // Start-up through GameBoot: the level chosen, the start pose, and the controller's bomb distance rule.
 using System.Numerics;
+using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Storage;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Scenes;
 
@@ -46,7 +48,34 @@ public sealed class StartUpTests
         var bomb = run.Boot.Engine.Scenes.Active.Create("Bomb");
         bomb.Transform.Position = run.Gc.fpsPlayer!.Position + new Vector3(distance, 0, 0);
         run.Gc.CheckForPlayer(bomb.Transform);
-        Assert.Equal(dies, run.Gc.IsCallPending(nameof(run.Gc.DiePlayer)));
+        run.Seconds(0.2);
+        Assert.Equal(100, run.Gc.PlayerHP);
+        run.Seconds(0.1);
+        Assert.Equal(dies ? 0 : 100, run.Gc.PlayerHP);
+        Assert.Equal(dies, run.Gc.isGameover);
+    }
+
+    [Fact]
+    public void A_blast_reaches_every_body_in_its_radius_however_many_there_are()
+    {
+        using var run = GameplayRun.Start(GameplayRun.LevelYaml("isKillEnemies: true\ntotalEnemies: 1", soldiers: 1));
+        var scene = run.Boot.Engine.Scenes.Active;
+        var centre = new Vector3(0, 1, -15);
+        var zones = new List<HitPoint>();
+        string[] tags = ["Head", "Body", "Legs"];
+        for (int i = 0; i < 300; i++)
+        {
+            var o = scene.Create("zone" + i);
+            o.Tag = tags[i % 3];
+            o.Transform.Position = centre + new Vector3(i % 20 - 10, 0.5f * (i / 100), i / 20 % 5 - 2);
+            o.Add(new SphereCollider { Radius = 0.2f });
+            zones.Add(o.Add(new HitPoint()));
+        }
+        run.Host.Step();
+        var bomb = scene.Create("Bomb");
+        bomb.Transform.Position = centre;
+        run.Gc.CheckForEnemy(bomb.Transform);
+        Assert.Equal(300, zones.Count(z => z.isBombDie));
     }
 
     [Fact]

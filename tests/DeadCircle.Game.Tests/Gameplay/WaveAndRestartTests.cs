@@ -1,4 +1,5 @@
 // Enemy groups brought in wave by wave while no soldier stands, and a restart that starts the level afresh.
+using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Game.Content;
 using DeadCircle.Game.Frontend;
@@ -24,13 +25,6 @@ public sealed class WaveAndRestartTests
         }
     }
 
-    /// <summary>Records where the player was sent.</summary>
-    sealed class Walker : Component, IPlayerWalker
-    {
-        public readonly List<System.Numerics.Vector3> Sent = new();
-        public void SetPlayerDest(Transform point) => Sent.Add(point.Position);
-    }
-
     const string TwoGroups = """
         meta:
           levelConditions: { isKillEnemies: true, totalEnemies: 3 }
@@ -52,7 +46,6 @@ public sealed class WaveAndRestartTests
     {
         var spawner = new BodySpawner();
         using var run = GameplayRun.Start(TwoGroups, beforeStart: b => b.Engine.Services.Set<ISoldierSpawner>(spawner));
-        var walker = run.Gc.inputControl!.Owner.Add(new Walker());
         run.Host.Step();
         var l = run.Level;
         Assert.Equal((1, 0), (l.wavenum, l.CurrentStep));
@@ -71,7 +64,8 @@ public sealed class WaveAndRestartTests
         Assert.Equal((2, 1), (l.wavenum, l.CurrentStep));
         Assert.True(l.enemies[1].Owner.ActiveSelf);
         Assert.True(run.Gc.inputControl!.sprintHold);
-        Assert.Equal(new System.Numerics.Vector3(0, 0, -2), Assert.Single(walker.Sent));
+        Assert.True(run.Gc.inputControl!.changePoint);
+        Assert.Equal(new Vector3(0, 0, -2), run.Gc.inputControl!.DestPoint!.Position);
 
         // Past the last group nothing more starts, and the wave stays pending.
         spawner.Bodies["c"].SetActive(false);
@@ -80,14 +74,37 @@ public sealed class WaveAndRestartTests
         Assert.True(l.newwave);
     }
 
-    [Fact]
-    public void Start_button_without_a_walker_leaves_the_player_in_control()
+    /// <summary>The shipped levels with guided moves: the start button walks the player to the first point, and the
+    /// next wave to the second, over the level's own ground and navigation.</summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Start_button_and_next_wave_walk_the_player_to_the_levels_points(int levelNumber)
     {
-        using var run = GameplayRun.Start(TwoGroups);
+        using var run = GameplayRun.Start(level: levelNumber);
+        var l = run.Level;
+        var input = run.Gc.inputControl!;
+        var body = run.Gc.fpsPlayer!;
+        Assert.True(l.playerPoints.Count >= 2);
+
         run.Gc.startMissionOnClick();
+        Assert.True(input.changePoint);
+        Assert.True(run.Host.StepUntil(() => !input.changePoint, 15), $"walk to the first point unfinished at {body.Position}");
+        AssertNear(l.playerPoints[0].Position, body.Position);
+        Assert.False(input.sprintHold);
+
+        // The first group gone: the next wave comes in and the player is walked on to its point.
+        l.enemies[0].Owner.SetActive(false);
         run.Host.Step(2);
-        Assert.False(run.Gc.inputControl!.sprintHold);
+        Assert.Equal((2, 1), (l.wavenum, l.CurrentStep));
+        Assert.True(input.changePoint);
+        Assert.True(run.Host.StepUntil(() => !input.changePoint, 20), $"walk to the second point unfinished at {body.Position}");
+        AssertNear(l.playerPoints[1].Position, body.Position);
     }
+
+    static void AssertNear(Vector3 point, Vector3 feet) =>
+        Assert.True(Vector2.Distance(new(feet.X, feet.Z), new(point.X, point.Z)) < 1.6f, $"stopped at {feet}, point {point}");
 
     [Fact]
     public void Restart_after_a_frozen_game_over_starts_the_level_afresh()

@@ -1,4 +1,5 @@
 // Player health through ApplyDamage (both counters, feedback, the lost level) and the look component.
+using DeadCircle.Engine.Audio;
 using System.Numerics;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Player;
@@ -56,6 +57,12 @@ public sealed class HealthAndLookTests
         Assert.True(w.Gc.isGameover);
     }
 
+    /// <summary>The pain clips the player's own source is playing, as the mixer has them.</summary>
+    static List<string> PainPlaying(PlayerWorld w) =>
+        AudioSystem.For(w.Engine).Mixer.ActiveVoices
+            .Where(v => v.Source == w.Rig.Player.effectsSource && v.Clip?.Name is "painBig" or "painLittle")
+            .Select(v => v.Clip!.Name).ToList();
+
     [Theory]
     [InlineData(31f, "painBig")]
     [InlineData(30f, "painLittle")]
@@ -63,7 +70,7 @@ public sealed class HealthAndLookTests
     {
         var w = PlayerWorld.Start("AK47");
         w.Rig.Player.ApplyDamage(damage, null, false);
-        Assert.Equal(sound, w.Rig.Player.LastPainSound);
+        Assert.Equal([sound], PainPlaying(w));
     }
 
     [Fact]
@@ -72,14 +79,13 @@ public sealed class HealthAndLookTests
         var w = PlayerWorld.Start("AK47");
         var p = w.Rig.Player;
         p.ApplyDamage(30f, null, false);
-        Assert.Equal(1, p.PainSounds);
+        Assert.Equal(["painLittle"], PainPlaying(w));
         w.Seconds(0.3);
-        p.ApplyDamage(10f, null, false);
-        Assert.Equal(1, p.PainSounds);
+        p.ApplyDamage(10f, null, false);                  // 60 left; too soon for another cry
+        Assert.Empty(PainPlaying(w));
         w.Seconds(0.5);
-        p.ApplyDamage(25f, null, false);
-        Assert.Equal(2, p.PainSounds);
-        Assert.Equal("painBig", p.LastPainSound);
+        p.ApplyDamage(25f, null, false);                  // 35 left: a small hit, but below 40
+        Assert.Equal(["painBig"], PainPlaying(w));
     }
 
     [Fact]

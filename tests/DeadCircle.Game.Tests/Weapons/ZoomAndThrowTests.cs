@@ -1,4 +1,5 @@
 // Aiming down the sights with the scope overlay, and the off-hand throw of the inventory.
+using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Tests.Player;
 
 namespace DeadCircle.Game.Tests.Weapons;
@@ -43,10 +44,10 @@ public sealed class ZoomAndThrowTests
     [Fact]
     public void The_grenade_control_raises_the_grenade_throws_it_on_release_and_brings_the_gun_back()
     {
-        var w = PlayerWorld.Start("AK47");
+        // The grenades owned are the stored count; the level start hands them to the grenade.
+        var w = PlayerWorld.Start("AK47", [new("Grenades", StoredValue.Of(2))]);
         var grenade = w.Weapon("Grenade");
-        grenade.haveWeapon = true;
-        grenade.ammo = 2;
+        Assert.Equal(2, grenade.ammo);
         int thrown = 0;
         grenade.Released += _ => thrown++;
         w.Input.grenadeHold = true;
@@ -57,6 +58,7 @@ public sealed class ZoomAndThrowTests
         w.Seconds(1.5);
         Assert.Equal(1, thrown);
         Assert.Equal(1, grenade.ammo);
+        Assert.Equal(1, w.Store.GetInt("Grenades"));
         Assert.False(w.Weapons.offhandThrowActive);
         Assert.Equal("AK47", w.Active.Owner.Name);
     }

@@ -313,7 +313,6 @@ public static class HudLayout
         next = Button(buttons, "NextButton", "NEXT LEVEL", new Vector2(-220, 0), new Vector2(210, 60));
         next.Clicked += ui.NextLevel_LevelSelection;
         var dbl = Button(buttons, "DoubleRewardButton", "DOUBLE REWARD", new Vector2(0, 0), new Vector2(210, 60));
-        dbl.Clicked += gc.doubleRewardOnClick;
         ui.doubleRewardBtn = dbl;
         var restart = Button(buttons, "RestartButton", "REPLAY", new Vector2(220, 0), new Vector2(210, 60));
         restart.Clicked += ui.restartLevel;

@@ -45,8 +45,6 @@ public sealed class UIController : Component
     public UIText? hintDetailText;
     // Timer
     public UIElement? timerObj;
-    /// <summary>The countdown shown in <see cref="timerObj"/>, when the scene has one.</summary>
-    public ILevelTimer? levelTimer;
     // Settings
     public UISlider? sensitivityslider;
     public UIImage? soundsImg;
@@ -58,13 +56,11 @@ public sealed class UIController : Component
     public UIElement? newBombButton, bombHUD;
     public UIImage? bombTimer;
     public UIText? bombTimeText;
-    public IPlantBomb? plantBomb;
     SceneObject? bombTrigger;
     // Fades
     public UIElement? fadeIn, fadeOut;
     // Links
     public GameController? gc;
-    public IScoreBoard? leaderBoardHandler;
 
     public int TotalRewardEarned => totalRewardEarned;
 
@@ -239,11 +235,6 @@ public sealed class UIController : Component
         store.SetInt(StoredKeys.Dollars, store.GetInt(StoredKeys.Dollars, StoredKeys.DollarsDefault) + total);
         store.Save();
         GameController_1.Instance.UnlockNextStageByMission();
-        if (Engine.Services.Get<IAdsService>() is { } ads)
-        {
-            ads.OnGameComplete();
-            ads.SetEvent("OnGameComplete");
-        }
         yield return Wait.NextFrame;
     }
 
@@ -254,11 +245,6 @@ public sealed class UIController : Component
         gameOverParent?.SetActive(true);
         Globals.levelsFailedOnTrot++;
         if (Globals.levelsFailedOnTrot == 4) Globals.levelsFailedOnTrot = 0;
-        if (Engine.Services.Get<IAdsService>() is { } ads)
-        {
-            ads.OnGameFail();
-            ads.SetEvent("OnGameFail");
-        }
         CallLater(nameof(playVideoAd), 1.1f, playVideoAd);
     }
 
@@ -280,12 +266,6 @@ public sealed class UIController : Component
 
     public void showBombTimer()
     {
-        if (levelTimer is { } timer)
-        {
-            timer.detonateBomb = true;
-            timer.totalTime = gc?.bombExplodeTime ?? 20;
-            timer.addtionalText = " to move away from the dead circle";
-        }
         timerObj?.SetActive(true);
     }
 
@@ -301,18 +281,12 @@ public sealed class UIController : Component
             store.Save();
         }
         hostageLevelCompleteParent?.SetActive(true);
-        leaderBoardHandler?.HostagesSaved();
     }
 
     public void loadMainMenu()
     {
         ClickSound();
         loadingScreen?.SetActive(true);
-        if (Engine.Services.Get<IAdsService>() is { } ads)
-        {
-            ads.OnHomeButton();
-            ads.SetEvent("OnMenu");
-        }
         LoadScene(MainMenuScene);
     }
 
@@ -333,18 +307,12 @@ public sealed class UIController : Component
         }
         NextToLevelselection = true;
         LoadScene(MainMenuScene);
-        Engine.Services.Get<IAdsService>()?.OnHomeButton();
     }
 
     public void restartLevel()
     {
         ClickSound();
         loadingScreen?.SetActive(true);
-        if (Engine.Services.Get<IAdsService>() is { } ads)
-        {
-            ads.OnReplayButton();
-            ads.SetEvent("Restart");
-        }
         LoadScene(GameplayScene);
     }
 
@@ -482,7 +450,6 @@ public sealed class UIController : Component
         fadeParent?.SetActive(true);
         fadeIn?.SetActive(true);
         yield return Wait.Seconds(1.25);
-        gc?.EnableBombSituation(isEnable);
         hudParent?.SetActive(!isEnable);
         bombHUD?.SetActive(isEnable);
         joystickParent?.SetActive(!isEnable);
@@ -497,7 +464,6 @@ public sealed class UIController : Component
 
     public void StartBombPlant(bool isPress)
     {
-        plantBomb?.StartBombPlanting(isPress, bombTrigger);
         EnableBombFiller(isPress);
     }
 

@@ -1,0 +1,61 @@
+// Grenades and flash-bangs owned are the stored counts: the throwables carry them from the level start, and a throw
+// lowers and stores them.
+using DeadCircle.Engine.Storage;
+using DeadCircle.Game.Frontend;
+using DeadCircle.Game.Weapons;
+
+namespace DeadCircle.Game.Tests.Gameplay;
+
+public sealed class ThrowableCountTests
+{
+    static GameplayRun StartWith(int grenades, int flashes, out MemoryStoredSettings store)
+    {
+        store = new MemoryStoredSettings();
+        store.SetInt(StoredKeys.Grenades, grenades);
+        store.SetInt(StoredKeys.Flashbang, flashes);
+        return GameplayRun.Start(GameplayRun.LevelYaml("isKillEnemies: true\ntotalEnemies: 1", soldiers: 1), store);
+    }
+
+    [Fact]
+    public void The_throwables_start_the_level_with_the_stored_counts()
+    {
+        using var run = StartWith(3, 2, out _);
+        var weapons = run.Gc.playerWeapons!;
+        Assert.Equal((3, 2), (weapons.GrenadeInOrder(0)!.ammo, weapons.GrenadeInOrder(1)!.ammo));
+        Assert.Equal((3, 2), (run.Gc.GrenadeCount, run.Gc.FlashCount));
+        Assert.Equal(("3", "2"), (run.Ui.grenadeCountText!.Text, run.Ui.flashbangCountText!.Text));
+    }
+
+    [Fact]
+    public void A_grenade_fired_from_the_hand_lowers_and_stores_the_count()
+    {
+        using var run = StartWith(2, 1, out var store);
+        var grenade = (WeaponBehavior)run.Gc.playerWeapons!.GrenadeInOrder(0)!;
+        run.Seconds(2.5);
+        run.Gc.selectBomb(1);
+        run.Seconds(1.5);
+        var input = run.Gc.inputControl!;
+        input.fireHold = true;
+        run.Seconds(0.5);
+        input.fireHold = false;
+        run.Seconds(1.5);
+        Assert.Equal(1, store.GetInt(StoredKeys.Grenades));
+        Assert.Equal(1, store.GetInt(StoredKeys.Flashbang));
+        Assert.Equal((1, 1), (grenade.ammo, run.Gc.GrenadeCount));
+        Assert.Equal("1", run.Ui.grenadeCountText!.Text);
+    }
+
+    [Fact]
+    public void A_flash_bang_thrown_lowers_only_its_own_count_and_none_goes_below_zero()
+    {
+        using var run = StartWith(0, 1, out var store);
+        var flash = run.Gc.playerWeapons!.GrenadeInOrder(1)!;
+        run.Gc.ThrowableThrown(flash);
+        run.Gc.ThrowableThrown(flash);
+        Assert.Equal((0, 0), (store.GetInt(StoredKeys.Grenades), store.GetInt(StoredKeys.Flashbang)));
+        Assert.Equal(0, flash.ammo);
+        // A gun is no throwable: its report changes nothing.
+        run.Gc.ThrowableThrown(run.Gc.weapons[0]);
+        Assert.Equal((0, 0), (run.Gc.GrenadeCount, run.Gc.FlashCount));
+    }
+}

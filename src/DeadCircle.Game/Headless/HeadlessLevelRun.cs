@@ -11,14 +11,35 @@ namespace DeadCircle.Game.Headless;
 
 /// <summary>How a level run ended.</summary>
 public readonly record struct LevelOutcome(
-    int Mission, int Level, bool Decided, bool Won, double Seconds, int Kills, int HeadShots, int Reward, ulong Hash)
+    int Mission, int Level, bool Decided, bool Won, double Seconds, int Kills, int HeadShots, int Reward, ulong Hash,
+    string Objectives = "")
 {
     /// <summary><c>level M-L won in S s: kills K, head shots H, reward R Dollars</c> (or lost).</summary>
     public string ResultLine() => string.Format(CultureInfo.InvariantCulture,
         "level {0}-{1} {2} in {3:0.0} s: kills {4}, head shots {5}, reward {6} Dollars",
         Mission, Level, Won ? "won" : "lost", Seconds, Kills, HeadShots, Reward);
 
+    /// <summary><c>objectives: kills 5/5, head shots 2/3</c>: only the objectives the level has.</summary>
+    public string ObjectivesLine() => "objectives: " + Objectives;
+
     public string HashLine() => "state hash: " + StateHash.Hex(Hash);
+
+    /// <summary>The level's objectives as <c>name done/needed</c>, in the order the briefing lists them.</summary>
+    public static string DescribeObjectives(LevelController? lc)
+    {
+        if (lc == null) return "";
+        var parts = new List<string>(6);
+        void Add(bool has, string name, int done, int needed)
+        {
+            if (has) parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {done}/{needed}"));
+        }
+        Add(lc.isShootEnemies, "kills", lc.killedEnemies, lc.totalEnemiesCount);
+        Add(lc.isHeadShotKill, "head shots", lc.KilledByHeadShots, lc.headShotCount);
+        Add(lc.isSpecialGunKill, "gun kills", lc.specialGunKilled, lc.specialGunCount);
+        Add(lc.isKillWithGrenade, "grenade kills", lc.killedWithGrenade, lc.grenadeKillCount);
+        Add(lc.isBombPlant, "bombs", lc.plantedBombCount, lc.totalLevelBombs);
+        return string.Join(", ", parts);
+    }
 }
 
 public sealed class LevelRunSettings
@@ -80,6 +101,7 @@ public static class HeadlessLevelRun
             error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"level {mission}-{level} was not decided within {outcome.Seconds:0} s of play; counted as lost"));
         output.WriteLine(outcome.ResultLine());
+        output.WriteLine(outcome.ObjectivesLine());
         output.WriteLine(outcome.HashLine());
         if (meter != null) output.WriteLine(meter.Line());
         return 0;
@@ -119,6 +141,7 @@ public static class HeadlessLevelRun
         long settleFrames = (long)Math.Ceiling(SettleLimit / settings.FrameTime);
         long decidedFrame = 0;
         int kills = 0, headShots = 0;
+        string objectives = "";
         while (true)
         {
             var gc = GameController.instance;
@@ -130,6 +153,7 @@ public static class HeadlessLevelRun
                 // What the result screen counts: shots still landing on corpses after the decision do not change it.
                 kills = (gc!.level ?? LevelController.instance)?.killedEnemies ?? 0;
                 headShots = gc.HeadShots;
+                objectives = LevelOutcome.DescribeObjectives(gc.level ?? LevelController.instance);
             }
             if (decided && (Settled(gc!) || host.Frames - decidedFrame > settleFrames)) break;
             if (!decided && host.Frames >= limitFrames) break;
@@ -151,7 +175,8 @@ public static class HeadlessLevelRun
             Kills: decidedAt >= 0 ? kills : lc?.killedEnemies ?? 0,
             HeadShots: decidedAt >= 0 ? headShots : g?.HeadShots ?? 0,
             Reward: won ? g?.ui?.TotalRewardEarned ?? 0 : 0,
-            Hash: StateHash.Of(engine));
+            Hash: StateHash.Of(engine),
+            Objectives: decidedAt >= 0 ? objectives : LevelOutcome.DescribeObjectives(lc));
     }
 
     // A won level is settled once the reward is counted and paid; a lost one once the game-over screen froze the game.

@@ -17,6 +17,9 @@ public sealed partial class HeadlessRunTests
     [GeneratedRegex(@"^level 1-1 (won|lost) in \d+\.\d s: kills \d+, head shots \d+, reward \d+ Dollars$")]
     private static partial Regex ResultLine();
 
+    [GeneratedRegex(@"^objectives: (kills|head shots|gun kills|grenade kills|bombs|hostages) \d+/\d+(, (kills|head shots|gun kills|grenade kills|bombs|hostages) \d+/\d+)*$")]
+    private static partial Regex ObjectivesLine();
+
     [GeneratedRegex(@"^state hash: [0-9a-f]{16}$")]
     private static partial Regex HashLine();
 
@@ -92,10 +95,16 @@ public sealed partial class HeadlessRunTests
             int code = HeadlessLevelRun.Run(1, 1, 5, autoplay: true, frameCost: true, folder, output, error);
             Assert.Equal(0, code);
             var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(3, lines.Length);
+            Assert.Equal(4, lines.Length);
             Assert.Matches(ResultLine(), lines[0]);
-            Assert.Matches(HashLine(), lines[1]);
-            Assert.Matches(CostLine(), lines[2]);
+            Assert.Matches(ObjectivesLine(), lines[1]);
+            Assert.Matches(HashLine(), lines[2]);
+            Assert.Matches(CostLine(), lines[3]);
+            // 1-1 asks for kills; a won level has every objective met.
+            Assert.StartsWith("objectives: kills ", lines[1]);
+            if (lines[0].Contains(" won "))
+                foreach (Match m in Regex.Matches(lines[1], @"(\d+)/(\d+)"))
+                    Assert.True(int.Parse(m.Groups[1].Value) >= int.Parse(m.Groups[2].Value), lines[1]);
             // The progress went into the data folder's store, as a played level's does.
             Assert.True(File.Exists(Path.Combine(folder, FileStoredSettings.FileName)));
         }

@@ -76,7 +76,12 @@ public sealed class GameBoot
         var engine = new GameEngine(options.Seed);
         IStoredSettings store;
         string? cache = options.CacheFolder;
-        if (options.Store != null) store = options.Store;
+        if (options.Store != null)
+        {
+            store = options.Store;
+            // A file store logs its own problems as it opens; one handed in may not have.
+            if (store.PendingNotice is { } given) GameLog.Line(given);
+        }
         else
         {
             var folder = DataFolder.Resolve(options.DataDir);
@@ -85,7 +90,6 @@ public sealed class GameBoot
             cache ??= Path.Combine(folder, CacheFolderName);
         }
         if (cache != null) engine.Services.Set(new NavGridCache(cache));
-        if (store.PendingNotice is { } notice) GameLog.Line(notice);
         engine.Services.Set(store);
         AssetWarmUp.WaitForPhysics();
         var physics = PhysicsWorld.For(engine);

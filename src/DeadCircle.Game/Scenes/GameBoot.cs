@@ -76,12 +76,8 @@ public sealed class GameBoot
         var engine = new GameEngine(options.Seed);
         IStoredSettings store;
         string? cache = options.CacheFolder;
-        if (options.Store != null)
-        {
-            store = options.Store;
-            // A file store logs its own problems as it opens; one handed in may not have.
-            if (store.PendingNotice is { } given) GameLog.Line(given);
-        }
+        // A storage problem is in the log already: the file store writes it there as it opens.
+        if (options.Store != null) store = options.Store;
         else
         {
             var folder = DataFolder.Resolve(options.DataDir);

@@ -132,6 +132,7 @@ sealed class DesktopHost
             hud = new CanvasRenderer(ui);
             settingsScreen = new SettingsScreen(settings, resized => ApplySettings(resized), () => settings.Save(store));
             settingsScreen.AttachTo(DeadCircle.Engine.UI.UISystem.For(engine), () => session.Canvas);
+            settingsScreen.OpenControls = () => engine.Scenes.Active.FindComponent<DeadCircle.Game.Input.ControlsScreen>()?.Open();
             engine.Services.Set<ISettingsScreen>(settingsScreen);
             ApplySettings(resize: false);
             GameLog.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on {GlInfo()}");

@@ -9,7 +9,7 @@ namespace DeadCircle.Desktop;
 
 public sealed class SettingsScreen : ISettingsScreen
 {
-    public enum Row { Resolution, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertY, MasterVolume, Back }
+    public enum Row { Resolution, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertY, MasterVolume, Controls, Back }
 
     public static readonly (int W, int H)[] Resolutions =
         [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
@@ -22,6 +22,10 @@ public sealed class SettingsScreen : ISettingsScreen
     readonly Action save;
 
     bool open;
+
+    /// <summary>Opens the key bindings of the running level (the host sets it); the settings close first, so the
+    /// bindings are on top and Back from them returns to the pause screen.</summary>
+    public Action? OpenControls { get; set; }
 
     /// <summary>Open and on screen (a scene load that takes the canvas away closes it).</summary>
     public bool IsOpen => open && root is { ActiveInHierarchy: true } && root.Canvas is { } c && IsLive(c);
@@ -75,6 +79,7 @@ public sealed class SettingsScreen : ISettingsScreen
             case Row.MouseSensitivity: settings.MouseSensitivity = MathF.Round(settings.MouseSensitivity * 10f + direction) / 10f; break;
             case Row.InvertY: settings.InvertY = !settings.InvertY; break;
             case Row.MasterVolume: settings.MasterVolume = MathF.Round(settings.MasterVolume * 20f + direction) / 20f; break;
+            case Row.Controls: Close(); OpenControls?.Invoke(); return;
             case Row.Back: Close(); return;
         }
         settings.Clamp();
@@ -91,6 +96,7 @@ public sealed class SettingsScreen : ISettingsScreen
         Row.MouseSensitivity => "Mouse sensitivity",
         Row.InvertY => "Invert look up/down",
         Row.MasterVolume => "Master volume",
+        Row.Controls => "Controls",
         _ => "Back",
     };
 
@@ -142,12 +148,20 @@ public sealed class SettingsScreen : ISettingsScreen
     {
         root = canvas.Add(new UIScreen("DesktopSettings") { Order = 100, Back = Close });
         root.Add(new UIImage("Dim") { Color = new Vector4(0, 0, 0, 0.6f) }).Stretch();
-        var card = Place(root, new UIImage("Card") { Color = Panel, CornerRadius = 16 }, Vector2.Zero, new Vector2(720, 580));
-        Text(card, "Title", "SETTINGS", 36, new Vector2(0, 245), new Vector2(600, 50), Gold, TextAlignment.Center);
+        var card = Place(root, new UIImage("Card") { Color = Panel, CornerRadius = 16 }, Vector2.Zero, new Vector2(720, 630));
+        Text(card, "Title", "SETTINGS", 36, new Vector2(0, 270), new Vector2(600, 50), Gold, TextAlignment.Center);
         for (int i = 0; i < Rows.Length; i++)
         {
             var row = Rows[i];
-            float y = 185 - i * 50;
+            float y = 210 - i * 50;
+            if (row == Row.Controls)
+            {
+                // In the value column, so the arrow keys step down onto it from the rows above.
+                Text(card, "ControlsLabel", Label(row), 24, new Vector2(-150, y), new Vector2(340, 44), Vector4.One, TextAlignment.Left);
+                var controls = Button(card, "Controls", "KEYS", new Vector2(178, y), new Vector2(264, 42));
+                controls.Clicked += () => Change(Row.Controls, 0);
+                continue;
+            }
             if (row == Row.Back)
             {
                 var back = Button(card, "Back", "BACK", new Vector2(0, y - 20), new Vector2(220, 50));

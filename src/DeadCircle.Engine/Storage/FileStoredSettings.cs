@@ -47,9 +47,8 @@ public sealed class FileStoredSettings : StoredSettingsBase
         if (ProbeWritable(folder) is { } reason)
         {
             var readable = ReadWithoutRepair(folder);
-            string notice = $"Your progress and settings cannot be saved: the folder {folder} cannot be written " +
-                            $"({reason}). You can play, but nothing will be kept when the game closes.";
-            GameLog.Problem($"stored settings: {notice}");
+            string notice = $"The data folder {folder} is read-only; you can play, but nothing will be kept when the game closes";
+            GameLog.Problem($"stored settings: {notice} ({reason})");
             return new MemoryStoredSettings(notice, readable);
         }
         var store = new FileStoredSettings(folder, utcNow);
@@ -57,9 +56,8 @@ public sealed class FileStoredSettings : StoredSettingsBase
         if (main.Status == ReadStatus.Unreadable)
         {
             // Unreadable is not damaged (a permission or a lock): touch nothing, and keep nothing either.
-            string notice = $"Your saved progress in {store.FilePath} cannot be read ({main.Problem}). " +
-                            "You can play, but nothing will be kept when the game closes.";
-            GameLog.Problem($"stored settings: {notice}");
+            string notice = $"{FileName} cannot be read; you can play, but nothing will be kept when the game closes";
+            GameLog.Problem($"stored settings: {notice} ({store.FilePath}: {main.Problem})");
             return new MemoryStoredSettings(notice, ReadWithoutRepair(folder));
         }
         store.Load(main);
@@ -96,9 +94,8 @@ public sealed class FileStoredSettings : StoredSettingsBase
                 if (!saveFailureReported)
                 {
                     saveFailureReported = true;
-                    string notice = $"Your progress could not be saved to {FilePath} ({e.Message}). " +
-                                    "The game keeps trying; until it succeeds, progress will not be kept.";
-                    GameLog.Problem($"stored settings: {notice}");
+                    string notice = $"{FileName} could not be saved; the game keeps trying, but until then progress will not be kept";
+                    GameLog.Problem($"stored settings: {notice} ({FilePath}: {e.Message})");
                     RaiseNotice(notice);
                 }
             }
@@ -133,8 +130,7 @@ public sealed class FileStoredSettings : StoredSettingsBase
             // Writes settings.json back at the next save even if nothing else changes.
             Dirty = true;
             if (main.Status == ReadStatus.Damaged)
-                Notify($"Your saved settings were damaged ({main.Problem}) and have been {KeptAs(mainAside)}. " +
-                       "The previous save was restored; the latest changes may be lost.");
+                Notify($"{FileName} was damaged; {KeptAs(mainAside)}; the previous save was restored", main.Problem);
             else
                 GameLog.Problem($"stored settings: {FileName} was missing (a save was cut short); restored from {FileName}{BackupSuffix}");
             return;
@@ -144,20 +140,21 @@ public sealed class FileStoredSettings : StoredSettingsBase
         {
             bool mainDamaged = main.Status == ReadStatus.Damaged;
             string problem = mainDamaged ? main.Problem : backup.Problem;
+            string what = mainDamaged ? FileName : FileName + BackupSuffix;
             string where = KeptAs(mainDamaged ? mainAside : backupAside);
             if (mainDamaged && backup.Status == ReadStatus.Damaged)
-                where += $", and so has the previous save ({KeptAs(backupAside)})";
-            Notify($"Your saved settings were damaged ({problem}) and have been {where}. " +
-                   "The game starts with default settings and progress.");
+                where += $", its previous save {KeptAs(backupAside)}";
+            Notify($"{what} was damaged; {where}; starting with defaults", problem);
         }
     }
 
     static string KeptAs(string? aside) =>
-        aside is null ? "left in place, as they could not be moved" : $"kept aside as {Path.GetFileName(aside)}";
+        aside is null ? "left in place, as it could not be moved" : $"kept as {Path.GetFileName(aside)}";
 
-    void Notify(string message)
+    // The player reads the plain sentence; the log also keeps what the reader found wrong, for a bug report.
+    void Notify(string message, string problem)
     {
-        GameLog.Problem($"stored settings: {message}");
+        GameLog.Problem($"stored settings: {message} ({problem})");
         RaiseNotice(message);
     }
 

@@ -137,8 +137,6 @@ public sealed class GameController : Component
         // Every frame, not only while the trigger is held: a round scheduled ahead can leave the gun just after the
         // release, and the HUD then read one more than the magazine held. Cheap: the line is rebuilt only when a count moves.
         updateAmmoInfo();
-        if (Input.WasPressed(DeadCircle.Engine.Input.Key.F)) onFireBtnDown();
-        if (Input.WasReleased(DeadCircle.Engine.Input.Key.F)) onFireBtnUp();
     }
 
     /// <summary>Mission m, level l (both 1-based) to the level number (m − 1) × 8 + l; other missions add nothing.</summary>

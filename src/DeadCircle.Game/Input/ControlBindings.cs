@@ -52,8 +52,9 @@ public readonly record struct ControlBinding(Key Key, PointerButton? Button)
 public sealed class ControlBindings
 {
     public const string KeyPrefix = "Binding.";
+    public static readonly int ActionCount = Enum.GetValues<ControlAction>().Length;
 
-    readonly ControlBinding[] map = new ControlBinding[Enum.GetValues<ControlAction>().Length];
+    readonly ControlBinding[] map = new ControlBinding[ActionCount];
 
     public ControlBindings() => ResetToDefaults();
 

@@ -31,10 +31,13 @@ public sealed class DesktopControls : Component
     /// <summary>Trigger travel that counts as pulled, and where it counts as let go again.</summary>
     public float triggerOn = 0.5f, triggerOff = 0.35f;
 
+    /// <summary>The keyboard's own trigger beside the mouse button, unless an action has been bound to it.</summary>
+    public Key fireKey = Key.F;
+
     /// <summary>Direct weapon keys 1–7 pick the guns in slot order, skipping the throwables.</summary>
     public int[] digitSlots = [1, 2, 3, 4, 5, 7, 8];
 
-    bool fireDown, zoomDown, padFire, padZoom, nextDown;
+    bool fireDown, keyFire, zoomDown, padFire, padZoom, nextDown;
     bool lastSprint, lastCrouch, lastJump, lastFireMode, lookWritten;
     Vector2 lastMove;
 
@@ -109,7 +112,7 @@ public sealed class DesktopControls : Component
 
         // A screen over the HUD (briefing, pause, results, controls) has the keys: the touch game hides its stick
         // and buttons there too, so nobody walks or fires while reading the briefing.
-        if (Suspended || Time.TimeScale <= 0f || UISystem.For(Engine).TopScreen() != null)
+        if (!InPlay)
         {
             ReleaseHeld(inp);
             return;
@@ -149,6 +152,11 @@ public sealed class DesktopControls : Component
         bool overHud = s.WasPressed(PointerButton.Left) && PointerOverHud(s);
         if (bindings[ControlAction.Fire].WasPressed(s) && !overHud) FireDown(ref fireDown);
         if (fireDown && !bindings[ControlAction.Fire].IsDown(s)) FireUp(ref fireDown);
+        if (FireKeyFree)
+        {
+            if (!keyFire && s.WasPressed(fireKey)) FireDown(ref keyFire);
+            else if (keyFire && !s.IsDown(fireKey)) FireUp(ref keyFire);
+        }
         if (s.GamepadConnected)
         {
             if (!padFire && s.RightTrigger >= triggerOn) FireDown(ref padFire);
@@ -201,6 +209,22 @@ public sealed class DesktopControls : Component
         if (s.WasPressed(GamepadButton.Start)) gc?.pauseGameOnClick();
     }
 
+    /// <summary>The player is in play: no screen over the HUD (briefing, pause, results, controls), the game clock
+    /// running and the HUD itself up (it is hidden until the start button and during the bomb planting).</summary>
+    public bool InPlay =>
+        !Suspended && Time.TimeScale > 0f && UISystem.For(Engine).TopScreen() == null
+        && gc?.ui?.hudParent is not { ActiveInHierarchy: false };
+
+    bool FireKeyFree
+    {
+        get
+        {
+            for (int i = 0; i < ControlBindings.ActionCount; i++)
+                if (bindings[(ControlAction)i] is { Button: null } b && b.Key == fireKey) return false;
+            return true;
+        }
+    }
+
     bool PointerOverHud(InputState s)
     {
         if (s.PointerCaptured) return false;
@@ -217,7 +241,7 @@ public sealed class DesktopControls : Component
     void FireUp(ref bool latch)
     {
         latch = false;
-        if (fireDown || padFire) return;
+        if (fireDown || padFire || keyFire) return;
         if (gc != null) gc.onFireBtnUp();
         else if (input != null) input.fireHold = false;
     }
@@ -234,9 +258,9 @@ public sealed class DesktopControls : Component
 
     void ReleaseHeld(InputControl inp)
     {
-        if (fireDown || padFire)
+        if (fireDown || padFire || keyFire)
         {
-            fireDown = padFire = false;
+            fireDown = padFire = keyFire = false;
             if (gc != null) gc.onFireBtnUp(); else inp.fireHold = false;
         }
         zoomDown = padZoom = false;

@@ -76,6 +76,7 @@ public sealed class GameBoot
         var engine = new GameEngine(options.Seed);
         IStoredSettings store;
         string? cache = options.CacheFolder;
+        // A storage problem is in the log already: the file store writes it there as it opens.
         if (options.Store != null) store = options.Store;
         else
         {
@@ -85,7 +86,6 @@ public sealed class GameBoot
             cache ??= Path.Combine(folder, CacheFolderName);
         }
         if (cache != null) engine.Services.Set(new NavGridCache(cache));
-        if (store.PendingNotice is { } notice) GameLog.Problem(notice);
         engine.Services.Set(store);
         AssetWarmUp.WaitForPhysics();
         var physics = PhysicsWorld.For(engine);

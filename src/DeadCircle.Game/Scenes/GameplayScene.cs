@@ -81,8 +81,7 @@ public static class GameplayScene
         gc.inputControl = player.Input;
         gc.playerBody = player.PlayerBody;
         hud.Ui.inputControl = player.Input;
-        // The player's own touch controls take over from the HUD's stand-in thumb buttons.
-        if (player.TouchControls != null) hud.ThumbButtons.SetActive(false);
+        hud.Ui.touchSensitivity = player.TouchControls as ISensitivityListener;
         hud.Ui.smoothMouseLook = player.Look;
         StartTrace.Mark("player built");
 

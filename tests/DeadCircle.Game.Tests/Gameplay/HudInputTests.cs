@@ -19,6 +19,10 @@ public sealed class HudInputTests
     }
 
     /// <summary>The centre of a button in screen pixels (origin top-left), through the canvas's own layout.</summary>
+    /// <summary>The player's touch fire button, the one set of thumb controls the HUD has.</summary>
+    static UIButton TouchFire(GameplayRun run) =>
+        (run.Boot.Engine.Services.Get<DeadCircle.Game.Scenes.IPlayerSpawner>() as DeadCircle.Game.Prefabs.PlayerSpawner)!.Touch!.Buttons["ShootButton"];
+
     static Vector2 ScreenCentre(GameplayRun run, UIElement button)
     {
         var canvas = run.Boot.Canvas!;
@@ -73,9 +77,7 @@ public sealed class HudInputTests
         using var run = AtStartButton(new Vector2(1280, 720));
         run.Gc.startMissionOnClick();
         run.Host.Step(2);
-        // The player's own touch controls replace the HUD's stand-in thumb buttons when the player prefab is in.
-        var fireButton = (run.Boot.Engine.Services.Get<DeadCircle.Game.Scenes.IPlayerSpawner>() as DeadCircle.Game.Prefabs.PlayerSpawner)?.Touch?.Buttons["ShootButton"]
-            ?? run.Boot.Gameplay!.Hud.FireButton;
+        var fireButton = TouchFire(run);
         // With a mouse last in use the thumb buttons are hidden; a first touch brings them up.
         Assert.False(fireButton.ActiveInHierarchy);
         run.Host.Input.SetTouch(9, new Vector2(640, 100));
@@ -100,8 +102,7 @@ public sealed class HudInputTests
         using var run = AtStartButton(new Vector2(1280, 720));
         run.Gc.startMissionOnClick();
         run.Host.Step(2);
-        var fireButton = (run.Boot.Engine.Services.Get<DeadCircle.Game.Scenes.IPlayerSpawner>() as DeadCircle.Game.Prefabs.PlayerSpawner)?.Touch?.Buttons["ShootButton"]
-            ?? run.Boot.Gameplay!.Hud.FireButton;
+        var fireButton = TouchFire(run);
         var input = run.Host.Input;
         input.SetKey(Key.W, true);      // the keyboard is in use, which alone would hide the thumb controls
         input.TouchMode = true;

@@ -30,6 +30,8 @@ public sealed class UIController : Component
     bool isAutoAim;
     public InputControl? inputControl;
     public ISensitivityListener? smoothMouseLook;
+    /// <summary>The touch bridge, which scales finger drags by the same stored sensitivity.</summary>
+    public ISensitivityListener? touchSensitivity;
     // Level start
     public UIElement? levelStartParent, startMissionBtn;
     public UIText? missionDetailText;
@@ -61,6 +63,8 @@ public sealed class UIController : Component
     public UIElement? fadeIn, fadeOut;
     // Links
     public GameController? gc;
+    /// <summary>The pause screen's settings, controls and quit buttons.</summary>
+    public PauseMenuExits? exits;
 
     public int TotalRewardEarned => totalRewardEarned;
 
@@ -92,8 +96,8 @@ public sealed class UIController : Component
     {
         var store = Store;
         if (store.PendingNotice is not { } notice || noticeText == null || noticeParent == null) return;
-        noticeText.Text = notice;
-        noticeParent.SetActive(true);
+        // Told here once; the store already wrote it to the log.
+        HudNotice.Show(noticeParent, noticeText, notice);
         store.AcknowledgeNotice();
         CallLater("HideNotice", 10f, () => noticeParent.SetActive(false));
     }
@@ -104,8 +108,8 @@ public sealed class UIController : Component
     public void AutoAimPress()
     {
         isAutoAim = !isAutoAim;
-        // The input record's automatic trigger switch (its owner also shows or hides the shoot button).
-        if (inputControl != null) inputControl.AutoShoot = isAutoAim;
+        // Through the record's own switch, which also hides the shoot button while the trigger is automatic.
+        inputControl?.WeaponOperateState(isAutoAim);
     }
 
     public bool IsAutoAim => isAutoAim;
@@ -161,8 +165,7 @@ public sealed class UIController : Component
 
     public IEnumerator<Wait> showMissionCompleteUI(int enemiesKilled, int enemiesReward, int headShots, int headshotsReward, int healthRemaining, int healthBonusReward)
     {
-        int total = 0;
-        float acc = 0;
+        countedTotal = 0;
         hudParent?.SetActive(false);
         joystickParent?.SetActive(false);
         yield return Wait.Seconds(2.5);
@@ -189,53 +192,46 @@ public sealed class UIController : Component
         PopIn(enemiesKilledRow);
         yield return Wait.Seconds(0.2);
 
-        counterSound?.Play();
-        while (true)
-        {
-            if (total == enemiesReward)
-            {
-                counterSound?.Stop();
-                yield return Wait.Seconds(0.3);
-                break;
-            }
-            acc = GameController.MoveTowards(acc, enemiesReward, 500f * Time.FrameDeltaTime);
-            total = (int)acc;
-            SetText(totalRewardText, Num(total));
-            yield return Wait.NextFrame;
-        }
+        foreach (var w in CountUp(enemiesReward, 500f)) yield return w;
 
         PopIn(headShotsRow);
         yield return Wait.Seconds(0.2);
-        total += headshotsReward;
-        SetText(totalRewardText, Num(total));
+        countedTotal += headshotsReward;
+        SetText(totalRewardText, Num(countedTotal));
         yield return Wait.Seconds(0.3);
 
         PopIn(healtBonusRow);
         yield return Wait.Seconds(0.2);
-        int target = total + healthBonusReward;
-        acc = total;
-        counterSound?.Play();
-        while (true)
-        {
-            if (total == target)
-            {
-                counterSound?.Stop();
-                yield return Wait.Seconds(0.3);
-                break;
-            }
-            acc = GameController.MoveTowards(acc, target, 100f * Time.FrameDeltaTime);
-            total = (int)acc;
-            SetText(totalRewardText, Num(total));
-            yield return Wait.NextFrame;
-        }
+        foreach (var w in CountUp(countedTotal + healthBonusReward, 100f)) yield return w;
 
         PopIn(buttonParent);
+        int total = countedTotal;
         totalRewardEarned = total;
         var store = Store;
         store.SetInt(StoredKeys.Dollars, store.GetInt(StoredKeys.Dollars, StoredKeys.DollarsDefault) + total);
         store.Save();
         GameController_1.Instance.UnlockNextStageByMission();
         yield return Wait.NextFrame;
+    }
+
+    // The total shown while the reward counts up; the sequence pays it once, at the end.
+    int countedTotal;
+
+    /// <summary>Counts the shown total up to <paramref name="target"/> at most <paramref name="perSecond"/> a second with
+    /// the counter sound, then rests 0.3 s. A total already there ends at once.</summary>
+    IEnumerable<Wait> CountUp(int target, float perSecond)
+    {
+        float acc = countedTotal;
+        counterSound?.Play();
+        while (countedTotal != target)
+        {
+            acc = GameController.MoveTowards(acc, target, perSecond * Time.FrameDeltaTime);
+            countedTotal = (int)acc;
+            SetText(totalRewardText, Num(countedTotal));
+            yield return Wait.NextFrame;
+        }
+        counterSound?.Stop();
+        yield return Wait.Seconds(0.3);
     }
 
     public void showGameOver()
@@ -386,6 +382,7 @@ public sealed class UIController : Component
         joystickParent?.SetActive(false);
         sensitivityslider?.SetWithoutNotify(Store.GetFloat(StoredKeys.Sensitivity, StoredKeys.SensitivityDefault));
         setUpSound();
+        exits?.Refresh();
         pauseMenuParent?.SetActive(true);
     }
 
@@ -393,6 +390,7 @@ public sealed class UIController : Component
     {
         hudParent?.SetActive(true);
         joystickParent?.SetActive(true);
+        exits?.quitConfirmParent?.SetActive(false);
         pauseMenuParent?.SetActive(false);
     }
 
@@ -421,6 +419,7 @@ public sealed class UIController : Component
         store.SetFloat(StoredKeys.MySliderValue, sensitivityslider.Value);
         store.Save();
         smoothMouseLook?.updateSensitivity();
+        touchSensitivity?.updateSensitivity();
     }
 
     public void doubleReward()

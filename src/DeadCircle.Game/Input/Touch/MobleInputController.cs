@@ -8,11 +8,12 @@ using DeadCircle.Engine.Storage;
 using DeadCircle.Engine.UI;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Input;
+using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Player;
 
 namespace DeadCircle.Game.Input.Touch;
 
-public sealed class MobleInputController : Component, IGameplayTouchControls
+public sealed class MobleInputController : Component, IGameplayTouchControls, ISensitivityListener
 {
     public InputControl? input;
     public VirtualJoystick? walker;
@@ -87,7 +88,7 @@ public sealed class MobleInputController : Component, IGameplayTouchControls
     public void updateSensitivity()
     {
         var store = Engine.Services.Get<IStoredSettings>();
-        sensitivity = Math.Clamp(store?.GetFloat("Sensitivity", 0.5f) ?? 0.5f, 0.2f, 1.0f);
+        sensitivity = Math.Clamp(store?.GetFloat(StoredKeys.Sensitivity, StoredKeys.SensitivityDefault) ?? StoredKeys.SensitivityDefault, 0.2f, 1.0f);
     }
 
     /// <summary>The touch's movement scaled to this frame: frame time over the touch's own time since it changed.</summary>

@@ -94,8 +94,8 @@ public sealed class TouchControlsVisibility : Component
         bool show = Input.LastDevice == InputDevice.Touch || Input.TouchMode;
         if (show == Shown || group == null) return;
         Shown = show;
-        // The children, not the group: the HUD switches the group itself with the screens.
-        var kids = group.Children;
-        for (int i = 0; i < kids.Count; i++) kids[i].SetActive(show);
+        // The group, not its buttons: a button hidden on its own (the fire button under the automatic trigger)
+        // stays hidden when the controls come back. The HUD switches the group's parent with the screens.
+        group.SetActive(show);
     }
 }

@@ -236,7 +236,7 @@ public sealed class UIController : Component
         PopIn(buttonParent);
         totalRewardEarned = total;
         var store = Store;
-        store.SetInt(StoredKeys.Dollars, store.GetInt(StoredKeys.Dollars, StoredKeys.DollarsDefault) + total);
+        Money.Add(store, total);
         store.Save();
         GameController_1.Instance.UnlockNextStageByMission();
         if (Engine.Services.Get<IAdsService>() is { } ads)

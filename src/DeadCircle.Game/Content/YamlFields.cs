@@ -122,7 +122,7 @@ public sealed class YamlFields
     {
         var n = Take(key, required);
         if (n == null) return fallback;
-        if (n is YamlScalarNode s && s.Value != null && !char.IsDigit(s.Value[0]) && System.Enum.TryParse<T>(s.Value, false, out var v) && System.Enum.IsDefined(v))
+        if (n is YamlScalarNode s && !string.IsNullOrEmpty(s.Value) && !char.IsDigit(s.Value[0]) && System.Enum.TryParse<T>(s.Value, false, out var v) && System.Enum.IsDefined(v))
             return v;
         Report.Add(n, FieldPath(key), $"expected one of {string.Join(", ", System.Enum.GetNames<T>())}, got {Describe(n)}");
         return fallback;

@@ -21,6 +21,9 @@ public sealed class NavGrid
 {
     /// <summary>Floors kept per column (ground, a room above, a roof...).</summary>
     public const int MaxLayers = 4;
+
+    /// <summary>A 2 km square at the default half-metre cell; far beyond any level, and still a bake that ends.</summary>
+    public const double MaxCells = 4000.0 * 4000.0;
     const float NoFloor = float.NaN;
 
     readonly float[] heights;   // per node: floor height, NaN when the node holds no floor
@@ -214,8 +217,15 @@ public sealed class NavGrid
     internal static NavGrid Bake(Vector3 min, Vector3 max, NavBakeSettings settings, out int width, out int depth)
     {
         if (!(settings.CellSize > 0)) throw new ArgumentOutOfRangeException(nameof(settings), "The cell size must be positive.");
-        width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / settings.CellSize));
-        depth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / settings.CellSize));
+        // Cell counts in double: a float cast to int past its range wraps to a negative size.
+        double cellsX = Math.Ceiling(((double)max.X - min.X) / settings.CellSize);
+        double cellsZ = Math.Ceiling(((double)max.Z - min.Z) / settings.CellSize);
+        if (!double.IsFinite(cellsX) || !double.IsFinite(cellsZ) || !float.IsFinite(min.Y) || !float.IsFinite(max.Y)
+            || Math.Max(1, cellsX) * Math.Max(1, cellsZ) > MaxCells)
+            throw new ArgumentOutOfRangeException(nameof(max),
+                $"The bounds {min} to {max} need more than {MaxCells} cells of {settings.CellSize} m.");
+        width = (int)Math.Max(1, cellsX);
+        depth = (int)Math.Max(1, cellsZ);
         return new NavGrid(min, width, depth, settings);
     }
 

@@ -12,15 +12,31 @@ namespace DeadCircle.Engine.Navigation;
 /// colliders, bounds and settings instead of baking. The key covers every body and shape the bake's queries can see;
 /// an entry that does not check out in full (size, key, checksum) is baked again and replaced, never used.
 /// </summary>
-public sealed class NavGridCache(string folder)
+public sealed class NavGridCache
 {
+    public NavGridCache(string folder)
+    {
+        Folder = folder;
+        // A write cut short by a full disk (or a kill) leaves its temporary file; left there, it takes the space
+        // the progress save needs on every later run.
+        try
+        {
+            if (Directory.Exists(folder))
+                foreach (var stale in Directory.GetFiles(folder, "*" + TempSuffix))
+                    TryDelete(stale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Raise when <see cref="NavGrid.Bake"/> changes what it makes from the same input.</summary>
     public const int BakeVersion = 1;
 
     const uint Magic = 0x5641_4E44; // "DNAV"
     const int HashBytes = 32;
 
-    public string Folder { get; } = folder;
+    const string TempSuffix = ".tmp";
+
+    public string Folder { get; }
 
     /// <summary>Entries read back rather than baked since start (for tests and the start-up trace).</summary>
     public int Hits { get; private set; }
@@ -112,6 +128,7 @@ public sealed class NavGridCache(string folder)
 
     static void Save(string path, byte[] key, NavGrid grid)
     {
+        var temp = path + TempSuffix;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -126,7 +143,6 @@ public sealed class NavGridCache(string folder)
                 w.Write(MemoryMarshal.AsBytes(grid.HeightsSpan));
             }
             var body = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
-            var temp = path + ".tmp";
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write))
             {
                 f.Write(body);
@@ -137,8 +153,15 @@ public sealed class NavGridCache(string folder)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(temp);
             GameLog.Line($"navigation cache not written ({e.Message}); the level bakes again next start");
         }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static void Write(BinaryWriter w, Vector3 v) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }

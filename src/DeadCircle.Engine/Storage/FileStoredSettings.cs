@@ -10,11 +10,13 @@ namespace DeadCircle.Engine.Storage;
 /// (the new or the old values) or settings.json.bak (the old values) is whole, and loading looks in that order.
 /// A damaged file is never overwritten: it is moved aside under a time-stamped name first.
 /// </summary>
-public sealed class FileStoredSettings : StoredSettingsBase
+public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
 {
     public const string FileName = "settings.json";
     public const string BackupSuffix = ".bak";
     public const string DamagedInfix = ".damaged-";
+    public const string DamagedValuesSuffix = ".damaged-values";
+    public const string AlreadyRunning = "DeadCircle is already running with this data folder";
     const string TempSuffix = ".tmp";
 
     readonly Func<DateTime> utcNow;
@@ -31,6 +33,39 @@ public sealed class FileStoredSettings : StoredSettingsBase
     public string BackupPath => FilePath + BackupSuffix;
 
     public override bool IsPersistent => true;
+
+    /// <summary>Where values of the wrong type are kept before the game writes over them.</summary>
+    public string DamagedValuesPath => FilePath + DamagedValuesSuffix;
+
+    bool disposed;
+
+    /// <summary>Lets another store (or another copy of the game) open the folder. The game keeps its store to the end.</summary>
+    public void Dispose()
+    {
+        lock (Gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            FolderLock.Release(Folder);
+        }
+    }
+
+    protected override void KeepWrongType(string key, StoredValue value, StoredKind asked)
+    {
+        string line = $"{utcNow().ToUniversalTime():yyyy-MM-dd'T'HH:mm:ss'Z'} \"{key}\": {value}, read as {asked.ToString().ToLowerInvariant()}\n";
+        string kept;
+        try
+        {
+            File.AppendAllText(DamagedValuesPath, line);
+            kept = $"it is kept in {Path.GetFileName(DamagedValuesPath)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = $"it could not be kept aside ({e.Message})";
+        }
+        Notify($"The saved \"{key}\" was not a {asked.ToString().ToLowerInvariant()}; using the default, and {kept}",
+               $"stored {value}");
+    }
 
     /// <summary>
     /// Opens the store in <paramref name="folder"/> (created if missing). If the folder cannot be written the
@@ -51,6 +86,13 @@ public sealed class FileStoredSettings : StoredSettingsBase
             GameLog.Problem($"stored settings: {notice} ({reason})");
             return new MemoryStoredSettings(notice, readable);
         }
+        if (!FolderLock.TryTake(folder))
+        {
+            // Two copies writing one file means the last to save wins and the other's rewards are gone.
+            string notice = $"{AlreadyRunning}. This copy can be played, but nothing it does will be kept.";
+            GameLog.Problem($"stored settings: {notice}");
+            return new MemoryStoredSettings(notice, ReadWithoutRepair(folder));
+        }
         var store = new FileStoredSettings(folder, utcNow);
         var main = ReadFile(store.FilePath);
         if (main.Status == ReadStatus.Unreadable)
@@ -58,6 +100,7 @@ public sealed class FileStoredSettings : StoredSettingsBase
             // Unreadable is not damaged (a permission or a lock): touch nothing, and keep nothing either.
             string notice = $"{FileName} cannot be read; you can play, but nothing will be kept when the game closes";
             GameLog.Problem($"stored settings: {notice} ({store.FilePath}: {main.Problem})");
+            FolderLock.Release(folder);
             return new MemoryStoredSettings(notice, ReadWithoutRepair(folder));
         }
         store.Load(main);
@@ -76,8 +119,10 @@ public sealed class FileStoredSettings : StoredSettingsBase
                 // Someone may have removed the folder while the game ran; putting it back loses nothing.
                 Directory.CreateDirectory(Folder);
                 DurableFile.WriteFlushed(temp, data);
+                if (Directory.Exists(FilePath))
+                    throw new IOException($"{FileName} is a folder, not a file; move it away so the game can save");
                 if (File.Exists(FilePath))
-                    File.Move(FilePath, BackupPath, overwrite: true);
+                    KeepBackup();
                 File.Move(temp, FilePath, overwrite: true);
                 DurableFile.SyncFolder(Folder);
                 Dirty = false;
@@ -98,6 +143,31 @@ public sealed class FileStoredSettings : StoredSettingsBase
                     GameLog.Problem($"stored settings: {notice} ({FilePath}: {e.Message})");
                     RaiseNotice(notice);
                 }
+            }
+        }
+    }
+
+    bool backupFailureReported;
+
+    /// <summary>
+    /// The backup is a second line of defence only: the rename that follows replaces the main file atomically on
+    /// its own, so a backup that cannot be written (a folder in its place, say) must not stop the save.
+    /// </summary>
+    void KeepBackup()
+    {
+        try
+        {
+            if (Directory.Exists(BackupPath))
+                throw new IOException($"{FileName}{BackupSuffix} is a folder, not a file");
+            File.Move(FilePath, BackupPath, overwrite: true);
+            backupFailureReported = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!backupFailureReported)
+            {
+                backupFailureReported = true;
+                GameLog.Line($"stored settings: no backup kept ({e.Message}); saving goes on without one");
             }
         }
     }
@@ -167,7 +237,8 @@ public sealed class FileStoredSettings : StoredSettingsBase
             target = $"{path}{DamagedInfix}{stamp}-{n}";
         try
         {
-            File.Move(path, target);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
             // Logged once, with the player's notice, by the caller.
             return target;
         }
@@ -213,13 +284,16 @@ public sealed class FileStoredSettings : StoredSettingsBase
         byte[] data;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-                return new(Directory.Exists(path) ? ReadStatus.Damaged : ReadStatus.Missing, [],
-                    Directory.Exists(path) ? "it is a folder, not a file" : "");
-            if (info.Length > SettingsFileFormat.MaxFileBytes)
-                return new(ReadStatus.Damaged, [], $"the file is {info.Length} bytes, more than a settings file can be");
-            data = File.ReadAllBytes(path);
+            if (Directory.Exists(path))
+                return new(ReadStatus.Damaged, [], "it is a folder, not a file");
+            if (!File.Exists(path))
+                return new(ReadStatus.Missing, [], "");
+            // A pipe would block the start for ever and a link to a device would read until memory runs out.
+            if (FileKind.Of(path) is { } odd)
+                return new(ReadStatus.Damaged, [], $"it is {odd}, not a regular file");
+            if (ReadCapped(path, SettingsFileFormat.MaxFileBytes) is not { } read)
+                return new(ReadStatus.Damaged, [], $"the file is more than {SettingsFileFormat.MaxFileBytes} bytes, more than a settings file can be");
+            data = read;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -232,6 +306,27 @@ public sealed class FileStoredSettings : StoredSettingsBase
         return SettingsFileFormat.TryRead(data, out var values, out string problem)
             ? new(ReadStatus.Sound, values, "")
             : new(ReadStatus.Damaged, [], problem);
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="cap"/>; the length on disk is not trusted.</summary>
+    static byte[]? ReadCapped(string path, int cap)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var buffer = new byte[Math.Min(cap + 1, 64 * 1024)];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (buffer.Length > cap) return null;
+                Array.Resize(ref buffer, Math.Min(cap + 1, buffer.Length * 2));
+            }
+            int n = stream.Read(buffer, length, buffer.Length - length);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length > cap) return null;
+        return buffer.AsSpan(0, length).ToArray();
     }
 
     static IEnumerable<string> SafeList(string folder, string pattern)

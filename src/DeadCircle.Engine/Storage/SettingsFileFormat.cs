@@ -119,15 +119,26 @@ public static class SettingsFileFormat
                 problem = "it has no \"values\" object";
                 return false;
             }
-            foreach (var entry in entries.EnumerateObject())
+            try
             {
-                if (!TryReadValue(entry.Value, out var value, out string why))
+                foreach (var entry in entries.EnumerateObject())
                 {
-                    problem = $"the value of \"{entry.Name}\" {why}";
-                    values = [];
-                    return false;
+                    if (!TryReadValue(entry.Value, out var value, out string why))
+                    {
+                        problem = $"the value of \"{entry.Name}\" {why}";
+                        values = [];
+                        return false;
+                    }
+                    values.Add(new(entry.Name, value));
                 }
-                values.Add(new(entry.Name, value));
+            }
+            catch (InvalidOperationException e)
+            {
+                // The parser checks text only when it is turned into a string: invalid UTF-8, or an escape
+                // such as \ud800 that names half a character.
+                problem = $"it holds text that is not valid Unicode ({FirstLine(e.Message)})";
+                values = [];
+                return false;
             }
         }
         problem = "";

@@ -100,12 +100,25 @@ public abstract class StoredSettingsBase : IStoredSettings
         }
     }
 
+    readonly HashSet<string> wrongTypeKept = new(StringComparer.Ordinal);
+
     bool TryGet(string key, StoredKind kind, out StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = TextSafety.Clean(key);
         lock (Gate)
-            return values.TryGetValue(TextSafety.Clean(key), out value) && value.Kind == kind;
+        {
+            if (!values.TryGetValue(key, out value)) return false;
+            if (value.Kind == kind) return true;
+            if (!wrongTypeKept.Add(key)) return false;
+        }
+        // The reader gets its default and will likely write over the value: it is kept first, and told once.
+        KeepWrongType(key, value, kind);
+        return false;
     }
+
+    /// <summary>A stored value of another type than its reader's was found; called once per key.</summary>
+    protected virtual void KeepWrongType(string key, StoredValue value, StoredKind asked) { }
 
     void Set(string key, StoredValue value)
     {

@@ -65,9 +65,24 @@ public sealed class LevelLibrary
                 slot = new LevelSlot { Mission = mission, Level = level, Problem = e.Message };
                 GameLog.Problem(slot.Problem);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault of the reader itself: this level is lost, not the game.
+                slot = new LevelSlot { Mission = mission, Level = level, Problem = $"{display}:1: cannot be read: {e.Message}" };
+                GameLog.Line(slot.Problem);
+            }
         }
         cache[file] = slot;
         return slot;
+    }
+
+    /// <summary>The level read well but could not be built: from now on it is reported like a broken file.</summary>
+    public LevelSlot MarkBroken(LevelSlot slot, string problem)
+    {
+        var broken = new LevelSlot { Mission = slot.Mission, Level = slot.Level, Problem = problem };
+        cache[LevelLoader.FileName(slot.Mission, slot.Level)] = broken;
+        GameLog.Line(problem);
+        return broken;
     }
 
     readonly List<string> missing = [];

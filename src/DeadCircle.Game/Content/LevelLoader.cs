@@ -49,6 +49,12 @@ public static class LevelLoader
         var stream = new YamlStream();
         try
         {
+            // The node model is built by recursion: a file nested thousands deep would overflow the stack.
+            if (TooDeep(text) is { } deep)
+            {
+                report.Add(deep, "", $"is nested more than {MaxDepth} levels deep; a level file needs a handful");
+                throw new ContentException(report.Errors);
+            }
             stream.Load(new StringReader(text));
         }
         catch (YamlException e)
@@ -79,13 +85,20 @@ public static class LevelLoader
         {
             def.playerStart = p.Vector("start", "metres", Vector3.Zero, required: true);
             def.playerFacing = p.Vector("facing", "degrees", Vector3.Zero);
+            Within(p, "start", def.playerStart);
             return p;
         }, required: true);
         def.playerPoints = root.Vectors("playerPoints", "metres");
-        def.activationTrigger = root.Mapping("activationTrigger", t => new TriggerInfo
+        def.activationTrigger = root.Mapping("activationTrigger", t =>
         {
-            center = t.Vector("center", "metres", Vector3.Zero, required: true),
-            size = t.Vector("size", "metres", new Vector3(4, 3, 4)),
+            var trigger = new TriggerInfo
+            {
+                center = t.Vector("center", "metres", Vector3.Zero, required: true),
+                size = t.Vector("size", "metres", new Vector3(4, 3, 4)),
+            };
+            Within(t, "center", trigger.center);
+            Extent(t, "size", trigger.size);
+            return trigger;
         });
         def.environment = root.Mapping("environment", ReadEnvironment) ?? new EnvironmentInfo();
         def.materials = root.List("materials", ReadMaterial, required: true);
@@ -100,6 +113,50 @@ public static class LevelLoader
         CheckReferences(root, def);
         if (report.HasErrors) throw new ContentException(report.Errors);
         return def;
+    }
+
+    /// <summary>Deeper than any level needs, far shallower than what the node model's recursion can take.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>
+    /// Far beyond any level (the shipped ones stay within 130 m of the origin), near enough that the navigation grid
+    /// over the level stays a size that can be baked.
+    /// </summary>
+    public const float MaxCoordinate = 500f;
+
+    /// <summary>The line where the nesting passes <see cref="MaxDepth"/>, or null. Reads events, which nest nothing.</summary>
+    static int? TooDeep(string text)
+    {
+        var parser = new Parser(new StringReader(text));
+        int depth = 0;
+        while (parser.MoveNext())
+        {
+            switch (parser.Current)
+            {
+                case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
+                    if (++depth > MaxDepth) return (int)parser.Current.Start.Line;
+                    break;
+                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                    depth--;
+                    break;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A point within <see cref="MaxCoordinate"/> of the origin; otherwise the field is reported.</summary>
+    static void Within(YamlFields f, string key, Vector3 v)
+    {
+        if (MathF.Abs(v.X) > MaxCoordinate || MathF.Abs(v.Y) > MaxCoordinate || MathF.Abs(v.Z) > MaxCoordinate)
+            f.Error(key, $"must lie within {MaxCoordinate} metres of the origin on every axis");
+    }
+
+    /// <summary>Edge lengths above zero and no longer than the level can be wide.</summary>
+    static void Extent(YamlFields f, string key, Vector3 v)
+    {
+        if (!(v.X > 0 && v.Y > 0 && v.Z > 0)) f.Error(key, "every edge must be longer than 0 metres");
+        else if (v.X > MaxCoordinate || v.Y > MaxCoordinate || v.Z > MaxCoordinate)
+            f.Error(key, $"every edge must be at most {MaxCoordinate} metres");
     }
 
     static void ReadMeta(YamlFields root, LevelDefinition def)
@@ -173,7 +230,8 @@ public static class LevelLoader
             layer = f.Int("layer", "physics layer", 0, min: 0, max: 31),
             collider = f.Bool("collider", true),
         };
-        if (g.size.X <= 0 || g.size.Y <= 0 || g.size.Z <= 0) f.Error("size", "every edge must be longer than 0 metres");
+        Within(f, "position", g.position);
+        Extent(f, "size", g.size);
         if (g.surface.Length > 0 && Array.IndexOf(SurfaceTags, g.surface) < 0)
             f.Error("surface", $"expected one of {string.Join(", ", SurfaceTags)}, got '{g.surface}'");
         return g;
@@ -194,6 +252,9 @@ public static class LevelLoader
         }
         return null;
     }
+
+    static bool Beyond(Vector3 v) =>
+        MathF.Abs(v.X) > MaxCoordinate || MathF.Abs(v.Y) > MaxCoordinate || MathF.Abs(v.Z) > MaxCoordinate;
 
     static void CheckReferences(YamlFields root, LevelDefinition def)
     {
@@ -219,6 +280,19 @@ public static class LevelLoader
                 if (!names.Add(s.name)) report.Add(s.line, $"enemies[{gi}].soldiers[{si}].name", $"'{s.name}' is used twice");
             }
         }
+        for (int i = 0; i < def.playerPoints.Count; i++)
+            if (Beyond(def.playerPoints[i]))
+                report.Add(1, $"playerPoints[{i}]", $"must lie within {MaxCoordinate} metres of the origin on every axis");
+        for (int gi = 0; gi < def.enemies.Count; gi++)
+            for (int si = 0; si < def.enemies[gi].soldiers.Count; si++)
+            {
+                var s = def.enemies[gi].soldiers[si];
+                if (Beyond(s.position))
+                    report.Add(s.line, $"enemies[{gi}].soldiers[{si}].position", $"must lie within {MaxCoordinate} metres of the origin on every axis");
+                for (int w = 0; w < s.waypoints.Count; w++)
+                    if (Beyond(s.waypoints[w]))
+                        report.Add(s.line, $"enemies[{gi}].soldiers[{si}].waypoints[{w}]", $"must lie within {MaxCoordinate} metres of the origin on every axis");
+            }
         // Someone standing inside a solid piece is stuck there (or pushed out at random by the physics).
         if (Inside(def, def.playerStart) is { } where)
             report.Add(1, "player.start", $"stands inside geometry '{where}'");

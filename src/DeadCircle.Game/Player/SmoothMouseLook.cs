@@ -59,6 +59,8 @@ public sealed class SmoothMouseLook : Component, ISensitivityListener
     {
         var s = settings ?? Engine.Services.Get<IStoredSettings>();
         float v = s?.GetFloat("Sensitivity", 0.5f) ?? 0.5f;
+        // The store can hold NaN, infinities or 3.4e38 (from a hand edit); none of them may reach the camera.
+        v = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
         sensitivity = v * 2.5f + 0.5f;
     }
 

@@ -27,6 +27,21 @@ public static class LevelBuilder
     {
         var root = scene.Create(RootName(def.Mission, def.Level));
         root.SetActive(false);
+        try
+        {
+            Fill(scene, root, def);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not LevelBuildException)
+        {
+            // Half a level must not stay in the scene beside the stand-in that explains it.
+            root.Remove();
+            throw new LevelBuildException($"{def.Source}:1: cannot be built: {e.Message}", e);
+        }
+        return root;
+    }
+
+    static void Fill(Scene scene, SceneObject root, LevelDefinition def)
+    {
         var meta = root.Add(new LevelMeta
         {
             levelType = def.levelType,
@@ -101,7 +116,6 @@ public static class LevelBuilder
             playerPoints = points,
             playerStartingPosition = start.Transform,
         });
-        return root;
     }
 
     /// <summary>A root for a level that cannot be played: it says why on the level-start screen.</summary>
@@ -169,3 +183,6 @@ public sealed class LevelActivationTrigger : Component
         GetInParent<LevelController>()?.playerEnterInRange(other.Owner);
     }
 }
+
+/// <summary>A level file that read well but could not be built; the message is the content error's form.</summary>
+public sealed class LevelBuildException(string message, Exception inner) : Exception(message, inner);

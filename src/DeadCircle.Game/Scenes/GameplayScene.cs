@@ -90,7 +90,14 @@ public static class GameplayScene
             for (int l = 1; l <= LevelLibrary.LevelsPerMission; l++)
             {
                 var slot = library.Get(m, l);
-                var root = slot.Definition != null ? LevelBuilder.Build(scene, slot.Definition) : LevelBuilder.BuildUnavailable(scene, slot);
+                SceneObject? root = null;
+                if (slot.Definition != null)
+                {
+                    // Every slot is built at each scene load: one broken level must not take the others with it.
+                    try { root = LevelBuilder.Build(scene, slot.Definition); }
+                    catch (LevelBuildException e) { slot = library.MarkBroken(slot, e.Message); }
+                }
+                root ??= LevelBuilder.BuildUnavailable(scene, slot);
                 if (root.Get<LevelController>() is { } lc) lc.inputController = player.Input;
                 roots.Add(root);
                 if (slot.Definition != null) StartTrace.Mark($"level {m}-{l} built");

@@ -23,8 +23,10 @@ public sealed class ScratchFolder : IDisposable
 
     public string this[string name] => System.IO.Path.Combine(Path, name);
 
+    /// <summary>What the folder holds, without the lock file an open store keeps there.</summary>
     public string[] Files() =>
-        Directory.GetFileSystemEntries(Path).Select(System.IO.Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();
+        Directory.GetFileSystemEntries(Path).Select(System.IO.Path.GetFileName).OfType<string>()
+            .Where(n => n != "DeadCircle.lock").Order(StringComparer.Ordinal).ToArray();
 
     public void Dispose()
     {

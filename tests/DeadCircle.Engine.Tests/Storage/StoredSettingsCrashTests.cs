@@ -44,6 +44,8 @@ public sealed class StoredSettingsCrashTests : IDisposable
             Assert.Equal(counter / 2f, store.GetFloat("half"));
             if (counter > confirmed) landedUnconfirmed++;
             lastCounter = counter;
+            // The next child needs the data folder to itself.
+            ((IDisposable)store).Dispose();
         }
         Assert.True(lastCounter > 2 * Kills, $"only {lastCounter} saves in {Kills} runs");
         Console.WriteLine($"{Kills} kills, {lastCounter} saves; {landedUnconfirmed} kills fell after a save's rename and before it returned");

@@ -50,6 +50,10 @@ public sealed partial class StoredSettingsRecoveryTests : IDisposable
             { "two types", """{"values": {"Dollars": {"int": 5, "string": "5"}}}"""u8.ToArray() },
             { "bare value", """{"values": {"Dollars": 5}}"""u8.ToArray() },
             { "future format", """{"format": 2, "values": {}}"""u8.ToArray() },
+            { "lone surrogate escape in a value", """{"values": {"Country": {"string": "a\ud800b"}}}"""u8.ToArray() },
+            { "lone surrogate escape in a key", """{"values": {"\udc00": {"int": 1}}}"""u8.ToArray() },
+            { "invalid UTF-8 in a value", [.. """{"values": {"Country": {"string": "a"""u8, 0xFF, 0xFE, .. "\"}}}"u8] },
+            { "invalid UTF-8 in a key", [.. """{"values": {"D"""u8, 0xC3, 0x28, .. "\": {\"int\": 1}}}"u8] },
         };
     }
 

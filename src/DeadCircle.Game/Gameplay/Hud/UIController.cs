@@ -208,7 +208,7 @@ public sealed class UIController : Component
         int total = countedTotal;
         totalRewardEarned = total;
         var store = Store;
-        store.SetInt(StoredKeys.Dollars, store.GetInt(StoredKeys.Dollars, StoredKeys.DollarsDefault) + total);
+        Money.Add(store, total);
         store.Save();
         GameController_1.Instance.UnlockNextStageByMission();
         yield return Wait.NextFrame;

@@ -200,7 +200,7 @@ public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
             // Writes settings.json back at the next save even if nothing else changes.
             Dirty = true;
             if (main.Status == ReadStatus.Damaged)
-                Notify($"{FileName} was damaged; {KeptAs(mainAside)}; the previous save was restored", main.Problem);
+                Notify($"{FileName} {WasDamaged(main.Problem)}; {KeptAs(mainAside)}; the previous save was restored", main.Problem);
             else
                 GameLog.Problem($"stored settings: {FileName} was missing (a save was cut short); restored from {FileName}{BackupSuffix}");
             return;
@@ -214,9 +214,13 @@ public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
             string where = KeptAs(mainDamaged ? mainAside : backupAside);
             if (mainDamaged && backup.Status == ReadStatus.Damaged)
                 where += $", its previous save {KeptAs(backupAside)}";
-            Notify($"{what} was damaged; {where}; starting with defaults", problem);
+            Notify($"{what} {WasDamaged(problem)}; {where}; starting with defaults", problem);
         }
     }
+
+    // A folder or a pipe in the file's place is not "damaged" to the player: say what it is.
+    static string WasDamaged(string problem) =>
+        problem.StartsWith("it is ", StringComparison.Ordinal) ? "was " + problem["it is ".Length..] : "was damaged";
 
     static string KeptAs(string? aside) =>
         aside is null ? "left in place, as it could not be moved" : $"kept as {Path.GetFileName(aside)}";

@@ -220,7 +220,7 @@ public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
 
     // A folder or a pipe in the file's place is not "damaged" to the player: say what it is.
     static string WasDamaged(string problem) =>
-        problem.StartsWith("it is ", StringComparison.Ordinal) ? "was " + problem["it is ".Length..] : "was damaged";
+        problem.StartsWith("it is ", StringComparison.Ordinal) && problem.Contains(", not a ", StringComparison.Ordinal) ? "was " + problem["it is ".Length..] : "was damaged";
 
     static string KeptAs(string? aside) =>
         aside is null ? "left in place, as it could not be moved" : $"kept as {Path.GetFileName(aside)}";

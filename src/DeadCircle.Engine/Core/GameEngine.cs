@@ -62,6 +62,19 @@ public sealed class GameEngine
     public void AddFixedStepSystem(IFixedStepSystem system) => fixedSystems.Add(system);
     public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
 
+    internal void ReplaceFrameSystem(IFrameSystem old, IFrameSystem replacement)
+    {
+        int i = frameSystems.IndexOf(old);
+        if (i >= 0) frameSystems[i] = replacement;
+        else frameSystems.Add(replacement);
+    }
+
+    /// <summary>The fixed-step systems in the order they step.</summary>
+    public IReadOnlyList<IFixedStepSystem> FixedStepSystems => fixedSystems;
+
+    /// <summary>The frame systems in the order they run.</summary>
+    public IReadOnlyList<IFrameSystem> FrameSystems => frameSystems;
+
     public void Quit() => QuitRequested = true;
 
     /// <summary>Count of components receiving per-frame steps (for diagnostics).</summary>

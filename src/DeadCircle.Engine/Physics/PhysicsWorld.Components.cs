@@ -10,16 +10,8 @@ public sealed partial class PhysicsWorld
     readonly List<RigidBody> rigidBodies = [];
     readonly List<CharacterMotor> motors = [];
 
-    /// <summary>The engine's physics world, made and registered (as a service and a fixed-step system) on first use.</summary>
-    public static PhysicsWorld For(GameEngine engine)
-    {
-        var existing = engine.Services.Get<PhysicsWorld>();
-        if (existing != null) return existing;
-        WarmUp();
-        var world = new PhysicsWorld();
-        world.Install(engine);
-        return world;
-    }
+    /// <summary>The engine's physics world (registered with the other systems when the engine is built).</summary>
+    public static PhysicsWorld For(GameEngine engine) => EngineSystems.Require<PhysicsWorld>(engine);
 
     static int warmed;
 

@@ -1,5 +1,5 @@
-// The game's static names (Globals, the progress singleton, the holder object) read the engine that is running: a
-// second game on the same thread, after the first or beside it, starts as a new process would.
+// A game builds its engine with its own state and its systems in one order: the static names (Globals, the
+// progress singleton, the holder object) read the running engine, so a second game on one thread starts clean.
 using DeadCircle.Engine;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Frontend;
@@ -55,5 +55,19 @@ public sealed class EngineOwnedStateTests
         b.Step(1f / 60f);
         Assert.Equal(1, Globals.levelsFailedOnTrot);
         Assert.Same(progressB, GameController_1.Instance);
+    }
+}
+
+public sealed class GameSystemOrderTests
+{
+    // Physics moves the player's body before the soldiers' detection looks for it; sound runs first in the frame
+    // because the weapons' cadence reads its clock.
+    [Fact]
+    public void The_game_builds_its_engine_with_every_system_in_one_order()
+    {
+        var boot = Scenes.GameBoot.Create(new Scenes.GameBootOptions { Store = new MemoryStoredSettings(), LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
+        Assert.Equal(["PhysicsWorld", "DetectionSystem"], boot.Engine.FixedStepSystems.Select(s => s.GetType().Name));
+        Assert.Equal(["AudioSystem", "UISystem", "AnimationSystem", "NavigationSystem", "Tweener", "TargetIndicatorManager"],
+            boot.Engine.FrameSystems.Select(s => s.GetType().Name));
     }
 }

@@ -10,12 +10,27 @@ public sealed partial class PhysicsWorld
 
     static int warmed;
 
+    /// <summary>Whether this process has run the warm-up.</summary>
+    internal static bool WarmedUp => Volatile.Read(ref warmed) != 0;
+
     /// <summary>Once per process, steps a small ragdoll in a world of its own, so the first soldier to fall in play
     /// does not pay for compiling the joint and contact code (a stall of tens of milliseconds in that frame).</summary>
     public static void WarmUp()
     {
         if (Interlocked.Exchange(ref warmed, 1) != 0) return;
+        RunWarmUpScene();
+    }
+
+    /// <summary>What the warm-up's ragdoll went through: contacts begun, and where its parts ended up.</summary>
+    internal readonly record struct WarmUpReport(int ContactsBegun, Vector3 Chest, Vector3 Head, Vector3 Leg);
+
+    /// <summary>The warm-up's scene: a chest, head and leg joined by a ball and a hinge joint, knocked over onto a
+    /// floor; the world is thrown away afterwards.</summary>
+    internal static WarmUpReport RunWarmUpScene()
+    {
         using var scratch = new PhysicsWorld();
+        int contacts = 0;
+        scratch.ContactBegan += _ => contacts++;
         var floor = scratch.CreateBody(BodyMotion.Static, Vector3.Zero, Quaternion.Identity);
         scratch.AddShape(floor, ShapeGeometry.Box(new Vector3(10f, 1f, 10f)), new Vector3(0, -0.5f, 0), Quaternion.Identity, Vector3.One);
         var chest = scratch.CreateBody(BodyMotion.Dynamic, new Vector3(0, 1.2f, 0), Quaternion.Identity);
@@ -31,6 +46,7 @@ public sealed partial class PhysicsWorld
         scratch.CreateHingeJoint(chest, leg, new Vector3(0, 0.95f, 0), Vector3.UnitX, -1.5f, 0f);
         chest.AddImpulse(new Vector3(30f, 0, 0));
         for (int i = 0; i < 20; i++) scratch.Step(0.02f);
+        return new WarmUpReport(contacts, chest.Position, head.Position, leg.Position);
     }
 
     public void Install(GameEngine target)

@@ -1,4 +1,5 @@
-// The physics world: owns the library's world, steps it deterministically, and adds layers, triggers and queries.
+// The physics world: owns the library's world, steps it deterministically, and adds layers and queries; its capacity,
+// component bridge, trigger tracker and rest watcher are classes of their own beside it.
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -28,6 +29,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     readonly Action<Arbiter> onBeginCollide;
     readonly PhysicsCapacity capacity;
     readonly TriggerTracker triggers;
+    readonly RestWatcher rest;
     int nextShapeId;
     int nextBodyId;
     bool stepping;
@@ -46,6 +48,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         InitQueries();
         capacity = new PhysicsCapacity(this, world);
         triggers = new TriggerTracker(this, world, candidates);
+        rest = new RestWatcher(world);
     }
 
     /// <summary>The collider, rigid-body and character components stepped with this world.</summary>
@@ -335,7 +338,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
             world.SubstepCount = SubstepsFor(dt);
             world.Step(dt, multiThread: false);
             CollectContacts();
-            WatchRest(dt);
+            rest.Watch(bodies, dt);
             Components.WritePoses();
             AfterStep?.Invoke(dt);
         }
@@ -379,6 +382,24 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         nextBodyId = 0;
         nextShapeId = 0;
     }
+
+    // ---- groups at rest (see RestWatcher) ------------------------------------------------------------------
+
+    /// <summary>Seconds every body of a group must stay put before the group sleeps; 0 leaves sleep to the library.</summary>
+    public float RestTime { get => rest.RestTime; set => rest.RestTime = value; }
+
+    /// <summary>Seconds every body of a group may go on drifting slowly before the group sleeps where it is.</summary>
+    public float SettleTime { get => rest.SettleTime; set => rest.SettleTime = value; }
+
+    /// <summary>Metres per second and radians per second under which a body only drifts.</summary>
+    public float DriftSpeed { get => rest.DriftSpeed; set => rest.DriftSpeed = value; }
+    public float DriftSpin { get => rest.DriftSpin; set => rest.DriftSpin = value; }
+
+    /// <summary>Metres a body may drift and still count as resting.</summary>
+    public float RestDistance { get => rest.RestDistance; set => rest.RestDistance = value; }
+
+    /// <summary>Radians a body may turn and still count as resting.</summary>
+    public float RestAngle { get => rest.RestAngle; set => rest.RestAngle = value; }
 
     // ---- triggers ---------------------------------------------------------------------------------------
 

@@ -2,6 +2,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using DeadCircle.Engine.Animation;
+using DeadCircle.Game.Audio;
 using DeadCircle.Engine.Tweening;
 using DeadCircle.Engine.UI;
 
@@ -144,7 +145,7 @@ public class HudFrameBenchmarks
         hud.Add(new VirtualJoystick()).Place(new Vector2(0, 1), new Vector2(250, 250), new Vector2(40, -40));
         pulse = hud.Add(new UIText("warning", "LOW AMMO"));
         audio = new DeadCircle.Engine.Audio.AudioSystem(new DeadCircle.Engine.Audio.SilentAudioOutput());
-        var shot = DeadCircle.Engine.Audio.Synth.SoundLibrary.Gunshot(DeadCircle.Engine.Audio.Synth.ShotKind.Rifle);
+        var shot = DeadCircle.Game.Audio.SoundLibrary.Gunshot(DeadCircle.Game.Audio.ShotKind.Rifle);
         for (int i = 0; i < 16; i++) audio.PlayAtPoint(shot, new Vector3(i, 0, -5)).Voice!.Loop = true;
         for (int i = 0; i < 200; i++) Step();
     }

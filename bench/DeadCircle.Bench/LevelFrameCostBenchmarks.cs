@@ -26,7 +26,6 @@ public class LevelFrameCostBenchmarks
 
     void Start()
     {
-        Globals.Reset();
         boot = GameBoot.Create(new GameBootOptions { Seed = 2, Store = new MemoryStoredSettings(), LevelsFolder = LevelLibrary.FindDefault().Folder, LogToDataFolder = false });
         host = new HeadlessHost(2, 1f / 60f, boot.Engine);
         boot.StartGameplay(1, Level);

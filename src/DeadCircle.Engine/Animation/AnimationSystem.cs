@@ -14,18 +14,8 @@ public sealed class AnimationSystem : IFrameSystem
     readonly List<IAnimated> items = new(128);
     long tick;
 
-    /// <summary>The engine's animation system, made and registered on first use.</summary>
-    public static AnimationSystem For(GameEngine engine)
-    {
-        var system = engine.Services.Get<AnimationSystem>();
-        if (system is null)
-        {
-            system = new AnimationSystem();
-            engine.Services.Set(system);
-            engine.AddFrameSystem(system);
-        }
-        return system;
-    }
+    /// <summary>The engine's animation system (registered with the others when the engine is built).</summary>
+    public static AnimationSystem For(GameEngine engine) => EngineSystems.Require<AnimationSystem>(engine);
 
     public int Count => items.Count;
 

@@ -34,15 +34,17 @@ public sealed class AudioSystem : IFrameSystem
         this.engine = engine;
         if (engine is not null)
         {
+            // A device installed over an early silent system takes its place in the frame order.
+            if (engine.Services.Get<AudioSystem>() is { } earlier) engine.ReplaceFrameSystem(earlier, this);
+            else engine.AddFrameSystem(this);
             engine.Services.Set(this);
-            engine.AddFrameSystem(this);
             engine.Time.AudioClock = clock;
         }
     }
 
-    /// <summary>The engine's audio system; a silent one is made on first use when the desktop has not installed its own.</summary>
-    public static AudioSystem For(GameEngine engine) =>
-        engine.Services.Get<AudioSystem>() ?? new AudioSystem(new SilentAudioOutput(), engine);
+    /// <summary>The engine's audio system (registered with the others when the engine is built, silent unless the
+    /// desktop gave it a device).</summary>
+    public static AudioSystem For(GameEngine engine) => EngineSystems.Require<AudioSystem>(engine);
 
     public IAudioOutput Output { get; }
     public AudioMixer Mixer { get; }

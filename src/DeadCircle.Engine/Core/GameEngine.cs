@@ -12,10 +12,15 @@ namespace DeadCircle.Engine;
 /// </summary>
 public sealed class GameEngine
 {
+    // Only which engine this thread is running; what a game keeps lives in that engine's State.
     [ThreadStatic] static GameEngine? current;
 
-    /// <summary>The engine last created or stepped on this thread.</summary>
+    /// <summary>The engine last created, stepped or made current on this thread.</summary>
     public static GameEngine? Current => current;
+
+    /// <summary>What the game keeps for the life of this engine; the game's static names read it through
+    /// <see cref="Current"/>.</summary>
+    public EngineState State { get; } = new();
 
     readonly ComponentList frameList = new(ListKind.Frame), fixedList = new(ListKind.Fixed), lateList = new(ListKind.Late);
     readonly List<Component> pendingStart = new();
@@ -51,8 +56,24 @@ public sealed class GameEngine
         current = this;
     }
 
+    /// <summary>Makes this the engine the static views read (engines stepped in turn on one thread).</summary>
+    public void MakeCurrent() => current = this;
+
     public void AddFixedStepSystem(IFixedStepSystem system) => fixedSystems.Add(system);
     public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
+
+    internal void ReplaceFrameSystem(IFrameSystem old, IFrameSystem replacement)
+    {
+        int i = frameSystems.IndexOf(old);
+        if (i >= 0) frameSystems[i] = replacement;
+        else frameSystems.Add(replacement);
+    }
+
+    /// <summary>The fixed-step systems in the order they step.</summary>
+    public IReadOnlyList<IFixedStepSystem> FixedStepSystems => fixedSystems;
+
+    /// <summary>The frame systems in the order they run.</summary>
+    public IReadOnlyList<IFrameSystem> FrameSystems => frameSystems;
 
     public void Quit() => QuitRequested = true;
 

@@ -3,23 +3,23 @@ namespace DeadCircle.Engine;
 
 public static class SceneInstance<T> where T : Component
 {
-    // Per thread, so engines that run side by side in tests keep their own controllers.
-    [ThreadStatic] static T? current;
+    // Kept in the engine's state, so engines on one thread, one after another or side by side, keep their own.
+    sealed class Slot { public T? current; }
 
-    public static T? Value => current is { IsRemoved: false } c && c.Owner.Scene.Engine == GameEngine.Current ? c : null;
+    /// <summary>The live instance in the current engine.</summary>
+    public static T? Value => GameEngine.Current?.State.Find<Slot>()?.current is { IsRemoved: false } c ? c : null;
 
     /// <summary>Call from OnEnabled (or OnCreated); keeps an existing live instance.</summary>
     public static void Claim(T candidate)
     {
-        if (Value == null) current = candidate;
+        var slot = candidate.Engine.State.Get<Slot>();
+        if (slot.current is not { IsRemoved: false }) slot.current = candidate;
     }
 
     /// <summary>Call from OnRemoved.</summary>
     public static void Release(T candidate)
     {
-        if (ReferenceEquals(current, candidate)) current = null;
+        var slot = candidate.Engine.State.Find<Slot>();
+        if (slot != null && ReferenceEquals(slot.current, candidate)) slot.current = null;
     }
-
-    /// <summary>Forgets the instance (a new engine starting on this thread).</summary>
-    public static void Reset() => current = null;
 }

@@ -10,16 +10,8 @@ public sealed class NavigationSystem : IFrameSystem
     readonly AgentBuckets buckets = new();
     NavPathfinder? pathfinder;
 
-    /// <summary>The engine's navigation service, made and registered (service and frame system) on first use.</summary>
-    public static NavigationSystem For(GameEngine engine)
-    {
-        var existing = engine.Services.Get<NavigationSystem>();
-        if (existing != null) return existing;
-        var system = new NavigationSystem { Cache = engine.Services.Get<NavGridCache>() };
-        engine.Services.Set(system);
-        engine.AddFrameSystem(system);
-        return system;
-    }
+    /// <summary>The engine's navigation service (registered with the others when the engine is built).</summary>
+    public static NavigationSystem For(GameEngine engine) => EngineSystems.Require<NavigationSystem>(engine);
 
     /// <summary>Where baked grids are kept between starts; null bakes every time.</summary>
     public NavGridCache? Cache { get; set; }

@@ -31,11 +31,11 @@ public sealed class CharacterMotor : Component
         wished = true;
     }
 
-    protected internal override void OnEnabled() => PhysicsWorld.For(Engine).AddMotor(this);
+    protected internal override void OnEnabled() => PhysicsWorld.For(Engine).Components.AddMotor(this);
 
     protected internal override void OnDisabled()
     {
-        PhysicsWorld.For(Engine).RemoveMotor(this);
+        PhysicsWorld.For(Engine).Components.RemoveMotor(this);
         body = null;
     }
 

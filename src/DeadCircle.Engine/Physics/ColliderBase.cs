@@ -137,7 +137,7 @@ public abstract partial class Collider : Component
         {
             body = ownBody = world.CreateBody(BodyMotion.Static, Transform.Position, Transform.Rotation);
             body.Owner = this;
-            world.AddFollower(this);
+            world.Components.AddFollower(this);
         }
         SyncedVersion = Transform.Version;
         SyncedScale = scale;
@@ -153,7 +153,7 @@ public abstract partial class Collider : Component
         shape = null;
         if (ownBody != null)
         {
-            world.RemoveFollower(this);
+            world.Components.RemoveFollower(this);
             world.RemoveBody(ownBody);
             ownBody = null;
         }

@@ -249,7 +249,7 @@ public sealed partial class PhysicsWorld
         return Vector3.Dot(normal, direction) > 0 ? -normal : normal;
     }
 
-    sealed class ProxySink : ISink<IDynamicTreeProxy>
+    internal sealed class ProxySink : ISink<IDynamicTreeProxy>
     {
         IDynamicTreeProxy?[] items = new IDynamicTreeProxy?[64];
 

@@ -1,4 +1,5 @@
-// The physics world: owns the library's world, steps it deterministically, and adds layers, triggers and queries.
+// The physics world: owns the library's world, steps it deterministically, and adds layers and queries; its capacity,
+// component bridge, trigger tracker and rest watcher are classes of their own beside it.
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -22,11 +23,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     readonly uint[] collisionMatrix = new uint[Layers.Count];
     readonly HashSet<long> ignoredPairs = [];
     readonly List<PhysicsBody> bodies = [];
-    readonly List<PhysicsShape> triggers = [];
     readonly Dictionary<ulong, PhysicsShape> shapesByPartId = [];
     readonly List<ContactEvent> contactEvents = [];
     readonly List<(ulong A, ulong B)> begunContacts = [];
     readonly Action<Arbiter> onBeginCollide;
+    readonly PhysicsCapacity capacity;
+    readonly TriggerTracker triggers;
+    readonly RestWatcher rest;
     int nextShapeId;
     int nextBodyId;
     bool stepping;
@@ -43,7 +46,18 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         Array.Fill(collisionMatrix, uint.MaxValue);
         onBeginCollide = OnBeginCollide;
         InitQueries();
+        capacity = new PhysicsCapacity(this, world);
+        triggers = new TriggerTracker(this, world, candidates);
+        rest = new RestWatcher(world);
     }
+
+    /// <summary>The collider, rigid-body and character components stepped with this world.</summary>
+    internal ComponentBridge Components { get; } = new();
+
+    internal bool IsStepping => stepping;
+
+    /// <summary>The library's own world, for the adapter that sizes its internals.</summary>
+    internal World LibraryWorld => world;
 
     public Vector3 Gravity
     {
@@ -79,8 +93,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
     public PhysicsBody CreateBody(BodyMotion motion, Vector3 position, Quaternion rotation)
     {
         var j = world.CreateRigidBody();
-        SizeBookkeeping(j, motion == BodyMotion.Static ? StaticContactRoom : BodyContactRoom);
-        SizeIslandPool(SpareIslands);
+        capacity.BodyCreated(j, motion);
         var body = new PhysicsBody(this, j, nextBodyId++);
         j.MotionType = MotionType.Static;
         j.Position = position.ToJ();
@@ -118,8 +131,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         BuildParts(shape);
         body.Shapes.Add(shape);
         Attach(shape);
-        SizeForShape(body, geometry, scale);
-        treeRoomDirty = true;
+        capacity.ShapeAdded(body, geometry, scale);
         return shape;
     }
 
@@ -139,17 +151,17 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         shape.Scale = scale;
         BuildParts(shape);
         if (attached) Attach(shape);
-        treeRoomDirty = true;
+        capacity.ShapesChanged();
     }
 
     public void RemoveShape(PhysicsShape shape)
     {
         if (shape.IsRemoved) return;
-        treeRoomDirty = true;
+        capacity.ShapesChanged();
         Detach(shape);
         shape.Body.Shapes.Remove(shape);
         shape.IsRemoved = true;
-        if (shape.IsTrigger) triggers.Remove(shape);
+        if (shape.IsTrigger) triggers.Forget(shape);
         ForgetIgnoredPairs(shape);
         // The world outlives scenes: an entry left here kept the shape, its collider and so the whole old scene
         // reachable after every level restart.
@@ -202,7 +214,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         else j.AddShapes(shape.Parts, MassInertiaUpdateMode.Preserve);
         shape.Attached = true;
         shape.Body.ApplyMass();
-        if (shape.IsTrigger && !triggers.Contains(shape)) InsertById(triggers, shape);
+        if (shape.IsTrigger) triggers.Watch(shape);
         shape.Body.J.SetActivationState(true);
     }
 
@@ -227,12 +239,6 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         else Detach(shape);
     }
 
-    static void InsertById(List<PhysicsShape> list, PhysicsShape shape)
-    {
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Id > shape.Id) i--;
-        list.Insert(i, shape);
-    }
 
     // The library damps once per step, substeps or not.
     internal void ApplyDamping(PhysicsBody body)
@@ -297,7 +303,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
 
     readonly List<long> forgetScratch = new();
 
-    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -323,8 +329,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
                 LastStep = dt;
                 foreach (var body in bodies) ApplyDamping(body);
             }
-            SyncComponents();
-            if (treeRoomDirty) ReserveTreeRoom();
+            Components.SyncComponents(LastStep);
+            capacity.BeforeStep(bodies);
             BeforeStep?.Invoke(dt);
             foreach (var body in bodies) body.ApplyPendingForce(dt);
             // One library step with its own substeps: contacts are found once per fixed step and only the solver
@@ -332,17 +338,78 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
             world.SubstepCount = SubstepsFor(dt);
             world.Step(dt, multiThread: false);
             CollectContacts();
-            WatchRest(dt);
-            WritePoses();
+            rest.Watch(bodies, dt);
+            Components.WritePoses();
             AfterStep?.Invoke(dt);
         }
         finally
         {
             stepping = false;
         }
-        UpdateTriggers();
+        triggers.Update();
         RaiseContacts();
     }
+
+    // ---- capacity ---------------------------------------------------------------------------------------
+
+    /// <summary>Whether <see cref="PrepareContacts"/> has grown this world's tables.</summary>
+    public bool ContactsPrepared => capacity.ContactsPrepared;
+
+    /// <summary>
+    /// The library has no capacity setting: its pair table, contact pool and island pool, and this layer's contact
+    /// lists, grow the first time that many contacts exist at once, which in play is the moment bodies come to rest
+    /// (tens of kilobytes for the first fallen body). This drops <paramref name="piles"/> piles of
+    /// <paramref name="bodiesPerPile"/> touching boxes, spheres and capsules on a triangle-mesh floor far away, steps
+    /// the library once so their contacts begin, and removes them all, ids included: what they grew stays, empty,
+    /// for the bodies that come later. Only a world with no bodies can do this (a step would move them), and only
+    /// once; returns whether it did.
+    /// </summary>
+    public bool PrepareContacts(int piles, int bodiesPerPile) => capacity.PrepareContacts(piles, bodiesPerPile);
+
+    /// <summary>The burst's one library step: its contacts begin, and nothing of them is reported.</summary>
+    internal void StepLibraryOnceForBurst(float dt)
+    {
+        world.SubstepCount = 1;
+        world.Step(dt, multiThread: false);
+        CollectContacts();
+        contactEvents.Clear();
+    }
+
+    /// <summary>After the burst's bodies are gone: ids start again where a fresh world's do.</summary>
+    internal void ForgetBurst()
+    {
+        shapesByPartId.Clear(); // the world had no shapes before, so every entry is the burst's
+        nextBodyId = 0;
+        nextShapeId = 0;
+    }
+
+    // ---- groups at rest (see RestWatcher) ------------------------------------------------------------------
+
+    /// <summary>Seconds every body of a group must stay put before the group sleeps; 0 leaves sleep to the library.</summary>
+    public float RestTime { get => rest.RestTime; set => rest.RestTime = value; }
+
+    /// <summary>Seconds every body of a group may go on drifting slowly before the group sleeps where it is.</summary>
+    public float SettleTime { get => rest.SettleTime; set => rest.SettleTime = value; }
+
+    /// <summary>Metres per second and radians per second under which a body only drifts.</summary>
+    public float DriftSpeed { get => rest.DriftSpeed; set => rest.DriftSpeed = value; }
+    public float DriftSpin { get => rest.DriftSpin; set => rest.DriftSpin = value; }
+
+    /// <summary>Metres a body may drift and still count as resting.</summary>
+    public float RestDistance { get => rest.RestDistance; set => rest.RestDistance = value; }
+
+    /// <summary>Radians a body may turn and still count as resting.</summary>
+    public float RestAngle { get => rest.RestAngle; set => rest.RestAngle = value; }
+
+    // ---- triggers ---------------------------------------------------------------------------------------
+
+    /// <summary>Trigger pairs touching after the last step (A has the lower id).</summary>
+    public int TouchingTriggerPairs => triggers.TouchingPairs;
+
+    public bool AreTouching(PhysicsShape a, PhysicsShape b) => triggers.AreTouching(a, b);
+
+    internal void RaiseTriggerEntered(PhysicsShape a, PhysicsShape b) => TriggerEntered?.Invoke(a, b);
+    internal void RaiseTriggerExited(PhysicsShape a, PhysicsShape b) => TriggerExited?.Invoke(a, b);
 
     void OnBeginCollide(Arbiter arbiter)
     {

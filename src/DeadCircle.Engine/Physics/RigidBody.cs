@@ -229,7 +229,7 @@ public sealed class RigidBody : Component
         angularVelocity = body.AngularVelocity;
         var old = body;
         var w = world!;
-        w.RemoveRigidBody(this);
+        w.Components.RemoveRigidBody(this);
         body = null;
         var colliders = TakeScratch();
         Owner.GetAllInChildren(colliders, includeInactive: true);
@@ -254,7 +254,7 @@ public sealed class RigidBody : Component
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
         WrittenVersion = Transform.Version;
-        world.AddRigidBody(this);
+        world.Components.AddRigidBody(this);
         return body;
     }
 

@@ -100,18 +100,8 @@ public sealed class Tweener : IFrameSystem
         for (int i = 0; i < 32; i++) free.Push(new TweenRecord());
     }
 
-    /// <summary>The engine's tweener, made and registered on first use.</summary>
-    public static Tweener For(GameEngine engine)
-    {
-        var t = engine.Services.Get<Tweener>();
-        if (t is null)
-        {
-            t = new Tweener();
-            engine.Services.Set(t);
-            engine.AddFrameSystem(t);
-        }
-        return t;
-    }
+    /// <summary>The engine's tweener (registered with the others when the engine is built).</summary>
+    public static Tweener For(GameEngine engine) => EngineSystems.Require<Tweener>(engine);
 
     public int ActiveCount
     {

@@ -32,18 +32,8 @@ public sealed class TargetIndicatorManager : IFrameSystem
 
     public TargetIndicatorManager(GameEngine? engine = null) => this.engine = engine;
 
-    /// <summary>The engine's indicator manager, made and registered on first use.</summary>
-    public static TargetIndicatorManager For(GameEngine engine)
-    {
-        var m = engine.Services.Get<TargetIndicatorManager>();
-        if (m is null)
-        {
-            m = new TargetIndicatorManager(engine);
-            engine.Services.Set(m);
-            engine.AddFrameSystem(m);
-        }
-        return m;
-    }
+    /// <summary>The engine's indicator manager (registered with the others when the engine is built).</summary>
+    public static TargetIndicatorManager For(GameEngine engine) => EngineSystems.Require<TargetIndicatorManager>(engine);
 
     /// <summary>The camera markers are projected through; null uses the active scene's main camera.</summary>
     public Camera? Camera { get; set; }

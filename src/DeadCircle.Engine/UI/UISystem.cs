@@ -26,18 +26,8 @@ public sealed class UISystem : IFrameSystem
 
     public UISystem(InputState? input = null) => this.input = input;
 
-    /// <summary>The engine's UI system, made and registered on first use.</summary>
-    public static UISystem For(GameEngine engine)
-    {
-        var ui = engine.Services.Get<UISystem>();
-        if (ui is null)
-        {
-            ui = new UISystem(engine.Input);
-            engine.Services.Set(ui);
-            engine.AddFrameSystem(ui);
-        }
-        return ui;
-    }
+    /// <summary>The engine's UI system (registered with the others when the engine is built).</summary>
+    public static UISystem For(GameEngine engine) => EngineSystems.Require<UISystem>(engine);
 
     public IReadOnlyList<UICanvas> Canvases => canvases;
 

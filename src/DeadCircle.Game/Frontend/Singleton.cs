@@ -6,33 +6,36 @@ namespace DeadCircle.Game.Frontend;
 
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    [ThreadStatic] static T? _instance;
+    // The engine's own slot: a second engine on this thread makes its own instance.
+    sealed class Slot { public T? instance; }
 
     protected Singleton()
     {
         // The component constructed last wins, as one placed in a scene by hand would.
-        _instance = (T)this;
+        if (GameEngine.Current is { } engine) engine.State.Get<Slot>().instance = (T)this;
     }
 
     public static T Instance
     {
         get
         {
-            if (!IsLive(_instance)) _instance = SingletonManager.holder.Add(new T());
-            return _instance!;
+            var engine = GameEngine.Current ?? throw new InvalidOperationException("no engine is running on this thread");
+            var slot = engine.State.Get<Slot>();
+            if (!IsLive(slot.instance, engine)) slot.instance = SingletonManager.holder.Add(new T());
+            return slot.instance!;
         }
     }
 
     /// <summary>True when an instance exists in the running engine (without making one).</summary>
-    public static bool Exists => IsLive(_instance);
+    public static bool Exists => GameEngine.Current is { } engine && IsLive(engine.State.Find<Slot>()?.instance, engine);
 
     public static void Instantiate() => _ = Instance;
 
-    static bool IsLive(T? c)
+    static bool IsLive(T? c, GameEngine engine)
     {
         if (c == null || c.IsRemoved) return false;
-        // A component never attached (constructed but not added), or one left from another engine, does not count.
-        try { return c.Owner.Scene.Engine == GameEngine.Current; }
+        // A component constructed but never added does not count.
+        try { return c.Owner.Scene.Engine == engine; }
         catch (InvalidOperationException) { return false; }
     }
 

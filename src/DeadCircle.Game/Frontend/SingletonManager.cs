@@ -7,8 +7,8 @@ public static class SingletonManager
 {
     public const string HolderName = "-SingletonManager";
 
-    // Per thread like the scene instances, so engines running side by side in tests keep their own holder.
-    [ThreadStatic] static SceneObject? _holder;
+    // In the engine's state like the scene instances, so each engine keeps its own holder.
+    sealed class Slot { public SceneObject? holder; }
 
     /// <summary>The holder in the current engine, created (and kept across scene loads) on first use.</summary>
     public static SceneObject holder
@@ -16,12 +16,13 @@ public static class SingletonManager
         get
         {
             var engine = GameEngine.Current ?? throw new InvalidOperationException("no engine is running on this thread");
-            if (_holder == null || _holder.IsRemoved || _holder.Scene.Engine != engine)
+            var slot = engine.State.Get<Slot>();
+            if (slot.holder == null || slot.holder.IsRemoved)
             {
-                _holder = engine.Scenes.Active.Create(HolderName);
-                _holder.KeepAcrossSceneLoads();
+                slot.holder = engine.Scenes.Active.Create(HolderName);
+                slot.holder.KeepAcrossSceneLoads();
             }
-            return _holder;
+            return slot.holder;
         }
     }
 }

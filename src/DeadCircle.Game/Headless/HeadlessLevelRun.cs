@@ -110,8 +110,6 @@ public static class HeadlessLevelRun
     /// <summary>Boots the game, starts the level and steps it until it is decided and its result screen has paid.</summary>
     public static LevelOutcome Play(LevelRunSettings settings)
     {
-        // A run is a fresh game: the process-wide values start as a new process has them.
-        Globals.Reset();
         var boot = GameBoot.Create(new GameBootOptions
         {
             Seed = settings.Seed,

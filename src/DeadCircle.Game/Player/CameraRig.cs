@@ -4,6 +4,7 @@ using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Audio.Synth;
+using DeadCircle.Game.Audio;
 
 namespace DeadCircle.Game.Player;
 

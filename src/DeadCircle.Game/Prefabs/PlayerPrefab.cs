@@ -7,6 +7,7 @@ using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Audio.Synth;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Rendering;
+using DeadCircle.Game.Audio;
 using DeadCircle.Game.Input;
 using DeadCircle.Game.Player;
 using DeadCircle.Game.Weapons;

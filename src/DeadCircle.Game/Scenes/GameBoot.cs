@@ -1,5 +1,5 @@
-// Start-up: makes the engine with its services (store, log, physics, audio), registers the "Gameplay" scene and
-// starts a level. The desktop executable, the headless runs and the tests all start the game through here.
+// Start-up: makes the engine with its services (store, log) and its systems in their one order, registers the
+// "Gameplay" scene and starts a level. The desktop executable, the headless runs and the tests all start here.
 using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Diagnostics;
@@ -88,13 +88,17 @@ public sealed class GameBoot
         if (cache != null) engine.Services.Set(new NavGridCache(cache));
         engine.Services.Set(store);
         AssetWarmUp.WaitForPhysics();
+        // Every system now, in one order: the engine's, then the soldiers' detection after physics has moved the
+        // player's body for the step.
+        EngineSystems.Install(engine, options.AudioOutput);
+        DetectionSystem.For(engine);
         var physics = PhysicsWorld.For(engine);
+        var audio = AudioSystem.For(engine);
         // Under the start-up work rather than at the first soldier to fall (~40 KB then).
         physics.PrepareContacts(ContactPiles, ContactBodiesPerPile);
         StartTrace.Mark("physics contact tables grown");
         engine.Services.Set<DeadCircle.Game.Prefabs.ISoldierSpawner>(new DeadCircle.Game.Enemies.Patrol.SoldierSpawner());
         engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());
-        var audio = new AudioSystem(options.AudioOutput ?? new SilentAudioOutput(), engine);
         StartTrace.Mark("engine, store, physics and audio made");
         var levels = options.LevelsFolder != null ? new LevelLibrary(options.LevelsFolder) : LevelLibrary.FindDefault();
         var boot = new GameBoot(engine, store, physics, audio, levels);

@@ -1,6 +1,7 @@
 // The gameplay scene's own sounds, made in code: a tense music loop, death cries, the flash-bang and the reward tick.
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Audio.Synth;
+using DeadCircle.Game.Audio;
 
 namespace DeadCircle.Game.Scenes;
 

@@ -4,6 +4,7 @@ using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Audio.Synth;
 using DeadCircle.Engine.Rendering;
+using DeadCircle.Game.Audio;
 
 namespace DeadCircle.Game.Weapons;
 

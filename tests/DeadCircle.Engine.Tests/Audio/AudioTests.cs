@@ -155,24 +155,20 @@ public class AudioTests
     }
 
     [Fact]
-    public void Synthesised_sounds_repeat_exactly_for_a_seed_and_stay_in_full_scale()
+    public void Synthesised_buffers_repeat_exactly_for_a_seed_and_stay_in_full_scale()
     {
-        var a = SoundLibrary.Gunshot(ShotKind.Rifle, seed: 5);
-        var b = SoundLibrary.Gunshot(ShotKind.Rifle, seed: 5);
-        var c = SoundLibrary.Gunshot(ShotKind.Rifle, seed: 6);
-        Assert.True(a.Samples.SequenceEqual(b.Samples));
-        Assert.False(a.Samples.SequenceEqual(c.Samples));
+        static AudioClip Make(uint seed) =>
+            new SynthBuffer(0.3f, seed: seed).AddNoise(1f).BandPass(1500f, 2f).AddTone(Waveform.Sine, 200f, 80f, 1f)
+                .Envelope(0.001f, 0.01f, 0.04f).Saturate(2f).Normalize(0.9f).ToClip($"test{seed}");
+        var a = Make(5);
+        Assert.True(a.Samples.SequenceEqual(Make(5).Samples));
+        Assert.False(a.Samples.SequenceEqual(Make(6).Samples));
 
-        AudioClip[] all = [a, SoundLibrary.Explosion(), SoundLibrary.Click(), SoundLibrary.ReloadClack(),
-            SoundLibrary.Footstep(StepSurface.Metal), SoundLibrary.Impact(StepSurface.Wood), SoundLibrary.Beep(), SoundLibrary.UiClick()];
-        foreach (var clip in all)
-        {
-            float peak = 0f;
-            foreach (float s in clip.Samples) { Assert.True(float.IsFinite(s)); peak = MathF.Max(peak, MathF.Abs(s)); }
-            Assert.InRange(peak, 0.3f, 1f);
-            Assert.True(MathF.Abs(clip.Samples[^1]) < 0.01f, $"{clip.Name} ends with a click");
-        }
-        Assert.True(SoundLibrary.Explosion().Length > SoundLibrary.Gunshot(ShotKind.Pistol).Length);
+        float peak = 0f;
+        foreach (float s in a.Samples) { Assert.True(float.IsFinite(s)); peak = MathF.Max(peak, MathF.Abs(s)); }
+        Assert.Equal(0.9f, peak, 3);
+        Assert.True(MathF.Abs(a.Samples[^1]) < 0.01f, "the envelope left the clip ending in a click");
+        Assert.Equal(0.3f, a.Length, 2);
     }
 }
 

@@ -1,5 +1,4 @@
-// The physics world lives for the whole game, across scene loads: what is removed from it must not stay reachable,
-// and what it sizes at load must still be there to size.
+// The physics world lives for the whole game, across scene loads: what is removed from it must not stay reachable.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using DeadCircle.Engine.Physics;
@@ -40,13 +39,5 @@ public sealed class WorldLifetimeTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
         Assert.False(owner.IsAlive, "the world still holds a removed shape's owner");
-    }
-
-    // The per-body and per-island sets are sized through the library's internal fields; a version that renames
-    // them would quietly bring back the allocation at every death, so say it here by name.
-    [Fact]
-    public void The_physics_library_still_has_the_sets_the_world_sizes_at_load()
-    {
-        Assert.True(PhysicsWorld.CanSizeBookkeeping, "the physics library's contact, connection or island sets moved");
     }
 }

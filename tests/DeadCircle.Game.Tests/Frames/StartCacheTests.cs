@@ -23,7 +23,6 @@ public sealed class StartCacheTests : IDisposable
     // Where every soldier stands and how the player fares after eight seconds of level 1-1 with the player in the yard.
     static (List<Vector3> Soldiers, int PlayerHP, int Hits) Run(string? cacheFolder)
     {
-        Globals.Reset();
         var boot = GameBoot.Create(new GameBootOptions
         {
             Seed = 7,

@@ -37,7 +37,6 @@ public sealed class GameplayRun : IDisposable
     /// <summary>Boots with <paramref name="levelYaml"/> as level 1-1 (or the real content when null).</summary>
     public static GameplayRun Start(string? levelYaml = null, IStoredSettings? store = null, int mission = 1, int level = 1, Action<GameBoot>? beforeStart = null)
     {
-        Globals.Reset();
         var folder = Path.Combine(Path.GetTempPath(), "deadcircle-gameplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         string? levels = null;

@@ -140,7 +140,6 @@ public sealed partial class HeadlessRunTests
     [Fact]
     public void Attract_mode_plays_the_level_again_once_the_result_screen_has_paid()
     {
-        Globals.Reset();
         var store = new MemoryStoredSettings();
         var boot = GameBoot.Create(new GameBootOptions { Seed = 1, Store = store, LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
         var host = new HeadlessHost(1, 1f / 60f, boot.Engine);

@@ -34,8 +34,6 @@ public sealed class PlayerWorld
 
     PlayerWorld(IEnumerable<KeyValuePair<string, StoredValue>>? stored)
     {
-        SceneInstance<GameController>.Reset();
-        SceneInstance<PlayerWeapons>.Reset();
         Host = new HeadlessHost(seed: 7, frameTime: 1f / 60f);
         Store = new MemoryStoredSettings(initial: stored);
         Engine.Services.Set<IStoredSettings>(Store);

@@ -157,7 +157,6 @@ public sealed partial class LevelReaderFuzzTests
             int at = text.IndexOf(from, StringComparison.Ordinal);
             File.WriteAllText(broken, text[..at] + to + text[(at + from.Length)..]);
 
-            Globals.Reset();
             var boot = GameBoot.Create(new GameBootOptions { Seed = 0, Store = new MemoryStoredSettings(), LevelsFolder = folder, LogToDataFolder = false });
             var host = new HeadlessHost(0, 1f / 60f, boot.Engine);
             boot.StartGameplay(1, 1);

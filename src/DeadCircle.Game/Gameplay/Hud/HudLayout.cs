@@ -6,6 +6,8 @@ using DeadCircle.Engine;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Audio.Synth;
 using DeadCircle.Engine.UI;
+using DeadCircle.Game.Audio;
+using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Gameplay.Objectives;
 using static DeadCircle.Game.Gameplay.Hud.HudBlocks;
 

@@ -3,6 +3,7 @@
 // placed later in the joystick group.
 using System.Numerics;
 using DeadCircle.Engine.Audio;
+using DeadCircle.Game.Audio;
 using DeadCircle.Engine.Audio.Synth;
 using DeadCircle.Engine.UI;
 using static DeadCircle.Game.Gameplay.Hud.HudBlocks;

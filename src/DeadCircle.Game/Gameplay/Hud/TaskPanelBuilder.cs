@@ -1,6 +1,7 @@
 // The objective panel of play: one row per task, waiting off the left edge until the HUD slides it in.
 using System.Numerics;
 using DeadCircle.Engine.Audio;
+using DeadCircle.Game.Audio;
 using DeadCircle.Engine.Audio.Synth;
 using DeadCircle.Engine.UI;
 using DeadCircle.Game.Gameplay.Objectives;

@@ -1,18 +1,23 @@
 // Puts groups of bodies that have come to rest to sleep, so a pile of corpses costs nothing until something touches it.
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace DeadCircle.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The library sleeps an island once every body in it stays under its speed thresholds for a while; a jointed ragdoll
+/// lying on the ground keeps a limb or two swinging or creeping just above them for many seconds, and the solver pays
+/// for every joint meanwhile. So a group lying on something is also put to sleep as it lies (velocities cleared, pose
+/// kept) when all its bodies have stayed within a small distance and angle of where they were for RestTime, or have
+/// all moved no faster than a slow drift for SettleTime. It wakes as usual when something hits or pushes it.
+/// </summary>
+internal sealed class RestWatcher
 {
-    // The library sleeps an island once every body in it stays under its speed thresholds for a while; a jointed
-    // ragdoll lying on the ground keeps a limb or two swinging or creeping just above them for many seconds, and the
-    // solver pays for every joint meanwhile. So a group lying on something is also put to sleep as it lies
-    // (velocities cleared, pose kept) when all its bodies have stayed within a small distance and angle of where
-    // they were for RestTime, or have all moved no faster than a slow drift for SettleTime. It wakes as usual when
-    // something hits or pushes it.
+    readonly World world;
+
+    public RestWatcher(World world) => this.world = world;
 
     /// <summary>Seconds every body of a group must stay put before the group sleeps; 0 leaves sleep to the library.</summary>
     public float RestTime { get; set; } = 0.4f;
@@ -30,7 +35,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Radians a body may turn and still count as resting.</summary>
     public float RestAngle { get; set; } = 0.05f;
 
-    void WatchRest(float dt)
+    /// <summary>After each library step: counts how long each body has stayed put, and sleeps the groups at rest.</summary>
+    public void Watch(List<PhysicsBody> bodies, float dt)
     {
         if (!(RestTime > 0) || !world.AllowDeactivation) return;
         float d2 = RestDistance * RestDistance;

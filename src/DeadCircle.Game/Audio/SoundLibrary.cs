@@ -1,5 +1,9 @@
-// Recipes for the game's sounds: shots, dry clicks, reload clacks, footsteps, impacts, blasts, beeps and UI clicks.
-namespace DeadCircle.Engine.Audio.Synth;
+// Recipes for the game's sounds, made from the engine's synthesiser: shots, dry clicks, reload clacks, footsteps,
+// impacts, blasts, beeps and UI clicks.
+using DeadCircle.Engine.Audio;
+using DeadCircle.Engine.Audio.Synth;
+
+namespace DeadCircle.Game.Audio;
 
 public enum ShotKind { Pistol, Rifle, Shotgun, Sniper, Smg, Minigun }
 

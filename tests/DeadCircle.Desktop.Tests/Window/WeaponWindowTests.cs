@@ -3,7 +3,7 @@
 using System.Diagnostics;
 using DeadCircle.Game.Gameplay;
 
-namespace DeadCircle.Game.Tests.Desktop;
+namespace DeadCircle.Desktop.Tests.Window;
 
 [Collection("desktop window")]
 public sealed class WeaponWindowTests

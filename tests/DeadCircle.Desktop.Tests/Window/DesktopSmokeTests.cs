@@ -1,7 +1,7 @@
 // Starts the real game on its own virtual X screen, drives it with real key and mouse events, and judges its frames.
 using System.Diagnostics;
 
-namespace DeadCircle.Game.Tests.Desktop;
+namespace DeadCircle.Desktop.Tests.Window;
 
 /// <summary>Skipped only where no Xvfb is installed; a missing xdotool or a broken GL still fails.</summary>
 public sealed class NeedsXvfbFactAttribute : FactAttribute

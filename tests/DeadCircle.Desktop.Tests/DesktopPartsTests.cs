@@ -5,7 +5,7 @@ using DeadCircle.Desktop.Art;
 using DeadCircle.Desktop.Devices;
 using DeadCircle.Desktop.Rendering;
 
-namespace DeadCircle.Game.Tests.Desktop;
+namespace DeadCircle.Desktop.Tests;
 
 public sealed class ProceduralTextureTests
 {

@@ -9,20 +9,21 @@ using DeadCircle.Game.Weapons;
 namespace DeadCircle.Game.Diagnostics;
 
 /// <summary>
-/// Looks at the game once a frame, after the components and the other systems, and logs what changed:
-/// "in play" (time runs, the HUD is up and no screen covers the level), "paused" (the level's time stopped), "screen NAME" (a new
-/// screen on top), "weapon raised NAME" and "ammo LEFT/RESERVE". It only reads, so a run plays the same with it.
-/// Each line is built once and kept: a frame in play allocates nothing here.
+/// Looks at the game once a frame, after the components and the other systems, and logs what changed: "in play"
+/// (time runs, the HUD is up and no screen covers the level), "paused" (the level's time stopped), "screen NAME" (a
+/// new screen on top), "focus NAME" (the control Enter now presses), "weapon raised NAME" and "ammo LEFT/RESERVE".
+/// It only reads, so a run plays the same with it or without. Each line is built once and kept: a frame in play
+/// allocates nothing here.
 /// </summary>
 public sealed class StateMarkers : IFrameSystem
 {
     public const string InPlay = "in play", Paused = "paused";
-    public const string ScreenPrefix = "screen ", WeaponPrefix = "weapon raised ", AmmoPrefix = "ammo ";
+    public const string ScreenPrefix = "screen ", FocusPrefix = "focus ", WeaponPrefix = "weapon raised ", AmmoPrefix = "ammo ";
 
     enum Phase { Other, InPlay, Paused }
 
     readonly GameEngine engine;
-    readonly Dictionary<string, string> screenLines = new(), weaponLines = new();
+    readonly Dictionary<string, string> screenLines = new(), focusLines = new(), weaponLines = new();
     readonly Dictionary<long, string> ammoLines = new();
     UISystem? ui;
 
@@ -30,6 +31,7 @@ public sealed class StateMarkers : IFrameSystem
     GameController? controller;
     Phase phase;
     string? screen;
+    UISelectable? focused;
     WeaponBehavior? weapon;
     int left = -1, reserve = -1;
 
@@ -65,6 +67,15 @@ public sealed class StateMarkers : IFrameSystem
         {
             screen = name;
             if (name != null) GameLog.Line(Cached(screenLines, ScreenPrefix, name));
+        }
+
+        // A screen's button can show up after the screen itself (the briefing's start button does); Enter acts
+        // only once it has the focus.
+        var f = ui?.Focused;
+        if (!ReferenceEquals(f, focused))
+        {
+            focused = f;
+            if (f != null) GameLog.Line(Cached(focusLines, FocusPrefix, f.Name));
         }
 
         var now = gc == null ? Phase.Other

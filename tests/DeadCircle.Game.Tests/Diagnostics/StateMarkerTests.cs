@@ -12,6 +12,7 @@ public sealed class StateMarkerTests
 {
     static bool IsMarker(string line) =>
         line is StateMarkers.InPlay or StateMarkers.Paused || line.StartsWith(StateMarkers.ScreenPrefix, StringComparison.Ordinal)
+        || line.StartsWith(StateMarkers.FocusPrefix, StringComparison.Ordinal)
         || line.StartsWith(StateMarkers.WeaponPrefix, StringComparison.Ordinal) || line.StartsWith(StateMarkers.AmmoPrefix, StringComparison.Ordinal);
 
     sealed class Log
@@ -47,8 +48,11 @@ public sealed class StateMarkerTests
         // The shop's M4 (SelectedGunIndex 3) beside the level's pistol.
         using var run = GameplayRun.Start(store: new MemoryStoredSettings(initial: [new("SelectedGunIndex", StoredValue.Of(3))]));
 
-        run.Seconds(3.6);
+        run.Seconds(2);
         Assert.Equal(["weapon raised M1911", "ammo 7/49", "screen LevelStart"], log.Next());
+        // The start button comes 1.7 s after its screen; Enter acts once it has the focus.
+        run.Seconds(1.6);
+        Assert.Equal(["focus StartMissionButton"], log.Next());
         Tap(run, Key.Enter);
         run.Seconds(0.5);
         Assert.Equal(["in play"], log.Next());
@@ -68,7 +72,7 @@ public sealed class StateMarkerTests
 
         Tap(run, Key.Escape);
         run.Seconds(0.5);
-        Assert.Equal(["screen PauseMenu", "paused"], log.Next());
+        Assert.Equal(["screen PauseMenu", "focus ResumeButton", "paused"], log.Next());
         run.Seconds(2); // nothing changes while paused, so nothing is written
         Assert.Empty(log.Next());
         Tap(run, Key.Escape);

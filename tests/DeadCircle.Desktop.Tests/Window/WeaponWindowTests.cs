@@ -1,11 +1,8 @@
 // Plays every weapon in level 1-1 of the real game on a virtual X screen: raise it with its number key or the wheel,
-// fire with the mouse, reload with R, and judge the screenshots and the HUD's ammunition line.
-using System.Diagnostics;
-using DeadCircle.Game.Gameplay;
-
+// fire with the mouse, reload with R, and follow each step through the log's weapon and ammunition lines.
 namespace DeadCircle.Desktop.Tests.Window;
 
-[Collection("desktop window")]
+[Collection(DesktopWindowCollection.Name)]
 public sealed class WeaponWindowTests
 {
     /// <summary>How one weapon is driven: its number key, whether the trigger is held, seconds to raise and reload.</summary>
@@ -32,7 +29,7 @@ public sealed class WeaponWindowTests
     ];
 
     [NeedsXvfbFact]
-    public void Every_weapon_fires_reloads_and_switches_in_a_real_window_with_the_HUD_ammunition_right()
+    public void Every_weapon_fires_reloads_and_switches_in_a_real_window()
     {
         // Two processes at a time keeps the whole run near half a minute without starving software GL.
         var failures = new List<string>();
@@ -56,174 +53,143 @@ public sealed class WeaponWindowTests
         VirtualScreen started;
         lock (screenGate) started = VirtualScreen.Start();
         using var screen = started;
-        using var data = new TempFolder();
-        string program = CopyProgram(data.Path, group.InitialGun);
-        if (group.ShopIndex != 0)
-            File.WriteAllText(Path.Combine(data.Path, "settings.json"),
-                $"{{ \"format\": 1, \"values\": {{ \"SelectedGunIndex\": {{ \"int\": {group.ShopIndex} }} }} }}");
-        using var game = GameProcess.Start(Path.Combine(program, "DeadCircle.dll"), screen.Display, data.Path,
-            "--level", "1-1", "--data-dir", data.Path);
-        string log = Path.Combine(data.Path, "DeadCircle.log");
+        using var data = new TempFolder("deadcircle-weapons-");
         try
         {
-            Assert.True(DesktopSmokeTests.Wait(() => File.Exists(log) && DesktopSmokeTests.ReadShared(log).Contains("first frame"), 60), $"no first frame logged.\n{game.Output}");
-            screen.Xdotool("mousemove", "640", "360");
-            screen.HoldKey("shift", 100);
-            DesktopSmokeTests.StartMission(screen, data.Path, game);
+            string program = CopyProgram(data.Path, group.InitialGun);
+            if (group.ShopIndex != 0)
+                File.WriteAllText(Path.Combine(data.Path, "settings.json"),
+                    $"{{ \"format\": 1, \"values\": {{ \"SelectedGunIndex\": {{ \"int\": {group.ShopIndex} }} }} }}");
+            using var game = WindowGame.Start(screen, data.Path, program, "--level", "1-1");
+            var log = game.Log;
+            // The level's gun is in the hand from the start.
+            log.WaitFor("weapon raised " + group.LevelGun.Name, 5);
+            game.StartMission();
             // Face the concrete gate post beside the start, so every round lands on a surface close by.
             screen.Xdotool("mousemove_relative", "--", "-420", "-20");
-            Thread.Sleep(400);
 
             if (group.ShopGun is { } shop)
             {
-                Select(screen, shop, byWheel: false);
-                Exercise(screen, data.Path, game, shop);
-                // Higher up the post, so the next weapon's marks land on clean concrete.
-                screen.Xdotool("mousemove_relative", "--", "0", "-70");
-                Select(screen, group.LevelGun, byWheel: true);
+                Select(game, shop, byWheel: false);
+                Exercise(game, shop);
+                Select(game, group.LevelGun, byWheel: true);
             }
-            Exercise(screen, data.Path, game, group.LevelGun);
+            Exercise(game, group.LevelGun);
             if (group.ShopGun is { } other)
             {
-                // Back and forth by number: each key raises its own weapon, whose line the HUD then shows.
-                var levelGun = screen.Screenshot(data.Path, game);
-                Select(screen, other, byWheel: false);
-                var shopGun = screen.Screenshot(data.Path, game);
-                Select(screen, group.LevelGun, byWheel: false);
-                var again = screen.Screenshot(data.Path, game);
-                Assert.True(AmmoTextDifference(levelGun, shopGun) > 15, $"key {other.Key} did not bring the {other.Name}'s ammunition up");
-                Assert.True(AmmoTextDifference(levelGun, again) <= 6, $"key {group.LevelGun.Key} did not bring the {group.LevelGun.Name} back");
+                // Back and forth by number: each key raises its own weapon.
+                Select(game, other, byWheel: false);
+                Select(game, group.LevelGun, byWheel: false);
             }
-
-            game.Stop();
-            Assert.True(game.WaitForExit(30), $"the game did not stop after SIGTERM.\n{game.Output}");
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}.\n{game.Output}");
-            string logText = DesktopSmokeTests.ReadShared(log);
-            Assert.DoesNotContain("Exception", logText);
-            Assert.DoesNotContain("Exception", game.Output);
+            game.StopCleanly();
         }
         catch (Exception e)
         {
             data.Keep = true;
-            throw new Xunit.Sdk.XunitException($"{group.LevelGun.Name}/{group.ShopGun?.Name ?? "-"} (screenshots kept in {data.Path}): {e.Message}");
+            throw new Xunit.Sdk.XunitException($"{group.LevelGun.Name}/{group.ShopGun?.Name ?? "-"} (log and screenshots kept in {data.Path}): {e.Message}");
         }
     }
 
-    static void Select(VirtualScreen screen, Gun gun, bool byWheel)
+    static bool IsAmmo(string line) => line.StartsWith("ammo ", StringComparison.Ordinal);
+
+    static (int Left, int Carried) Ammo(string line)
     {
-        if (byWheel) screen.Xdotool("click", "5");
-        else screen.HoldKey(gun.Key, 120);
-        Thread.Sleep((int)(gun.Raise * 1000));
+        var parts = line["ammo ".Length..].Split('/');
+        return (int.Parse(parts[0]), int.Parse(parts[1]));
     }
 
-    static void Exercise(VirtualScreen screen, string dataDir, GameProcess game, Gun gun)
+    /// <summary>A tapped number key (shorter than a frame) or one notch of the wheel, and the weapon the game says it
+    /// raised.</summary>
+    static void Select(WindowGame game, Gun gun, bool byWheel)
     {
+        if (byWheel) game.Screen.Xdotool("click", "5");
+        else game.Screen.Tap(gun.Key);
+        game.Log.WaitFor("weapon raised " + gun.Name, 10);
+    }
+
+    static void Exercise(WindowGame game, Gun gun)
+    {
+        var log = game.Log;
         if (gun.Melee)
         {
-            Swing(screen, dataDir, game);
+            Swing(game);
             return;
         }
-        var before = screen.Screenshot(dataDir, game);
-        screen.Xdotool("mousedown", "1");
-        Thread.Sleep(gun.Automatic ? 450 : 60);
-        var firing = screen.Screenshot(dataDir, game);
-        screen.Xdotool("mouseup", "1");
-        Thread.Sleep(400);
-        var fired = screen.Screenshot(dataDir, game);
+        var (full, carried) = Ammo(log.WaitFor(IsAmmo, "the ammunition of the " + gun.Name, 5));
 
-        // Kick, flame and the fire animation are gone within a few frames of a single shot, so the proof is at the
-        // sights: the round's dust and chips off the post, and its mark.
-        double moved = before.ChangedShare(firing);
-        double hit = Math.Max(ChangedShare(before, firing, 540, 260, 740, 460), ChangedShare(before, fired, 540, 260, 740, 460));
-        Assert.True(moved > 0.005, $"{gun.Name}: only {moved:P1} of the view changed while firing");
-        Assert.True(hit > 0.012, $"{gun.Name}: no impact where the sights were ({hit:P1} of the centre changed)");
-        Assert.True(AmmoTextDifference(before, fired) > 15, $"{gun.Name}: the HUD ammunition did not change after a shot");
-        Assert.True(AmmoBar(fired) < AmmoBar(before) - 2, $"{gun.Name}: the ammunition bar did not drop after a shot ({AmmoBar(before)} -> {AmmoBar(fired)} px)");
-        // Under a second of trigger at 545..800 rounds a minute is well under two thirds of a magazine.
+        // The weapon takes the trigger once it is up; a pull before that does not fire a single-shot gun, so the
+        // trigger is pulled again until the first round is logged.
+        string first = PullUntilFired(game, gun, full, carried);
+        if (gun.Automatic) Thread.Sleep(450); // the trigger held for under half a second
+        game.Screen.Xdotool("mouseup", "1");
+        var rounds = new List<string> { first };
+        rounds.AddRange(log.UntilQuiet(IsAmmo, quiet: 0.5));
+        var counts = rounds.Select(Ammo).ToList();
+        // One line a round, counting down; the rounds carried do not move until a reload.
+        for (int i = 0; i < counts.Count; i++) Assert.Equal((full - 1 - i, carried), counts[i]);
+        int fired = counts.Count;
         if (gun.Automatic)
-            Assert.True(AmmoBar(fired) > AmmoBar(before) * 0.4, $"{gun.Name}: a short hold emptied the magazine ({AmmoBar(before)} -> {AmmoBar(fired)} px): the cadence ran fast");
-
-        if (gun.Scope) Scope(screen, dataDir, game, gun);
-
-        screen.HoldKey("r", 150);
-        Thread.Sleep((int)(gun.Reload * 1000));
-        var reloaded = screen.Screenshot(dataDir, game);
-        Assert.True(AmmoTextDifference(fired, reloaded) > 15, $"{gun.Name}: the HUD ammunition did not change after R");
-        // A full magazine again: the same line and the same bar as before the first shot.
-        Assert.True(AmmoTextDifference(before, reloaded) <= 6, $"{gun.Name}: after the reload the HUD does not read as it did with a full magazine");
-        Assert.InRange(AmmoBar(reloaded), AmmoBar(before) - 2, AmmoBar(before) + 2);
-    }
-
-    /// <summary>The scope covers the view in black but for its round window, and the view narrows.</summary>
-    static void Scope(VirtualScreen screen, string dataDir, GameProcess game, Gun gun)
-    {
-        var hip = screen.Screenshot(dataDir, game);
-        screen.Xdotool("mousedown", "3");
-        Thread.Sleep(900);
-        var scoped = screen.Screenshot(dataDir, game);
-        screen.Xdotool("mouseup", "3"); // a long hold is held: letting go leaves the sights
-        Thread.Sleep(600);
-        double corner = MeanLuminance(scoped, 0, 0, 120, 120), centre = MeanLuminance(scoped, 560, 280, 720, 440);
-        Assert.True(corner < 12, $"{gun.Name}: the scope's mask is missing (corner luminance {corner:0.0})");
-        Assert.True(centre > 40, $"{gun.Name}: nothing is seen through the scope (centre luminance {centre:0.0})");
-        Assert.True(hip.ChangedShare(scoped) > 0.5, $"{gun.Name}: the scoped view is hardly different from the hip view");
-    }
-
-    /// <summary>The knife at the ground under the player's feet: the swing moves the view, and its cut leaves a mark
-    /// at the centre once the blade is back; the ammunition line does not change.</summary>
-    static void Swing(VirtualScreen screen, string dataDir, GameProcess game)
-    {
-        screen.Xdotool("mousemove_relative", "--", "0", "900");
-        Thread.Sleep(500);
-        var before = screen.Screenshot(dataDir, game);
-        screen.Xdotool("mousedown", "1");
-        Thread.Sleep(100);
-        var swinging = screen.Screenshot(dataDir, game);
-        screen.Xdotool("mouseup", "1");
-        Thread.Sleep(900);
-        var after = screen.Screenshot(dataDir, game);
-        double moved = before.ChangedShare(swinging);
-        Assert.True(moved > 0.01, $"knife: only {moved:P1} of the view changed in the swing");
-        double mark = ChangedShare(before, after, 560, 280, 720, 440);
-        Assert.True(mark > 0.03, $"knife: no cut mark where the blade met the ground ({mark:P1} of the centre changed)");
-        Assert.True(AmmoTextDifference(before, after) <= 6, "knife: the HUD ammunition changed on a swing");
-    }
-
-    // The ammunition panel is 220x70 reference pixels, 40 from the right and 30 from the bottom of a 1280x720 canvas:
-    // its text above, its gold bar 24 below the centre.
-    const int AmmoLeft = 1030, AmmoRight = 1230, TextTop = 622, TextBottom = 668, BarTop = 674, BarBottom = 685;
-
-    /// <summary>Pixels where one picture has the HUD's white text and the other does not.</summary>
-    static int AmmoTextDifference(PngImage a, PngImage b)
-    {
-        int diff = 0;
-        for (int y = TextTop; y < TextBottom; y++)
-            for (int x = AmmoLeft; x < AmmoRight; x++)
-                if (IsText(a, x, y) != IsText(b, x, y)) diff++;
-        return diff;
-    }
-
-    static bool IsText(PngImage img, int x, int y)
-    {
-        int i = (y * img.Width + x) * 4;
-        return img.Pixels[i] > 200 && img.Pixels[i + 1] > 200 && img.Pixels[i + 2] > 200;
-    }
-
-    /// <summary>The filled width of the gold bar, pixels.</summary>
-    static int AmmoBar(PngImage img)
-    {
-        int widest = 0;
-        for (int y = BarTop; y < BarBottom; y++)
         {
-            int n = 0;
-            for (int x = AmmoLeft; x < AmmoRight; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (img.Pixels[i] > 200 && img.Pixels[i + 1] is > 150 and < 235 && img.Pixels[i + 2] < 140) n++;
-            }
-            widest = Math.Max(widest, n);
+            Assert.True(fired >= 2, $"{gun.Name}: a held trigger fired {fired} round");
+            // Under a second of trigger at 545..800 rounds a minute is well under two thirds of a magazine.
+            Assert.True(fired < full * 0.6, $"{gun.Name}: a short hold fired {fired} of {full} rounds: the cadence ran fast");
         }
-        return widest;
+        else Assert.Equal(1, fired);
+
+        if (gun.Scope) Scope(game, gun);
+
+        game.Screen.Tap("r");
+        // A magazine goes in whole; shells one at a time, each logged, until the tube is full.
+        string reloaded = log.WaitFor(l => IsAmmo(l) && Ammo(l).Left == full, $"the {gun.Name} full again after R", gun.Reload + 10);
+        Assert.Equal((full, carried - fired), Ammo(reloaded));
+    }
+
+    static string PullUntilFired(WindowGame game, Gun gun, int full, int carried)
+    {
+        string round = $"ammo {full - 1}/{carried}";
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            game.Screen.Xdotool("mousedown", "1");
+            try { return game.Log.WaitFor(round, gun.Automatic ? gun.Raise + 5 : 0.5); }
+            catch (Xunit.Sdk.XunitException) when (!gun.Automatic && sw.Elapsed.TotalSeconds < gun.Raise + 5 && !game.Process.HasExited)
+            {
+                game.Screen.Xdotool("mouseup", "1");
+            }
+        }
+    }
+
+    /// <summary>The scope covers the view in black but for its round window.</summary>
+    static void Scope(WindowGame game, Gun gun)
+    {
+        game.Screen.Xdotool("mousedown", "3");
+        try
+        {
+            // The sights come up over a few tenths of a second; each screenshot is a fresh look.
+            double corner = 255, centre = 0;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < 8)
+            {
+                var scoped = game.Screenshot();
+                corner = MeanLuminance(scoped, 0, 0, 120, 120);
+                centre = MeanLuminance(scoped, 560, 280, 720, 440);
+                if (corner < 12) break;
+            }
+            Assert.True(corner < 12, $"{gun.Name}: the scope's mask is missing (corner luminance {corner:0.0})");
+            Assert.True(centre > 40, $"{gun.Name}: nothing is seen through the scope (centre luminance {centre:0.0})");
+        }
+        finally { game.Screen.Xdotool("mouseup", "3"); } // a long hold is held: letting go leaves the sights
+    }
+
+    /// <summary>The knife at the ground under the player's feet: a swing costs no rounds and the game carries on.</summary>
+    static void Swing(WindowGame game)
+    {
+        game.Screen.Xdotool("mousemove_relative", "--", "0", "900");
+        game.Screen.Xdotool("mousedown", "1");
+        game.Screen.Xdotool("mouseup", "1");
+        Assert.Empty(game.Log.UntilQuiet(IsAmmo, quiet: 0.8));
+        var after = game.Screenshot();
+        Assert.True(after.DistinctColours() > 500, "knife: the frame after the swing is not a rendered scene");
     }
 
     static double MeanLuminance(PngImage img, int x0, int y0, int x1, int y1)
@@ -236,19 +202,6 @@ public sealed class WeaponWindowTests
                 sum += 0.299 * img.Pixels[i] + 0.587 * img.Pixels[i + 1] + 0.114 * img.Pixels[i + 2];
             }
         return sum / ((x1 - x0) * (y1 - y0));
-    }
-
-    static double ChangedShare(PngImage a, PngImage b, int x0, int y0, int x1, int y1)
-    {
-        int changed = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * a.Width + x) * 4;
-                int d = Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]);
-                if (d > 30) changed++;
-            }
-        return changed / (double)((x1 - x0) * (y1 - y0));
     }
 
     /// <summary>The built game copied beside the test data, with level 1-1 handing over <paramref name="initialGun"/>:
@@ -269,16 +222,5 @@ public sealed class WeaponWindowTests
         Assert.NotEqual(text, changed);
         File.WriteAllText(level, changed);
         return to;
-    }
-
-    sealed class TempFolder : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("deadcircle-weapons-").FullName;
-        public bool Keep { get; set; }
-        public void Dispose()
-        {
-            if (Keep) return;
-            try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
     }
 }

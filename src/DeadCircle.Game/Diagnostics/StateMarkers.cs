@@ -89,7 +89,10 @@ public sealed class StateMarkers : IFrameSystem
             else if (now == Phase.Paused) GameLog.Line(Paused);
         }
 
-        var w = gc == null ? null : PlayerWeapons.instance?.CurrentWeaponBehaviorComponent;
+        // Raised means in the hand with the switch over: until then the inventory takes no other weapon key and
+        // the weapon no trigger.
+        var inventory = gc == null ? null : PlayerWeapons.instance;
+        var w = inventory is { switching: false } ? inventory.CurrentWeaponBehaviorComponent : weapon;
         if (!ReferenceEquals(w, weapon))
         {
             weapon = w;

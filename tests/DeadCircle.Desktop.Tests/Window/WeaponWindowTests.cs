@@ -1,5 +1,7 @@
 // Plays every weapon in level 1-1 of the real game on a virtual X screen: raise it with its number key or the wheel,
 // fire with the mouse, reload with R, and follow each step through the log's weapon and ammunition lines.
+using DeadCircle.Game.Weapons;
+
 namespace DeadCircle.Desktop.Tests.Window;
 
 [Collection(DesktopWindowCollection.Name)]
@@ -123,7 +125,9 @@ public sealed class WeaponWindowTests
         if (gun.Automatic) Thread.Sleep(450); // the trigger held for under half a second
         game.Screen.Xdotool("mouseup", "1");
         var rounds = new List<string> { first };
-        rounds.AddRange(log.UntilQuiet(IsAmmo, quiet: 0.5));
+        // R is taken once a round's cycle is over (the pump, the bolt): quiet for that long, the burst is done.
+        float cycle = WeaponCatalog.Default[gun.Name]?.fireRate ?? throw new InvalidOperationException($"no {gun.Name} in the weapons file");
+        rounds.AddRange(log.UntilQuiet(IsAmmo, quiet: cycle + 0.4));
         var counts = rounds.Select(Ammo).ToList();
         // One line a round, counting down; the rounds carried do not move until a reload.
         for (int i = 0; i < counts.Count; i++) Assert.Equal((full - 1 - i, carried), counts[i]);

@@ -28,6 +28,8 @@ sealed class DeviceInput
     readonly HashSet<int> seenTouches = new();
     readonly List<int> ended = new();
     readonly bool[] keyScratch = new bool[(int)Key.Count];
+    // The library queues at most 16 presses a frame.
+    readonly KeyboardKey[] keyQueue = new KeyboardKey[16];
     bool captured;
     bool dropNextDelta;
     bool fingerDown;
@@ -58,7 +60,12 @@ sealed class DeviceInput
     public void Read(InputState input, float dt)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        FeedKeys(input, DeviceKeyDown, keyScratch);
+        // A tap shorter than a frame (pressed and let go between two polls) leaves the key state up; the window
+        // library's queue of presses still holds it, so the game sees it down for this one frame.
+        int queued = 0;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (queued < keyQueue.Length) keyQueue[queued++] = (KeyboardKey)k;
+        FeedKeys(input, DeviceKeyDown, keyQueue.AsSpan(0, queued), keyScratch);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and < 0xD800) input.AddText(char.ConvertFromUtf32(c));
 
@@ -172,11 +179,12 @@ sealed class DeviceInput
     static readonly Func<KeyboardKey, bool> DeviceKeyDown = k => Raylib.IsKeyDown(k);
 
     /// <summary>Sets every game key from the device keys; several may feed one (Enter and keypad Enter), and the
-    /// game key is down while any of them is.</summary>
-    internal static void FeedKeys(InputState input, Func<KeyboardKey, bool> isDown, bool[] scratch)
+    /// game key is down while any of them is, or when one of them is among the presses <paramref name="queued"/>
+    /// since the last frame (a tap already let go).</summary>
+    internal static void FeedKeys(InputState input, Func<KeyboardKey, bool> isDown, ReadOnlySpan<KeyboardKey> queued, bool[] scratch)
     {
         Array.Clear(scratch);
-        foreach (var (from, to) in KeyMap) scratch[(int)to] |= isDown(from);
+        foreach (var (from, to) in KeyMap) scratch[(int)to] |= isDown(from) || queued.Contains(from);
         for (int k = 1; k < (int)Key.Count; k++) input.SetKey((Key)k, scratch[k]);
     }
 

@@ -5,7 +5,7 @@ using DeadCircle.Desktop.Art;
 using DeadCircle.Desktop.Devices;
 using DeadCircle.Desktop.Rendering;
 
-namespace DeadCircle.Game.Tests.Desktop;
+namespace DeadCircle.Desktop.Tests;
 
 public sealed class ProceduralTextureTests
 {
@@ -188,13 +188,39 @@ public sealed class KeyFeedTests
         int presses = 0;
         for (int frame = 0; frame < 10; frame++)
         {
-            DeviceInput.FeedKeys(input, k => frame < 6 && k == held, scratch);
+            DeviceInput.FeedKeys(input, k => frame < 6 && k == held, [], scratch);
             if (input.WasPressed(DeadCircle.Engine.Input.Key.Enter)) presses++;
             Assert.Equal(frame < 6, input.IsDown(DeadCircle.Engine.Input.Key.Enter));
             Assert.Equal(frame == 6, input.WasReleased(DeadCircle.Engine.Input.Key.Enter));
             input.EndFrame();
         }
         Assert.Equal(1, presses);
+    }
+
+    [Theory]
+    // device key tapped (pressed and let go inside one poll), game key, and whether it was held until that poll
+    [InlineData(Raylib_cs.KeyboardKey.Escape, DeadCircle.Engine.Input.Key.Escape, false)]
+    [InlineData(Raylib_cs.KeyboardKey.KpEnter, DeadCircle.Engine.Input.Key.Enter, false)]
+    [InlineData(Raylib_cs.KeyboardKey.Four, DeadCircle.Engine.Input.Key.Digit4, false)]
+    [InlineData(Raylib_cs.KeyboardKey.R, DeadCircle.Engine.Input.Key.R, true)]
+    public void A_tap_shorter_than_a_frame_is_one_press_from_the_queue(Raylib_cs.KeyboardKey device, DeadCircle.Engine.Input.Key key, bool heldBefore)
+    {
+        var input = new DeadCircle.Engine.Input.InputState();
+        var scratch = new bool[(int)DeadCircle.Engine.Input.Key.Count];
+        var tap = new[] { device };
+        int presses = 0, releases = 0;
+        for (int frame = 0; frame < 6; frame++)
+        {
+            // The key state never shows the tap itself; only the queue of frame 2 does.
+            DeviceInput.FeedKeys(input, k => heldBefore && frame < 2 && k == device, frame == 2 ? tap : [], scratch);
+            if (input.WasPressed(key)) presses++;
+            if (input.WasReleased(key)) releases++;
+            Assert.Equal(frame == 2 || (heldBefore && frame < 2), input.IsDown(key));
+            input.EndFrame();
+        }
+        // Held, let go and tapped again inside one poll, the key reads as held through: one press in all.
+        Assert.Equal(1, presses);
+        Assert.Equal(1, releases);
     }
 }
 

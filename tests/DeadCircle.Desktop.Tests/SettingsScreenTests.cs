@@ -4,7 +4,7 @@ using DeadCircle.Engine;
 using DeadCircle.Engine.UI;
 using Row = DeadCircle.Desktop.SettingsScreen.Row;
 
-namespace DeadCircle.Game.Tests.Desktop;
+namespace DeadCircle.Desktop.Tests;
 
 [Collection("game log")]
 public sealed class SettingsScreenTests

@@ -2,7 +2,7 @@
 using System.Diagnostics;
 using DeadCircle.Desktop;
 
-namespace DeadCircle.Game.Tests.Desktop;
+namespace DeadCircle.Desktop.Tests;
 
 public sealed class CommandLineTests
 {

@@ -3,7 +3,7 @@ using DeadCircle.Desktop;
 using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.Storage;
 
-namespace DeadCircle.Game.Tests.Desktop;
+namespace DeadCircle.Desktop.Tests;
 
 [Collection("game log")]
 public sealed class DesktopSettingsTests

@@ -1,7 +1,7 @@
 // The desktop audio clock the automatic weapons' cadence runs on: it follows the device, but never outruns real time.
 using DeadCircle.Desktop.Audio;
 
-namespace DeadCircle.Game.Tests.Weapons;
+namespace DeadCircle.Desktop.Tests.Audio;
 
 public sealed class ShotClockTests
 {

@@ -1,7 +1,7 @@
 // The texture mip chain made on worker threads: layout the GL upload reads, 2 x 2 means, and refused input.
 using DeadCircle.Desktop.Rendering;
 
-namespace DeadCircle.Game.Tests.Desktop;
+namespace DeadCircle.Desktop.Tests;
 
 public sealed class MipChainTests
 {

@@ -6,7 +6,7 @@ using DeadCircle.Game.Prefabs;
 using DeadCircle.Game.Scenes;
 using DeadCircle.Game.Tests.Gameplay;
 
-namespace DeadCircle.Game.Tests.Desktop;
+namespace DeadCircle.Game.Tests.Player;
 
 public sealed class SettingsControlsTests
 {

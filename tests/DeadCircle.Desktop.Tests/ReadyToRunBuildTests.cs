@@ -1,7 +1,7 @@
 // A Release build's executable carries code compiled ahead of time: losing it costs a third of the start-up, silently.
 using System.Reflection.PortableExecutable;
 
-namespace DeadCircle.Game.Tests.Desktop;
+namespace DeadCircle.Desktop.Tests;
 
 public sealed class ReadyToRunBuildTests
 {

@@ -1,0 +1,136 @@
+// Writes a log line whenever a state someone outside the game may wait for changes: in play or paused, the screen on
+// top, the weapon in hand and its rounds. Window tests wait on these lines instead of guessing from time or pixels.
+using DeadCircle.Engine;
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.UI;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Weapons;
+
+namespace DeadCircle.Game.Diagnostics;
+
+/// <summary>
+/// Looks at the game once a frame, after the components and the other systems, and logs what changed: "in play"
+/// (time runs, the HUD is up and no screen covers the level), "paused" (the level's time stopped), "screen NAME" (a
+/// new screen on top), "focus NAME" (the control Enter now presses), "weapon raised NAME" and "ammo LEFT/RESERVE".
+/// It only reads, so a run plays the same with it or without. Each line is built once and kept: a frame in play
+/// allocates nothing here.
+/// </summary>
+public sealed class StateMarkers : IFrameSystem
+{
+    public const string InPlay = "in play", Paused = "paused";
+    public const string ScreenPrefix = "screen ", FocusPrefix = "focus ", WeaponPrefix = "weapon raised ", AmmoPrefix = "ammo ";
+
+    enum Phase { Other, InPlay, Paused }
+
+    readonly GameEngine engine;
+    readonly Dictionary<string, string> screenLines = new(), focusLines = new(), weaponLines = new();
+    readonly Dictionary<long, string> ammoLines = new();
+    UISystem? ui;
+
+    // What was last written; a new gameplay controller (a level loaded or restarted) starts them afresh.
+    GameController? controller;
+    Phase phase;
+    string? screen;
+    UISelectable? focused;
+    WeaponBehavior? weapon;
+    int left = -1, reserve = -1;
+
+    StateMarkers(GameEngine engine) => this.engine = engine;
+
+    /// <summary>Registers the observer with <paramref name="engine"/>, after every system registered before it.</summary>
+    public static StateMarkers Attach(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var markers = new StateMarkers(engine);
+        engine.Services.Set(markers);
+        engine.AddFrameSystem(markers);
+        return markers;
+    }
+
+    public void Frame(float dt, float unscaledDt)
+    {
+        // Looked up, never made: making the UI system here would change the order the systems run in.
+        ui ??= engine.Services.Get<UISystem>();
+        var gc = GameController.instance;
+        if (!ReferenceEquals(gc, controller))
+        {
+            controller = gc;
+            phase = Phase.Other;
+            screen = null;
+            weapon = null;
+            left = reserve = -1;
+        }
+
+        var top = ui?.TopScreen();
+        string? name = top?.Name;
+        if (name != screen)
+        {
+            screen = name;
+            if (name != null) GameLog.Line(Cached(screenLines, ScreenPrefix, name));
+        }
+
+        // A screen's button can show up after the screen itself (the briefing's start button does); Enter acts
+        // only once it has the focus.
+        var f = ui?.Focused;
+        if (!ReferenceEquals(f, focused))
+        {
+            focused = f;
+            if (f != null) GameLog.Line(Cached(focusLines, FocusPrefix, f.Name));
+        }
+
+        var now = gc == null ? Phase.Other
+            : engine.Time.TimeScale <= 0f ? Phase.Paused
+            : top == null && gc.ui?.hudParent is { ActiveSelf: true } ? Phase.InPlay
+            : Phase.Other;
+        if (now != phase)
+        {
+            phase = now;
+            if (now == Phase.InPlay) GameLog.Line(InPlay);
+            else if (now == Phase.Paused) GameLog.Line(Paused);
+        }
+
+        // Raised means in the hand with the switch over: until then the inventory takes no other weapon key and
+        // the weapon no trigger.
+        var inventory = gc == null ? null : PlayerWeapons.instance;
+        var w = inventory is { switching: false } ? inventory.CurrentWeaponBehaviorComponent : weapon;
+        if (!ReferenceEquals(w, weapon))
+        {
+            weapon = w;
+            left = reserve = -1;
+            if (w != null) GameLog.Line(Cached(weaponLines, WeaponPrefix, WeaponName(w)));
+        }
+        if (w != null && CountsRounds(w) && (w.bulletsLeft != left || w.ammo != reserve))
+        {
+            left = w.bulletsLeft;
+            reserve = w.ammo;
+            GameLog.Line(AmmoLine(left, reserve));
+        }
+    }
+
+    /// <summary>The weapon's own name as the level files and the shop call it ("M4", "knife").</summary>
+    public static string WeaponName(WeaponBehavior w) => w.info.name.Length > 0 ? w.info.name : w.Owner.Name;
+
+    /// <summary>Empty hands and blades have no rounds to count.</summary>
+    static bool CountsRounds(WeaponBehavior w) => !w.info.unarmed && !w.IsSwingWeapon;
+
+    string AmmoLine(int inMagazine, int carried)
+    {
+        long key = ((long)inMagazine << 32) | (uint)carried;
+        if (!ammoLines.TryGetValue(key, out var line))
+        {
+            line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{AmmoPrefix}{inMagazine}/{carried}");
+            ammoLines.Add(key, line);
+        }
+        return line;
+    }
+
+    static string Cached(Dictionary<string, string> lines, string prefix, string name)
+    {
+        if (!lines.TryGetValue(name, out var line))
+        {
+            line = prefix + name;
+            lines.Add(name, line);
+        }
+        return line;
+    }
+}

@@ -61,13 +61,13 @@ public sealed class EngineOwnedStateTests
 public sealed class GameSystemOrderTests
 {
     // Physics moves the player's body before the soldiers' detection looks for it; sound runs first in the frame
-    // because the weapons' cadence reads its clock.
+    // because the weapons' cadence reads its clock; the state lines of the log look last, at what the frame left.
     [Fact]
     public void The_game_builds_its_engine_with_every_system_in_one_order()
     {
         var boot = Scenes.GameBoot.Create(new Scenes.GameBootOptions { Store = new MemoryStoredSettings(), LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
         Assert.Equal(["PhysicsWorld", "DetectionSystem"], boot.Engine.FixedStepSystems.Select(s => s.GetType().Name));
-        Assert.Equal(["AudioSystem", "UISystem", "AnimationSystem", "NavigationSystem", "Tweener", "TargetIndicatorManager"],
+        Assert.Equal(["AudioSystem", "UISystem", "AnimationSystem", "NavigationSystem", "Tweener", "TargetIndicatorManager", "StateMarkers"],
             boot.Engine.FrameSystems.Select(s => s.GetType().Name));
     }
 }

@@ -200,7 +200,8 @@ public sealed class GameController : Component
         var throwable = playerWeapons.GrenadeInOrder(index - 1);
         playerWeapons.GrenadeWeaponBehaviorComponent = throwable;
         if (throwable != null) playerWeapons.grenadeWeapon = throwable.weaponNumber;
-        input?.selectGrenade();
+        if (input != null) input.selectGrenade();
+        else if (Record is { } r) r.grenadeHold = true;
     }
 
     /// <summary>The held grenade control was let go: the pulled throwable is thrown.</summary>

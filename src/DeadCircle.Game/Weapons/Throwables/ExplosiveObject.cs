@@ -49,6 +49,7 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
     public int soldiersHurt, bodiesPushed;
     public Vector3 lastBlastPosition;
 
+    const float SurfaceSlack = 0.08f;
     const int MaxShapes = 256, MaxRay = 16, MaxSoldiers = 64;
     // One set of scratch buffers for every explosion: blasts run one at a time on the main thread.
     [ThreadStatic] static PhysicsShape[]? shapes;
@@ -217,7 +218,8 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
         for (int j = 0; j < k; j++)
         {
             ref var h = ref rayHits![j];
-            if (!shielded && h.Shape.Owner is Collider c && c != target && c.Owner != Owner && !h.Shape.Body.IsDynamic
+            // the surface the blast lies on is no shield (a grenade rests on the floor, a barrel stands on it)
+            if (!shielded && h.Distance < length - SurfaceSlack && h.Shape.Owner is Collider c && c != target && c.Owner != Owner && !h.Shape.Body.IsDynamic
                 && c.Owner.Get<HitPoint>() == null && c.Owner.Get<FPSPlayer>() == null && c.Owner.Get<ExplosiveObject>() == null)
                 shielded = true;
             h = default;

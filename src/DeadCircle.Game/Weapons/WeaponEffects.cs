@@ -58,7 +58,6 @@ public sealed class WeaponEffects : Component
     {
         // the player's own scene: a scene built in the background is not the active one yet
         WeaponEffectAssets.DefinePools(Owner.Scene, Pool);
-        Throwables.GrenadePrefab.DefinePools(Owner.Scene, Pool);
         // The effects ring (32 KB) is made with the level, not by the first bullet that lands in play.
         _ = Model;
         var sounds = WeaponEffectAssets.ImpactSounds;

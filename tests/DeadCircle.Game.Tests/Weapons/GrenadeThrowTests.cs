@@ -79,15 +79,15 @@ public sealed class GrenadeThrowTests
         var seen = new List<GrenadeObject>();
         grenade.ProjectileLaunched += (_, g) => seen.Add(g);
         var pool = GrenadePools.ObjectPoolOf(w);
-        int free = pool.FreeCount(GrenadePrefab.GrenadeSlot);
         Throw(w);
+        Assert.Equal(1, pool.InUseCount(GrenadePrefab.GrenadeSlot));
         var first = seen[0];
         var e = first.ExplosiveObjectComponent!;
         w.Seconds(2.5);
         Assert.True(e.detonated);
         w.Seconds(3.5);
         Assert.False(first.Owner.ActiveSelf);
-        Assert.Equal(free, pool.FreeCount(GrenadePrefab.GrenadeSlot));
+        Assert.Equal(0, pool.InUseCount(GrenadePrefab.GrenadeSlot));
         Assert.False(e.detonated);
         Assert.Equal(e.initialHitPoints, e.hitPoints);
         Throw(w);

@@ -199,14 +199,28 @@ public sealed class GameController : Component
     public void selectBomb(int index)
     {
         ui?.hideGrenadeBtns();
-        if ((index == 1 && grenadeCount == 0) || (index == 2 && flashCount == 0)) return;
+        if ((index == 1 && grenadeCount == 0) || (index == 2 && flashCount == 0))
+        {
+            if (playerWeapons is Weapons.PlayerWeapons pw) Weapons.Throwables.ThrowableStock.Refuse(pw, index - 1);
+            return;
+        }
         if (playerWeapons == null) return;
         isGrenadeSelected = true;
         playerWeapons.currentGrenade = index - 1;
         var throwable = playerWeapons.GrenadeInOrder(index - 1);
         playerWeapons.GrenadeWeaponBehaviorComponent = throwable;
         if (throwable != null) playerWeapons.grenadeWeapon = throwable.weaponNumber;
-        input?.selectGrenade();
+        if (input != null) input.selectGrenade();
+        else if (Record is { } r) r.grenadeHold = true;
+    }
+
+    /// <summary>The held grenade control was let go: the pulled throwable is thrown.</summary>
+    public void releaseBomb()
+    {
+        if (!isGrenadeSelected) return;
+        isGrenadeSelected = false;
+        if (input != null) input.deselectGrenade();
+        else if (Record is { } r) r.grenadeHold = false;
     }
 
     public void CustomFlashBang()

@@ -204,8 +204,11 @@ public sealed class DesktopControls : Component
             pendingSlot = slot;
             break;
         }
-        if (bindings[ControlAction.Grenade].WasPressed(s) || s.WasPressed(GamepadButton.North)) gc?.selectBomb(1);
-        if (bindings[ControlAction.FlashBang].WasPressed(s) || s.WasPressed(GamepadButton.DPadDown)) gc?.selectBomb(2);
+        // held to pull, let go to throw
+        if (bindings[ControlAction.Grenade].WasPressed(s) || s.WasPressed(GamepadButton.North)) ThrowDown(ref grenadeDown, 1);
+        if (bindings[ControlAction.FlashBang].WasPressed(s) || s.WasPressed(GamepadButton.DPadDown)) ThrowDown(ref flashDown, 2);
+        if (grenadeDown && !bindings[ControlAction.Grenade].IsDown(s) && !s.IsDown(GamepadButton.North)) ThrowUp(ref grenadeDown);
+        if (flashDown && !bindings[ControlAction.FlashBang].IsDown(s) && !s.IsDown(GamepadButton.DPadDown)) ThrowUp(ref flashDown);
         if (s.WasPressed(GamepadButton.Start)) gc?.pauseGameOnClick();
     }
 
@@ -223,6 +226,22 @@ public sealed class DesktopControls : Component
                 if (bindings[(ControlAction)i] is { Button: null } b && b.Key == fireKey) return false;
             return true;
         }
+    }
+
+    bool grenadeDown, flashDown;
+
+    void ThrowDown(ref bool latch, int which)
+    {
+        latch = true;
+        if (gc != null) gc.selectBomb(which);
+        else if (input != null) input.grenadeHold = true;
+    }
+
+    void ThrowUp(ref bool latch)
+    {
+        latch = false;
+        if (gc != null) gc.releaseBomb();
+        else if (input != null) input.grenadeHold = false;
     }
 
     bool PointerOverHud(InputState s)

@@ -35,6 +35,8 @@ public sealed class PlayerWeapons : Component, IGameplayWeapons
     public bool grenadeThrownState;
     public bool dropWeapon, deadDropped;
     public AudioClip? changesnd;
+    /// <summary>Grenade-control presses refused for want of a throwable (each a click).</summary>
+    public int refusedThrows;
     public GameController? gc;
 
     /// <summary>The first inventory that started in the active scene.</summary>
@@ -77,6 +79,7 @@ public sealed class PlayerWeapons : Component, IGameplayWeapons
         weaponBehaviors.Clear();
         Owner.GetAllInChildren(weaponBehaviors, includeInactive: true);
         changeSource = Owner.Add(new AudioSource { SpatialBlend = 0f });
+        Throwables.ThrowableStock.Load(this);
         for (int i = 0; i < weaponOrder.Count; i++)
         {
             var w = weaponOrder[i].Get<WeaponBehavior>();

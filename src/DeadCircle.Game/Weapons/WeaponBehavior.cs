@@ -40,6 +40,10 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     public int projectilePoolIndex;
     public bool fireOnRelease;
     public float pullTime, releaseTime, maxHoldTime;
+    public float projectileForce = 12f;
+    public bool pullProjectileForce;
+    public float minimumProjForce = 1.5f, projSpawnForward = 0.5f, projRotUp, projRotSide;
+    public bool flashBang;
     public bool semiAuto;
     public bool burstFire;
     public int burstShots;
@@ -85,9 +89,6 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
     public bool isOffhandThrow;
     public int offhandMeleeDamage = 100;
     public bool meleeActive;
-    public float projectileForce = 12f;
-    public bool pullProjectileForce;
-    public float minimumProjForce = 1.5f, projSpawnForward = 0.5f, projRotUp, projRotSide;
 
     // the pieces this component is made of; the names below stay on the weapon for the scene and the rules
     readonly ShotCadence cadence = new();
@@ -280,6 +281,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         releaseState = false;
         pullStartTime = 0;
         released = false;
+        fireHoldTimer = fireHoldMult = 0f;
     }
 
     // fire-on-release state (the flight itself belongs to the grenade)
@@ -377,10 +379,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
             sprintReloadState = true;
             StartReload();
         }
-        // an off-hand throw is pulled by the grenade control and let go when it is released
-        bool offhandPull = fireOnRelease && PlayerWeaponsComponent is { offhandThrowActive: true } pw
-            && pw.GrenadeWeaponBehaviorComponent == this && (inp?.grenadeHold ?? false);
-        if (fireOnRelease) PullReleaseStep(held || offhandPull);
+        if (fireOnRelease) PullReleaseStep(held);
         trigger.Step(held);
         trigger.BurstStep();
         if (Now - shootStartTime > 0.2) shooting = false;
@@ -410,30 +409,6 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
 
     /// <summary>Raised when the empty click plays (HUD flash).</summary>
     public event Action<WeaponBehavior>? EmptyClicked;
-
-    void PullReleaseStep(bool held)
-    {
-        // Pull while held, let go on release once the pull has finished; the throw itself is the grenade's.
-        if (held && !pullState && !releaseState && ammo > 0)
-        {
-            pullState = true;
-            pullStartTime = Now;
-            weaponAnim?.Rewind("Pull");
-            weaponAnim?.CrossFade("Pull", 0.1f);
-        }
-        if (pullState && (!held || Now - pullStartTime > maxHoldTime) && Now - pullStartTime >= pullTime)
-        {
-            pullState = false;
-            releaseState = true;
-            releaseStartTime = Now;
-            released = true;
-        }
-        if (releaseState && Now - releaseStartTime > releaseTime)
-        {
-            releaseState = false;
-            released = false;
-        }
-    }
 
     void UpdateLookDirection()
     {
@@ -612,7 +587,11 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         var ld = aimPoint - chest;
         lookDirection = ld.LengthSquared() > 1e-12f ? Vector3.Normalize(ld) : camFwd;
 
-        if (projectilePoolIndex != 0) return;
+        if (projectilePoolIndex != 0)
+        {
+            LaunchProjectile();
+            return;
+        }
         bool deadZone = look?.dzAiming ?? false;
         var rayDir = deadZone ? weaponLookDirection + direction : direction;
         Vector3 end = camPos + Vector3.Normalize(rayDir) * range;

@@ -234,6 +234,59 @@ public sealed class WeaponEffects : Component
     }
 
     public void Return(int slot, SceneObject o) => Pool.GiveBack(slot, o);
+
+    /// <summary>Blasts shown (tests read it).</summary>
+    public int explosionCount;
+
+    /// <summary>The blast at <paramref name="position"/>: fire, smoke and sparks with a short light, a scorch mark on
+    /// the ground under it, and a shake of the view that weakens with distance.</summary>
+    public void ExplosionEffect(Vector3 position)
+    {
+        Model.Add(new EffectRecord
+        {
+            Kind = EffectKind.Blast,
+            Position = position,
+            Normal = Vector3.UnitY,
+            StartTime = Time.UnscaledNow,
+            Lifetime = 2.5f,
+            Size = 1.6f,
+            Seed = explosionCount,
+        });
+        explosionCount++;
+        var phys = PhysicsWorld.For(Engine);
+        if (phys.RayCast(position + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var ground, 1.8f, Layers.All & ~(1 << 2) & ~(1 << 8))
+            && ground.RigidBody() is not { IsKinematic: false })
+            ScorchMark(ground);
+        var cam = weapons?.mainCamera;
+        var kick = cam?.Owner.Get<Player.CameraKick>();
+        if (cam != null && kick != null)
+        {
+            float k = Math.Clamp(1f - Vector3.Distance(cam.Position, position) / 25f, 0f, 1f);
+            if (k > 0f) kick.Kick(6f * k * Random.Range(0.6f, 1f), 3f * k * Random.Range(-1f, 1f), 5f * k * Random.Range(-1f, 1f));
+        }
+    }
+
+    void ScorchMark(in RaycastHit ground)
+    {
+        var col = ground.Collider();
+        if (col == null) return;
+        if (Pool.FreeCount(DirtMark0) == 0) RetireOldestMark(DirtMark0);
+        var normal = ground.Normal.LengthSquared() > 1e-12f ? Vector3.Normalize(ground.Normal) : Vector3.UnitY;
+        var rot = Quaternion.Normalize(FromToUp(normal) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, Random.Range(0f, 6.28f)));
+        var mark = Pool.Take(DirtMark0, ground.Point + normal * 0.02f, rot);
+        if (mark == null) return;
+        var fade = mark.Get<BulletMark>();
+        if (fade != null && !fade.listed)
+        {
+            fade.listed = true;
+            allMarks.Add(fade);
+        }
+        float scale = (fade?.size ?? 1f) * 14f;
+        mark.Transform.SetParent(null, keepWorld: true);
+        mark.Transform.LocalScale = new Vector3(scale, 1f, scale);
+        mark.Transform.SetParent(col.Owner.Transform, keepWorld: true);
+        fade?.Begin(this, DirtMark0, markLifetime);
+    }
 }
 
 /// <summary>A pooled mark on a surface; fades and goes back to its pool after its lifetime.</summary>

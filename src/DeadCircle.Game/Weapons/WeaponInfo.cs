@@ -51,6 +51,13 @@ public sealed class WeaponInfo
     [Field("seconds", "pull time of a fire-on-release weapon")] public float pullTime { get; set; } = 0.5f;
     [Field("seconds", "release time of a fire-on-release weapon")] public float releaseTime { get; set; } = 0.5f;
     [Field("seconds", "longest hold of a pulled throwable")] public float maxHoldTime { get; set; } = 3f;
+    [Field("impulse", "launch push of a thrown projectile")] public float projectileForce { get; set; } = 12f;
+    [Field("flag", "the launch push grows with the pull time, from minimumProjForce")] public bool pullProjectileForce { get; set; }
+    [Field("impulse", "smallest launch push with pullProjectileForce")] public float minimumProjForce { get; set; } = 1.5f;
+    [Field("metres", "ahead of the eye a projectile leaves from")] public float projSpawnForward { get; set; } = 0.5f;
+    [Field("torque", "least spin about a projectile's right axis")] public float projRotUp { get; set; }
+    [Field("torque", "least spin about a projectile's up axis")] public float projRotSide { get; set; }
+    [Field("flag", "the projectile's blast is a flash-bang: it blinds and hurts nobody")] public bool flashBang { get; set; }
     [Field("flag", "one shot per trigger press")] public bool semiAuto { get; set; }
     [Field("flag", "a trigger press fires a burst")] public bool burstFire { get; set; }
     [Field("shots", "per burst")] public int burstShots { get; set; } = 3;

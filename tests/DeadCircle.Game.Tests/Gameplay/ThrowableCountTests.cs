@@ -27,18 +27,16 @@ public sealed class ThrowableCountTests
     }
 
     [Fact]
-    public void A_grenade_fired_from_the_hand_lowers_and_stores_the_count()
+    public void A_grenade_thrown_with_the_grenade_control_lowers_and_stores_the_count()
     {
         using var run = StartWith(2, 1, out var store);
         var grenade = (WeaponBehavior)run.Gc.playerWeapons!.GrenadeInOrder(0)!;
         run.Seconds(2.5);
+        // The grenade control held pulls, let go throws: the operations the HUD's button calls.
         run.Gc.selectBomb(1);
-        run.Seconds(1.5);
-        var input = run.Gc.inputControl!;
-        input.fireHold = true;
         run.Seconds(0.5);
-        input.fireHold = false;
-        run.Seconds(1.5);
+        run.Gc.releaseBomb();
+        run.Seconds(2.0);
         Assert.Equal(1, store.GetInt(StoredKeys.Grenades));
         Assert.Equal(1, store.GetInt(StoredKeys.Flashbang));
         Assert.Equal((1, 1), (grenade.ammo, run.Gc.GrenadeCount));

@@ -22,6 +22,8 @@ public sealed class WeaponContentTests
         Assert.True(c["Sniper"]!.scopeOverlay && c["Sniper"]!.damage >= 100);
         Assert.True(c["ShotGun"]!.projectileCount > 1 && c["ShotGun"]!.bulletsToReload < c["ShotGun"]!.bulletsPerClip);
         Assert.True(c["knife"]!.meleeSwingDelay > 0);
+        // the shipped flash-bang blinds; a flash-bang that blows up like a grenade is the fault to catch
+        Assert.True(c["FlashBang"]!.flashBang && !c["Grenade"]!.flashBang);
         // the shot rays never hit the player's own body
         Assert.All(guns, g => Assert.DoesNotContain(Prefabs.PlayerPrefab.PlayerLayer, g.bulletMask));
     }

@@ -45,7 +45,7 @@ public sealed class EnemyBase : Component
 
     /// <summary>Builds the soldier's ragdoll in his pose when he dies by a bullet with <see cref="hasRagdoll"/>;
     /// the figure itself is then switched off. Without one the living figure's bodies are let fall.</summary>
-    public Func<EnemyBase, RigidBody?>? ragdollReplacement;
+    public Func<RigidBody?>? ragdollReplacement;
 
     /// <summary>Tag of the collider of the last gun hit ("EnemyHead" or "EnemyBody"), or empty.</summary>
     public string LastHitTag { get; private set; } = "";
@@ -163,7 +163,7 @@ public sealed class EnemyBase : Component
 
     void Ragdoll(SceneObject hitOnObj, Vector3 direction)
     {
-        if (ragdollReplacement?.Invoke(this) is { } hitPiece)
+        if (ragdollReplacement?.Invoke() is { } hitPiece)
         {
             hitPiece.AddForce(direction * DeathPush, ForceMode.Impulse);
             return;

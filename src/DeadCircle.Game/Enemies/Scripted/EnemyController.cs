@@ -37,6 +37,8 @@ public sealed class EnemyController : Component
     public float moveDurationMin = 1.5f, moveDurationMax = 2.0f;
     public EnemyMovementController? enemyMovement;
     public EnemyRunningController? enemyRunning;
+    /// <summary>As <see cref="Roles.EnemyBase.ragdollReplacement"/>.</summary>
+    public Func<RigidBody?>? ragdollReplacement;
 
     public string LastHitTag { get; private set; } = "";
     public int ShotsFired { get; private set; }
@@ -172,7 +174,8 @@ public sealed class EnemyController : Component
         CancelAllCalls();
         StopAllSequences();
         enemyRunning?.StopAllSequences();
-        if (hasRagdoll)
+        if (hasRagdoll && ragdollReplacement?.Invoke() is { } piece) piece.AddForce(direction * EnemyBase.DeathPush, ForceMode.Impulse);
+        else if (hasRagdoll)
         {
             if (animator != null) animator.Enabled = false;
             var bodies = new List<RigidBody>();

@@ -32,11 +32,15 @@ public sealed class LevelDefinition
     public List<MaterialInfo> materials = new();
     public List<GeometryInfo> geometry = new();
     public List<EnemyGroupInfo> enemies = new();
+    /// <summary>Role soldiers: in place from the level's start, each woken by his own trigger zone.</summary>
+    public List<RoleEnemyInfo> roleEnemies = new();
+    /// <summary>Scripted soldiers: in place from the level's start, each woken by his own trigger zone.</summary>
+    public List<ScriptedEnemyInfo> scriptedEnemies = new();
     /// <summary>Line of meta.levelConditions, for messages.</summary>
     public int conditionsLine = 1;
 
     public string Id => $"{Mission}-{Level}";
-    public int SoldierCount => enemies.Sum(g => g.soldiers.Count);
+    public int SoldierCount => enemies.Sum(g => g.soldiers.Count) + roleEnemies.Count + scriptedEnemies.Count;
 }
 
 public sealed class TriggerInfo

@@ -109,8 +109,11 @@ public static class LevelLoader
             name = g.String("name", required: true),
             soldiers = g.List("soldiers", SoldierInfo.Read, required: true),
         });
+        def.roleEnemies = root.List("roleEnemies", RoleEnemyInfo.Read);
+        def.scriptedEnemies = root.List("scriptedEnemies", ScriptedEnemyInfo.Read);
         root.Finish();
         CheckReferences(root, def);
+        CheckRouteSoldiers(root.Report, def);
         if (report.HasErrors) throw new ContentException(report.Errors);
         return def;
     }
@@ -255,6 +258,46 @@ public static class LevelLoader
 
     static bool Beyond(Vector3 v) =>
         MathF.Abs(v.X) > MaxCoordinate || MathF.Abs(v.Y) > MaxCoordinate || MathF.Abs(v.Z) > MaxCoordinate;
+
+    /// <summary>Names unique across the level, every point of a role or scripted soldier inside it and none inside
+    /// solid geometry.</summary>
+    static void CheckRouteSoldiers(ContentReport report, LevelDefinition def)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var g in def.geometry) names.Add(g.name);
+        foreach (var g in def.enemies)
+        {
+            names.Add(g.name);
+            foreach (var s in g.soldiers) names.Add(s.name);
+        }
+        void Check(string list, int i, RouteSoldierInfo s, IEnumerable<(string Field, Vector3 Point)> points)
+        {
+            var at = $"{list}[{i}]";
+            if (!names.Add(s.name)) report.Add(s.line, $"{at}.name", $"'{s.name}' is used twice");
+            if (Beyond(s.position)) report.Add(s.line, $"{at}.position", $"must lie within {MaxCoordinate} metres of the origin on every axis");
+            else if (Inside(def, s.position) is { } piece) report.Add(s.line, $"{at}.position", $"stands inside geometry '{piece}'");
+            if (Beyond(s.wakeZone.center)) report.Add(s.line, $"{at}.wakeZone.center", $"must lie within {MaxCoordinate} metres of the origin on every axis");
+            foreach (var (field, p) in points)
+            {
+                if (Beyond(p)) report.Add(s.line, $"{at}.{field}", $"must lie within {MaxCoordinate} metres of the origin on every axis");
+                else if (Inside(def, p) is { } piece) report.Add(s.line, $"{at}.{field}", $"lies inside geometry '{piece}'");
+            }
+        }
+        for (int i = 0; i < def.roleEnemies.Count; i++)
+        {
+            var r = def.roleEnemies[i];
+            var points = r.moveToPoints.Select((p, k) => ($"moveToPoints[{k}]", p)).ToList();
+            if (r.isStraffer) points.Add(("maxMoveToPos", r.maxMoveToPos));
+            Check("roleEnemies", i, r, points);
+        }
+        for (int i = 0; i < def.scriptedEnemies.Count; i++)
+        {
+            var r = def.scriptedEnemies[i];
+            var points = r.moveToPoints.Select((p, k) => ($"moveToPoints[{k}]", p)).ToList();
+            if (r.movement == ScriptedMovement.side) points.Add(("maxMoveTo", r.maxMoveTo));
+            Check("scriptedEnemies", i, r, points);
+        }
+    }
 
     static void CheckReferences(YamlFields root, LevelDefinition def)
     {

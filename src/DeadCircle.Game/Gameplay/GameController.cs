@@ -240,6 +240,7 @@ public sealed class GameController : Component
             ui?.headShotEffect?.SetActive(true);
             headShots++;
         }
+        Enemies.Roles.EnemyHitRouting.Deliver(damage, enemyObj, direction);
     }
 
     public void AddHeadShot()

@@ -102,6 +102,7 @@ public static class LevelBuilder
                 else unplaced++;
             }
         }
+        BuildRouteSoldiers(scene, root, def);
         if (unplaced > 0)
             GameLog.Problem($"level {def.Id}: no soldier prefab in this build, {unplaced} soldiers not placed");
 
@@ -116,6 +117,25 @@ public static class LevelBuilder
             playerPoints = points,
             playerStartingPosition = start.Transform,
         });
+    }
+
+    public const string RouteSoldiersName = "RoleEnemies";
+
+    /// <summary>Role and scripted soldiers stand in place from the level's start, each with the zone that wakes him.</summary>
+    static void BuildRouteSoldiers(Scene scene, SceneObject root, LevelDefinition def)
+    {
+        if (def.roleEnemies.Count == 0 && def.scriptedEnemies.Count == 0) return;
+        var holder = root.CreateChild(RouteSoldiersName);
+        foreach (var r in def.roleEnemies)
+        {
+            var soldier = RoleSoldierPrefab.Build(scene, r, holder);
+            RoleSoldierPrefab.WakeZone(holder, r.name + " wake zone", r.wakeZone).roleSoldiers.Add(soldier);
+        }
+        foreach (var r in def.scriptedEnemies)
+        {
+            var soldier = RoleSoldierPrefab.Build(scene, r, holder);
+            RoleSoldierPrefab.WakeZone(holder, r.name + " wake zone", r.wakeZone).scriptedSoldiers.Add(soldier);
+        }
     }
 
     /// <summary>A root for a level that cannot be played: it says why on the level-start screen.</summary>

@@ -196,7 +196,7 @@ public static class SoldierPrefab
     /// <summary>The ragdoll corpse, built inactive: the dying soldier poses it, then switches it on.</summary>
     public static SceneObject BuildCorpse(Scene scene) => BuildCorpse(scene, null);
 
-    static SceneObject BuildCorpse(Scene scene, SceneObject? parent)
+    internal static SceneObject BuildCorpse(Scene scene, SceneObject? parent)
     {
         var p = shared.Value;
         var root = scene.Create("Soldier corpse", parent);

@@ -1,0 +1,51 @@
+// The role that stands where it was put and fires every fireSpeed seconds while it faces the player.
+using DeadCircle.Engine;
+
+namespace DeadCircle.Game.Enemies.Roles;
+
+public sealed class EnemyStationary : Component, IEnemyRole
+{
+    public bool canLookAtPlayer { get; set; }
+    public EnemyBase? enemyBase { get; set; }
+    Action? fire;
+
+    protected override void OnCreated() => enemyBase ??= Get<EnemyBase>();
+
+    protected override void OnFrame()
+    {
+        if (canLookAtPlayer && enemyBase != null) RoleTurning.Turn(Transform, enemyBase, Time.DeltaTime);
+    }
+
+    public void activateEnemy()
+    {
+        canLookAtPlayer = true;
+        ScheduleFire();
+    }
+
+    public void Fire()
+    {
+        enemyBase?.fireAtPlayer();
+        ScheduleFire();
+    }
+
+    void ScheduleFire() => CallLater(nameof(Fire), enemyBase?.fireSpeed ?? 1f, fire ??= Fire);
+
+    public void deadAction()
+    {
+        canLookAtPlayer = false;
+        CancelAllCalls();
+    }
+
+    public void flashedEnemy()
+    {
+        CancelAllCalls();
+        StopAllSequences();
+        canLookAtPlayer = false;
+    }
+
+    public void recoverFromFlash()
+    {
+        canLookAtPlayer = true;
+        ScheduleFire();
+    }
+}

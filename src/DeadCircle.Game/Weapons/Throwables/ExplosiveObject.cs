@@ -11,6 +11,8 @@ using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Player;
 
+using DeadCircle.Game.Enemies.Roles;
+
 namespace DeadCircle.Game.Weapons.Throwables;
 
 public sealed class ExplosiveObject : Component, IShotDamageReceiver
@@ -118,19 +120,20 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
         }
         else soundEnds = Time.Now;
         audioPlayed = true;
-        if (flash)
-        {
-            soldiersHurt = bodiesPushed = 0;
-            FlashBlindness.Flash(Engine, pos);
-            Exploded?.Invoke(this, pos);
-            return;
-        }
-
         shapes ??= new PhysicsShape[MaxShapes];
         rayHits ??= new RaycastHit[MaxRay];
         hurts ??= new Hurt[MaxSoldiers];
         pushed ??= new PhysicsBody[MaxShapes];
         var phys = physics ??= PhysicsWorld.For(Engine);
+        if (flash)
+        {
+            soldiersHurt = bodiesPushed = 0;
+            FlashBlindness.Flash(Engine, pos);
+            DazeRoleSoldiers(phys, pos);
+            Exploded?.Invoke(this, pos);
+            return;
+        }
+
         int n = phys.OverlapSphere(pos, radius, shapes, blastMask, QueryTriggers.Ignore);
         int soldiers = 0, pushes = 0;
         bool playerHurt = false;
@@ -155,7 +158,11 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
                     if (!playerHurt) player.ApplyDamage(explosionDamageAmt, null, false);
                     playerHurt = true;
                 }
-                else DamageReceivers(obj, pos);
+                else
+                {
+                    DamageReceivers(obj, pos);
+                    if (RoleSoldierOf(obj) is { } enemy) enemy.hitByGrenade(explosionDamageAmt, pos);
+                }
             }
             var body = shape.Body;
             if (body.IsDynamic && Array.IndexOf(pushed, body, 0, pushes) < 0 && pushes < pushed.Length)
@@ -225,6 +232,27 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
             h = default;
         }
         return shielded;
+    }
+
+    // A role soldier's blast box is the collider named "Body" on the character layer, two levels below the soldier.
+    static EnemyBase? RoleSoldierOf(SceneObject obj) =>
+        obj.Layer == WeaponBehavior.CharacterLayer && obj.Name == "Body"
+            ? obj.Transform.Parent?.Parent?.Owner.Get<EnemyBase>()
+            : null;
+
+    // A flash-bang hurts nobody; the role soldiers in its reach and in the open are dazed instead.
+    void DazeRoleSoldiers(PhysicsWorld phys, Vector3 pos)
+    {
+        int n = phys.OverlapSphere(pos, radius, shapes!, blastMask, QueryTriggers.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var shape = shapes![i];
+            shapes[i] = null!;
+            if (shape.Owner is not Collider col || col.Owner == Owner) continue;
+            if (RoleSoldierOf(col.Owner) is not { } enemy) continue;
+            var (lo, hi) = col.Bounds;
+            if (!Shielded((lo + hi) * 0.5f, pos, col)) enemy.hitByFlash(pos);
+        }
     }
 
     void DamageReceivers(SceneObject obj, Vector3 pos)

@@ -32,6 +32,10 @@ public sealed class LevelDefinition
     public List<MaterialInfo> materials = new();
     public List<GeometryInfo> geometry = new();
     public List<EnemyGroupInfo> enemies = new();
+    /// <summary>Obstacles, plant spots and zones, pickups; null when the level has no bombs.</summary>
+    public BombLayout? bombs;
+    /// <summary>The hostage room; null on other levels.</summary>
+    public HostageLayout? hostage;
     /// <summary>Line of meta.levelConditions, for messages.</summary>
     public int conditionsLine = 1;
 

@@ -109,6 +109,7 @@ public static class LevelLoader
             name = g.String("name", required: true),
             soldiers = g.List("soldiers", SoldierInfo.Read, required: true),
         });
+        BombContent.Read(root, def);
         root.Finish();
         CheckReferences(root, def);
         if (report.HasErrors) throw new ContentException(report.Errors);
@@ -303,6 +304,8 @@ public static class LevelLoader
                 if (Inside(def, s.position) is { } piece)
                     report.Add(s.line, $"enemies[{gi}].soldiers[{si}].position", $"stands inside geometry '{piece}'");
             }
+
+        BombContent.Check(report, def, materials, names);
 
         var c = def.levelConditions;
         if (c.isKillEnemies && c.totalEnemies > def.SoldierCount)

@@ -17,7 +17,11 @@ public sealed partial class GameController
     /// <summary>True while a planted bomb counts down: no second plant until it has blown.</summary>
     public bool IsBombCountingDown => plantedBombBehaviour is { IsArmed: true } || plantBomb is { IsPlanting: true };
 
-    public void EnableBombSituation(bool isEnable) => plantBomb?.EnableBombScenerio(isEnable);
+    public void EnableBombSituation(bool isEnable)
+    {
+        plantBomb?.EnableBombScenerio(isEnable);
+        if (!IsDecided) Croseair?.SetActive(!isEnable);
+    }
 
     public void TimeUpBalstTheBomb() => plantedBombBehaviour?.BlastBomb();
 

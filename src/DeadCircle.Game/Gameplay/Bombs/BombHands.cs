@@ -12,7 +12,7 @@ public sealed class BombHands : Component
     public float typeInterval = 0.4f;
     /// <summary>The hands' model, nodded by each key press and lowered by the throw.</summary>
     public Transform? model;
-    public Vector3 restPosition = new(0f, -0.22f, 0.55f);
+    public Vector3 restPosition = new(0f, -0.26f, -0.55f);
 
     bool typing;
     float untilPress, nod, throwLeft;

@@ -61,6 +61,10 @@ public sealed class UIController : Component
     public UIImage? bombTimer;
     public UIText? bombTimeText;
     public Bombs.PlantBomb? plantBomb;
+    /// <summary>"Hold E to plant": on the HUD in a bomb zone, and on the bomb HUD before the hold.</summary>
+    public UIText? bombPrompt, bombHudPrompt;
+    /// <summary>The keypad display of the bomb in the hands, and the code on the charge just set down.</summary>
+    public UIText? keypadText, justBombText;
     SceneObject? bombTrigger;
 
     /// <summary>The bomb spot the player stands in, if any.</summary>

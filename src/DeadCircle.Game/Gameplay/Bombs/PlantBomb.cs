@@ -49,8 +49,11 @@ public sealed class PlantBomb : Component
 
     public void StartBombPlanting(bool isStartPlant, SceneObject? triggerObj)
     {
+        // Once the hold has run to the end the charge is being set: a late release (the spot is gone by then, and
+        // with it the HUD's spot) must not take the spot away from the sequence.
+        if (sequenceRunning) return;
         // A hold that cannot set a charge starts nothing: no spot, a spot already used, or a charge still counting.
-        if (isStartPlant && (sequenceRunning || !CanPlantAt(triggerObj) || gc is { IsBombCountingDown: true })) return;
+        if (isStartPlant && (!CanPlantAt(triggerObj) || gc is { IsBombCountingDown: true })) return;
         currentTime = 0f;
         isPlant = isStartPlant;
         requiredTime = bombPlantTime;

@@ -42,10 +42,11 @@ public sealed class TimerController : Component
     protected override void OnFrame()
     {
         bool shown = timerObj is { ActiveSelf: true };
-        if (shown && !wasShown) Restart();
+        bool restarted = shown && !wasShown;
         wasShown = shown;
-        if (!shown) return;
-        Tick();
+        // The frame it is shown reads the full count, as switching it on did.
+        if (restarted) Restart();
+        else if (shown) Tick();
     }
 
     /// <summary>What showing the timer does: the countdown starts over from <see cref="totalTime"/>.</summary>

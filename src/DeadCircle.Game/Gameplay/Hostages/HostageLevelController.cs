@@ -30,6 +30,8 @@ public sealed class HostageLevelController : Component
 
     public bool IsPipeBroken => pipeBroken;
     public bool IsBurnt => burnt;
+    /// <summary>The fires are out and the level won.</summary>
+    public bool IsRescued { get; private set; }
 
     protected override void OnStart()
     {
@@ -113,6 +115,7 @@ public sealed class HostageLevelController : Component
         fireSound?.Stop();
         molotovObj?.SetActive(false);
         yield return Wait.Seconds(1.5);
+        IsRescued = !burnt;
         gc?.setHostageLevelCompleted();
     }
 

@@ -16,6 +16,8 @@ public sealed class BombPlantKeys : Component
     public GameController? gc;
 
     bool keyWasDown, claimed, holding;
+    string? promptText;
+    ControlBinding promptFor;
 
     public static BombPlantKeys? Current => SceneInstance<BombPlantKeys>.Value;
 
@@ -93,7 +95,14 @@ public sealed class BombPlantKeys : Component
     {
         var ui = Ui;
         if (ui == null) return;
-        string text = "Hold " + KeyLabel + " to plant";
+        // Built once per binding: the prompt is looked at every frame and must not cost a string each time.
+        var binding = Binding;
+        if (promptText == null || binding != promptFor)
+        {
+            promptFor = binding;
+            promptText = "Hold " + binding.Label + " to plant";
+        }
+        string text = promptText;
         SetPrompt(ui.bombPrompt, CanStart, text);
         SetPrompt(ui.bombHudPrompt, HandsShown && ui.plantBomb is { IsHolding: false, IsPlanting: false }, text);
     }

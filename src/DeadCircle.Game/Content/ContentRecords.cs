@@ -16,6 +16,8 @@ public sealed class FieldAttribute(string unit, string description) : Attribute
     public int Min { get; init; } = int.MinValue;
     /// <summary>Largest value a whole-number field (or each entry of a list of them) may take.</summary>
     public int Max { get; init; } = int.MaxValue;
+    /// <summary>The field must be written; its default only stands in while the fault is reported.</summary>
+    public bool Required { get; init; }
 }
 
 public static class ContentRecords
@@ -30,7 +32,11 @@ public static class ContentRecords
             ?? throw new InvalidOperationException($"{type.Name} cannot be made empty");
         foreach (var (prop, field) in FieldsOf(type))
         {
-            if (!fields.Has(prop.Name)) continue;
+            if (!fields.Has(prop.Name))
+            {
+                if (field.Required) fields.Error(prop.Name, "is missing");
+                continue;
+            }
             prop.SetValue(record, ReadValue(prop.PropertyType, prop.Name, field, prop.GetValue(record), fields));
         }
         return record;
@@ -44,6 +50,8 @@ public static class ContentRecords
         if (t == typeof(bool)) return f.Bool(key, (bool)fallback!);
         if (t.IsEnum) return f.Enum(t, key, fallback!);
         if (t == typeof(List<int>)) return f.Ints(key, a.Unit, (List<int>)fallback!, a.Min, a.Max);
+        if (t == typeof(System.Numerics.Vector3)) return f.Vector(key, a.Unit, (System.Numerics.Vector3)fallback!);
+        if (t == typeof(List<System.Numerics.Vector3>)) return f.Vectors(key, a.Unit);
         if (IsRecord(t)) return f.Mapping(key, inner => Read(t, inner)) ?? fallback;
         throw new NotSupportedException($"content field {key} has a type the reader does not know: {t.Name}");
     }

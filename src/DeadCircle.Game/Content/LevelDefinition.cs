@@ -36,6 +36,10 @@ public sealed class LevelDefinition
     public List<RoleEnemyInfo> roleEnemies = new();
     /// <summary>Scripted soldiers: in place from the level's start, each woken by his own trigger zone.</summary>
     public List<ScriptedEnemyInfo> scriptedEnemies = new();
+    /// <summary>Obstacles, plant spots and zones, pickups; null when the level has no bombs.</summary>
+    public BombLayout? bombs;
+    /// <summary>The hostage room; null on other levels.</summary>
+    public HostageLayout? hostage;
     /// <summary>Line of meta.levelConditions, for messages.</summary>
     public int conditionsLine = 1;
 

@@ -111,6 +111,7 @@ public static class LevelLoader
         });
         def.roleEnemies = root.List("roleEnemies", RoleEnemyInfo.Read);
         def.scriptedEnemies = root.List("scriptedEnemies", ScriptedEnemyInfo.Read);
+        BombContent.Read(root, def);
         root.Finish();
         CheckReferences(root, def);
         CheckRouteSoldiers(root.Report, def);
@@ -346,6 +347,8 @@ public static class LevelLoader
                 if (Inside(def, s.position) is { } piece)
                     report.Add(s.line, $"enemies[{gi}].soldiers[{si}].position", $"stands inside geometry '{piece}'");
             }
+
+        BombContent.Check(report, def, materials, names);
 
         var c = def.levelConditions;
         if (c.isKillEnemies && c.totalEnemies > def.SoldierCount)

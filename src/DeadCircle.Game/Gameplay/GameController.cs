@@ -11,7 +11,7 @@ using DeadCircle.Game.Input;
 
 namespace DeadCircle.Game.Gameplay;
 
-public sealed class GameController : Component
+public sealed partial class GameController : Component
 {
     public List<IGameplayWeapon> weapons = new();
     public IGameplayWeapons? playerWeapons;
@@ -284,7 +284,7 @@ public sealed class GameController : Component
     public void setMissionCompleted()
     {
         // Decided once: a second call would count the reward into "Dollars" again.
-        if (IsDecided) return;
+        if (IsDecided || HoldsCompletionForBlast) return;
         isMissionCompleted = true;
         if (Record is { } r) r.fireHold = false;
         StartSequence(MusicFadeOut(), nameof(MusicFadeOut));
@@ -298,6 +298,10 @@ public sealed class GameController : Component
 
     public void setHostageLevelCompleted()
     {
+        // Decided once, like the other ending: a burnt room or a dead player stays lost.
+        if (IsDecided) return;
+        isMissionCompleted = true;
+        Croseair?.SetActive(false);
         Time.TimeScale = 0f;
         ui?.showHostageLevelComplete();
     }
@@ -385,6 +389,9 @@ public sealed class GameController : Component
 
     public void plantBombOnClick()
     {
+        // One charge at a time, and none once the level's charge is set.
+        if (IsBombCountingDown || level?.plantedBomb is not { ActiveSelf: false } bomb
+            || bomb.Get<Bombs.PlantedBombBehaviour>() is { HasBlown: true }) return;
         ClickSound();
         ui?.hpParent?.SetActive(false);
         ui?.hideBombBtn();
@@ -398,13 +405,22 @@ public sealed class GameController : Component
         ui?.hpParent?.SetActive(false);
     }
 
-    public void ShowNewBombButton(bool isShow, SceneObject? triggerObj) => ui?.ShowNewBombButton(isShow, triggerObj);
-
-    public void CheckForPlayer(Transform bombPosition)
+    public void ShowNewBombButton(bool isShow, SceneObject? triggerObj)
     {
-        if (fpsPlayer == null) return;
+        // A second charge waits until the first has blown; the spot can be entered again then.
+        if (isShow && IsBombCountingDown) return;
+        ui?.ShowNewBombButton(isShow, triggerObj);
+    }
+
+    /// <summary>The player dies 0.25 s after a blast within <see cref="playerDistanceFromBomb"/>; true when he will.</summary>
+    public bool CheckForPlayer(Transform bombPosition)
+    {
+        if (fpsPlayer == null || isGameover) return false;
         float d = Vector3.Distance(fpsPlayer.Position, bombPosition.Position);
-        if (d <= playerDistanceFromBomb) CallLater(nameof(DiePlayer), 0.25f, DiePlayer);
+        if (d > playerDistanceFromBomb) return false;
+        blastDeathPending = true;
+        CallLater(nameof(DiePlayer), 0.25f, DiePlayerFromBlast);
+        return true;
     }
 
     public void DiePlayer() => playerBody?.ApplyDamage(200f, null, false);

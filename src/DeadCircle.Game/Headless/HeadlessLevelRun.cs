@@ -38,6 +38,8 @@ public readonly record struct LevelOutcome(
         Add(lc.isSpecialGunKill, "gun kills", lc.specialGunKilled, lc.specialGunCount);
         Add(lc.isKillWithGrenade, "grenade kills", lc.killedWithGrenade, lc.grenadeKillCount);
         Add(lc.isBombPlant, "bombs", lc.plantedBombCount, lc.totalLevelBombs);
+        if (lc.Get<Gameplay.Hostages.HostageLevelController>() is { } room)
+            Add(true, "hostages", room.IsRescued ? room.hostages.Count : 0, room.hostages.Count);
         return string.Join(", ", parts);
     }
 }
@@ -180,7 +182,9 @@ public static class HeadlessLevelRun
     // A won level is settled once the reward is counted and paid; a lost one once the game-over screen froze the game.
     static bool Settled(GameController gc)
     {
-        if (gc.IsMissionCompleted && !gc.isGameover) return gc.ui == null || gc.ui.TotalRewardEarned > 0;
+        // A rescued hostage room pays nothing; its completion panel stops the clock.
+        if (gc.IsMissionCompleted && !gc.isGameover)
+            return gc.ui == null || gc.ui.TotalRewardEarned > 0 || gc.ui.hostageLevelCompleteParent is { ActiveSelf: true };
         return gc.Engine.Time.TimeScale == 0f;
     }
 }

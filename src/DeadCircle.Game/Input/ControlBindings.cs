@@ -10,6 +10,8 @@ public enum ControlAction
     MoveForward, MoveBack, MoveLeft, MoveRight,
     Fire, Zoom, Reload, Jump, Crouch, CrouchAlt, Sprint,
     NextWeapon, PreviousWeapon, Grenade, FlashBang, FireMode,
+    /// <summary>Held to plant a bomb; shares E with the next weapon by default, and wins it inside a bomb zone.</summary>
+    PlantBomb,
 }
 
 /// <summary>A key or a mouse button.</summary>
@@ -76,6 +78,7 @@ public sealed class ControlBindings
         ControlAction.Grenade => ControlBinding.Of(Key.G),
         ControlAction.FlashBang => ControlBinding.Of(Key.V),
         ControlAction.FireMode => ControlBinding.Of(Key.B),
+        ControlAction.PlantBomb => ControlBinding.Of(Key.E),
         _ => default,
     };
 
@@ -91,14 +94,17 @@ public sealed class ControlBindings
     }
 
     /// <summary>Binds <paramref name="action"/>; an action that held the same input takes this one's old input, so
-    /// no two actions ever share a key.</summary>
+    /// no two actions share a key (planting and the next weapon may: planting takes it only inside a bomb zone).</summary>
     public void Rebind(ControlAction action, ControlBinding binding)
     {
         var old = map[(int)action];
         for (int i = 0; i < map.Length; i++)
-            if (i != (int)action && map[i] == binding) map[i] = old;
+            if (i != (int)action && map[i] == binding && !MayShare(action, (ControlAction)i)) map[i] = old;
         map[(int)action] = binding;
     }
+
+    static bool MayShare(ControlAction a, ControlAction b) =>
+        (a == ControlAction.PlantBomb && b == ControlAction.NextWeapon) || (a == ControlAction.NextWeapon && b == ControlAction.PlantBomb);
 
     public void Save(IStoredSettings store)
     {

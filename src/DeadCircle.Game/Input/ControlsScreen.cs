@@ -48,8 +48,8 @@ public sealed class ControlsScreen : Component
         for (int i = 0; i < actions.Length; i++)
         {
             var a = actions[i];
-            float col = i < 8 ? -300 : 220;
-            float y = -120 - (i % 8) * 56;
+            float col = i < 9 ? -300 : 220;
+            float y = -120 - (i % 9) * 52;
             Text(hs, Title(a), new(col - 90, y), new(200, 44), 22);
             var b = Button("Bind_" + a, new(col + 90, y), new(170, 44), "", out var label);
             b.Clicked += () => cs.BeginCapture(a);
@@ -78,6 +78,7 @@ public sealed class ControlsScreen : Component
         ControlAction.CrouchAlt => "Crouch (2nd)",
         ControlAction.FlashBang => "Flash-bang",
         ControlAction.FireMode => "Fire mode",
+        ControlAction.PlantBomb => "Plant bomb",
         _ => a.ToString(),
     };
 

@@ -172,7 +172,9 @@ public sealed class DesktopControls : Component
             else if (padZoom && s.LeftTrigger <= triggerOff) ZoomEdge(ref padZoom, false);
         }
 
-        if (bindings[ControlAction.Reload].WasPressed(s) || s.WasPressed(GamepadButton.West))
+        var plant = BombPlantKeys.Current;
+        if ((bindings[ControlAction.Reload].WasPressed(s) && plant?.Claims(bindings[ControlAction.Reload]) != true)
+            || (s.WasPressed(GamepadButton.West) && plant?.ClaimsPadX != true))
         {
             if (gc != null) gc.reloadWeapon();
             else
@@ -183,7 +185,8 @@ public sealed class DesktopControls : Component
         }
 
         // weapons
-        bool next = bindings[ControlAction.NextWeapon].IsDown(s) || s.IsDown(GamepadButton.RightShoulder);
+        bool next = (bindings[ControlAction.NextWeapon].IsDown(s) && plant?.Claims(bindings[ControlAction.NextWeapon]) != true)
+            || s.IsDown(GamepadButton.RightShoulder);
         if (next != nextDown)
         {
             nextDown = next;

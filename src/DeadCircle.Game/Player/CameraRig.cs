@@ -16,6 +16,9 @@ public sealed class CameraRig : Component
     float bobPhase;
     float dip, dipVelocity;
 
+    /// <summary>Added to the eye position each frame (a blast's shake writes it).</summary>
+    public Vector3 shakeOffset;
+
     public void Land(float height) => dipVelocity -= MathF.Min(height, 10f) * 0.12f;
 
     protected override void OnLateFrame()
@@ -31,7 +34,7 @@ public sealed class CameraRig : Component
         // a damped spring pulls the landing dip back
         dipVelocity += (-dip * 60f - dipVelocity * 9f) * dt;
         dip += dipVelocity * dt;
-        Transform.Position = body.Position + new Vector3(0, eye + bob + dip, 0);
+        Transform.Position = body.Position + new Vector3(0, eye + bob + dip, 0) + shakeOffset;
     }
 }
 

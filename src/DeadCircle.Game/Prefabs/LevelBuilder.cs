@@ -63,6 +63,7 @@ public static class LevelBuilder
         _ = env;
 
         BuildGeometry(root, def);
+        BombPrefabs.Build(root, def);
 
         var start = root.CreateChild("PlayerStart");
         start.Transform.LocalPosition = def.playerStart;

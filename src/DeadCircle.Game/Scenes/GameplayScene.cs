@@ -84,6 +84,7 @@ public static class GameplayScene
         hud.Ui.touchSensitivity = player.TouchControls as ISensitivityListener;
         hud.Ui.smoothMouseLook = player.Look;
         StartTrace.Mark("player built");
+        BombHandsPrefab.Build(scene, gc, hud, player);
 
         var roots = new List<SceneObject>(LevelLibrary.Missions * LevelLibrary.LevelsPerMission);
         for (int m = 1; m <= LevelLibrary.Missions; m++)

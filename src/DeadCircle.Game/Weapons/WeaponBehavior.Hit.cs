@@ -44,6 +44,7 @@ public sealed partial class WeaponBehavior
         var weaponPos = Transform.Position;
 
         if (tag is "EnemyHead" or "EnemyBody") gc?.hitEnemy(damage, hitObj, directionArg);
+        if (tag == "Pipe") gc?.hitPipe();
         if (tag is "Legs" or "Body")
         {
             damageManager = col.Owner.Get<Tessel_DamageManager>();

@@ -4,6 +4,18 @@ namespace DeadCircle.Game.Tests.Gameplay;
 
 public sealed class ObjectiveTests
 {
+    // Two bombs asked need two places to set them, or the level file is refused.
+    const string TwoBombSpots = """
+        bombs:
+          obstacles:
+            - { name: gateA, position: [10, 1.5, -15], size: [4, 3, 0.6], material: sand, bombAt: [10, 0.2, -14.5] }
+            - { name: gateB, position: [-10, 1.5, -15], size: [4, 3, 0.6], material: sand, bombAt: [-10, 0.2, -14.5] }
+          spots:
+            - { name: spotA, center: [10, 1.5, -12], obstacle: gateA }
+            - { name: spotB, center: [-10, 1.5, -12], obstacle: gateB }
+
+        """;
+
     [Fact]
     public void Objective_list_comes_from_the_definition_and_shows_on_the_briefing_and_panel()
     {
@@ -14,7 +26,7 @@ public sealed class ObjectiveTests
             totalEnemies: 5
             isKillWithHeadShot: true
             headShotCount: 2
-            """));
+            """) + TwoBombSpots);
         var l = run.Level;
         Assert.Equal((2, 3), (l.totalScenerio, l.totaltask));
         Assert.Equal((true, 2, true, 5, true, 2), (l.isBombPlant, l.totalLevelBombs, l.isShootEnemies, l.totalEnemiesCount, l.isHeadShotKill, l.headShotCount));

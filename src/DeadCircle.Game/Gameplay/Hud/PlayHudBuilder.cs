@@ -78,20 +78,34 @@ public static class PlayHudBuilder
     public static void BuildTimerAndBombHud(HudBuild b)
     {
         var ui = b.Ui;
-        var timer = Panel(b.Canvas, "Timer", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 56), 10, pivot: Centre);
-        Label(timer, "TimerText", "", 28, Vector2.Zero, new Vector2(400, 50));
+        var timer = Panel(b.Canvas, "Timer", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(520, 56), 10, pivot: Centre);
+        var timerText = Label(timer, "TimerText", "", 28, Vector2.Zero, new Vector2(520, 56));
         timer.SetActive(false);
         ui.timerObj = timer;
+        var timerObj = b.Root.CreateChild("TimerController");
+        var tick = timerObj.Add(new AudioSource { Clip = BombSounds.TimerTick(), Volume = 0.7f });
+        ui.timer = timerObj.Add(new Timer.TimerController { timerObj = timer, timerText = timerText, gc = b.Gc, tickSource = tick });
+
+        // In play, inside a bomb zone or spot: what to press.
+        ui.bombPrompt = Label(ui.hudParent!, "BombPrompt", "", 30, new Vector2(0, -150), new Vector2(600, 44), Gold);
+        ui.bombPrompt.SetActive(false);
 
         var bombHud = Stretch(b.Canvas, new UIElement("BombHUD"));
-        var plantHeld = TouchButton(bombHud, "PlantHoldButton", "HOLD", BottomRight, new Vector2(-160, 200), 120);
+        var plantHeld = TouchButton(bombHud, "PlantHoldButton", "HOLD", BottomRight, new Vector2(-160, 200), 140);
         plantHeld.Pressed += () => ui.StartBombPlant(true);
         plantHeld.Released += () => ui.StartBombPlant(false);
+        // Above the hands, clear of the bomb they hold: the ring fills over the hold, the seconds inside it.
         var ring = Place(bombHud, new UIImage("BombTimer") { Sprite = "ring", FillMethod = FillMethod.Radial360, FillAmount = 0f, Color = Gold, TakesPointers = false },
-            Centre, Centre, Vector2.Zero, new Vector2(160, 160));
+            Centre, Centre, new Vector2(0, 150), new Vector2(180, 180));
         ui.bombTimer = ring;
-        ui.bombTimeText = Label(ring, "BombTimeText", "00:00", 28, Vector2.Zero, new Vector2(140, 40));
+        ui.bombTimeText = Label(ring, "BombTimeText", "00:00", 40, Vector2.Zero, new Vector2(170, 56));
         ring.SetActive(false);
+        // The keypad's display on the bomb in the hands, and the code left on the set charge.
+        var display = Panel(bombHud, "KeypadDisplay", Centre, new Vector2(0, -40), new Vector2(260, 60), 6, new Vector4(0.05f, 0.12f, 0.05f, 0.9f), Centre);
+        ui.keypadText = Label(display, "KeypadText", "", 40, Vector2.Zero, new Vector2(250, 56), new Vector4(0.3f, 1f, 0.35f, 1f));
+        ui.justBombText = Label(bombHud, "PlacedBombText", "", 40, new Vector2(0, -120), new Vector2(260, 56), new Vector4(0.3f, 1f, 0.35f, 1f));
+        ui.justBombText.SetActive(false);
+        ui.bombHudPrompt = Label(bombHud, "BombHudPrompt", "", 30, new Vector2(0, -250), new Vector2(600, 44), Gold);
         bombHud.SetActive(false);
         ui.bombHUD = bombHud;
     }

@@ -47,6 +47,8 @@ public sealed class UIController : Component
     public UIText? hintDetailText;
     // Timer
     public UIElement? timerObj;
+    /// <summary>The countdown on <see cref="timerObj"/>.</summary>
+    public Timer.TimerController? timer;
     // Settings
     public UISlider? sensitivityslider;
     public UIImage? soundsImg;
@@ -58,7 +60,15 @@ public sealed class UIController : Component
     public UIElement? newBombButton, bombHUD;
     public UIImage? bombTimer;
     public UIText? bombTimeText;
+    public Bombs.PlantBomb? plantBomb;
+    /// <summary>"Hold E to plant": on the HUD in a bomb zone, and on the bomb HUD before the hold.</summary>
+    public UIText? bombPrompt, bombHudPrompt;
+    /// <summary>The keypad display of the bomb in the hands, and the code on the charge just set down.</summary>
+    public UIText? keypadText, justBombText;
     SceneObject? bombTrigger;
+
+    /// <summary>The bomb spot the player stands in, if any.</summary>
+    public SceneObject? BombTrigger => bombTrigger;
     // Fades
     public UIElement? fadeIn, fadeOut;
     // Links
@@ -262,6 +272,13 @@ public sealed class UIController : Component
 
     public void showBombTimer()
     {
+        if (timer != null)
+        {
+            timer.detonateBomb = true;
+            timer.totalTime = gc?.bombExplodeTime ?? timer.totalTime;
+            timer.addtionalText = " to move away from the dead circle";
+            timer.timerType = Timer.TimerController.TimerType.bombPlantingTimer;
+        }
         timerObj?.SetActive(true);
     }
 
@@ -449,6 +466,7 @@ public sealed class UIController : Component
         fadeParent?.SetActive(true);
         fadeIn?.SetActive(true);
         yield return Wait.Seconds(1.25);
+        gc?.EnableBombSituation(isEnable);
         hudParent?.SetActive(!isEnable);
         bombHUD?.SetActive(isEnable);
         joystickParent?.SetActive(!isEnable);
@@ -463,7 +481,9 @@ public sealed class UIController : Component
 
     public void StartBombPlant(bool isPress)
     {
-        EnableBombFiller(isPress);
+        plantBomb?.StartBombPlanting(isPress, bombTrigger);
+        // The ring shows only for a hold that really runs (a used spot or a charge still counting starts none).
+        EnableBombFiller(isPress && plantBomb is not { IsHolding: false });
     }
 
     public void EnableBombFiller(bool isEnable) => bombTimer?.SetActive(isEnable);

@@ -112,6 +112,7 @@ public sealed class GameBoot
         engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());
         StartTrace.Mark("engine, store, physics and audio made");
         var levels = options.LevelsFolder != null ? new LevelLibrary(options.LevelsFolder) : LevelLibrary.FindDefault();
+        engine.Services.Set(levels);
         DeadCircle.Game.Diagnostics.StateMarkers.Attach(engine);
         var boot = new GameBoot(engine, store, physics, audio, levels);
         GameplayScene.Register(engine, levels, built => boot.Gameplay = built);

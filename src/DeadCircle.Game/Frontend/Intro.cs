@@ -150,9 +150,11 @@ public sealed class IntroSkip : Component
         if (any) Skip();
     }
 
+    static readonly GamepadButton[] padButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Count).ToArray();
+
     static bool AnyPad(InputState input)
     {
-        foreach (var b in Enum.GetValues<GamepadButton>()) if (input.WasPressed(b)) return true;
+        foreach (var b in padButtons) if (input.WasPressed(b)) return true;
         return false;
     }
 

@@ -94,7 +94,6 @@ public static class GameplayScene
         hud.Ui.smoothMouseLook = player.Look;
         StartTrace.Mark("player built");
         const int total = LevelLibrary.Missions * LevelLibrary.LevelsPerMission;
-        yield return 0.1f;
 
         var roots = new List<SceneObject>(LevelLibrary.Missions * LevelLibrary.LevelsPerMission);
         for (int m = 1; m <= LevelLibrary.Missions; m++)
@@ -112,7 +111,9 @@ public static class GameplayScene
                 if (root.Get<LevelController>() is { } lc) lc.inputController = player.Input;
                 roots.Add(root);
                 if (slot.Definition != null) StartTrace.Mark($"level {m}-{l} built");
-                yield return 0.1f + 0.9f * roots.Count / total;
+                // One pause, after the first mission's levels (the ones with files, most of the work): a background
+                // load shows where it is and still swaps on its second frame.
+                if (roots.Count == LevelLibrary.LevelsPerMission) yield return (float)roots.Count / total;
             }
         if (library.MissingSummary() is { } missingLevels) GameLog.Line(missingLevels);
         gc.levels = roots;

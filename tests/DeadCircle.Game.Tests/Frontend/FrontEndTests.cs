@@ -251,13 +251,15 @@ public sealed class FrontEndTests
         var seen = new List<float>();
         for (int i = 0; i < 200 && run.Active == MainMenuScene.Name; i++)
         {
+            seen.Add(fill.FillAmount);
             run.Host.Step();
-            if (run.Active == MainMenuScene.Name) seen.Add(fill.FillAmount);
         }
+        seen.Add(fill.FillAmount); // what the menu's last frame showed
         Assert.Equal(GameplayScene.Name, run.Active);
-        Assert.True(seen.Distinct().Count() > 5, "the bar jumped instead of following the load");
+        // Empty at the start, part-way while the level roots are built, then the swap.
         Assert.Equal(seen.OrderBy(x => x), seen);
-        Assert.True(seen[^1] > 0.95f, $"the bar stopped at {seen[^1]}"); // the last step before the swap
+        Assert.Equal(0f, seen[0]);
+        Assert.Contains(seen, p => p > 0f && p < 1f);
 
         // Mission 2 has no level files in this build: said so, and back on the level panel.
         using var missing = new MenuRun();

@@ -26,8 +26,18 @@ sealed class GameSession(GameBoot boot)
             CacheFolder = dataFolder != null ? Path.Combine(dataFolder, GameBoot.CacheFolderName) : null,
             AudioOutput = audio,
             LogToDataFolder = false, // the desktop has pointed the log at the data folder already
+            FrontEnd = true,
+            WebPages = s => new DeadCircle.Game.Frontend.StoreWebPages(s, DeadCircle.Desktop.Platform.BrowserOpener.Open),
         });
         boot.Engine.Services.Set<IPlayControl>(new BootPlayControl(boot));
+        if (options.Mission == null)
+        {
+            // No level asked for: the game opens as a player expects, on the intro (first start) or the main menu;
+            // with --autoplay the built-in player goes through the menu, the shop and "Next" (the attract mode).
+            boot.StartFrontEnd();
+            if (options.Autoplay) AutoPlayerFrontEnd.Attach(boot.Engine, options.Levels);
+            return new GameSession(boot);
+        }
         boot.StartGameplay(options.Mission, options.Level);
         // --autoplay: the built-in player takes the controls and, as the attract mode, plays the level again after
         // each result screen.

@@ -19,6 +19,9 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool FpsReport { get; init; }
     public bool FrameCost { get; init; }
+    /// <summary>--levels: levels the built-in player plays through the front end; null is the default (1
+    /// headless, no end in a window).</summary>
+    public int? Levels { get; init; }
 
     /// <summary>Tokens that ask for the usage text.</summary>
     static readonly string[] HelpTokens = ["--help", "-h", "-?", "/?", "/h"];
@@ -41,10 +44,11 @@ public sealed record LaunchOptions
         var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame as PNG at exit (a name ending in / is a folder: the file is named from the time)", HelpName = "FILE" };
         var fpsReport = new Option<bool>("--fps-report") { Description = "at exit print: fps mean X, 1% low Y, bytes/frame Z" };
         var frameCost = new Option<bool>("--frame-cost") { Description = "at the end of a headless level print the simulation cost per frame" };
+        var levels = new Option<string?>("--levels") { Description = "with --autoplay and no --level: play N levels in a row through the front end (default 1 headless, no end in a window)", HelpName = "N" };
 
         var root = new RootCommand("DeadCircle, a first-person shooter.")
         {
-            level, autoplay, headless, seed, dataDir, width, height, fullscreen, frames, screenshot, fpsReport, frameCost,
+            level, autoplay, headless, seed, dataDir, width, height, fullscreen, frames, screenshot, fpsReport, frameCost, levels,
         };
         // The library's own help and version options would swallow the other errors (and read "-headless" as "-h"
         // with letters after it); help is answered here, after everything else on the line checks out.
@@ -73,7 +77,10 @@ public sealed record LaunchOptions
         int? widthValue = Number(result.GetValue(width), "--width", DesktopSettings.MinWidth, DesktopSettings.MaxWidth, ref problem);
         int? heightValue = Number(result.GetValue(height), "--height", DesktopSettings.MinHeight, DesktopSettings.MaxHeight, ref problem);
         int? framesValue = Number(result.GetValue(frames), "--frames", 1, int.MaxValue, ref problem);
+        int? levelsValue = Number(result.GetValue(levels), "--levels", 1, 100000, ref problem);
         bool isHeadless = result.GetValue(headless), isAutoplay = result.GetValue(autoplay);
+        if (problem == null && levelsValue != null && (!isAutoplay || mission != null))
+            problem = "--levels needs --autoplay and no --level: the built-in player plays that many levels through the front end";
         if (problem == null && isHeadless && mission == null && !isAutoplay)
             problem = "--headless needs a level to play: add --level M-L (for example --headless --autoplay --level 1-1)";
         if (problem != null)
@@ -105,6 +112,7 @@ public sealed record LaunchOptions
             Screenshot = result.GetValue(screenshot),
             FpsReport = result.GetValue(fpsReport),
             FrameCost = result.GetValue(frameCost),
+            Levels = levelsValue,
         };
     }
 

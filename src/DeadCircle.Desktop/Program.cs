@@ -26,6 +26,9 @@ public static class Program
         if (options.Headless && options.Mission is int mission && options.Level is int level)
             return DeadCircle.Game.Headless.HeadlessLevelRun.Run(mission, level, options.Seed, options.Autoplay,
                 options.FrameCost, options.DataDir, Console.Out, Console.Error, options.Frames);
+        if (options.Headless && options.Autoplay)
+            return DeadCircle.Game.Headless.FrontEndRun.Run(options.Levels ?? 1, options.Seed, options.DataDir, Console.Out,
+                Console.Error, options.Frames);
         if (options.Headless)
         {
             var host = new DeadCircle.Engine.Hosting.HeadlessHost(options.Seed);

@@ -122,6 +122,7 @@ public sealed class SceneLoad
 {
     internal IEnumerator<float>? steps;
     internal Scene? staged;
+    internal long startedAt;
 
     public string SceneName { get; }
     public float Progress { get; internal set; }
@@ -168,16 +169,17 @@ public sealed class SceneManager
     /// <summary>Unloads the active scene and builds and starts the named one before returning.</summary>
     public Scene Load(string name)
     {
+        long from = System.Diagnostics.Stopwatch.GetTimestamp();
         var s = new Scene(engine, name, live: false);
         foreach (var _ in Builder(name)(s)) { }
-        Swap(s);
+        Swap(s, from);
         return s;
     }
 
     /// <summary>Builds the named scene a step per frame; it replaces the active one once allowed.</summary>
     public SceneLoad LoadInBackground(string name)
     {
-        var op = new SceneLoad(name) { staged = new Scene(engine, name, live: false) };
+        var op = new SceneLoad(name) { staged = new Scene(engine, name, live: false), startedAt = System.Diagnostics.Stopwatch.GetTimestamp() };
         op.steps = Builder(name)(op.staged).GetEnumerator();
         loads.Add(op);
         return op;
@@ -210,7 +212,7 @@ public sealed class SceneManager
             }
             if (op.steps == null && op.AllowActivation)
             {
-                Swap(op.staged!);
+                Swap(op.staged!, op.startedAt);
                 op.Progress = 1f;
                 op.IsDone = true;
                 loads.RemoveAt(i--);
@@ -218,7 +220,7 @@ public sealed class SceneManager
         }
     }
 
-    void Swap(Scene next)
+    void Swap(Scene next, long startedAt)
     {
         var old = Active;
         foreach (var o in old.Objects.ToArray())
@@ -227,7 +229,11 @@ public sealed class SceneManager
         next.IsLive = true;
         foreach (var o in next.Objects.ToArray())
             if (o.Parent == null && !o.IsRemoved) o.RefreshHierarchy();
-        SceneActivated?.Invoke(next);        engine.CollectAfterNextFrame();
+        // Window tests and bug reports read how long each load took, from its start to its swap.
+        Diagnostics.GameLog.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"scene {next.Name} loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:0} ms"));
+        SceneActivated?.Invoke(next);
+        engine.CollectAfterNextFrame();
     }
 
     internal void MoveToPersistent(SceneObject root)

@@ -32,6 +32,13 @@ public sealed class GameBootOptions
     public string? CacheFolder { get; init; }
     /// <summary>Writes the log to the data folder (off in tests).</summary>
     public bool LogToDataFolder { get; init; } = true;
+    /// <summary>Registers the front end's scenes (start-up, intro, main menu); without them the HUD's next and
+    /// home actions stay in the gameplay scene.</summary>
+    public bool FrontEnd { get; init; }
+    /// <summary>Where the shop's lines go besides the log (the headless front-end run prints them).</summary>
+    public Action<string>? ShopReport { get; init; }
+    /// <summary>Opens the menu's store pages (the desktop's browser); null leaves those buttons without effect.</summary>
+    public Func<IStoredSettings, IWebPages>? WebPages { get; init; }
 }
 
 public sealed class GameBoot
@@ -51,8 +58,12 @@ public sealed class GameBoot
     /// <summary>What the latest load of the gameplay scene built (null before the first).</summary>
     public GameplayScene.Built? Gameplay { get; private set; }
 
-    /// <summary>The HUD canvas the renderer draws (root of the UI model).</summary>
-    public UICanvas? Canvas => Gameplay?.Hud.Canvas;
+    /// <summary>What the latest load of the main menu built (null before the first).</summary>
+    public MainMenuScene.Built? Menu { get; private set; }
+
+    /// <summary>The canvas of the running scene: the HUD in a level, the menu's in the front end.</summary>
+    public UICanvas? Canvas => Gameplay is { } g && !g.Controller.IsRemoved ? g.Hud.Canvas
+        : Engine.Scenes.Active.FindComponent<UICanvasHost>()?.Canvas;
     public SceneObject? CanvasRoot => Gameplay?.Hud.CanvasRoot;
 
     /// <summary>The camera the world is drawn from.</summary>
@@ -101,9 +112,20 @@ public sealed class GameBoot
         engine.Services.Set<IPlayerSpawner>(new DeadCircle.Game.Prefabs.PlayerSpawner());
         StartTrace.Mark("engine, store, physics and audio made");
         var levels = options.LevelsFolder != null ? new LevelLibrary(options.LevelsFolder) : LevelLibrary.FindDefault();
+        engine.Services.Set(levels);
         DeadCircle.Game.Diagnostics.StateMarkers.Attach(engine);
         var boot = new GameBoot(engine, store, physics, audio, levels);
         GameplayScene.Register(engine, levels, built => boot.Gameplay = built);
+        if (options.FrontEnd)
+        {
+            var report = options.ShopReport;
+            var menuOptions = new MainMenuScene.Options
+            {
+                Report = line => { GameLog.Line(line); report?.Invoke(line); },
+                WebPages = options.WebPages?.Invoke(store),
+            };
+            FrontendScenes.Register(engine, levels, menuOptions, built => boot.Menu = built);
+        }
         StartTrace.Mark("gameplay scene registered");
         return boot;
     }
@@ -121,6 +143,9 @@ public sealed class GameBoot
         progress.SelectedLevel = l;
         Engine.Scenes.Load(GameplayScene.Name);
     }
+
+    /// <summary>Starts the front end: the start-up scene, which goes on to the intro (first start) or the menu.</summary>
+    public void StartFrontEnd() => Engine.Scenes.Load(FrontendSceneNames.Startup);
 
     /// <summary>The pause operation the HUD's pause button uses (window focus lost, Esc).</summary>
     public void Pause() => Controller?.pauseGameOnClick();

@@ -50,10 +50,19 @@ public static class GameplayScene
         public required IReadOnlyList<SceneObject> LevelRoots { get; init; }
     }
 
+    // Built in steps, one per level root, so a background load shows real progress under its loading screen.
     public static void Register(GameEngine engine, LevelLibrary library, Action<Built>? onBuilt = null) =>
-        engine.Scenes.Register(Name, scene => onBuilt?.Invoke(Build(scene, library)));
+        engine.Scenes.Register(Name, scene => BuildInSteps(scene, library, built => onBuilt?.Invoke(built)));
 
     public static Built Build(Scene scene, LevelLibrary library)
+    {
+        Built? result = null;
+        foreach (var _ in BuildInSteps(scene, library, b => result = b)) { }
+        return result!;
+    }
+
+    /// <summary>Builds the scene, yielding the share done (0..1) after the player and after each level root.</summary>
+    public static IEnumerable<float> BuildInSteps(Scene scene, LevelLibrary library, Action<Built> done)
     {
         var engine = scene.Engine;
         PhysicsWorld.For(engine);
@@ -85,6 +94,7 @@ public static class GameplayScene
         hud.Ui.smoothMouseLook = player.Look;
         StartTrace.Mark("player built");
         BombHandsPrefab.Build(scene, gc, hud, player);
+        const int total = LevelLibrary.Missions * LevelLibrary.LevelsPerMission;
 
         var roots = new List<SceneObject>(LevelLibrary.Missions * LevelLibrary.LevelsPerMission);
         for (int m = 1; m <= LevelLibrary.Missions; m++)
@@ -102,6 +112,9 @@ public static class GameplayScene
                 if (root.Get<LevelController>() is { } lc) lc.inputController = player.Input;
                 roots.Add(root);
                 if (slot.Definition != null) StartTrace.Mark($"level {m}-{l} built");
+                // One pause, after the first mission's levels (the ones with files, most of the work): a background
+                // load shows where it is and still swaps on its second frame.
+                if (roots.Count == LevelLibrary.LevelsPerMission) yield return (float)roots.Count / total;
             }
         if (library.MissingSummary() is { } missingLevels) GameLog.Line(missingLevels);
         gc.levels = roots;
@@ -109,6 +122,6 @@ public static class GameplayScene
         gc.music = gcObject.Add(new AudioSource { Loop = true, Clip = GameplaySounds.MusicLoop() });
         gcObject.Add(gc);
         StartTrace.Mark("music made, controller added");
-        return new Built { Controller = gc, Hud = hud, Player = player, LevelRoots = roots };
+        done(new Built { Controller = gc, Hud = hud, Player = player, LevelRoots = roots });
     }
 }

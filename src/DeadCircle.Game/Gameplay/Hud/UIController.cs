@@ -304,7 +304,11 @@ public sealed class UIController : Component
     }
 
     /// <summary>Set by the next button so the front end opens on level selection.</summary>
-    public static bool NextToLevelselection { get; set; }
+    public static bool NextToLevelselection
+    {
+        get => MainMenuController.NextToLevelselection;
+        set => MainMenuController.NextToLevelselection = value;
+    }
 
     public void NextLevel_LevelSelection()
     {

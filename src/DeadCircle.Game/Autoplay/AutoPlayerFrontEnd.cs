@@ -1,0 +1,218 @@
+// The built-in player in the front end: skips the intro, takes the start cash, picks the furthest unlocked level of
+// the first mission, buys the best weapon it can afford and the grenades the level's objectives need, takes its
+// weapon, starts, and after a win goes on through "Next" (after a loss, home and round again). Every press goes
+// through the operation the panel's button calls, a moment after the panel shows, as a player's would.
+using System.Globalization;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Frontend;
+using DeadCircle.Game.Frontend.Shop;
+using DeadCircle.Game.Gameplay;
+
+namespace DeadCircle.Game.Autoplay;
+
+public sealed class AutoPlayerFrontEnd : Component
+{
+    public const string ObjectName = "-AutoPlayerFrontEnd";
+
+    /// <summary>Levels to play before it stops; null plays on for ever (the attract mode).</summary>
+    public int? levelLimit;
+    /// <summary>Seconds between one press and the next.</summary>
+    public float pressDelay = 0.4f;
+    /// <summary>Seconds a result screen is read before "Next" (or home).</summary>
+    public float resultDelay = 3f;
+    /// <summary>Quit the game once the limit is reached (a window run; a headless run stops by itself).</summary>
+    public bool quitAtLimit = true;
+    /// <summary>Where the loadout line goes besides the log.</summary>
+    public Action<string>? report;
+    public const int Mission = 1;
+
+    double nextPressAt;
+    GameController? levelSeen;
+    double settledAt = -1;
+    bool shopped;
+    int chosenLevel;
+
+    /// <summary>Levels decided so far.</summary>
+    public int LevelsPlayed { get; private set; }
+
+    public static AutoPlayerFrontEnd Attach(GameEngine engine, int? levels, Action<string>? report = null)
+    {
+        var o = engine.Scenes.Active.Create(ObjectName);
+        o.KeepAcrossSceneLoads();
+        var fe = o.Add(new AutoPlayerFrontEnd { levelLimit = levels, report = report });
+        // The same player plays the levels; the front end, not it, decides what follows a result.
+        AutoPlayer.Attach(engine, restartAfterEnd: false);
+        return fe;
+    }
+
+    bool Ready()
+    {
+        double now = Time.UnscaledNow;
+        if (now < nextPressAt) return false;
+        nextPressAt = now + pressDelay;
+        return true;
+    }
+
+    void Wait() => nextPressAt = Time.UnscaledNow + pressDelay;
+
+    protected override void OnFrame()
+    {
+        var scenes = Engine.Scenes;
+        switch (scenes.Active.Name)
+        {
+            case FrontendSceneNames.Intro:
+                if (Ready()) scenes.Active.FindComponent<IntroSkip>()?.Skip();
+                break;
+            case FrontendSceneNames.AgentIntro:
+                if (Ready()) scenes.Active.FindComponent<IntroSceneController>()?.startGameOnClick();
+                break;
+            case FrontendSceneNames.MainMenu:
+                Menu();
+                break;
+            default:
+                if (GameController.instance is { } gc) Level(gc);
+                break;
+        }
+    }
+
+    bool LimitReached => levelLimit is { } n && LevelsPlayed >= n;
+
+    void Menu()
+    {
+        var menu = MainMenuController.instance;
+        if (menu == null || menu.IsStarting || LimitReached) return;
+        if (menu.PendingMoney > 0) { Wait(); return; }
+        if (!Ready()) return;
+        if (Shown(menu.welcomeMsgObj)) { menu.takeStartCashOnClick(); return; }
+        if (Shown(menu.ExitUiPopup)) { menu.ShowExitUi_No(); return; }
+        if (Shown(menu.settingsObj)) { menu.backFromSetting(); return; }
+        if (Shown(WeaponPopupController.instance?.noCashPanel)) { WeaponPopupController.instance!.noCashPanel!.SetActive(false); return; }
+        if (Shown(menu.gunSelectionParent)) { Carousel(); return; }
+        if (Shown(menu.loadout?.Panel)) { Loadout(menu); return; }
+        if (Shown(menu.levelSelectionParent)) { LevelPanel(menu); return; }
+        if (Shown(menu.MissionselectionParent)) { Engine.Scenes.Active.FindComponent<MissionSelectionUI>()?.MissionClicked(Mission); return; }
+        if (Shown(menu.mainMenuParent)) { menu.nextFromMainMenu(); return; }
+    }
+
+    static bool Shown(Engine.UI.UIElement? e) => e is { ActiveInHierarchy: true };
+
+    void LevelPanel(MainMenuController menu)
+    {
+        var levels = menu.levelSelection;
+        var progress = GameController_1.Instance;
+        if (levels == null) return;
+        if (progress.SelectedMission != Mission) { menu.backFomLevelSelection(); return; }
+        // The furthest level open: the one not yet finished (a finished last level is played again).
+        chosenLevel = Math.Clamp(levels.unlockedLevels, 1, GameController_1.LevelsPerMission);
+        levels.currentLevelId = chosenLevel;
+        levels.setDetails();
+        levels.NextButton();
+        Globals.currentLevelNumber = GameController.LevelNumberOf(Mission, chosenLevel);
+        shopped = false;
+        menu.openLoadout();
+    }
+
+    void Carousel()
+    {
+        var carousel = WeaponSelectionController.instance;
+        if (carousel == null) return;
+        int target = BestAffordable(carousel);
+        // Scrolled to like a player would, one press at a time.
+        if (carousel.currentGunIndex < target) { carousel.nextGunOnClick(); return; }
+        if (carousel.currentGunIndex > target) { carousel.previosGunOnClick(); return; }
+        var store = GameStore.Of(Engine);
+        if (store.GetInt(StoredKeys.GunBought(target), 0) == 0) carousel.purchaseWeapon(target);
+        else if (store.GetInt(StoredKeys.SelectedGunIndex, -1) != target) carousel.selectWeapon(target);
+        else carousel.doneSelection();
+    }
+
+    /// <summary>The best weapon owned or affordable now (the list runs from weakest to strongest).</summary>
+    int BestAffordable(WeaponSelectionController carousel)
+    {
+        var store = GameStore.Of(Engine);
+        int dollars = Money.Dollars(store);
+        int best = 0;
+        for (int i = 0; i < carousel.weapons.Count; i++)
+        {
+            bool owned = store.GetInt(StoredKeys.GunBought(i), 0) != 0;
+            if (owned || dollars > carousel.weapons[i].gunPrice) best = i;
+        }
+        return best;
+    }
+
+    void Loadout(MainMenuController menu)
+    {
+        var loadout = menu.loadout!;
+        var store = GameStore.Of(Engine);
+        if (!shopped)
+        {
+            // First the weapon: the carousel, once per level.
+            shopped = true;
+            loadout.openGunSelector();
+            return;
+        }
+        int needed = GrenadesNeeded();
+        int have = store.GetInt(StoredKeys.Grenades, 0);
+        if (have < needed && Money.Dollars(store) >= loadout.throwablePrice) { loadout.buyGrenadeOnClick(); return; }
+        int gun = Math.Max(0, store.GetInt(StoredKeys.SelectedGunIndex, 0));
+        string name = gun < (WeaponSelectionController.instance?.weapons.Count ?? 0) ? WeaponSelectionController.instance!.weapons[gun].weaponName : "M1911";
+        Say(string.Create(CultureInfo.InvariantCulture,
+            $"loadout: {name}, grenades {store.GetInt(StoredKeys.Grenades, 0)}, flash-bangs {store.GetInt(StoredKeys.Flashbang, 0)}"));
+        menu.nextFromGunSelection();
+    }
+
+    int GrenadesNeeded()
+    {
+        var library = Engine.Services.Get<LevelLibrary>();
+        var c = library?.Get(Mission, chosenLevel).Definition?.levelConditions;
+        return c is { isKillWithGrenade: true } ? c.grenadeKillEnemyCount : 0;
+    }
+
+    void Say(string line)
+    {
+        GameLog.Line(line);
+        report?.Invoke(line);
+    }
+
+    void Level(GameController gc)
+    {
+        if (!ReferenceEquals(gc, levelSeen))
+        {
+            levelSeen = gc;
+            settledAt = -1;
+        }
+        if (settledAt == double.MaxValue) return;
+        bool won = gc.IsMissionCompleted && !gc.isGameover;
+        bool settled = won ? gc.ui == null || gc.ui.TotalRewardEarned > 0 : gc.isGameover && Time.TimeScale == 0f;
+        if (!settled) return;
+        if (settledAt < 0)
+        {
+            settledAt = Time.UnscaledNow;
+            LevelsPlayed++;
+        }
+        if (Time.UnscaledNow - settledAt < resultDelay) return;
+        settledAt = double.MaxValue;
+        if (LimitReached)
+        {
+            if (quitAtLimit) Engine.Quit();
+            return;
+        }
+        if (won) gc.ui?.NextLevel_LevelSelection();
+        else gc.ui?.loadMainMenu();
+    }
+
+    /// <summary>A level nobody decided in its time: counted, and home to try again.</summary>
+    public void GiveUp()
+    {
+        if (GameController.instance is not { } gc || ReferenceEquals(gc, abandoned)) return;
+        abandoned = gc;
+        LevelsPlayed++;
+        settledAt = double.MaxValue;
+        levelSeen = gc;
+        if (!LimitReached) gc.ui?.loadMainMenu();
+    }
+
+    GameController? abandoned;
+}

@@ -67,7 +67,7 @@ public sealed class GameSystemOrderTests
     {
         var boot = Scenes.GameBoot.Create(new Scenes.GameBootOptions { Store = new MemoryStoredSettings(), LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
         Assert.Equal(["PhysicsWorld", "DetectionSystem"], boot.Engine.FixedStepSystems.Select(s => s.GetType().Name));
-        Assert.Equal(["AudioSystem", "UISystem", "AnimationSystem", "NavigationSystem", "Tweener", "TargetIndicatorManager"],
+        Assert.Equal(["AudioSystem", "UISystem", "AnimationSystem", "NavigationSystem", "Tweener", "TargetIndicatorManager", "StateMarkers"],
             boot.Engine.FrameSystems.Select(s => s.GetType().Name));
     }
 }

@@ -70,6 +70,9 @@ public sealed class AutoPlayer : Component
     int roundsWithoutHit;
     float targetHealthSeen;
     double closeInUntil = double.NegativeInfinity;
+    // When the crosshair last sat on him with nothing in the way: a man who only shows over cover is left for one
+    // who stands in the open.
+    double clearShotAt;
     double fallBackUntil = double.NegativeInfinity;
     Vector3 fallBackTo;
 
@@ -81,6 +84,12 @@ public sealed class AutoPlayer : Component
     // Search: until when, and the heading it looks along.
     double searchUntil;
     float searchYaw;
+    const float SearchTime = 2.4f;
+
+    // A man fought without a round landing on him while someone else lands rounds on us: left alone for a moment.
+    ShipEnemy? passedOver;
+    double passedOverUntil = double.NegativeInfinity;
+    double landedAt;
 
     public AutoPlayer() => hands = new AutoPlayerHands(this);
 
@@ -143,14 +152,38 @@ public sealed class AutoPlayer : Component
         var plan = mode switch
         {
             Mode.Engage => Engage(input, eye, forward, bodyT.Position, hp, now),
-            Mode.Search => Search(eye, bodyT.Position),
+            Mode.Search => Search(eye, bodyT.Position, now),
             _ => Travel(input, eye, forward, bodyT.Position, now),
         };
 
-        hands.Turn(input, eye, forward, plan.LookAt, Time);
-        // The level's guided walk (to a wave's start point) has the move axes; the hands stay free to aim and shoot.
-        if (input.changePoint) hands.Guided(bodyT.Position, now);
-        else hands.Walk(input, bodyT, plan.MoveTo, plan.Move, now, route, Random);
+        if (input.changePoint)
+        {
+            // The level's guided walk has the move axes, and it runs where the view points (a sprint only goes
+            // forward): a player looks down the path until it ends instead of turning to a soldier and running off
+            // it. The trigger stays free for a man who steps into the crosshair.
+            hands.Turn(input, eye, forward, WalkLook(input, eye, forward), Time);
+            hands.Guided(bodyT.Position, now);
+        }
+        else
+        {
+            hands.Turn(input, eye, forward, plan.LookAt, Time);
+            hands.Walk(input, bodyT, plan.MoveTo, plan.Move, now, route, Random);
+        }
+    }
+
+    /// <summary>Where to look while the guided walk runs: along its path, level.</summary>
+    static Vector3 WalkLook(InputControl input, Vector3 eye, Vector3 forward)
+    {
+        var agent = input.agent;
+        var dir = agent == null ? Vector3.Zero : agent.DesiredVelocity;
+        dir.Y = 0;
+        if (dir.LengthSquared() < 1e-4f && agent != null)
+        {
+            dir = agent.SteeringTarget - eye;
+            dir.Y = 0;
+        }
+        if (dir.LengthSquared() < 1e-4f) dir = new Vector3(forward.X, 0, forward.Z);
+        return eye + Vector3.Normalize(dir) * 10f;
     }
 
     /// <summary>The mode for this frame of play, from the one before, the target and whether a hit just landed.</summary>
@@ -160,8 +193,8 @@ public sealed class AutoPlayer : Component
         if (hurt && now >= searchUntil)
         {
             // Shot from somewhere unseen: look behind.
-            searchUntil = now + 1.6;
-            searchYaw = AimMath.Yaw(forward) + MathF.PI;
+            searchUntil = now + SearchTime;
+            searchYaw = AimMath.Yaw(forward);
             return Mode.Search;
         }
         return mode == Mode.Search && now < searchUntil ? Mode.Search : Mode.Travel;
@@ -185,7 +218,9 @@ public sealed class AutoPlayer : Component
     {
         var nav = NavigationSystem.For(Engine);
         var seen = SeenOf(target!);
-        var aim = WantsHead(seen.Distance) && seen.HeadVisible ? seen.Head : seen.Body;
+        // Only what shows can be hit: over a low wall that is the head, whatever the gun would rather have.
+        bool head = seen.HeadVisible && (WantsHead(seen.Distance) || !seen.BodyVisible);
+        var aim = head ? seen.Head : seen.Body;
         var moveTo = position;
         bool move = false;
         lastSeen = target!.Transform.Position;
@@ -208,6 +243,7 @@ public sealed class AutoPlayer : Component
         {
             targetHealthSeen = target.TotalHelath;
             roundsWithoutHit = 0;
+            landedAt = now;
         }
         else if (roundsWithoutHit >= 12 && now >= closeInUntil && nav.Grid != null)
         {
@@ -219,19 +255,25 @@ public sealed class AutoPlayer : Component
         {
             move = route.Steer(nav, position, out moveTo);
         }
-        else if (seen.Distance > EngageRange(WantsHead(seen.Distance) && seen.HeadVisible) && nav.Grid != null)
+        // Under fire a player holds the cover he has and lets a far man come to him rather than cross open ground.
+        else if (seen.Distance > EngageRange(head) && now - lastHurtAt > 2.0 && nav.Grid != null)
         {
             route.GoTo(nav, position, target.Transform.Position);
             move = route.Steer(nav, position, out moveTo);
         }
         input.zoomHold = seen.Distance > sightsRange && !move;
-        Shoot(eye, forward, aim, seen, now);
+        Shoot(eye, forward, aim, head, seen, now);
         return new Plan(aim, moveTo, move);
     }
 
-    Plan Search(Vector3 eye, Vector3 position)
+    Plan Search(Vector3 eye, Vector3 position, double now)
     {
-        var dir = new Vector3(-MathF.Sin(searchYaw), 0, -MathF.Cos(searchYaw));
+        // Shot from somewhere unseen: a look to one side, to the other, then behind, the way a player checks his
+        // flanks before his back.
+        float t = 1f - (float)((searchUntil - now) / SearchTime);
+        float turn = t < 0.3f ? 1.3f : t < 0.6f ? -1.3f : MathF.PI;
+        float yaw = searchYaw + turn;
+        var dir = new Vector3(-MathF.Sin(yaw), 0, -MathF.Cos(yaw));
         return new Plan(eye + dir * 10f, position, false);
     }
 
@@ -337,26 +379,64 @@ public sealed class AutoPlayer : Component
         {
             // Hit while duelling a far man: the one doing the damage is most likely the near one, and a player
             // turns to him first instead of trading shots with the far one until he drops.
-            target = nearer;
-            targetSince = now;
-            roundsWithoutHit = 0;
-            targetHealthSeen = target.TotalHelath;
-            reaction = Random.Range(reactionMin, reactionMax) * 0.5f;
+            Take(nearer, now, Random.Range(reactionMin, reactionMax) * 0.5f);
+            return;
+        }
+        if (target != null && now - lastHurtAt < 0.5 && now - Math.Max(targetSince, landedAt) > 2.5)
+        {
+            // Rounds keep landing on us and none on him: whoever is doing it is not him, and likely out of view.
+            passedOver = target;
+            passedOverUntil = now + 3.0;
+            target = null;
+        }
+        if (target != null && now - targetSince > 1.0 && now - clearShotAt > 1.0 && BestExposed(target) is { } open)
+        {
+            // No clean shot at him for a second (he is down behind cover) while another man stands in the open.
+            Take(open, now, Random.Range(reactionMin, reactionMax) * 0.5f);
             return;
         }
         if (target != null || seen.Count == 0) return;
-        // The soldier nearest the crosshair, weighted by distance: the one a player turns to first.
+        // The soldier nearest the crosshair, weighted by distance: the one a player turns to first. A man showing
+        // only his head over cover comes after one in the open.
         float best = float.MaxValue;
+        ShipEnemy? pick = null;
         for (int i = 0; i < seen.Count; i++)
         {
             var s = seen[i];
-            float score = s.Angle * 20f + s.Distance;
-            if (score < best) { best = score; target = s.Soldier; }
+            if (s.Soldier == passedOver && now < passedOverUntil) continue;
+            float score = Score(s);
+            if (score < best) { best = score; pick = s.Soldier; }
         }
+        if (pick != null) Take(pick, now, Random.Range(reactionMin, reactionMax));
+    }
+
+    static float Score(in SeenSoldier s) => s.Angle * 20f + s.Distance + (s.BodyVisible ? 0f : 25f);
+
+    void Take(ShipEnemy soldier, double now, float reactionTime)
+    {
+        target = soldier;
         targetSince = now;
+        clearShotAt = now;
+        landedAt = now;
         roundsWithoutHit = 0;
-        targetHealthSeen = target?.TotalHelath ?? 0;
-        reaction = Random.Range(reactionMin, reactionMax);
+        targetHealthSeen = soldier.TotalHelath;
+        reaction = reactionTime;
+    }
+
+    /// <summary>The best-placed seen soldier, other than <paramref name="except"/>, whose chest shows.</summary>
+    ShipEnemy? BestExposed(ShipEnemy except)
+    {
+        float best = float.MaxValue;
+        ShipEnemy? pick = null;
+        var seen = senses.Seen;
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var s = seen[i];
+            if (s.Soldier == except || !s.BodyVisible) continue;
+            float score = Score(s);
+            if (score < best) { best = score; pick = s.Soldier; }
+        }
+        return pick;
     }
 
     /// <summary>A seen, alerted soldier at well under the current target's distance, the nearest such.</summary>
@@ -435,8 +515,13 @@ public sealed class AutoPlayer : Component
         return Math.Clamp(radius / (spread * 0.9f), 8f, cap);
     }
 
-    void Shoot(Vector3 eye, Vector3 forward, Vector3 aim, in SeenSoldier seen, double now)
+    void Shoot(Vector3 eye, Vector3 forward, Vector3 aim, bool head, in SeenSoldier seen, double now)
     {
+        var world = Engine.Services.Get<PhysicsWorld>();
+        // Judged on where he is, not where the view happens to point: reloading or still turning, he is in the open
+        // or he is not.
+        bool clear = AutoPlayerSenses.ClearShot(world, eye, aim - eye, seen.Distance, target!, selfBody);
+        if (clear) clearShotAt = now;
         if (now - targetSince < reaction) { hands.ReleaseFire(now); return; }
         var (bullets, _) = Ammo();
         if (bullets == 0)
@@ -446,7 +531,6 @@ public sealed class AutoPlayer : Component
             else hands.Reload(now);
             return;
         }
-        bool head = WantsHead(seen.Distance) && seen.HeadVisible;
         float radius = head ? headRadius : bodyRadius;
         // A little wider than the target: the view's own kick settles back by itself, and waiting for it to sit
         // dead still costs more than the odd miss.
@@ -457,7 +541,9 @@ public sealed class AutoPlayer : Component
         // Short bursts: single-shot guns fire once per press, automatic ones stay controllable.
         float burst = head ? 0.08f : seen.Distance < 12f ? 0.35f : 0.2f;
         float gap = head ? 0.22f : 0.15f;
-        hands.Trigger(error <= allowed, burst, gap, now);
+        // The crosshair on the pipe in front of him is no shot: the round would only mark the pipe.
+        bool onTarget = error <= allowed && clear && AutoPlayerSenses.ClearShot(world, eye, forward, seen.Distance, target!, selfBody);
+        hands.Trigger(onTarget, burst, gap, now);
     }
 
     (int bullets, int magazine) Ammo()

@@ -15,6 +15,10 @@ public struct SeenSoldier
     public float Distance;      // from the eye, metres
     public float Angle;         // from the view direction, radians
     public bool HeadVisible;
+    public bool BodyVisible;
+
+    /// <summary>The part a round can reach: over a low wall only the head shows.</summary>
+    public readonly Vector3 Exposed(bool preferHead) => HeadVisible && (preferHead || !BodyVisible) ? Head : Body;
 }
 
 public sealed class AutoPlayerSenses
@@ -87,19 +91,43 @@ public sealed class AutoPlayerSenses
             float angle = AimMath.Between(forward, toBody);
             if (angle > ViewHalfAngle) continue;
             bool headVisible = Visible(world, eye, head, s, self);
-            if (!headVisible && !Visible(world, eye, body, s, self)) continue;
-            seen.Add(new SeenSoldier { Soldier = s, Body = body, Head = head, Distance = dist, Angle = angle, HeadVisible = headVisible });
+            bool bodyVisible = Visible(world, eye, body, s, self);
+            if (!headVisible && !bodyVisible) continue;
+            seen.Add(new SeenSoldier
+            {
+                Soldier = s, Body = body, Head = head, Distance = dist, Angle = angle, HeadVisible = headVisible, BodyVisible = bodyVisible,
+            });
         }
         LivingCount = living;
+    }
+
+    /// <summary>
+    /// Whether a round fired from <paramref name="eye"/> along <paramref name="forward"/> reaches
+    /// <paramref name="soldier"/> at <paramref name="distance"/> metres, rather than the wall, pipe or sandbag in front
+    /// of him: what a player reads off the crosshair before he presses.
+    /// </summary>
+    public static bool ClearShot(PhysicsWorld? world, Vector3 eye, Vector3 forward, float distance, ShipEnemy soldier, PhysicsBody? self)
+    {
+        if (world == null) return true;
+        var end = eye + Vector3.Normalize(forward) * (distance + 1.5f);
+        if (!world.LineCast(eye, end, out var hit, Layers.All, QueryTriggers.Ignore, self)) return true;
+        if (IsPartOf(hit, soldier)) return true;
+        // Something else first: fine only if it is right at him (his own cover he stands up from, his weapon).
+        return hit.Distance >= distance - 0.5f;
+    }
+
+    static bool IsPartOf(in RaycastHit hit, ShipEnemy soldier)
+    {
+        var owner = hit.Collider()?.Owner;
+        if (owner == null) return false;
+        return owner.Get<HitPoint>()?._Parent == soldier || owner.GetInParent<ShipEnemy>() == soldier;
     }
 
     static bool Visible(PhysicsWorld? world, Vector3 eye, Vector3 point, ShipEnemy soldier, PhysicsBody? self)
     {
         if (world == null) return true;
         if (!world.LineCast(eye, point, out var hit, Layers.All, QueryTriggers.Ignore, self)) return true;
-        var owner = hit.Collider()?.Owner;
-        if (owner == null) return false;
-        return owner.Get<HitPoint>()?._Parent == soldier || owner.GetInParent<ShipEnemy>() == soldier;
+        return IsPartOf(hit, soldier);
     }
 
     Parts PartsOf(ShipEnemy s)

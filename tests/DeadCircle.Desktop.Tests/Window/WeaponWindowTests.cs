@@ -208,12 +208,15 @@ public sealed class WeaponWindowTests
         return sum / ((x1 - x0) * (y1 - y0));
     }
 
-    /// <summary>The built game copied beside the test data, with level 1-1 handing over <paramref name="initialGun"/>:
-    /// the game reads content/levels beside its own program first.</summary>
+    /// <summary>The built game copied beside the test data, with level 1-1 handing over <paramref name="initialGun"/>
+    /// (as shipped when null) and without its walk at mission start: the game reads content/levels beside its own
+    /// program first.</summary>
+    /// <remarks>The start button walks the player through the gate into the guards' sight, and they shoot him down
+    /// within the half minute the weapons take; outside the gate nobody sees him, and the post beside him takes the
+    /// rounds.</remarks>
     static string CopyProgram(string dataDir, string? initialGun)
     {
         string from = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        if (initialGun == null) return from;
         string to = Path.Combine(dataDir, "program");
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
@@ -222,8 +225,15 @@ public sealed class WeaponWindowTests
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         string level = Path.Combine(to, "content", "levels", "1-1.yaml");
         string text = File.ReadAllText(level);
-        string changed = System.Text.RegularExpressions.Regex.Replace(text, @"(?m)^(\s*initialGun:\s*)\w+", "${1}" + initialGun);
-        Assert.NotEqual(text, changed);
+        string changed = text;
+        if (initialGun != null)
+        {
+            changed = System.Text.RegularExpressions.Regex.Replace(changed, @"(?m)^(\s*initialGun:\s*)\w+", "${1}" + initialGun);
+            Assert.NotEqual(text, changed);
+        }
+        string unwalked = System.Text.RegularExpressions.Regex.Replace(changed, @"(?m)^playerPoints:[^\n]*\n(?:[ \t]+-[^\n]*\n)+", "");
+        Assert.NotEqual(changed, unwalked);
+        changed = unwalked;
         File.WriteAllText(level, changed);
         return to;
     }

@@ -32,11 +32,13 @@ public sealed class LevelDefinition
     public List<MaterialInfo> materials = new();
     public List<GeometryInfo> geometry = new();
     public List<EnemyGroupInfo> enemies = new();
+    /// <summary>Terrorist soldiers; in the level from its start, not brought in by waves.</summary>
+    public List<TerroristInfo> terrorists = new();
     /// <summary>Line of meta.levelConditions, for messages.</summary>
     public int conditionsLine = 1;
 
     public string Id => $"{Mission}-{Level}";
-    public int SoldierCount => enemies.Sum(g => g.soldiers.Count);
+    public int SoldierCount => enemies.Sum(g => g.soldiers.Count) + terrorists.Count;
 }
 
 public sealed class TriggerInfo

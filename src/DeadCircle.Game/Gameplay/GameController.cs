@@ -212,6 +212,7 @@ public sealed class GameController : Component
     public void CustomFlashBang()
     {
         showFlashEffect();
+        Enemies.Terrorist.TerroristRoster.For(Engine).FlashAll();
         if (music != null && flashSound.Count > 0) music.PlayOneShot(flashSound[Random.Range(0, flashSound.Count)]);
     }
 
@@ -429,6 +430,8 @@ public sealed class GameController : Component
             playerBody?.ApplyDamage(200f, null, false);
             return;
         }
+        // Terrorists within the blast radius, not every one in the level.
+        Enemies.Terrorist.TerroristRoster.For(Engine).Blast(level.plantedBomb.Transform.Position, bombRadiusForEnemy, fpsPlayer);
         CallLater(nameof(clearBombLevel), 2f, clearBombLevel);
     }
 

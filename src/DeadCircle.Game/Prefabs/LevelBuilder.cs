@@ -107,7 +107,7 @@ public static class LevelBuilder
             // Terrorists hold their ground from the level's start; the root bakes the walkable grid they run on.
             var terrorists = root.CreateChild(TerroristsName);
             if (root.Get<Enemies.LevelNavigation>() == null) root.Add(new Enemies.LevelNavigation());
-            foreach (var t in def.terrorists) TerroristPrefab.Build(scene, t, terrorists);
+            foreach (var spec in def.terrorists) TerroristPrefab.Build(scene, spec, terrorists);
         }
         if (unplaced > 0)
             GameLog.Problem($"level {def.Id}: no soldier prefab in this build, {unplaced} soldiers not placed");

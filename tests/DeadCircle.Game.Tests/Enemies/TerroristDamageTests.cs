@@ -131,3 +131,26 @@ public class TerroristDamageTests
         Assert.True(dazed < steady, $"dazed {dazed:P0}, steady {steady:P0}");
     }
 }
+
+public class TerroristControllerHookTests
+{
+    [Fact]
+    public void The_detonate_and_flash_bang_buttons_reach_the_terrorists()
+    {
+        var f = new TerroristField(new Vector3(0, 0, 20));
+        var level = new SoldierLevel(f.Field, totalEnemies: 1);
+        var near = f.Add(TerroristField.Spec(Kind.Soldier, new Vector3(0, 0, -8)));
+        var far = f.Add(TerroristField.Spec(Kind.Roof, new Vector3(0, 0, -45)));
+        f.SetUp();
+        level.Controller.CustomFlashBang();
+        Assert.True(near.isFlashed && far.isFlashed);
+        var bomb = f.Field.Scene.Create("Bomb");
+        bomb.Transform.Position = new Vector3(0, 0, -5);
+        level.Controller.level = level.Level;
+        level.Level.plantedBomb = bomb;
+        level.Controller.detotanteBomb();
+        Assert.True(near.dead);
+        Assert.False(far.dead);
+        Assert.Equal(1, level.Level.killedEnemies);
+    }
+}

@@ -128,6 +128,27 @@ public class TerroristSequenceTests
             $"stuck: attacks {t.AttackingCount}, mode {t.CurrentBehave}, waiting for cover {t.WaitForCoverDelay}");
     }
 
+    [Fact]
+    public void A_soldier_who_makes_no_headway_to_his_cover_gives_it_up_and_fights_from_where_he_is()
+    {
+        var spec = TerroristField.Spec(Kind.Tactical, Vector3.Zero);
+        spec.AlertDelayTime = false;
+        spec.DontGoToAtack = true;
+        spec.CoverPoints = [new Vector3(10, 0, 10)];
+        spec.Up_Down = [1, 0];
+        spec.FireTime = [1, 2];
+        var f = new TerroristField(new Vector3(0, 0, -15));
+        var t = f.Add(spec);
+        f.SetUp();
+        // Held in place (a jam of bodies, a shut door): his agent cannot move him.
+        t.runSpeed = 0f;
+        t.getAlert();
+        Assert.True(f.Field.Until(() => t.WaitForCoverDelay, 6), "never went for cover");
+        Assert.True(f.Field.Until(() => t.up_down_index == 1, TerroristController.GiveUpAfter + 2), "waits for his cover for ever");
+        Assert.False(t.WaitForCoverDelay);
+        Assert.True(t.Anim!.GetBool("isCrouch"));
+    }
+
     public static TheoryData<Kind> Fighting => new() { Kind.Chief, Kind.Commandor, Kind.Soldier, Kind.Ranger, Kind.rocketLauncher, Kind.Tactical, Kind.TacticalExpert };
 
     [Theory]

@@ -1,4 +1,5 @@
 // The terrorist's combat behaviours: timed sequences that loop until he dies or his level is switched off.
+using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.Scheduling;
@@ -10,9 +11,9 @@ public sealed partial class TerroristController
     /// <summary>Seconds between checks of a wait flag the mode step clears on arrival.</summary>
     public const float PollStep = 0.2f;
 
-    /// <summary>Seconds a soldier keeps heading for a point before he gives it up and fights from where he is: a point
-    /// he cannot reach (blocked by others, a door shut) must not hold him out of the fight for ever.</summary>
-    public const float GiveUpAfter = 12f;
+    /// <summary>Seconds a soldier may make no headway towards a point before he gives it up and fights from where he
+    /// is: a point he cannot reach (blocked by others, a door shut) must not hold him out of the fight for ever.</summary>
+    public const float GiveUpAfter = 6f;
 
     /// <summary>Whole seconds a to b, both included.</summary>
     int Whole(int a, int b) => Random.Range(a, b + 1);
@@ -32,13 +33,19 @@ public sealed partial class TerroristController
         PlayVoice(ReloadSound);
     }
 
-    /// <summary>Polls <paramref name="flag"/> every <see cref="PollStep"/> until the mode step clears it; past
-    /// <see cref="GiveUpAfter"/> the soldier stops where he is and the flag is cleared for him.</summary>
+    /// <summary>Polls <paramref name="flag"/> every <see cref="PollStep"/> until the mode step clears it; after
+    /// <see cref="GiveUpAfter"/> without headway the soldier stops where he is and the flag is cleared for him.</summary>
     IEnumerable<Wait> Poll(Func<bool> flag, Action clear)
     {
         float waited = 0f;
+        var last = Transform.Position;
         while (flag())
         {
+            if (Vector3.DistanceSquared(last, Transform.Position) > 0.25f * 0.25f)
+            {
+                last = Transform.Position;
+                waited = 0f;
+            }
             if (waited >= GiveUpAfter)
             {
                 GameLog.Line($"{Name}: gave up a point he could not reach");

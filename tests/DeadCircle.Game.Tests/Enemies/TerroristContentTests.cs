@@ -63,6 +63,26 @@ public class TerroristContentTests
         Assert.True(tac.PingPong);
     }
 
+    [Fact]
+    public void A_built_level_holds_its_terrorists_with_their_points_and_its_walkable_grid()
+    {
+        var def = Parse(Level("""
+              - { name: chief, position: [0, 0, -8], TypeOfEnemies: Chief, AlertPoints: [[2, 0, -6]] }
+              - { name: sniper, position: [12, 3, 0], TypeOfEnemies: Roof }
+            """));
+        var field = new SoldierField();
+        var root = DeadCircle.Game.Prefabs.LevelBuilder.Build(field.Scene, def);
+        Assert.NotNull(root.Get<DeadCircle.Game.Enemies.LevelNavigation>());
+        root.SetActive(true);
+        field.Frames(2);
+        var node = root.Transform.Find(DeadCircle.Game.Prefabs.LevelBuilder.TerroristsName)!.Owner;
+        var chief = node.Transform.Find("chief")!.Owner.Get<TerroristController>()!;
+        Assert.Equal(TerroristController.Enemies.Chief, chief.TypeOfEnemies);
+        Assert.Single(chief.AlertPoints);
+        Assert.True(chief.IsActiveAndEnabled);
+        Assert.Equal(2, TerroristRoster.For(field.Engine).Live.Count);
+    }
+
     public static TheoryData<string, string, string, string> Faults => new()
     {
         // entry, field in the message, words of the message, the line's needle

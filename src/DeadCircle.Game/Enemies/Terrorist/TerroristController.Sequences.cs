@@ -33,37 +33,45 @@ public sealed partial class TerroristController
         PlayVoice(ReloadSound);
     }
 
-    /// <summary>Polls <paramref name="flag"/> every <see cref="PollStep"/> until the mode step clears it; after
-    /// <see cref="GiveUpAfter"/> without headway the soldier stops where he is and the flag is cleared for him.</summary>
-    IEnumerable<Wait> Poll(Func<bool> flag, Action clear)
+    enum PollFlag { Attack, Cover, Walk }
+
+    float pollWaited;
+    Vector3 pollLast;
+
+    void BeginPoll()
     {
-        float waited = 0f;
-        var last = Transform.Position;
-        while (flag())
-        {
-            if (Vector3.DistanceSquared(last, Transform.Position) > 0.25f * 0.25f)
-            {
-                last = Transform.Position;
-                waited = 0f;
-            }
-            if (waited >= GiveUpAfter)
-            {
-                GameLog.Line($"{Name}: gave up a point he could not reach");
-                agent?.Stop();
-                stoped();
-                clear();
-                yield break;
-            }
-            yield return Wait.Seconds(PollStep);
-            waited += PollStep;
-        }
+        pollWaited = 0f;
+        pollLast = Transform.Position;
     }
 
-    IEnumerable<Wait> PollAttack() => Poll(attackFlag ??= () => WaitForAttackDelay, attackClear ??= () => WaitForAttackDelay = false);
-    IEnumerable<Wait> PollCover() => Poll(coverFlag ??= () => WaitForCoverDelay, coverClear ??= () => WaitForCoverDelay = false);
-    IEnumerable<Wait> PollWalk() => Poll(walkFlag ??= () => IsPlayerWalking, walkClear ??= () => IsPlayerWalking = false);
-    Func<bool>? attackFlag, coverFlag, walkFlag;
-    Action? attackClear, coverClear, walkClear;
+    /// <summary>One check of a wait flag the mode step clears on arrival (polled every <see cref="PollStep"/>, with no
+    /// enumerator of its own, so a fight allocates nothing). After <see cref="GiveUpAfter"/> without headway the
+    /// soldier stops where he is and the flag is cleared for him.</summary>
+    bool StillWaiting(PollFlag which)
+    {
+        bool flag = which switch { PollFlag.Attack => WaitForAttackDelay, PollFlag.Cover => WaitForCoverDelay, _ => IsPlayerWalking };
+        if (!flag) return false;
+        if (Vector3.DistanceSquared(pollLast, Transform.Position) > 0.25f * 0.25f)
+        {
+            pollLast = Transform.Position;
+            pollWaited = 0f;
+        }
+        if (pollWaited >= GiveUpAfter)
+        {
+            GameLog.Line($"{Name}: gave up a point he could not reach");
+            agent?.Stop();
+            stoped();
+            switch (which)
+            {
+                case PollFlag.Attack: WaitForAttackDelay = false; break;
+                case PollFlag.Cover: WaitForCoverDelay = false; break;
+                default: IsPlayerWalking = false; break;
+            }
+            return false;
+        }
+        pollWaited += PollStep;
+        return true;
+    }
 
     public IEnumerator<Wait> _roaming()
     {
@@ -71,7 +79,8 @@ public sealed partial class TerroristController
         {
             IsPlayerWalking = true;
             walking();
-            foreach (var w in PollWalk()) yield return w;
+            BeginPoll();
+            while (StillWaiting(PollFlag.Walk)) yield return Wait.Seconds(PollStep);
             yield return Wait.Seconds(Whole(3, 4));
         }
     }
@@ -255,7 +264,8 @@ public sealed partial class TerroristController
         else
         {
             WaitForAttackDelay = true;
-            foreach (var w in PollAttack()) yield return w;
+            BeginPoll();
+            while (StillWaiting(PollFlag.Attack)) yield return Wait.Seconds(PollStep);
         }
         int fire = From(FireTime);
         if (fire < 0) { EndBadBehaviour(nameof(FireTime)); yield break; }
@@ -282,7 +292,8 @@ public sealed partial class TerroristController
             MoveAndFireWaitNext = false;
             WaitForAttackDelay = true;
             CurrentBehave = Behave.TacticalMoveAndFire;
-            foreach (var w in PollAttack()) yield return w;
+            BeginPoll();
+            while (StillWaiting(PollFlag.Attack)) yield return Wait.Seconds(PollStep);
             // Given up on the point: he fires from where he stands.
             MoveAndFireWaitNext = true;
             int fire = From(FireTime);
@@ -337,13 +348,15 @@ public sealed partial class TerroristController
             {
                 CurrentBehave = Behave.TacticalMove;
                 WaitForCoverDelay = true;
-                foreach (var w in PollCover()) yield return w;
+                BeginPoll();
+                while (StillWaiting(PollFlag.Cover)) yield return Wait.Seconds(PollStep);
             }
             else
             {
                 WaitForAttackDelay = true;
                 CurrentBehave = Behave.TacticalShoot;
-                foreach (var w in PollAttack()) yield return w;
+                BeginPoll();
+                while (StillWaiting(PollFlag.Attack)) yield return Wait.Seconds(PollStep);
             }
 
             if (OnStartGoCover)
@@ -407,7 +420,8 @@ public sealed partial class TerroristController
                 CurrentBehave = Behave.TacticalMove;
                 SetBool("IsShoot", false);
                 WaitForCoverDelay = true;
-                foreach (var w in PollCover()) yield return w;
+                BeginPoll();
+                while (StillWaiting(PollFlag.Cover)) yield return Wait.Seconds(PollStep);
 
                 if (!Usable(Up_Down)) { EndBadBehaviour(nameof(Up_Down)); yield break; }
                 if (Up_Down[up_down_index % Up_Down.Length] == 1) SetBool("isCrouch", true);
@@ -465,7 +479,8 @@ public sealed partial class TerroristController
             {
                 WaitForAttackDelay = true;
                 CurrentBehave = Behave.TacticalShoot;
-                foreach (var w in PollAttack()) yield return w;
+                BeginPoll();
+                while (StillWaiting(PollFlag.Attack)) yield return Wait.Seconds(PollStep);
             }
             SetBool("isCrouch", false);
             yield return Wait.Seconds(0.5);
@@ -490,7 +505,8 @@ public sealed partial class TerroristController
             CurrentBehave = Behave.TacticalMove;
             SetBool("IsShoot", false);
             WaitForCoverDelay = true;
-            foreach (var w in PollCover()) yield return w;
+            BeginPoll();
+            while (StillWaiting(PollFlag.Cover)) yield return Wait.Seconds(PollStep);
             if (!Usable(Up_Down)) { EndBadBehaviour(nameof(Up_Down)); yield break; }
             if (Up_Down[up_down_index % Up_Down.Length] == 1) SetBool("isCrouch", true);
             up_down_index = up_down_index + 1 >= Up_Down.Length ? 0 : up_down_index + 1;

@@ -40,11 +40,13 @@ public sealed class LevelDefinition
     public BombLayout? bombs;
     /// <summary>The hostage room; null on other levels.</summary>
     public HostageLayout? hostage;
+    /// <summary>Terrorist soldiers; in the level from its start, not brought in by waves.</summary>
+    public List<TerroristInfo> terrorists = new();
     /// <summary>Line of meta.levelConditions, for messages.</summary>
     public int conditionsLine = 1;
 
     public string Id => $"{Mission}-{Level}";
-    public int SoldierCount => enemies.Sum(g => g.soldiers.Count) + roleEnemies.Count + scriptedEnemies.Count;
+    public int SoldierCount => enemies.Sum(g => g.soldiers.Count) + roleEnemies.Count + scriptedEnemies.Count + terrorists.Count;
 }
 
 public sealed class TriggerInfo

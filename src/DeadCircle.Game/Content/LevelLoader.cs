@@ -111,10 +111,12 @@ public static class LevelLoader
         });
         def.roleEnemies = root.List("roleEnemies", RoleEnemyInfo.Read);
         def.scriptedEnemies = root.List("scriptedEnemies", ScriptedEnemyInfo.Read);
+        def.terrorists = root.List("terrorists", TerroristInfo.Read);
         BombContent.Read(root, def);
         root.Finish();
         CheckReferences(root, def);
         CheckRouteSoldiers(root.Report, def);
+        CheckTerrorists(root.Report, def);
         if (report.HasErrors) throw new ContentException(report.Errors);
         return def;
     }
@@ -255,6 +257,60 @@ public static class LevelLoader
             if (MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z) return g.name;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether someone with feet at <paramref name="feet"/> stands on the level's floor: on top of a solid piece
+    /// (within a step of its top face) and not inside one. The walkable grid is baked from the same pieces when the
+    /// level is switched on; a point that fails here lies off it, where a soldier sent to it would never arrive.
+    /// </summary>
+    internal static bool OnFloor(LevelDefinition def, Vector3 feet)
+    {
+        if (Inside(def, feet) != null) return false;
+        foreach (var g in def.geometry)
+        {
+            if (!g.collider) continue;
+            var rotation = Gameplay.GameController.EulerDegrees(g.rotation);
+            var local = Vector3.Transform(feet - g.position, Quaternion.Inverse(rotation));
+            var half = g.size * 0.5f;
+            if (MathF.Abs(local.X) > half.X + 0.05f || MathF.Abs(local.Z) > half.Z + 0.05f) continue;
+            float above = local.Y - half.Y;
+            // A ramp's surface runs anywhere between its bottom and its top.
+            if (g.shape == LevelShape.ramp ? local.Y >= -half.Y - 0.3f && above <= 0.6f : above >= -0.3f && above <= 0.6f)
+                return true;
+        }
+        return false;
+    }
+
+    static void CheckTerrorists(ContentReport report, LevelDefinition def)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var g in def.geometry) names.Add(g.name);
+        foreach (var g in def.enemies)
+        {
+            names.Add(g.name);
+            foreach (var s in g.soldiers) names.Add(s.name);
+        }
+        for (int i = 0; i < def.terrorists.Count; i++)
+        {
+            var t = def.terrorists[i];
+            string at = $"terrorists[{i}]";
+            if (!names.Add(t.name)) report.Add(t.line, at + ".name", $"'{t.name}' is used twice");
+            if (Beyond(t.position))
+                report.Add(t.line, at + ".position", $"must lie within {MaxCoordinate} metres of the origin on every axis");
+            else if (Inside(def, t.position) is { } piece)
+                report.Add(t.line, at + ".position", $"stands inside geometry '{piece}'");
+            else if (!OnFloor(def, t.position))
+                report.Add(t.line, at + ".position", "is off the walkable floor: no solid piece's top lies under it");
+            foreach (var (field, points) in t.PointLists())
+                for (int p = 0; p < points.Count; p++)
+                {
+                    string key = $"{at}.{field}[{p}]";
+                    if (Beyond(points[p])) report.Add(t.line, key, $"must lie within {MaxCoordinate} metres of the origin on every axis");
+                    else if (Inside(def, points[p]) is { } inside) report.Add(t.line, key, $"stands inside geometry '{inside}'");
+                    else if (!OnFloor(def, points[p])) report.Add(t.line, key, "is off the walkable floor: no solid piece's top lies under it");
+                }
+        }
     }
 
     static bool Beyond(Vector3 v) =>

@@ -226,6 +226,7 @@ public sealed partial class GameController : Component
     public void CustomFlashBang()
     {
         showFlashEffect();
+        Enemies.Terrorist.TerroristRoster.For(Engine).FlashAll();
         if (music != null && flashSound.Count > 0) music.PlayOneShot(flashSound[Random.Range(0, flashSound.Count)]);
     }
 
@@ -460,6 +461,8 @@ public sealed partial class GameController : Component
             playerBody?.ApplyDamage(200f, null, false);
             return;
         }
+        // Terrorists within the blast radius, not every one in the level.
+        Enemies.Terrorist.TerroristRoster.For(Engine).Blast(level.plantedBomb.Transform.Position, bombRadiusForEnemy, fpsPlayer);
         CallLater(nameof(clearBombLevel), 2f, clearBombLevel);
     }
 

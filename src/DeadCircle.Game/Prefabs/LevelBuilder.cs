@@ -18,7 +18,7 @@ public interface ISoldierSpawner
 
 public static class LevelBuilder
 {
-    public const string GeometryName = "Geometry", EnemiesName = "Enemies", PlayerPointsName = "PlayerPoints";
+    public const string GeometryName = "Geometry", EnemiesName = "Enemies", PlayerPointsName = "PlayerPoints", TerroristsName = "Terrorists";
 
     public static string RootName(int mission, int level) => $"Level {mission}-{level}";
 
@@ -104,6 +104,13 @@ public static class LevelBuilder
             }
         }
         BuildRouteSoldiers(scene, root, def);
+        if (def.terrorists.Count > 0)
+        {
+            // Terrorists hold their ground from the level's start; the root bakes the walkable grid they run on.
+            var terrorists = root.CreateChild(TerroristsName);
+            if (root.Get<Enemies.LevelNavigation>() == null) root.Add(new Enemies.LevelNavigation());
+            foreach (var spec in def.terrorists) TerroristPrefab.Build(scene, spec, terrorists);
+        }
         if (unplaced > 0)
             GameLog.Problem($"level {def.Id}: no soldier prefab in this build, {unplaced} soldiers not placed");
 

@@ -12,11 +12,19 @@ public sealed class Tessel_DamageManager : Component
     /// <summary>The zone on the same object, found when enabled.</summary>
     public HitPoint? hitPoint;
 
-    protected override void OnEnabled() => hitPoint = Get<HitPoint>();
+    /// <summary>A terrorist's zone on the same object, found when enabled.</summary>
+    public Terrorist.TerroristHitZone? terroristZone;
+
+    protected override void OnEnabled()
+    {
+        hitPoint = Get<HitPoint>();
+        terroristZone = Get<Terrorist.TerroristHitZone>();
+    }
 
     /// <summary>Only the damage and the explosion flag matter; the rest is the shape callers share with other receivers.</summary>
     public void ApplyDamage(float damage, Vector3 attackDir, Vector3 attackerPos, Transform? attacker, bool isPlayer, bool isExplosion, bool isHead)
     {
         hitPoint?.ApplyDamage(damage * damageMultiplier, isExplosion);
+        terroristZone?.ApplyDamage(damage * damageMultiplier, attackDir, attackerPos, attacker, isExplosion);
     }
 }

@@ -135,7 +135,8 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
         }
 
         int n = phys.OverlapSphere(pos, radius, shapes, blastMask, QueryTriggers.Ignore);
-        int soldiers = 0, pushes = 0;
+        int soldiers = 0, pushes = 0, terroristCount = 0;
+        terroristHurts ??= new TerroristHurt[MaxSoldiers];
         bool playerHurt = false;
         for (int i = 0; i < n; i++)
         {
@@ -151,7 +152,9 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
             explosionDamageAmt = explosionDamage * Math.Clamp(1f - d / radius, 0f, 1f);
             if (explosionDamageAmt >= 1f)
             {
-                if (obj.Get<Tessel_DamageManager>() is { } zone && obj.Tag is "Legs" or "Body" or "Head")
+                if (obj.Get<Tessel_DamageManager>() is { terroristZone: not null } tz && obj.Tag is "Legs" or "Body" or "Head")
+                    terroristCount = CollectTerrorist(terroristCount, tz);
+                else if (obj.Get<Tessel_DamageManager>() is { } zone && obj.Tag is "Legs" or "Body" or "Head")
                     soldiers = Collect(soldiers, zone, obj);
                 else if (obj.Get<FPSPlayer>() is { } player)
                 {
@@ -181,6 +184,13 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
             else h.Soldier.getDamage(h.Amount, h.Part, true);
             h = default;
         }
+        // a terrorist too takes one hurt, the most any of his zones in reach was dealt (no head bonus in a blast)
+        for (int i = 0; i < terroristCount; i++)
+        {
+            ref var t = ref terroristHurts[i];
+            t.Zone.ApplyDamage(t.Amount, t.Zone.Transform.Position - pos, pos, Transform, false, true, false);
+            t = default;
+        }
         Array.Clear(pushed, 0, pushes);
         soldiersHurt = soldiers;
         bodiesPushed = pushes;
@@ -192,6 +202,32 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
             if (own != null) own.Enabled = false;
         }
         Exploded?.Invoke(this, pos);
+    }
+
+    struct TerroristHurt
+    {
+        public Enemies.Terrorist.TerroristController Soldier;
+        public float Amount;
+        public Tessel_DamageManager Zone;
+    }
+
+    TerroristHurt[]? terroristHurts;
+
+    int CollectTerrorist(int count, Tessel_DamageManager zone)
+    {
+        var soldier = zone.terroristZone!.Soldier;
+        if (soldier == null || soldier.dead) return count;
+        var list = terroristHurts!;
+        for (int i = 0; i < count; i++)
+        {
+            ref var h = ref list[i];
+            if (h.Soldier != soldier) continue;
+            if (explosionDamageAmt > h.Amount) (h.Amount, h.Zone) = (explosionDamageAmt, zone);
+            return count;
+        }
+        if (count == list.Length) return count;
+        list[count] = new TerroristHurt { Soldier = soldier, Amount = explosionDamageAmt, Zone = zone };
+        return count + 1;
     }
 
     int Collect(int count, Tessel_DamageManager zone, SceneObject obj)

@@ -1,0 +1,124 @@
+// The enemy bullet: a pooled tracer that flies straight ahead, hurts the player it touches and goes on any contact.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Physics;
+using DeadCircle.Engine.Rendering;
+using DeadCircle.Game.Enemies.Terrorist;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Weapons;
+
+namespace DeadCircle.Game.Enemies.Effects;
+
+public sealed class bulletNormal : Component
+{
+    /// <summary>Pool slot of the enemy bullets.</summary>
+    public const int PoolSlot = 200;
+
+    /// <summary>Bullets made when the pool is first needed: enough for a compound of soldiers firing at once.</summary>
+    public const int Prewarm = 48;
+
+    public float LifeTime = 2f;
+    public float Damage = 5f;
+    public float speed = 100f;
+    public Transform? target;
+    public IGameplayPlayerBody? fpsPlayer;
+
+    /// <summary>Who fired it: his own zones do not stop it.</summary>
+    public TerroristController? Shooter;
+
+    double removeAt;
+    bool flying;
+    readonly RaycastHit[] hits = new RaycastHit[6];
+
+    public void SetTarget(Transform Target) => target = Target;
+
+    /// <summary>Takes a bullet from the pool at <paramref name="from"/> facing <paramref name="rotation"/>.</summary>
+    public static bulletNormal? Fire(GameEngine engine, Vector3 from, Quaternion rotation, float damage, TerroristController? shooter)
+    {
+        var pool = GamePools.For(engine);
+        if (!pool.IsDefined(PoolSlot)) pool.Define(PoolSlot, () => Make(engine.Scenes.Active), Prewarm);
+        var o = pool.Take(PoolSlot, from, rotation);
+        var b = o?.Get<bulletNormal>();
+        if (b == null) return null;
+        b.Damage = damage;
+        b.Shooter = shooter;
+        b.Launch();
+        return b;
+    }
+
+    static SceneObject Make(Scene scene)
+    {
+        var o = scene.Create("bulletNormal");
+        o.SetActive(false);
+        o.Add(new MeshRenderer { Mesh = Tracer.Value, Material = TracerMaterial.Value });
+        o.Add(new bulletNormal());
+        return o;
+    }
+
+    static readonly Lazy<Mesh> Tracer = new(() =>
+    {
+        var b = new MeshBuilder();
+        // Long along the flight (-Z), so a passing shot reads as a streak.
+        b.Box(new Vector3(0, 0, 0.35f), new Vector3(0.03f, 0.03f, 0.7f), null);
+        return b.Build("enemy tracer");
+    });
+
+    static readonly Lazy<Material> TracerMaterial = new(() => new Material("enemy tracer", new Vector4(1f, 0.8f, 0.35f, 1f))
+    {
+        Unlit = true,
+        Emissive = new Vector3(1f, 0.75f, 0.3f),
+    });
+
+    void Launch()
+    {
+        removeAt = Time.Now + LifeTime;
+        flying = true;
+        Move(Time.DeltaTime);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!flying) return;
+        if (Time.Now >= removeAt)
+        {
+            Retire();
+            return;
+        }
+        Move(Time.DeltaTime);
+    }
+
+    // The step is swept: at 100 m/s a bullet covers more than a wall's thickness each frame.
+    void Move(float dt)
+    {
+        if (!flying || dt <= 0f) return;
+        var forward = Transform.Forward;
+        float step = speed * dt;
+        var from = Transform.Position;
+        var world = PhysicsWorld.For(Engine);
+        int n = world.RayCastAll(from, forward, hits, step);
+        for (int i = 0; i < n; i++)
+        {
+            var col = hits[i].Collider();
+            if (col == null) continue;
+            if (Shooter != null && !Shooter.IsRemoved && Shooter.IsOwn(col)) continue;
+            var obj = hits[i].HitObject() ?? col.Owner;
+            if (col.Tag == "Player" || obj.Tag == "Player")
+            {
+                fpsPlayer = col.GetInParent<IGameplayPlayerBody>() ?? obj.GetInParent<IGameplayPlayerBody>();
+                fpsPlayer?.ApplyDamage(Damage, null, false);
+            }
+            Array.Clear(hits, 0, n);
+            Retire();
+            return;
+        }
+        Array.Clear(hits, 0, n);
+        Transform.Position = from + forward * step;
+    }
+
+    void Retire()
+    {
+        flying = false;
+        Shooter = null;
+        GamePools.For(Engine).GiveBack(PoolSlot, Owner);
+    }
+}

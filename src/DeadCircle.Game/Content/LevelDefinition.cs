@@ -32,6 +32,8 @@ public sealed class LevelDefinition
     public List<MaterialInfo> materials = new();
     public List<GeometryInfo> geometry = new();
     public List<EnemyGroupInfo> enemies = new();
+    /// <summary>Barrels and gas bottles that explode when shot or caught in a blast.</summary>
+    public List<Weapons.Throwables.ExplosiveInfo> explosives = new();
     /// <summary>Line of meta.levelConditions, for messages.</summary>
     public int conditionsLine = 1;
 

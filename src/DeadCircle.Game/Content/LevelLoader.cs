@@ -109,6 +109,7 @@ public static class LevelLoader
             name = g.String("name", required: true),
             soldiers = g.List("soldiers", SoldierInfo.Read, required: true),
         });
+        def.explosives = root.List("explosives", Weapons.Throwables.ExplosiveInfo.Read);
         root.Finish();
         CheckReferences(root, def);
         if (report.HasErrors) throw new ContentException(report.Errors);

@@ -72,9 +72,6 @@ public sealed class ThrowableCountTests
         run.Seconds(1.0);
         var button = TouchButton(run, "GrenadeButton");
         Assert.True(button.ActiveInHierarchy);
-        // no flash-bangs: their button and the choice between the two are hidden
-        Assert.False(TouchButton(run, "FlashButton").ActiveSelf);
-        Assert.False(TouchButton(run, "NextGrenadeButton").ActiveSelf);
         var canvas = run.Boot.Canvas!;
         canvas.ScreenSize = run.Host.Input.ScreenSize;
         var at = canvas.CanvasToScreen(button.CanvasCenter);
@@ -96,11 +93,5 @@ public sealed class ThrowableCountTests
         Assert.Equal(1, store.GetInt(StoredKeys.Grenades));
         Assert.False(ring.ActiveSelf);
         Assert.NotNull(grenade.lastProjectile);
-        Assert.True(button.ActiveSelf);
-
-        // the last one thrown, the button goes
-        run.Gc.ThrowableThrown(grenade);
-        run.Host.Step(2);
-        Assert.False(button.ActiveSelf);
     }
 }

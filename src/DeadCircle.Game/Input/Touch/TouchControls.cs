@@ -72,7 +72,6 @@ public static class TouchControls
         flash.Released += () => gc()?.releaseBomb();
         var nextGren = Button("NextGrenadeButton", new(-570, 270), 70, "NEXT");
         nextGren.Pressed += bridge.selectNextGrenade;
-        hostObj.Add(new ThrowableButtons { gc = gc, grenade = gren, flash = flash, next = nextGren });
 
         var crouch = Button("CrouchButton", new(-500, 100), 86, "CROUCH");
         crouch.Pressed += () => input.Crouch(true);
@@ -83,26 +82,6 @@ public static class TouchControls
 
         hostObj.Add(new TouchControlsVisibility { group = root });
         return set;
-    }
-}
-
-/// <summary>Hides a throwable's button while none are in hand, and the choice between them unless both are.</summary>
-public sealed class ThrowableButtons : Component
-{
-    public Func<GameController?>? gc;
-    public UIElement? grenade, flash, next;
-
-    protected override void OnFrame()
-    {
-        if (gc?.Invoke() is not { } c) return;
-        Show(grenade, c.GrenadeCount > 0);
-        Show(flash, c.FlashCount > 0);
-        Show(next, c.GrenadeCount > 0 && c.FlashCount > 0);
-    }
-
-    static void Show(UIElement? e, bool on)
-    {
-        if (e != null && e.ActiveSelf != on) e.SetActive(on);
     }
 }
 

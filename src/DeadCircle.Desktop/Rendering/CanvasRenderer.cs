@@ -186,6 +186,12 @@ static class Sprites
             case "knife":
                 Knife(r, c);
                 return;
+            case "grenade":
+                Grenade(r, c);
+                return;
+            case "flashbang":
+                FlashBang(r, c);
+                return;
             case "m1911": Gun(r, c, barrel: 0.45f, body: 0.5f, stock: 0f, magazine: 0.2f, grip: true); return;
             case "mp5": Gun(r, c, barrel: 0.25f, body: 0.55f, stock: 0.2f, magazine: 0.3f, grip: true); return;
             case "ak47": Gun(r, c, barrel: 0.3f, body: 0.45f, stock: 0.25f, magazine: 0.35f, grip: true, curvedMag: true); return;
@@ -247,6 +253,24 @@ static class Sprites
             Raylib.DrawLineEx(new Vector2(x + s * 0.6f, y + s * 0.35f), new Vector2(x + s * 0.88f, y + s * 0.65f), th, c);
             Raylib.DrawLineEx(new Vector2(x + s * 0.6f, y + s * 0.65f), new Vector2(x + s * 0.88f, y + s * 0.35f), th, c);
         }
+    }
+
+    /// <summary>A round body with its cap and lever.</summary>
+    static void Grenade(Rectangle r, Color c)
+    {
+        float cx = r.X + r.Width * 0.5f, rad = MathF.Min(r.Width, r.Height) * 0.36f, cy = r.Y + r.Height - rad - r.Height * 0.04f;
+        Raylib.DrawEllipse((int)cx, (int)cy, rad, rad * 1.05f, c);
+        Raylib.DrawRectangleRec(new Rectangle(cx - rad * 0.35f, cy - rad * 1.45f, rad * 0.7f, rad * 0.5f), c);
+        Raylib.DrawRectangleRec(new Rectangle(cx + rad * 0.3f, cy - rad * 1.4f, rad * 0.9f, rad * 0.22f), c);
+    }
+
+    /// <summary>A can with a banded middle and a cap.</summary>
+    static void FlashBang(Rectangle r, Color c)
+    {
+        float w = r.Width * 0.55f, x = r.X + (r.Width - w) * 0.5f, top = r.Y + r.Height * 0.2f, h = r.Height * 0.78f;
+        Raylib.DrawRectangleRec(new Rectangle(x, top, w, h * 0.42f), c);
+        Raylib.DrawRectangleRec(new Rectangle(x, top + h * 0.55f, w, h * 0.45f), c);
+        Raylib.DrawRectangleRec(new Rectangle(x + w * 0.3f, r.Y + r.Height * 0.04f, w * 0.4f, r.Height * 0.14f), c);
     }
 
     static void Knife(Rectangle r, Color c)

@@ -42,6 +42,8 @@ public sealed class LevelDefinition
     public HostageLayout? hostage;
     /// <summary>Terrorist soldiers; in the level from its start, not brought in by waves.</summary>
     public List<TerroristInfo> terrorists = new();
+    /// <summary>Barrels and gas bottles that explode when shot or caught in a blast.</summary>
+    public List<Weapons.Throwables.ExplosiveInfo> explosives = new();
     /// <summary>Line of meta.levelConditions, for messages.</summary>
     public int conditionsLine = 1;
 

@@ -113,6 +113,7 @@ public static class LevelLoader
         def.scriptedEnemies = root.List("scriptedEnemies", ScriptedEnemyInfo.Read);
         def.terrorists = root.List("terrorists", TerroristInfo.Read);
         BombContent.Read(root, def);
+        def.explosives = root.List("explosives", Weapons.Throwables.ExplosiveInfo.Read);
         root.Finish();
         CheckReferences(root, def);
         CheckRouteSoldiers(root.Report, def);

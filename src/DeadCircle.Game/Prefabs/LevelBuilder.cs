@@ -18,7 +18,8 @@ public interface ISoldierSpawner
 
 public static class LevelBuilder
 {
-    public const string GeometryName = "Geometry", EnemiesName = "Enemies", PlayerPointsName = "PlayerPoints", TerroristsName = "Terrorists";
+    public const string GeometryName = "Geometry", EnemiesName = "Enemies", PlayerPointsName = "PlayerPoints", TerroristsName = "Terrorists",
+        ExplosivesName = "Explosives";
 
     public static string RootName(int mission, int level) => $"Level {mission}-{level}";
 
@@ -113,6 +114,12 @@ public static class LevelBuilder
         }
         if (unplaced > 0)
             GameLog.Problem($"level {def.Id}: no soldier prefab in this build, {unplaced} soldiers not placed");
+
+        if (def.explosives.Count > 0)
+        {
+            var explosives = root.CreateChild(ExplosivesName);
+            foreach (var e in def.explosives) Weapons.Throwables.GrenadePrefab.Scenery(scene, e, explosives);
+        }
 
         root.Add(new LevelController
         {

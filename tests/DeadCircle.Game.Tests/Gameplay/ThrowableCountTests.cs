@@ -1,6 +1,7 @@
 // Grenades and flash-bangs owned are the stored counts: the throwables carry them from the level start, and a throw
 // lowers and stores them.
 using DeadCircle.Engine.Storage;
+using DeadCircle.Engine.UI;
 using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Weapons;
 
@@ -55,5 +56,42 @@ public sealed class ThrowableCountTests
         // A gun is no throwable: its report changes nothing.
         run.Gc.ThrowableThrown(run.Gc.weapons[0]);
         Assert.Equal((0, 0), (run.Gc.GrenadeCount, run.Gc.FlashCount));
+    }
+
+    static UIButton TouchButton(GameplayRun run, string name) =>
+        (run.Boot.Engine.Services.Get<DeadCircle.Game.Scenes.IPlayerSpawner>() as DeadCircle.Game.Prefabs.PlayerSpawner)!.Touch!.Buttons[name];
+
+    [Fact]
+    public void The_touch_grenade_button_pulls_while_held_shows_the_cook_ring_and_throws_when_let_go()
+    {
+        using var run = StartWith(2, 0, out var store);
+        var grenade = (WeaponBehavior)run.Gc.playerWeapons!.GrenadeInOrder(0)!;
+        run.Host.Input.TouchMode = true;
+        run.Seconds(3.6);
+        run.Gc.startMissionOnClick();
+        run.Seconds(1.0);
+        var button = TouchButton(run, "GrenadeButton");
+        Assert.True(button.ActiveInHierarchy);
+        var canvas = run.Boot.Canvas!;
+        canvas.ScreenSize = run.Host.Input.ScreenSize;
+        var at = canvas.CanvasToScreen(button.CanvasCenter);
+        var ring = (UIImage)run.Ui.hudParent!.Find("CookRing")!;
+        Assert.False(ring.ActiveSelf);
+
+        run.Host.Input.SetTouch(4, at);
+        run.Seconds(1.0);
+        Assert.True(grenade.fireOnReleaseState);
+        Assert.True(ring.ActiveInHierarchy);
+        Assert.InRange(ring.FillAmount, 0.05f, 1f);
+        float filled = ring.FillAmount;
+        run.Seconds(0.5);
+        Assert.True(ring.FillAmount > filled, "the cook ring did not fill while held");
+        Assert.Equal(2, run.Gc.GrenadeCount);
+
+        run.Host.Input.EndTouch(4);
+        run.Seconds(2.0);
+        Assert.Equal(1, store.GetInt(StoredKeys.Grenades));
+        Assert.False(ring.ActiveSelf);
+        Assert.NotNull(grenade.lastProjectile);
     }
 }

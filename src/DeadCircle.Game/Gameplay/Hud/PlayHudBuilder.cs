@@ -42,10 +42,16 @@ public static class PlayHudBuilder
 
         // Throwables in hand, always shown beside the ammunition.
         var throwables = Panel(hud, "Throwables", BottomRight, new Vector2(-270, 30), new Vector2(150, 56), 10);
-        Label(throwables, "GrenadeIcon", "G", 20, new Vector2(-55, 0), new Vector2(30, 30), Gold);
+        Place(throwables, new UIImage("GrenadeIcon") { Sprite = "grenade", Color = Gold, TakesPointers = false }, Centre, Centre, new Vector2(-55, 0), new Vector2(26, 30));
         ui.grenadeCountText = Label(throwables, "GrenadeCount", "0", 24, new Vector2(-25, 0), new Vector2(40, 30));
-        Label(throwables, "FlashIcon", "F", 20, new Vector2(20, 0), new Vector2(30, 30), Gold);
+        Place(throwables, new UIImage("FlashIcon") { Sprite = "flashbang", Color = Gold, TakesPointers = false }, Centre, Centre, new Vector2(20, 0), new Vector2(26, 30));
         ui.flashbangCountText = Label(throwables, "FlashCount", "0", 24, new Vector2(50, 0), new Vector2(40, 30));
+
+        // The cook ring under the crosshair, shown only while a throwable is held pulled.
+        var cook = Place(hud, new UIImage("CookRing") { Sprite = "ring", FillMethod = FillMethod.Radial360, FillAmount = 0f, Color = Gold, TakesPointers = false },
+            Centre, Centre, new Vector2(0, -60), new Vector2(48, 48));
+        cook.SetActive(false);
+        b.Root.CreateChild("CookRing").Add(new CookRing { ring = cook });
 
         ui.autoAimBtn = TouchButton(hud, "AutoAimButton", "AUTO", TopRight, new Vector2(-200, -60), 64);
 

@@ -63,10 +63,13 @@ public static class TouchControls
         sw.Pressed += () => { if (gc() is { } c) c.SwitchWeapon(true); else input.selectNextPress = true; };
         sw.Released += () => { if (gc() is { } c) c.SwitchWeapon(false); else input.selectNextPress = false; };
 
+        // Held to pull, let go to throw, as the desktop keys.
         var gren = Button("GrenadeButton", new(-470, 220), 86, "NADE");
         gren.Pressed += () => gc()?.selectBomb(1);
+        gren.Released += () => gc()?.releaseBomb();
         var flash = Button("FlashButton", new(-470, 330), 86, "FLASH");
         flash.Pressed += () => gc()?.selectBomb(2);
+        flash.Released += () => gc()?.releaseBomb();
         var nextGren = Button("NextGrenadeButton", new(-570, 270), 70, "NEXT");
         nextGren.Pressed += bridge.selectNextGrenade;
 

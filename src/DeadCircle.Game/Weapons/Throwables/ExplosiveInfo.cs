@@ -18,14 +18,21 @@ public sealed class ExplosiveInfo
     public Vector3 Position;
     public int Line;
 
+    public const float MaxRadius = 20f;
+
     public static ExplosiveInfo Read(YamlFields f)
     {
         var e = ContentRecords.Read<ExplosiveInfo>(f);
         e.Line = (int)f.Node.Start.Line;
         e.Position = f.Vector("position", "metres", Vector3.Zero, required: true);
-        if (e.hitPoints <= 0f) f.Error("hitPoints", "must be more than 0");
-        if (e.radius <= 0f) f.Error("radius", "must be more than 0 metres");
-        if (e.delay < 0f) f.Error("delay", "must not be negative");
+        var p = e.Position;
+        if (MathF.Abs(p.X) > LevelLoader.MaxCoordinate || MathF.Abs(p.Y) > LevelLoader.MaxCoordinate || MathF.Abs(p.Z) > LevelLoader.MaxCoordinate)
+            f.Error("position", $"must lie within {LevelLoader.MaxCoordinate} metres of the origin on every axis");
+        if (!(e.hitPoints > 0f)) f.Error("hitPoints", "must be more than 0");
+        if (!(e.damage >= 0f)) f.Error("damage", "must not be negative");
+        // a blast reaches at most a few hundred shapes; a wider one would miss some of what it covers
+        if (!(e.radius > 0f && e.radius <= MaxRadius)) f.Error("radius", $"must be more than 0 and at most {MaxRadius} metres");
+        if (!(e.delay >= 0f && e.delay <= 10f)) f.Error("delay", "must be from 0 to 10 seconds");
         return e;
     }
 }

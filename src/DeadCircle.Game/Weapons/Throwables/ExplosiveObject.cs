@@ -53,11 +53,31 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
 
     const float SurfaceSlack = 0.08f;
     const int MaxShapes = 256, MaxRay = 16, MaxSoldiers = 64;
-    // One set of scratch buffers for every explosion: blasts run one at a time on the main thread.
-    [ThreadStatic] static PhysicsShape[]? shapes;
-    [ThreadStatic] static RaycastHit[]? rayHits;
-    [ThreadStatic] static Hurt[]? hurts;
-    [ThreadStatic] static PhysicsBody[]? pushed;
+    /// <summary>One set of scratch buffers for the explosions of an engine: its blasts run one at a time.</summary>
+    sealed class BlastScratch
+    {
+        public readonly PhysicsShape[] shapes = new PhysicsShape[MaxShapes];
+        public readonly RaycastHit[] rayHits = new RaycastHit[MaxRay];
+        public readonly Hurt[] hurts = new Hurt[MaxSoldiers];
+        public readonly PhysicsBody[] pushed = new PhysicsBody[MaxShapes];
+
+        public static BlastScratch For(GameEngine engine)
+        {
+            var s = engine.Services.Get<BlastScratch>();
+            if (s == null)
+            {
+                s = new BlastScratch();
+                engine.Services.Set(s);
+            }
+            return s;
+        }
+    }
+
+    BlastScratch? scratch;
+    PhysicsShape[] shapes = [];
+    RaycastHit[] rayHits = [];
+    Hurt[] hurts = [];
+    PhysicsBody[] pushed = [];
 
     struct Hurt
     {
@@ -120,10 +140,11 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
         }
         else soundEnds = Time.Now;
         audioPlayed = true;
-        shapes ??= new PhysicsShape[MaxShapes];
-        rayHits ??= new RaycastHit[MaxRay];
-        hurts ??= new Hurt[MaxSoldiers];
-        pushed ??= new PhysicsBody[MaxShapes];
+        if (scratch == null)
+        {
+            scratch = BlastScratch.For(Engine);
+            (shapes, rayHits, hurts, pushed) = (scratch.shapes, scratch.rayHits, scratch.hurts, scratch.pushed);
+        }
         var phys = physics ??= PhysicsWorld.For(Engine);
         if (flash)
         {
@@ -234,7 +255,7 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
     {
         var soldier = (zone.hitPoint ?? obj.Get<HitPoint>())?._Parent;
         if (soldier == null || soldier.Dead) return count;
-        var list = hurts!;
+        var list = hurts;
         bool head = obj.Tag == "Head";
         for (int i = 0; i < count; i++)
         {
@@ -260,7 +281,7 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
         bool shielded = false;
         for (int j = 0; j < k; j++)
         {
-            ref var h = ref rayHits![j];
+            ref var h = ref rayHits[j];
             // the surface the blast lies on is no shield (a grenade rests on the floor, a barrel stands on it)
             if (!shielded && h.Distance < length - SurfaceSlack && h.Shape.Owner is Collider c && c != target && c.Owner != Owner && !h.Shape.Body.IsDynamic
                 && c.Owner.Get<HitPoint>() == null && c.Owner.Get<FPSPlayer>() == null && c.Owner.Get<ExplosiveObject>() == null)

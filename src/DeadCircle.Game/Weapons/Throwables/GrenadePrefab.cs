@@ -65,10 +65,10 @@ public static class GrenadePrefab
     }
 
     /// <summary>Explosive scenery: a barrel or gas bottle that goes off when shots or blasts use up its hit points.</summary>
-    public static SceneObject Scenery(Scene scene, ExplosiveInfo info)
+    public static SceneObject Scenery(Scene scene, ExplosiveInfo info, SceneObject? parent = null)
     {
         bool bottle = info.kind == ExplosiveKind.GasBottle;
-        var o = scene.Create(bottle ? "GasBottle" : "Barrel");
+        var o = scene.Create(bottle ? "GasBottle" : "Barrel", parent);
         o.Tag = "Metal";
         o.Layer = 0;
         o.Transform.Position = info.Position;

@@ -218,9 +218,10 @@ public sealed class KeyFeedTests
             Assert.Equal(frame == 2 || (heldBefore && frame < 2), input.IsDown(key));
             input.EndFrame();
         }
-        // Held, let go and tapped again inside one poll, the key reads as held through: one press in all.
-        Assert.Equal(1, presses);
-        Assert.Equal(1, releases);
+        // Held, let go and tapped again inside one poll, the tap is a press of its own: a second Esc right after
+        // the first (a pause and its resume on a slow frame) must not be swallowed as one long hold.
+        Assert.Equal(heldBefore ? 2 : 1, presses);
+        Assert.Equal(heldBefore ? 2 : 1, releases);
     }
 }
 

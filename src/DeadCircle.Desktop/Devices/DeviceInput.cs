@@ -185,7 +185,21 @@ sealed class DeviceInput
     {
         Array.Clear(scratch);
         foreach (var (from, to) in KeyMap) scratch[(int)to] |= isDown(from) || queued.Contains(from);
-        for (int k = 1; k < (int)Key.Count; k++) input.SetKey((Key)k, scratch[k]);
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            // Down last frame and queued again: it was let go and pressed anew between two polls (a quick second
+            // tap on a slow frame), so it is a press of its own, not one long hold.
+            if (scratch[k] && input.IsDown((Key)k) && QueuedAs((Key)k, queued)) input.SetKey((Key)k, false);
+            input.SetKey((Key)k, scratch[k]);
+        }
+    }
+
+    static bool QueuedAs(Key key, ReadOnlySpan<KeyboardKey> queued)
+    {
+        foreach (var q in queued)
+            foreach (var (from, to) in KeyMap)
+                if (from == q && to == key) return true;
+        return false;
     }
 
     /// <summary>Focus lost: everything held is released so nothing keeps firing or walking.</summary>

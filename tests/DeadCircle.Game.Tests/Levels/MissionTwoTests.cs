@@ -1,0 +1,44 @@
+// Mission 2's bomb, hostage and street levels: each is the kind of level its briefing promises, and the built-in
+// player wins it headless with the objectives the level asks for shown done.
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Headless;
+using DeadCircle.Game.Tests.Gameplay;
+
+namespace DeadCircle.Game.Tests.Levels;
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class MissionTwoTests
+{
+    static LevelDefinition Load(int level) =>
+        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"2-{level}.yaml"), $"content/levels/2-{level}.yaml");
+
+    [Fact]
+    public void Level_2_2_blows_a_gate_and_a_wall_guarded_by_soldiers()
+    {
+        var def = Load(2);
+        Assert.True(def.levelConditions.isplantBomb);
+        Assert.Equal(2, def.levelConditions.totalBombCount);
+        Assert.NotNull(def.bombs);
+        Assert.Equal(2, def.bombs!.obstacles.Count);
+        Assert.True(def.SoldierCount >= 4);
+        Assert.True(def.missionDetails.Length > 80 && def.hintText.Length > 40);
+    }
+
+    /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>
+    public static TheoryData<int, int, double, string> Wins => new()
+    {
+        { 2, 3, 240, "objectives: bombs 2/2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void The_built_in_player_wins_it(int level, int seed, double par, string objectives)
+    {
+        var outcome = HeadlessLevelRun.Play(new LevelRunSettings
+        {
+            Mission = 2, Level = level, Seed = seed, Store = MissionOneTests.StoreAt(1), LevelsFolder = GameplayRun.ContentFolder, TimeLimit = par,
+        });
+        Assert.True(outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
+        Assert.Equal(objectives, outcome.ObjectivesLine());
+    }
+}

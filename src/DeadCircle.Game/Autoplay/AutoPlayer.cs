@@ -143,7 +143,7 @@ public sealed partial class AutoPlayer : Component
 
         ChooseTarget(now);
         EnsureRoute(bodyT.Position);
-        if (target == null)
+        if (target == null && !TaskHoldsTrigger)
         {
             hands.ReleaseFire(now);
             input.zoomHold = false;
@@ -155,7 +155,7 @@ public sealed partial class AutoPlayer : Component
             Mode.Search => Search(eye, bodyT.Position, now),
             _ => Travel(input, eye, forward, bodyT.Position, now),
         };
-        plan = LevelTasks(plan, eye, bodyT.Position, now);
+        plan = LevelTasks(plan, eye, forward, bodyT.Position, now);
 
         if (input.changePoint)
         {

@@ -6,14 +6,19 @@ namespace DeadCircle.Game.Autoplay;
 
 public sealed partial class AutoPlayer
 {
-    Plan LevelTasks(Plan plan, Vector3 eye, Vector3 position, double now)
+    /// <summary>A task has the trigger (a pipe to shoot, a gunman of the street): the fight's own let-go waits.</summary>
+    bool TaskHoldsTrigger => shootingPipe;
+
+    Plan LevelTasks(Plan plan, Vector3 eye, Vector3 forward, Vector3 position, double now)
     {
         plan = BombWork(plan, eye, position, now);
+        plan = HostageWork(plan, eye, forward, position, now);
         return plan;
     }
 
     void ResetLevelTasks()
     {
         ResetBombs();
+        ResetHostages();
     }
 }

@@ -24,10 +24,24 @@ public sealed class MissionTwoTests
         Assert.True(def.missionDetails.Length > 80 && def.hintText.Length > 40);
     }
 
+    [Fact]
+    public void Level_2_3_is_a_hostage_room_behind_guards()
+    {
+        var def = Load(3);
+        var room = Assert.IsType<HostageLayout>(def.hostage);
+        Assert.True(room.hostages.Count >= 2);
+        Assert.NotEmpty(room.pipe);
+        Assert.NotEmpty(room.fires);
+        Assert.True(def.SoldierCount >= 3);
+        Assert.False(def.levelConditions.isKillEnemies);
+    }
+
     /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>
     public static TheoryData<int, int, double, string> Wins => new()
     {
         { 2, 3, 240, "objectives: bombs 2/2" },
+        // The guards fall before the room is reached: their deaths must not end the level ahead of the rescue.
+        { 3, 5, 120, "objectives: hostages 3/3" },
     };
 
     [Theory]

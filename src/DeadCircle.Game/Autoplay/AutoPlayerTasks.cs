@@ -7,12 +7,13 @@ namespace DeadCircle.Game.Autoplay;
 public sealed partial class AutoPlayer
 {
     /// <summary>A task has the trigger (a pipe to shoot, a gunman of the street): the fight's own let-go waits.</summary>
-    bool TaskHoldsTrigger => shootingPipe;
+    bool TaskHoldsTrigger => shootingPipe || fightingGunman;
 
     Plan LevelTasks(Plan plan, Vector3 eye, Vector3 forward, Vector3 position, double now)
     {
         plan = BombWork(plan, eye, position, now);
         plan = HostageWork(plan, eye, forward, position, now);
+        plan = StreetWork(plan, eye, forward, position, now);
         return plan;
     }
 
@@ -20,5 +21,6 @@ public sealed partial class AutoPlayer
     {
         ResetBombs();
         ResetHostages();
+        ResetStreet();
     }
 }

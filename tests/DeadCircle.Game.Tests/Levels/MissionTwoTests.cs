@@ -36,12 +36,26 @@ public sealed class MissionTwoTests
         Assert.False(def.levelConditions.isKillEnemies);
     }
 
+    [Fact]
+    public void Level_2_4_is_a_street_ambush_of_every_role_and_a_scripted_gunman()
+    {
+        var def = Load(4);
+        Assert.Contains(def.roleEnemies, r => r.isHider);
+        Assert.Contains(def.roleEnemies, r => r.isRunner);
+        Assert.Contains(def.roleEnemies, r => r.isStraffer && r.isAboveGround);
+        Assert.Contains(def.roleEnemies, r => r.isStationary);
+        Assert.NotEmpty(def.scriptedEnemies);
+        Assert.Equal(def.roleEnemies.Count + def.scriptedEnemies.Count, def.levelConditions.totalEnemies);
+    }
+
     /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>
     public static TheoryData<int, int, double, string> Wins => new()
     {
         { 2, 3, 240, "objectives: bombs 2/2" },
         // The guards fall before the room is reached: their deaths must not end the level ahead of the rescue.
         { 3, 5, 120, "objectives: hostages 3/3" },
+        // No patrol soldier: the floor plan and the fight are the street gunmen's alone.
+        { 4, 6, 180, "objectives: kills 8/8" },
     };
 
     [Theory]

@@ -15,7 +15,7 @@ using DeadCircle.Game.Weapons;
 
 namespace DeadCircle.Game.Autoplay;
 
-public sealed class AutoPlayer : Component
+public sealed partial class AutoPlayer : Component
 {
     public const string ObjectName = "-AutoPlayer";
 
@@ -143,7 +143,7 @@ public sealed class AutoPlayer : Component
 
         ChooseTarget(now);
         EnsureRoute(bodyT.Position);
-        if (target == null)
+        if (target == null && !TaskHoldsTrigger)
         {
             hands.ReleaseFire(now);
             input.zoomHold = false;
@@ -155,6 +155,7 @@ public sealed class AutoPlayer : Component
             Mode.Search => Search(eye, bodyT.Position, now),
             _ => Travel(input, eye, forward, bodyT.Position, now),
         };
+        plan = LevelTasks(plan, eye, forward, bodyT.Position, now);
 
         if (input.changePoint)
         {
@@ -317,6 +318,7 @@ public sealed class AutoPlayer : Component
         camera ??= cams.Count > 0 ? cams[0] : null;
         mode = Mode.Briefing;
         screens.Reset();
+        ResetLevelTasks();
         target = null;
         lastHp = -1;
         SmoothMouseLook? look = null;

@@ -229,6 +229,8 @@ public sealed class LevelController : Component
     {
         // A level is decided once: a kill counted behind the reward or game-over screen would pay or fail it again.
         if (gc is { IsDecided: true }) return;
+        // A hostage room is decided by its pipe and its fires alone: a guard's death must not end the level first.
+        if (Get<Hostages.HostageLevelController>() is { IsRescued: false }) return;
         if (currentScenerioCount < totalScenerio) return;
         if (taskCompleted < totaltask)
         {

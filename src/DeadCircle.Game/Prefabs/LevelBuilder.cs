@@ -141,6 +141,8 @@ public static class LevelBuilder
     {
         if (def.roleEnemies.Count == 0 && def.scriptedEnemies.Count == 0) return;
         var holder = root.CreateChild(RouteSoldiersName);
+        // A street of gunmen and nobody patrolling still needs its floor plan, for the built-in player's walk.
+        if (root.Get<Enemies.LevelNavigation>() == null) root.Add(new Enemies.LevelNavigation());
         foreach (var r in def.roleEnemies)
         {
             var soldier = RoleSoldierPrefab.Build(scene, r, holder);

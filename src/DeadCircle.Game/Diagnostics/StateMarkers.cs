@@ -1,5 +1,5 @@
 // Writes a log line whenever a state someone outside the game may wait for changes: in play or paused, the screen on
-// top, the weapon in hand and its rounds. Window tests wait on these lines instead of guessing from time or pixels.
+// top, the weapon in hand and its rounds, the throwables owned and the level's kills. Window tests wait on these lines instead of guessing from time or pixels.
 using DeadCircle.Engine;
 using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.UI;
@@ -11,7 +11,8 @@ namespace DeadCircle.Game.Diagnostics;
 /// <summary>
 /// Looks at the game once a frame, after the components and the other systems, and logs what changed: "in play"
 /// (time runs, the HUD is up and no screen covers the level), "paused" (the level's time stopped), "screen NAME" (a
-/// new screen on top), "focus NAME" (the control Enter now presses), "weapon raised NAME" and "ammo LEFT/RESERVE".
+/// new screen on top), "focus NAME" (the control Enter now presses), "weapon raised NAME", "ammo LEFT/RESERVE",
+/// "throwables GRENADES/FLASHBANGS" (the counts owned) and "kills N" (the level's kill count).
 /// It only reads, so a run plays the same with it or without. Each line is built once and kept: a frame in play
 /// allocates nothing here.
 /// </summary>
@@ -19,12 +20,14 @@ public sealed class StateMarkers : IFrameSystem
 {
     public const string InPlay = "in play", Paused = "paused";
     public const string ScreenPrefix = "screen ", FocusPrefix = "focus ", WeaponPrefix = "weapon raised ", AmmoPrefix = "ammo ";
+    public const string ThrowablesPrefix = "throwables ", KillsPrefix = "kills ";
 
     enum Phase { Other, InPlay, Paused }
 
     readonly GameEngine engine;
     readonly Dictionary<string, string> screenLines = new(), focusLines = new(), weaponLines = new();
-    readonly Dictionary<long, string> ammoLines = new();
+    readonly Dictionary<long, string> ammoLines = new(), throwableLines = new();
+    readonly Dictionary<int, string> killLines = new();
     UISystem? ui;
 
     // What was last written; a new gameplay controller (a level loaded or restarted) starts them afresh.
@@ -34,6 +37,7 @@ public sealed class StateMarkers : IFrameSystem
     UISelectable? focused;
     WeaponBehavior? weapon;
     int left = -1, reserve = -1;
+    int grenades = -1, flashes = -1, kills = -1;
 
     StateMarkers(GameEngine engine) => this.engine = engine;
 
@@ -58,7 +62,7 @@ public sealed class StateMarkers : IFrameSystem
             phase = Phase.Other;
             screen = null;
             weapon = null;
-            left = reserve = -1;
+            left = reserve = grenades = flashes = kills = -1;
         }
 
         var top = ui?.TopScreen();
@@ -105,6 +109,20 @@ public sealed class StateMarkers : IFrameSystem
             reserve = w.ammo;
             GameLog.Line(AmmoLine(left, reserve));
         }
+
+        // A throw spends one at launch: the count tells a throw from a pull that never left the hand.
+        if (gc != null && (gc.GrenadeCount != grenades || gc.FlashCount != flashes))
+        {
+            grenades = gc.GrenadeCount;
+            flashes = gc.FlashCount;
+            GameLog.Line(PairLine(throwableLines, ThrowablesPrefix, grenades, flashes));
+        }
+        // Every death the level counts, whatever killed it: the objective panel's own number.
+        if (gc?.level is { } level && level.killedEnemies != kills)
+        {
+            kills = level.killedEnemies;
+            GameLog.Line(KillsLine(kills));
+        }
     }
 
     /// <summary>The weapon's own name as the level files and the shop call it ("M4", "knife").</summary>
@@ -113,13 +131,25 @@ public sealed class StateMarkers : IFrameSystem
     /// <summary>Empty hands and blades have no rounds to count.</summary>
     static bool CountsRounds(WeaponBehavior w) => !w.info.unarmed && !w.IsSwingWeapon;
 
-    string AmmoLine(int inMagazine, int carried)
+    string AmmoLine(int inMagazine, int carried) => PairLine(ammoLines, AmmoPrefix, inMagazine, carried);
+
+    static string PairLine(Dictionary<long, string> lines, string prefix, int first, int second)
     {
-        long key = ((long)inMagazine << 32) | (uint)carried;
-        if (!ammoLines.TryGetValue(key, out var line))
+        long key = ((long)first << 32) | (uint)second;
+        if (!lines.TryGetValue(key, out var line))
         {
-            line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{AmmoPrefix}{inMagazine}/{carried}");
-            ammoLines.Add(key, line);
+            line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{prefix}{first}/{second}");
+            lines.Add(key, line);
+        }
+        return line;
+    }
+
+    string KillsLine(int count)
+    {
+        if (!killLines.TryGetValue(count, out var line))
+        {
+            line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{KillsPrefix}{count}");
+            killLines.Add(count, line);
         }
         return line;
     }

@@ -15,9 +15,13 @@ public sealed class StateMarkerTests
         || line.StartsWith(StateMarkers.FocusPrefix, StringComparison.Ordinal)
         || line.StartsWith(StateMarkers.WeaponPrefix, StringComparison.Ordinal) || line.StartsWith(StateMarkers.AmmoPrefix, StringComparison.Ordinal);
 
-    sealed class Log
+    static bool IsCountMarker(string line) =>
+        line.StartsWith(StateMarkers.ThrowablesPrefix, StringComparison.Ordinal) || line.StartsWith(StateMarkers.KillsPrefix, StringComparison.Ordinal);
+
+    sealed class Log(Func<string, bool>? filter = null)
     {
         readonly StringWriter writer = new();
+        readonly Func<string, bool> match = filter ?? IsMarker;
         int seen;
         public IDisposable Capture() => GameLog.CaptureFlow(writer);
         public string All => writer.ToString();
@@ -25,7 +29,7 @@ public sealed class StateMarkerTests
         /// <summary>The markers written since the last call.</summary>
         public List<string> Next()
         {
-            var lines = writer.ToString().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Where(IsMarker).ToList();
+            var lines = writer.ToString().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Where(match).ToList();
             var fresh = lines.Skip(seen).ToList();
             seen = lines.Count;
             return fresh;
@@ -78,5 +82,35 @@ public sealed class StateMarkerTests
         Tap(run, Key.Escape);
         run.Seconds(1);
         Assert.Equal(["in play"], log.Next());
+    }
+
+    [Fact]
+    public void The_throwables_owned_and_the_level_kills_are_logged_when_they_change()
+    {
+        var log = new Log(IsCountMarker);
+        using var capture = log.Capture();
+        using var run = GameplayRun.Start(store: new MemoryStoredSettings(initial:
+            [new("Grenades", StoredValue.Of(3)), new("Flashbang", StoredValue.Of(1))]));
+
+        run.Seconds(3.6);
+        Assert.Equal(["throwables 3/1", "kills 0"], log.Next());
+        Tap(run, Key.Enter);
+        run.Seconds(1);
+        Assert.Empty(log.Next());
+
+        // G held for half a second and let go: one grenade leaves the hand.
+        run.Host.Input.SetKey(Key.G, true);
+        run.Seconds(0.5);
+        run.Host.Input.SetKey(Key.G, false);
+        run.Seconds(1.5);
+        Assert.Equal(["throwables 2/1"], log.Next());
+
+        run.Kill();
+        run.Seconds(0.2);
+        run.Kill(grenade: true);
+        run.Seconds(0.2);
+        Assert.Equal(["kills 1", "kills 2"], log.Next());
+        run.Seconds(1); // nothing changes, so nothing is written
+        Assert.Empty(log.Next());
     }
 }

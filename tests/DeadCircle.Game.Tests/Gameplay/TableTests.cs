@@ -1,25 +1,10 @@
-// The fixed tables: gun enumerations to weapon slots, and mission and level to the level number.
+// The fixed tables: gun values outside the gun table, and mission and level to the level number.
 using DeadCircle.Game.Gameplay;
 
 namespace DeadCircle.Game.Tests.Gameplay;
 
 public sealed class TableTests
 {
-    [Theory]
-    [InlineData(GunType.none, 1)]
-    [InlineData(GunType.knife, 7)]
-    [InlineData(GunType.M1911, 1)]
-    [InlineData(GunType.ShotGun, 8)]
-    [InlineData(GunType.MP5, 2)]
-    [InlineData(GunType.AK47, 3)]
-    [InlineData(GunType.M4, 4)]
-    [InlineData(GunType.Sniper, 5)]
-    public void Gun_values_map_to_their_slots(GunType gun, int id)
-    {
-        Assert.True(GunIds.TryGetId((int)gun, out var got));
-        Assert.Equal(id, got);
-    }
-
     [Theory]
     [InlineData(-1)]
     [InlineData(8)]

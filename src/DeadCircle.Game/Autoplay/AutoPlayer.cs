@@ -15,7 +15,7 @@ using DeadCircle.Game.Weapons;
 
 namespace DeadCircle.Game.Autoplay;
 
-public sealed class AutoPlayer : Component
+public sealed partial class AutoPlayer : Component
 {
     public const string ObjectName = "-AutoPlayer";
 
@@ -142,8 +142,9 @@ public sealed class AutoPlayer : Component
         if (hurt) lastHurtAt = now;
 
         ChooseTarget(now);
+        LookForTerrorists(eye, forward, now);
         EnsureRoute(bodyT.Position);
-        if (target == null)
+        if (target == null && terrorist == null)
         {
             hands.ReleaseFire(now);
             input.zoomHold = false;
@@ -151,6 +152,7 @@ public sealed class AutoPlayer : Component
         mode = NextMode(hurt, forward, now);
         var plan = mode switch
         {
+            Mode.Engage when target == null => EngageTerrorist(input, eye, forward, bodyT.Position, now),
             Mode.Engage => Engage(input, eye, forward, bodyT.Position, hp, now),
             Mode.Search => Search(eye, bodyT.Position, now),
             _ => Travel(input, eye, forward, bodyT.Position, now),
@@ -189,7 +191,7 @@ public sealed class AutoPlayer : Component
     /// <summary>The mode for this frame of play, from the one before, the target and whether a hit just landed.</summary>
     Mode NextMode(bool hurt, Vector3 forward, double now)
     {
-        if (target != null) return Mode.Engage;
+        if (target != null || terrorist != null) return Mode.Engage;
         if (hurt && now >= searchUntil)
         {
             // Shot from somewhere unseen: look behind.
@@ -318,6 +320,7 @@ public sealed class AutoPlayer : Component
         mode = Mode.Briefing;
         screens.Reset();
         target = null;
+        terrorist = null;
         lastHp = -1;
         SmoothMouseLook? look = null;
         var looks = new List<SmoothMouseLook>(2);

@@ -142,8 +142,9 @@ public sealed partial class AutoPlayer : Component
         if (hurt) lastHurtAt = now;
 
         ChooseTarget(now);
+        LookForTerrorists(eye, forward, now);
         EnsureRoute(bodyT.Position);
-        if (target == null && !TaskHoldsTrigger)
+        if (target == null && terrorist == null && !TaskHoldsTrigger)
         {
             hands.ReleaseFire(now);
             input.zoomHold = false;
@@ -151,6 +152,7 @@ public sealed partial class AutoPlayer : Component
         mode = NextMode(hurt, forward, now);
         var plan = mode switch
         {
+            Mode.Engage when target == null => EngageTerrorist(input, eye, forward, bodyT.Position, now),
             Mode.Engage => Engage(input, eye, forward, bodyT.Position, hp, now),
             Mode.Search => Search(eye, bodyT.Position, now),
             _ => Travel(input, eye, forward, bodyT.Position, now),
@@ -190,7 +192,7 @@ public sealed partial class AutoPlayer : Component
     /// <summary>The mode for this frame of play, from the one before, the target and whether a hit just landed.</summary>
     Mode NextMode(bool hurt, Vector3 forward, double now)
     {
-        if (target != null) return Mode.Engage;
+        if (target != null || terrorist != null) return Mode.Engage;
         if (hurt && now >= searchUntil)
         {
             // Shot from somewhere unseen: look behind.
@@ -320,6 +322,7 @@ public sealed partial class AutoPlayer : Component
         screens.Reset();
         ResetLevelTasks();
         target = null;
+        terrorist = null;
         lastHp = -1;
         SmoothMouseLook? look = null;
         var looks = new List<SmoothMouseLook>(2);

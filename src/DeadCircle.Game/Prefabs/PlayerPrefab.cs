@@ -83,7 +83,10 @@ public static class PlayerPrefab
         var camAnim = camJoint.Add(new ClipAnimator(CameraClips.Skeleton));
         CameraClips.AddTo(camAnim);
         camAnim.BindBone("cam", camJoint.Transform);
-        var camObj = camJoint.CreateChild("MainCamera");
+        // the blast shake turns its own joint, so it adds to the clips and the kick instead of fighting them
+        var shakeJoint = camJoint.CreateChild("CameraShake");
+        shakeJoint.Add(new ShakeCamera());
+        var camObj = shakeJoint.CreateChild("MainCamera");
         var camera = camObj.Add(new Camera { FieldOfView = 65f, ViewModelFieldOfView = 55f, IsMain = true });
         var kick = camObj.Add(new CameraKick());
         camObj.Add(new AudioListener());

@@ -258,11 +258,10 @@ public sealed class WeaponEffects : Component
             && ground.RigidBody() is not { IsKinematic: false })
             ScorchMark(ground);
         var cam = weapons?.mainCamera;
-        var kick = cam?.Owner.Get<Player.CameraKick>();
-        if (cam != null && kick != null)
+        if (cam != null && Player.ShakeCamera.instance is { } shake)
         {
             float k = Math.Clamp(1f - Vector3.Distance(cam.Position, position) / 25f, 0f, 1f);
-            if (k > 0f) kick.Kick(6f * k * Random.Range(0.6f, 1f), 3f * k * Random.Range(-1f, 1f), 5f * k * Random.Range(-1f, 1f));
+            if (k > 0f) shake.ShakeCameraMine(3f * k, 0.8f * k);
         }
     }
 

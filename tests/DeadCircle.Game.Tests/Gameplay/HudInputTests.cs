@@ -183,7 +183,7 @@ public sealed class HudInputTests
         Assert.False(ui.IsOverUI(centre));                                  // the white-out covers the view, not the controls
         Assert.False(ui.IsOverUI(ScreenCentre(run, run.Ui.hpParent!)));     // nor do the read-outs
         Assert.True(ui.IsOverUI(ScreenCentre(run, hud.PauseButton)));
-        run.Seconds(0.7);
+        run.Seconds(1.3);                                                  // held 0.7 s, faded over 0.5 s
         Assert.False(hud.FlashOverlay.ActiveInHierarchy);                   // and it goes again by itself
 
         run.Gc.pauseGameOnClick();

@@ -96,6 +96,29 @@ public sealed partial class TerroristController
         }
     }
 
+    /// <summary>Rockets launched so far.</summary>
+    public int RocketsFired { get; private set; }
+
+    /// <summary>Degrees a rocket may stray from its aim (a dazed launcher strays by his flashed inaccuracy too).</summary>
+    public float rocketInaccuracy = 2f;
+
+    /// <summary>Lets a rocket go at the player's feet, from where the line out of the launcher is clear.</summary>
+    public void LaunchRocket()
+    {
+        if (dead || player == null) return;
+        var chest = Transform.Position + Vector3.UnitY * ChestHeight;
+        var from = bulletSpawnPoint?.Position ?? chest;
+        if (from != chest && Blocked(chest, from)) from = chest;
+        // At the ground beside him: a miss by a little still catches him in the blast.
+        var target = player.Position + Vector3.UnitY * 0.3f;
+        float spread = rocketInaccuracy + (isFlashed ? bulletInaccuracyWhileFlashed : 0);
+        float p = Random.Range(-spread, spread) * MathUtil.Deg2Rad;
+        float y = Random.Range(-spread, spread) * MathUtil.Deg2Rad;
+        var rotation = MathUtil.LookRotation(SafeNormal(target - from), Vector3.UnitY) * Quaternion.CreateFromYawPitchRoll(y, p, 0f);
+        if (Rocket.Fire(Engine, from, rotation, this) != null) RocketsFired++;
+        if (FireSound.Length > 0) audioController?.PlayOneShot(FireSound[0]);
+    }
+
     static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : -Vector3.UnitZ;
 
     /// <summary>The middle of the player's body (his object stands at his feet).</summary>

@@ -214,6 +214,8 @@ public sealed partial class TerroristController
                 SetFloat("StandingPose", smoothDelta);
                 if (smoothDelta != 0.3f) yield return Wait.NextFrame;
             }
+            // The firing pose: its clip lets the rocket go as it settles.
+            LaunchRocket();
             yield return Wait.Seconds(Whole(7, 11));
             while (smoothDelta != 0.4f)
             {

@@ -69,7 +69,7 @@ public static class HudLayout
         var crosshair = Place(canvas, new UIImage("Croseair") { Sprite = "crosshair", TakesPointers = false }, Centre, Centre, Vector2.Zero, new Vector2(36, 36));
         crosshair.SetActive(false);
         var flash = Stretch(canvas, new UIImage("FlashOverlay") { Color = new Vector4(1, 1, 1, 0.9f), TakesPointers = false });
-        root.Add(new FlashOverlayTimer { overlay = flash });
+        root.Add(new Enemies.Effects.FlashEffectController { image = flash });
         flash.SetActive(false);
 
         var play = PlayHudBuilder.BuildHud(b);

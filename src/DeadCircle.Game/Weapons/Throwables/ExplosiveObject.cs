@@ -37,6 +37,8 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
     public bool flashBang;
     /// <summary>Where the blast centres, from the object's origin (a barrel's middle, not its base).</summary>
     public Vector3 centreOffset;
+    /// <summary>False for a soldier's rocket: it hurts the player, not the soldiers round him.</summary>
+    public bool hurtsSoldiers = true;
 
     public WeaponEffects? WeaponEffectsComponent;
     public Collider? hitCollider;
@@ -173,9 +175,11 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
             explosionDamageAmt = explosionDamage * Math.Clamp(1f - d / radius, 0f, 1f);
             if (explosionDamageAmt >= 1f)
             {
-                if (obj.Get<Tessel_DamageManager>() is { terroristZone: not null } tz && obj.Tag is "Legs" or "Body" or "Head")
+                bool zoneTag = obj.Tag is "Legs" or "Body" or "Head";
+                if (zoneTag && !hurtsSoldiers && obj.Get<Tessel_DamageManager>() != null) continue;
+                if (obj.Get<Tessel_DamageManager>() is { terroristZone: not null } tz && zoneTag)
                     terroristCount = CollectTerrorist(terroristCount, tz);
-                else if (obj.Get<Tessel_DamageManager>() is { } zone && obj.Tag is "Legs" or "Body" or "Head")
+                else if (obj.Get<Tessel_DamageManager>() is { } zone && zoneTag)
                     soldiers = Collect(soldiers, zone, obj);
                 else if (obj.Get<FPSPlayer>() is { } player)
                 {
@@ -185,7 +189,7 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
                 else
                 {
                     DamageReceivers(obj, pos);
-                    if (RoleSoldierOf(obj) is { } enemy) enemy.hitByGrenade(explosionDamageAmt, pos);
+                    if (hurtsSoldiers && RoleSoldierOf(obj) is { } enemy) enemy.hitByGrenade(explosionDamageAmt, pos);
                 }
             }
             var body = shape.Body;

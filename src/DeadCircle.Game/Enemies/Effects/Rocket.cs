@@ -1,0 +1,134 @@
+// The rocket launcher's rocket: a pooled round that flies straight and slow enough to be seen coming, and goes off
+// on the first thing it touches (or at the end of its flight) through the grenade's own blast.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Physics;
+using DeadCircle.Engine.Rendering;
+using DeadCircle.Game.Audio;
+using DeadCircle.Game.Enemies.Terrorist;
+using DeadCircle.Game.Weapons;
+using DeadCircle.Game.Weapons.Throwables;
+
+namespace DeadCircle.Game.Enemies.Effects;
+
+public sealed class Rocket : Component
+{
+    /// <summary>Pool slot of the rockets.</summary>
+    public const int PoolSlot = 201;
+
+    /// <summary>Rockets made when the pool is first needed: a few launchers firing at once.</summary>
+    public const int Prewarm = 4;
+
+    public float LifeTime = 4f;
+    public float speed = 28f;
+    /// <summary>Hit points at the centre of the blast, falling off to <see cref="radius"/>.</summary>
+    public float damage = 45f;
+    public float radius = 5f;
+
+    /// <summary>Who fired it: his own zones and gear do not set it off.</summary>
+    public TerroristController? Shooter;
+
+    public ExplosiveObject? Blast;
+
+    double goesOffAt;
+    bool flying;
+    readonly RaycastHit[] hits = new RaycastHit[6];
+
+    public bool Flying => flying;
+
+    /// <summary>Takes a rocket from the pool at <paramref name="from"/> facing <paramref name="rotation"/>.</summary>
+    public static Rocket? Fire(GameEngine engine, Vector3 from, Quaternion rotation, TerroristController? shooter)
+    {
+        var pool = GamePools.For(engine);
+        if (!pool.IsDefined(PoolSlot)) pool.Define(PoolSlot, () => Make(engine.Scenes.Active), Prewarm);
+        var o = pool.Take(PoolSlot, from, rotation);
+        var r = o?.Get<Rocket>();
+        if (r == null) return null;
+        r.Shooter = shooter;
+        r.Launch();
+        return r;
+    }
+
+    static SceneObject Make(Scene scene)
+    {
+        var o = scene.Create("Rocket");
+        o.SetActive(false);
+        var mesh = o.Add(new MeshRenderer { Mesh = Body.Value, Material = Paint.Value });
+        var rocket = o.Add(new Rocket());
+        rocket.Blast = o.Add(new ExplosiveObject
+        {
+            hitPoints = 1f,
+            damageDelay = 0f,
+            objectPoolIndex = PoolSlot,
+            mesh = mesh,
+            blastSound = GrenadePrefab.BlastSound,
+            hurtsSoldiers = false,
+        });
+        return o;
+    }
+
+    static readonly Lazy<Mesh> Body = new(() =>
+    {
+        var b = new MeshBuilder();
+        // Along the flight (-Z): a grey tube with a bright exhaust at its tail, so it reads against the sky.
+        b.Box(new Vector3(0, 0, 0f), new Vector3(0.11f, 0.11f, 0.6f), new Vector4(0.35f, 0.37f, 0.3f, 1f));
+        b.Box(new Vector3(0, 0, 0.42f), new Vector3(0.08f, 0.08f, 0.25f), new Vector4(1f, 0.7f, 0.25f, 1f));
+        return b.Build("rocket");
+    });
+
+    static readonly Lazy<Material> Paint = new(() => new Material("rocket", Vector4.One) { Emissive = new Vector3(0.3f, 0.18f, 0.05f) });
+
+    void Launch()
+    {
+        if (Blast != null)
+        {
+            Blast.explosionDamage = damage;
+            Blast.radius = radius;
+        }
+        goesOffAt = Time.Now + LifeTime;
+        flying = true;
+        Move(Time.DeltaTime);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!flying) return;
+        if (Time.Now >= goesOffAt) GoOff();
+        else Move(Time.DeltaTime);
+    }
+
+    // Swept like the bullet: a frame's flight may be longer than a wall is thick.
+    void Move(float dt)
+    {
+        if (!flying || dt <= 0f) return;
+        var forward = Transform.Forward;
+        float step = speed * dt;
+        var from = Transform.Position;
+        int n = PhysicsWorld.For(Engine).RayCastAll(from, forward, hits, step, Layers.All, QueryTriggers.Ignore);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var col = hits[i].Collider();
+            if (col == null || col.Owner == Owner) continue;
+            if (Shooter != null && !Shooter.IsRemoved && Shooter.IsOwn(col)) continue;
+            nearest = MathF.Min(nearest, hits[i].Distance);
+        }
+        Array.Clear(hits, 0, n);
+        if (nearest < float.MaxValue)
+        {
+            // Goes off just short of the surface, so the wall it struck is not a shield between it and the room.
+            Transform.Position = from + forward * MathF.Max(0f, nearest - 0.15f);
+            GoOff();
+            return;
+        }
+        Transform.Position = from + forward * step;
+    }
+
+    void GoOff()
+    {
+        flying = false;
+        Shooter = null;
+        if (Blast == null) GamePools.For(Engine).GiveBack(PoolSlot, Owner);
+        else Blast.ApplyDamage(Blast.hitPoints);
+    }
+}

@@ -20,7 +20,7 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
     public bool Contains(MeshRenderer r) => merged.Contains(r);
 
     /// <summary>Re-merges when the set of shown static renderers changed (a level switched on or off).</summary>
-    public void Refresh(List<MeshRenderer> renderers)
+    public void Refresh(List<MeshRenderer> renderers, Vector3 sunDir, string? cacheFolder)
     {
         int count = 0;
         long hash = 0;
@@ -29,10 +29,10 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
         if (count == lastCount && hash == lastHash) return;
         lastCount = count;
         lastHash = hash;
-        Rebuild(renderers);
+        Rebuild(renderers, sunDir, cacheFolder);
     }
 
-    void Rebuild(List<MeshRenderer> renderers)
+    void Rebuild(List<MeshRenderer> renderers, Vector3 sunDir, string? cacheFolder)
     {
         Clear();
         var builders = new Dictionary<(EMaterial, int, int), MeshBuilder>();
@@ -47,9 +47,22 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
             b.Append(mesh, world);
             merged.Add(r);
         }
-        foreach (var ((mat, x, z), b) in builders.OrderBy(kv => kv.Key.Item1.Transparent))
-            batches.Add((new GpuMesh(b.Build($"static {mat.Name} {x},{z}")), mat));
-        if (merged.Count > 0) GameLog.Line($"static geometry: {merged.Count} objects merged into {batches.Count} batches");
+        if (merged.Count == 0) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cells = builders.OrderBy(kv => kv.Key.Item1.Transparent).ToList();
+        var fine = new List<Mesh>(cells.Count);
+        foreach (var ((mat, x, z), b) in cells) fine.Add(LightBake.Tessellate(b.Build($"static {mat.Name} {x},{z}"), LightBake.MaxEdge));
+        var light = LightBake.Bake(fine, LightBake.Occluders(merged), sunDir, cacheFolder);
+        int vertices = 0;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var m = fine[i];
+            vertices += m.VertexCount;
+            var lit = new Mesh(m.Name, m.Positions, m.Normals, m.Uvs, m.Indices, light[i]);
+            batches.Add((new GpuMesh(lit) { Baked = true }, cells[i].Key.Item1));
+        }
+        GameLog.Line($"static geometry: {merged.Count} objects merged into {batches.Count} batches, {vertices} vertices, light " +
+            $"{(LightBake.LastFromCache ? "read from the cache" : "baked")} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
 
     /// <summary>Opaque cells nearest first, so the depth test rejects what they hide before it is shaded.</summary>

@@ -30,6 +30,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly StaticBatch statics;
     readonly EffectsRenderer effects;
     readonly LampFixtures lampFixtures = new();
+    readonly BlobShadows blobs = new();
 
     // Per-frame scratch, kept to stay free of allocation.
     readonly List<MeshRenderer> renderers = new(1024);
@@ -58,7 +59,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         litInstanced = litInstancedPlain = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragment, instanced: true);
         litLights = new LitShader(Shaders.LitVertex, Shaders.LitFragmentWithLights, instanced: false);
         litInstancedLights = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragmentWithLights, instanced: true);
-        skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, System.Environment.GetEnvironmentVariable("DC_OLDSKY") == "1" ? Shaders.OldSky : Shaders.SkyFragment);
         skySunDir = Raylib.GetShaderLocation(skyShader, "sunDir");
         skySunColor = Raylib.GetShaderLocation(skyShader, "sunColor");
         skySky = Raylib.GetShaderLocation(skyShader, "skyColor");
@@ -122,6 +123,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         DrawDynamic();
         // The sky goes after the opaque world so the depth test skips every pixel already covered (software GL is fill-bound).
         DrawSky(camPos, cam.Far, sunDir, sunColor, sky, ground, fog, (float)engine.Time.UnscaledNow);
+        blobs.Draw(this, scenes, statics);
         DrawTransparent();
 
         effects.Draw(camPos, camRot, engine.Time.UnscaledNow);
@@ -250,6 +252,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         lit.SetBaked(false);
         if (material.Transparent) Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A mesh of the renderer's own (not the scene's) with a world matrix.</summary>
+    internal void DrawLoose(GpuMesh gpu, EMaterial material, in Matrix4x4 world)
+    {
+        var mat = MaterialFor(material, instanced: false);
+        lit.SetMaterial(material);
+        var t = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; }
     }
 
     internal GpuMesh Gpu(EMesh mesh)
@@ -463,7 +474,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     internal static float Exposure(Vector3 sunColor, Vector3 sky)
     {
         static float Lum(Vector3 c) => c.X * 0.3f + c.Y * 0.55f + c.Z * 0.15f;
-        return Math.Clamp(0.55f / (Lum(sunColor) * 0.6f + Lum(sky) * 0.55f + 1e-3f), 0.8f, 2.4f);
+        return Math.Clamp(0.55f / (Lum(sunColor) * 0.6f + Lum(sky) * 0.55f + 1e-3f), 0.7f, 2.4f);
     }
 
     internal static Color ToColor(Vector3 c, float a) =>
@@ -494,6 +505,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         statics.Dispose();
         effects.Dispose();
         lampFixtures.Dispose();
+        blobs.Dispose();
         foreach (var g in meshes.Values) g.Dispose();
         meshes.Clear();
         Raylib.UnloadMesh(skyCube);

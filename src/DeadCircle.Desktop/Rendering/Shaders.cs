@@ -94,7 +94,7 @@ static class Shaders
             vec3 color = albedo;
             if (unlit < 0.5)
             {
-                vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * (0.55 * occlusion);
+                vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * (0.9 * occlusion);
                 float sunDot = dot(n, -sunDir);
                 vec3 light = ambient + sunColor * (max(sunDot, 0.0) * sunVis) + fragLamp;
                 vec3 toEye = normalize(viewPos - fragPos);
@@ -157,7 +157,7 @@ static class Shaders
         uniform vec3 fogColor;
         uniform float time;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float hash(vec2 p) { vec3 q = fract(vec3(p.xyx) * 0.1031); q += dot(q, q.yzx + 33.33); return fract((q.x + q.y) * q.z); }
         float noise(vec2 p)
         {
             vec2 i = floor(p), f = fract(p);
@@ -179,9 +179,9 @@ static class Shaders
             c += sunColor * (pow(s, 180.0) * 0.9 + pow(s, 10.0) * 0.22) * mix(1.0, 0.6, night);
             if (up > 0.0)
             {
-                // Clouds on a flat layer overhead, thinning toward the horizon; three octaves of value noise.
+                // Clouds on a flat layer overhead, thinning toward the horizon; two octaves of value noise (software GL pays per pixel).
                 vec2 p = d.xz / (up + 0.12) * 1.6 + vec2(time * 0.012, time * 0.005);
-                float n = noise(p) * 0.55 + noise(p * 2.3 + 5.1) * 0.3 + noise(p * 5.7 + 9.3) * 0.15;
+                float n = noise(p) * 0.65 + noise(p * 2.7 + 5.1) * 0.35;
                 float cover = smoothstep(0.48, 0.78, n) * smoothstep(0.0, 0.18, up);
                 vec3 lit = mix(vec3(1.0, 0.98, 0.95) * (0.55 + 0.45 * dot(sunColor, vec3(0.33))), vec3(0.13, 0.14, 0.19), night);
                 lit += sunColor * pow(s, 6.0) * 0.35;
@@ -193,6 +193,27 @@ static class Shaders
                 c += vec3(0.8) * step(0.9975, hash(g)) * night * (1.0 - cover) * smoothstep(0.05, 0.3, up);
             }
             c += discColor * disc;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string OldSky = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(dir);
+            float up = d.y;
+            vec3 zenith = skyColor * vec3(0.74, 0.84, 1.0);
+            vec3 c = up > 0.0 ? mix(fogColor, zenith, pow(clamp(up, 0.0, 1.0), 0.6)) : mix(fogColor, groundColor * 0.8, clamp(-up * 3.0, 0.0, 1.0));
+            float s = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (pow(s, 600.0) * 4.0 + pow(s, 12.0) * 0.25);
             finalColor = vec4(c, 1.0);
         }
         """;

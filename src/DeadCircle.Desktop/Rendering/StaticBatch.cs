@@ -17,6 +17,10 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
     long lastHash;
 
     public int BatchCount => batches.Count;
+    List<LightBake.Occluder> occluders = new();
+
+    /// <summary>Metres down from <paramref name="from"/> to the level's solid geometry, or -1 beyond <paramref name="reach"/>.</summary>
+    public float DistanceDown(Vector3 from, float reach) => LightBake.Hit(occluders, from, -Vector3.UnitY, reach);
     public bool Contains(MeshRenderer r) => merged.Contains(r);
 
     /// <summary>Re-merges when the set of shown static renderers changed (a level switched on or off).</summary>
@@ -52,7 +56,8 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
         var cells = builders.OrderBy(kv => kv.Key.Item1.Transparent).ToList();
         var fine = new List<Mesh>(cells.Count);
         foreach (var ((mat, x, z), b) in cells) fine.Add(LightBake.Tessellate(b.Build($"static {mat.Name} {x},{z}"), LightBake.MaxEdge));
-        var light = LightBake.Bake(fine, LightBake.Occluders(merged), sunDir, cacheFolder);
+        occluders = LightBake.Occluders(merged);
+        var light = LightBake.Bake(fine, occluders, sunDir, cacheFolder);
         int vertices = 0;
         for (int i = 0; i < cells.Count; i++)
         {
@@ -86,6 +91,7 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
         foreach (var (gpu, _) in batches) gpu.Dispose();
         batches.Clear();
         merged.Clear();
+        occluders = new();
     }
 
     public void Dispose() => Clear();

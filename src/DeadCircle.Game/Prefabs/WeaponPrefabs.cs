@@ -94,21 +94,21 @@ public static class WeaponPrefabs
     }
 
     static readonly Material ViewMaterial = new("viewmodel", Vector4.One);
-    static readonly Material FlashMaterial = new("viewmodel flash", Vector4.One) { Unlit = true };
+    static readonly Material FlashMaterial = new("viewmodel flash", Vector4.One, "particle") { Unlit = true };
     static readonly Mesh FlashMesh = BuildFlash();
 
-    /// <summary>The flame at the muzzle: a hot core and a star of petals, seen end-on along the barrel.</summary>
+    /// <summary>The flame at the muzzle with some depth to it: two soft quads crossed along the barrel (the flame's
+    /// length seen from the side), a wider one across it (its bloom seen from behind), and a small hot core.</summary>
     static Mesh BuildFlash()
     {
         var b = new MeshBuilder();
-        Vector4 core = new(1f, 0.97f, 0.88f, 1), petal = new(0.95f, 0.62f, 0.25f, 1);
-        b.Box(new Vector3(0, 0, -0.025f), new Vector3(0.022f, 0.022f, 0.05f), core);
-        for (int i = 0; i < 4; i++)
-        {
-            var turn = Matrix4x4.CreateRotationZ(i * MathF.PI / 4);
-            b.Box(new Vector3(0, 0, -0.02f), new Vector3(0.075f, 0.008f, 0.016f), turn, 1f, petal);
-        }
-        b.Box(new Vector3(0, 0, -0.06f), new Vector3(0.014f, 0.014f, 0.07f), petal);
+        Vector4 hot = new(1f, 0.93f, 0.72f, 1), flame = new(1f, 0.62f, 0.24f, 1);
+        const float len = 0.13f, half = 0.032f, bloom = 0.05f;
+        // Crossed along -Z, the way the barrel points; uvs span the quad for the round dot texture.
+        b.Quad(new(-half, 0, 0.005f), new(half, 0, 0.005f), new(half, 0, -len), new(-half, 0, -len), new Vector2(1f / (2 * half), 1f / (len + 0.005f)), flame);
+        b.Quad(new(0, -half, 0.005f), new(0, half, 0.005f), new(0, half, -len), new(0, -half, -len), new Vector2(1f / (2 * half), 1f / (len + 0.005f)), flame);
+        b.Quad(new(-bloom, -bloom, -0.02f), new(bloom, -bloom, -0.02f), new(bloom, bloom, -0.02f), new(-bloom, bloom, -0.02f), new Vector2(1f / (2 * bloom)), flame);
+        b.Quad(new(-0.02f, -0.02f, -0.012f), new(0.02f, -0.02f, -0.012f), new(0.02f, 0.02f, -0.012f), new(-0.02f, 0.02f, -0.012f), new Vector2(1f / 0.04f), hot);
         return b.Build("viewmodel flash");
     }
 

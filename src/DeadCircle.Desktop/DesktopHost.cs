@@ -127,7 +127,7 @@ sealed class DesktopHost
         {
             textures = new TextureLibrary(pixels.GetAwaiter().GetResult());
             renderer = new SceneRenderer(textures);
-            post = System.Environment.GetEnvironmentVariable("DC_NOPOST") == "1" ? null : new PostPass();
+            post = PostPass.Wanted(System.Environment.GetEnvironmentVariable(PostPass.SwitchVariable), Platform.GlStrings.SoftwareRenderer()) ? new PostPass() : null;
             texturesMade = Stopwatch.GetTimestamp();
             StartTrace.Mark("textures and shaders made");
             ui = new UiRenderer();

@@ -16,6 +16,8 @@ static class LightBake
     /// <summary>Raise when the bake makes something different from the same input.</summary>
     public const int BakeVersion = 1;
     public const float MaxEdge = 2f;
+    /// <summary>Vertices of a level's static geometry after cutting, at most (the cut is made coarser to fit).</summary>
+    public const int VertexBudget = 24_000;
     const uint Magic = 0x5449_4C44; // "DLIT"
     const int HashBytes = 32;
     const float SkyReach = 60f, NearReach = 4f, SunReach = 250f, Lift = 0.03f;

@@ -37,14 +37,6 @@ sealed class PostPass : IDisposable
         }
         """;
 
-    const string Copy = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
-        """;
-
     readonly Shader shader;
     readonly int texelLoc;
     RenderTexture2D target;
@@ -53,9 +45,20 @@ sealed class PostPass : IDisposable
 
     public bool Valid => shader.Id != 0;
 
+    /// <summary>"1" forces the pass on, "0" off; otherwise it is on unless the driver draws in software, where it
+    /// halved the frame rate of the busiest level (see bench/README.md).</summary>
+    public const string SwitchVariable = "DEADCIRCLE_SMOOTH_EDGES";
+
+    public static bool Wanted(string? setting, bool softwareRenderer) => setting switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => !softwareRenderer,
+    };
+
     public PostPass()
     {
-        shader = Raylib.LoadShaderFromMemory(null!, System.Environment.GetEnvironmentVariable("DC_POSTCOPY") == "1" ? Copy : Fragment);
+        shader = Raylib.LoadShaderFromMemory(null!, Fragment);
         texelLoc = Raylib.GetShaderLocation(shader, "texel");
     }
 

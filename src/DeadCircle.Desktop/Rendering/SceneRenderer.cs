@@ -59,7 +59,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         litInstanced = litInstancedPlain = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragment, instanced: true);
         litLights = new LitShader(Shaders.LitVertex, Shaders.LitFragmentWithLights, instanced: false);
         litInstancedLights = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragmentWithLights, instanced: true);
-        skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, System.Environment.GetEnvironmentVariable("DC_OLDSKY") == "1" ? Shaders.OldSky : Shaders.SkyFragment);
+        skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skySunDir = Raylib.GetShaderLocation(skyShader, "sunDir");
         skySunColor = Raylib.GetShaderLocation(skyShader, "sunColor");
         skySky = Raylib.GetShaderLocation(skyShader, "skyColor");

@@ -196,25 +196,4 @@ static class Shaders
             finalColor = vec4(c, 1.0);
         }
         """;
-
-    public const string OldSky = """
-        #version 330
-        in vec3 dir;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
-        uniform vec3 fogColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 d = normalize(dir);
-            float up = d.y;
-            vec3 zenith = skyColor * vec3(0.74, 0.84, 1.0);
-            vec3 c = up > 0.0 ? mix(fogColor, zenith, pow(clamp(up, 0.0, 1.0), 0.6)) : mix(fogColor, groundColor * 0.8, clamp(-up * 3.0, 0.0, 1.0));
-            float s = max(dot(d, -sunDir), 0.0);
-            c += sunColor * (pow(s, 600.0) * 4.0 + pow(s, 12.0) * 0.25);
-            finalColor = vec4(c, 1.0);
-        }
-        """;
 }

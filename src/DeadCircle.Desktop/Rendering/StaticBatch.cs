@@ -54,8 +54,16 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
         if (merged.Count == 0) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var cells = builders.OrderBy(kv => kv.Key.Item1.Transparent).ToList();
+        var coarse = cells.Select(kv => kv.Value.Build($"static {kv.Key.Item1.Name} {kv.Key.Item2},{kv.Key.Item3}")).ToList();
+        // Software GL pays for every small triangle, so a large level is cut coarser: finer than the budget never.
         var fine = new List<Mesh>(cells.Count);
-        foreach (var ((mat, x, z), b) in cells) fine.Add(LightBake.Tessellate(b.Build($"static {mat.Name} {x},{z}"), LightBake.MaxEdge));
+        for (float edge = LightBake.MaxEdge; ; edge *= 1.5f)
+        {
+            fine.Clear();
+            int total = 0;
+            foreach (var m in coarse) { var t = LightBake.Tessellate(m, edge); fine.Add(t); total += t.VertexCount; }
+            if (total <= LightBake.VertexBudget || edge > 16f) break;
+        }
         occluders = LightBake.Occluders(merged);
         var light = LightBake.Bake(fine, occluders, sunDir, cacheFolder);
         int vertices = 0;

@@ -117,7 +117,8 @@ static class Shaders
                     light += lightColor[i].rgb * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
                 }
         #endif
-                color = color * light + shine;
+                // The highlight was tuned on screen colours: in linear terms the same shine is a third as strong.
+                color = color * light + shine * 0.3;
             }
             color = color * exposure + emissive * emissive;
             // Filmic curve (a fitted film response) and back to screen colours: highlights roll off instead of clipping.

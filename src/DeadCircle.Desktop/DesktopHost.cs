@@ -31,6 +31,7 @@ sealed class DesktopHost
     GameSession? session;
     CanvasRenderer hud = null!;
     SceneRenderer renderer = null!;
+    PostPass? post;
     UiRenderer ui = null!;
     TextureLibrary textures = null!;
     IAudioOutput audio = null!;
@@ -126,6 +127,7 @@ sealed class DesktopHost
         {
             textures = new TextureLibrary(pixels.GetAwaiter().GetResult());
             renderer = new SceneRenderer(textures);
+            post = PostPass.Wanted(System.Environment.GetEnvironmentVariable(PostPass.SwitchVariable), Platform.GlStrings.SoftwareRenderer()) ? new PostPass() : null;
             texturesMade = Stopwatch.GetTimestamp();
             StartTrace.Mark("textures and shaders made");
             ui = new UiRenderer();
@@ -155,6 +157,7 @@ sealed class DesktopHost
             (audio as IDisposable)?.Dispose();
             ui?.Dispose();
             renderer?.Dispose();
+            post?.Dispose();
             textures?.Dispose();
             Raylib.CloseWindow();
         }
@@ -205,7 +208,9 @@ sealed class DesktopHost
             }
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            post?.Begin(sw, sh);
             renderer.Draw(engine, sw, sh, settings.FieldOfView / 60f);
+            post?.End();
             hud.Draw(engine.Services.Get<DeadCircle.Engine.UI.UISystem>(), sw, sh);
             if (!settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false }) ui.DrawSettingsButton(sh);
             Rlgl.DrawRenderBatchActive();

@@ -36,7 +36,8 @@ public static class ProceduralTextures
         {
             case "concrete":
             {
-                float f = 0.55f + 0.25f * n.Fbm(u, v, 4, 5) + 0.08f * n.Fbm(u, v, 64, 2) - Pits(n, u, v) * 0.25f;
+                // Mostly grain at the scale a player sees, with only faint large stains.
+                float f = 0.56f + 0.1f * n.Fbm(u, v, 4, 3) + 0.12f * n.Fbm(u, v, 64, 2) + 0.06f * n.Fbm(u, v, 128, 1) - Pits(n, u, v) * 0.25f;
                 return (f, f * 0.98f, f * 0.95f, 1);
             }
             case "brick":
@@ -67,9 +68,11 @@ public static class ProceduralTextures
             }
             case "wood":
             {
-                float grain = MathF.Sin((u * 6 + 1.5f * n.Fbm(u, v, 4, 3)) * MathF.Tau * 2) * 0.5f + 0.5f;
+                // Straight grain with a slight wander and fine flecks: a strong warp made swirls no board has.
+                float grain = MathF.Sin((u * 12 + 0.3f * n.Fbm(u, v, 2, 3)) * MathF.Tau * 2) * 0.5f + 0.5f;
+                float fleck = n.Fbm(u, v, 64, 2);
                 float plank = (y % (size / 4)) < 2 ? 0.55f : 1f;
-                float k = (0.7f + 0.3f * grain) * plank;
+                float k = (0.74f + 0.16f * grain + 0.12f * fleck + 0.06f * n.Fbm(u, v, 4, 2)) * plank;
                 return (0.55f * k, 0.38f * k, 0.22f * k, 1);
             }
             case "sand":

@@ -19,6 +19,22 @@ static partial class GlStrings
         }
     }
 
+    /// <summary>The driver draws on the processor (Mesa's llvmpipe, softpipe or swrast): every full-screen pass
+    /// costs a large share of the frame there.</summary>
+    public static bool SoftwareRenderer()
+    {
+        try
+        {
+            var r = Get(Renderer);
+            return r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || r.Contains("swrast", StringComparison.OrdinalIgnoreCase) || r.Contains("software", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     static unsafe string Get(uint name)
     {
         nint p = OperatingSystem.IsWindows() ? glGetStringWin(name) : OperatingSystem.IsMacOS() ? glGetStringMac(name) : glGetString(name);

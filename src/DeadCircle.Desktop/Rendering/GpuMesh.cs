@@ -18,6 +18,8 @@ sealed unsafe class GpuMesh : IDisposable
     public Vector3 Center { get; }
     public float Radius { get; }
     public List<RMesh> Parts => parts;
+    /// <summary>Its vertex colours carry baked light (sun reach, ambient), not a tint.</summary>
+    public bool Baked { get; init; }
 
     public GpuMesh(Mesh mesh)
     {

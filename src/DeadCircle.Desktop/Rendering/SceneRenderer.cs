@@ -22,13 +22,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
     LitShader lit, litInstanced;
     readonly LitShader litPlain, litInstancedPlain, litLights, litInstancedLights;
     readonly Shader skyShader;
-    readonly int skySunDir, skySunColor, skySky, skyGround, skyFog;
+    readonly int skySunDir, skySunColor, skySky, skyGround, skyFog, skyTime;
     readonly Raylib_cs.Mesh skyCube;
     RMaterial skyMaterial;
     readonly Dictionary<string, RMaterial> materialsLit = new(), materialsInstanced = new();
     readonly Dictionary<EMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly StaticBatch statics;
     readonly EffectsRenderer effects;
+    readonly LampFixtures lampFixtures = new();
+    readonly BlobShadows blobs = new();
 
     // Per-frame scratch, kept to stay free of allocation.
     readonly List<MeshRenderer> renderers = new(1024);
@@ -41,6 +43,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly List<InstanceGroup> activeGroups = new(256);
     readonly Vector4[] lightPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] lightColor = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] lampPos = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] lampColor = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] frustum = new Vector4[6];
 
     public int DrawCalls { get; private set; }
@@ -61,6 +65,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         skySky = Raylib.GetShaderLocation(skyShader, "skyColor");
         skyGround = Raylib.GetShaderLocation(skyShader, "groundColor");
         skyFog = Raylib.GetShaderLocation(skyShader, "fogColor");
+        skyTime = Raylib.GetShaderLocation(skyShader, "time");
         skyCube = Raylib.GenMeshCube(2, 2, 2);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
@@ -97,12 +102,14 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var sky = env?.SkyColor ?? new Vector3(0.55f, 0.7f, 0.9f);
         var ground = env?.GroundColor ?? new Vector3(0.35f, 0.3f, 0.25f);
         var fogRange = new Vector2(env?.FogStart ?? 30f, env?.FogEnd ?? 180f);
-        int lightCount = GatherPointLights(scenes, camPos);
+        int lightCount = GatherFlashes();
+        int lampCount = GatherLamps(env, camPos);
+        float exposure = Exposure(sunColor, sky);
         bool lights = lightCount > 0 && litLights.Valid && litInstancedLights.Valid;
         lit = lights ? litLights : litPlain;
         litInstanced = lights ? litInstancedLights : litInstancedPlain;
-        lit.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount);
-        litInstanced.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount);
+        lit.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount, lampPos, lampColor, lampCount, exposure);
+        litInstanced.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount, lampPos, lampColor, lampCount, exposure);
 
         var raylibCam = new Camera3D(camPos, camPos - Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(raylibCam);
@@ -110,11 +117,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         GatherRenderers(scenes);
-        statics.Refresh(renderers);
+        statics.Refresh(renderers, sunDir, engine.Services.Get<DeadCircle.Engine.Navigation.NavGridCache>()?.Folder);
         statics.Draw(camPos);
+        lampFixtures.Draw(this, env);
         DrawDynamic();
         // The sky goes after the opaque world so the depth test skips every pixel already covered (software GL is fill-bound).
-        DrawSky(camPos, cam.Far, sunDir, sunColor, sky, ground, fog);
+        DrawSky(camPos, cam.Far, sunDir, sunColor, sky, ground, fog, (float)engine.Time.UnscaledNow);
+        blobs.Draw(this, scenes, statics);
         DrawTransparent();
 
         effects.Draw(camPos, camRot, engine.Time.UnscaledNow);
@@ -141,8 +150,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
             0, 0, 2 * far * near / (near - far), 0);
     }
 
-    void DrawSky(Vector3 camPos, float far, Vector3 sunDir, Vector3 sunColor, Vector3 sky, Vector3 ground, Vector3 fog)
+    void DrawSky(Vector3 camPos, float far, Vector3 sunDir, Vector3 sunColor, Vector3 sky, Vector3 ground, Vector3 fog, float time)
     {
+        if (skyTime >= 0) Raylib.SetShaderValue(skyShader, skyTime, time % 10000f, ShaderUniformDataType.Float);
         SetVec3(skyShader, skySunDir, sunDir);
         SetVec3(skyShader, skySunColor, sunColor);
         SetVec3(skyShader, skySky, sky);
@@ -236,9 +246,21 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (!SphereVisible(gpu.Center, gpu.Radius)) return;
         var mat = MaterialFor(material, instanced: false);
         lit.SetMaterial(material);
+        lit.SetBaked(gpu.Baked);
         if (material.Transparent) Rlgl.DisableDepthMask();
         foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, Matrix4x4.Identity); DrawCalls++; }
-        if (material.Transparent) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
+        Rlgl.DrawRenderBatchActive();
+        lit.SetBaked(false);
+        if (material.Transparent) Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A mesh of the renderer's own (not the scene's) with a world matrix.</summary>
+    internal void DrawLoose(GpuMesh gpu, EMaterial material, in Matrix4x4 world)
+    {
+        var mat = MaterialFor(material, instanced: false);
+        lit.SetMaterial(material);
+        var t = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; }
     }
 
     internal GpuMesh Gpu(EMesh mesh)
@@ -396,40 +418,63 @@ sealed unsafe partial class SceneRenderer : IDisposable
         return (Vector3.Normalize(env?.SunDirection ?? new Vector3(-0.4f, -1f, -0.3f)), env?.SunColor ?? new Vector3(1f, 0.95f, 0.85f));
     }
 
-    /// <summary>The nearest point lights of the scene and the effects' flashes, up to what the shader takes.</summary>
-    int GatherPointLights(SceneManager scenes, Vector3 camPos)
+    /// <summary>The effects' short flashes: lit per pixel, by the program with the light loop.</summary>
+    int GatherFlashes()
     {
         int n = 0;
         foreach (ref readonly var f in effects.Flashes)
-            {
-                if (n == lightPos.Length) break;
-                float k = 1f - f.Age / MathF.Max(f.Life, 1e-4f);
-                lightPos[n] = new Vector4(f.Position, f.Range);
-                lightColor[n++] = new Vector4(f.Color * k, 1);
-            }
-        // lights was filled by Sun(); pick the closest point lights in range of the camera.
-        while (n < lightPos.Length)
         {
-            Light? best = null;
+            if (n == lightPos.Length) break;
+            float k = 1f - f.Age / MathF.Max(f.Life, 1e-4f);
+            lightPos[n] = new Vector4(f.Position, f.Range);
+            lightColor[n++] = new Vector4(f.Color * k, 1);
+        }
+        return n;
+    }
+
+    /// <summary>The level's lamps nearest the camera, up to what the vertex shader takes (lights was filled by Sun()).</summary>
+    int GatherLamps(Environment? env, Vector3 camPos)
+    {
+        int n = 0;
+        var levelLamps = env?.Lamps ?? [];
+        while (n < lampPos.Length)
+        {
+            Vector4 bestPos = default, bestColor = default;
             float bestD = float.MaxValue;
             foreach (var l in lights)
             {
                 if (!l.Enabled || l.Kind != LightKind.Point || l.Intensity <= 0) continue;
-                float d = Vector3.DistanceSquared(l.Transform.Position, camPos);
-                if (d < bestD && !Taken(l, n)) { bestD = d; best = l; }
+                Consider(new Vector4(l.Transform.Position, l.Range), l.Color * l.Intensity);
             }
-            if (best == null) break;
-            lightPos[n] = new Vector4(best.Transform.Position, best.Range);
-            lightColor[n++] = new Vector4(best.Color * best.Intensity, 1);
+            for (int i = 0; i < levelLamps.Count; i++)
+                if (levelLamps[i].Intensity > 0) Consider(new Vector4(levelLamps[i].Position, levelLamps[i].Range), levelLamps[i].Color * levelLamps[i].Intensity);
+            if (bestD == float.MaxValue) break;
+            lampPos[n] = bestPos;
+            lampColor[n++] = bestColor;
+
+            void Consider(Vector4 p, Vector3 c)
+            {
+                // Nearest by the edge of its reach, so a strong far lamp beats a weak near one.
+                float d = Vector3.Distance(new Vector3(p.X, p.Y, p.Z), camPos) - p.W;
+                if (d >= bestD || Taken(p, n)) return;
+                bestD = d; bestPos = p; bestColor = new Vector4(c, 1);
+            }
         }
         return n;
 
-        bool Taken(Light l, int count)
+        bool Taken(Vector4 p, int count)
         {
-            var p = new Vector4(l.Transform.Position, l.Range);
-            for (int i = 0; i < count; i++) if (lightPos[i] == p) return true;
+            for (int i = 0; i < count; i++) if (lampPos[i] == p) return true;
             return false;
         }
+    }
+
+    /// <summary>The eye's adaptation: a night scene is drawn brighter than its light, as eyes used to the dark see it,
+    /// a bright day a little darker so the filmic curve keeps its highlights.</summary>
+    internal static float Exposure(Vector3 sunColor, Vector3 sky)
+    {
+        static float Lum(Vector3 c) => c.X * 0.3f + c.Y * 0.55f + c.Z * 0.15f;
+        return Math.Clamp(0.55f / (Lum(sunColor) * 0.6f + Lum(sky) * 0.55f + 1e-3f), 0.7f, 2.4f);
     }
 
     internal static Color ToColor(Vector3 c, float a) =>
@@ -459,6 +504,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         statics.Dispose();
         effects.Dispose();
+        lampFixtures.Dispose();
+        blobs.Dispose();
         foreach (var g in meshes.Values) g.Dispose();
         meshes.Clear();
         Raylib.UnloadMesh(skyCube);
@@ -489,6 +536,7 @@ sealed class LitShader : IDisposable
 {
     public Shader Shader;
     readonly int sunDir, sunColor, sky, ground, fog, fogRange, viewPos, emissive, unlit, uvScale, specular, lightPos, lightColor, lightCount;
+    readonly int lampPos, lampColor, lampCount, exposure, baked;
 
     public bool Valid => Shader.Id != 0;
 
@@ -497,6 +545,7 @@ sealed class LitShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(vs, fs);
         sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); sky = Loc("skyColor"); ground = Loc("groundColor");
         fog = Loc("fogColor"); fogRange = Loc("fogRange"); viewPos = Loc("viewPos"); emissive = Loc("emissive");
+        lampPos = Loc("lampPos"); lampColor = Loc("lampColor"); lampCount = Loc("lampCount"); exposure = Loc("exposure"); baked = Loc("baked");
         unlit = Loc("unlit"); uvScale = Loc("uvScale"); specular = Loc("specular"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor"); lightCount = Loc("lightCount");
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Loc("mvp");
         // The window library feeds the per-instance matrix through the model-matrix slot, as an attribute.
@@ -506,8 +555,16 @@ sealed class LitShader : IDisposable
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
     public void SetFrame(Vector3 sunDirV, Vector3 sunColorV, Vector3 skyV, Vector3 groundV, Vector3 fogV, Vector2 fogRangeV, Vector3 viewPosV,
-        Vector4[] lightPosV, Vector4[] lightColorV, int count)
+        Vector4[] lightPosV, Vector4[] lightColorV, int count, Vector4[] lampPosV, Vector4[] lampColorV, int lamps, float exposureV)
     {
+        if (exposure >= 0) Raylib.SetShaderValue(Shader, exposure, exposureV, ShaderUniformDataType.Float);
+        if (baked >= 0) Raylib.SetShaderValue(Shader, baked, 0f, ShaderUniformDataType.Float);
+        if (lampCount >= 0) Raylib.SetShaderValue(Shader, lampCount, lamps, ShaderUniformDataType.Int);
+        if (lamps > 0)
+        {
+            if (lampPos >= 0) Raylib.SetShaderValueV(Shader, lampPos, lampPosV.AsSpan(0, lamps), ShaderUniformDataType.Vec4, lamps);
+            if (lampColor >= 0) Raylib.SetShaderValueV(Shader, lampColor, lampColorV.AsSpan(0, lamps), ShaderUniformDataType.Vec4, lamps);
+        }
         SceneRenderer.SetVec3(Shader, sunDir, sunDirV);
         SceneRenderer.SetVec3(Shader, sunColor, sunColorV);
         SceneRenderer.SetVec3(Shader, sky, skyV);
@@ -521,6 +578,11 @@ sealed class LitShader : IDisposable
             if (lightPos >= 0) Raylib.SetShaderValueV(Shader, lightPos, lightPosV.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
             if (lightColor >= 0) Raylib.SetShaderValueV(Shader, lightColor, lightColorV.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
         }
+    }
+
+    public void SetBaked(bool on)
+    {
+        if (baked >= 0) Raylib.SetShaderValue(Shader, baked, on ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     public void SetMaterial(EMaterial m, bool viewModel = false)

@@ -14,18 +14,35 @@ static class Shaders
         INSTANCE_DECL
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform vec4 lampPos[8];
+        uniform vec4 lampColor[8];
+        uniform int lampCount;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLamp;
         void main()
         {
             mat4 model = MODEL;
             vec4 wp = model * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragUv = vertexTexCoord;
-            fragNormal = mat3(model) * vertexNormal;
+            vec3 wn = mat3(model) * vertexNormal;
+            fragNormal = wn;
             fragColor = vertexColor;
+            // The level's lamps are lit per vertex: software GL pays per pixel for a loop in the fragment shader,
+            // and the static geometry is cut fine enough at load for a lamp's pool of light to show.
+            wn = normalize(wn);
+            vec3 lamp = vec3(0.0);
+            for (int i = 0; i < lampCount; i++)
+            {
+                vec3 d = lampPos[i].xyz - wp.xyz;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / lampPos[i].w, 0.0, 1.0);
+                lamp += lampColor[i].rgb * (att * att * (0.2 + 0.8 * max(dot(wn, d / max(dist, 0.0001)), 0.0)));
+            }
+            fragLamp = lamp;
             gl_Position = POSITION;
         }
         """;
@@ -43,6 +60,7 @@ static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLamp;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
@@ -59,18 +77,26 @@ static class Shaders
         uniform vec4 lightPos[8];
         uniform vec4 lightColor[8];
         uniform int lightCount;
+        uniform float baked;
+        uniform float exposure;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragUv * uvScale) * colDiffuse * fragColor;
+            // Baked static geometry carries its sun visibility in red and its ambient occlusion in green.
+            vec4 tint = baked > 0.5 ? vec4(1.0) : fragColor;
+            float sunVis = baked > 0.5 ? fragColor.r : 1.0;
+            float occlusion = baked > 0.5 ? fragColor.g : 1.0;
+            vec4 base = texture(texture0, fragUv * uvScale) * colDiffuse * tint;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 color = base.rgb;
+            // Surfaces are authored as screen colours; light adds up in linear terms.
+            vec3 albedo = base.rgb * base.rgb;
+            vec3 color = albedo;
             if (unlit < 0.5)
             {
-                vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.6;
+                vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * (0.9 * occlusion);
                 float sunDot = dot(n, -sunDir);
-                vec3 light = ambient + sunColor * max(sunDot, 0.0);
+                vec3 light = ambient + sunColor * (max(sunDot, 0.0) * sunVis) + fragLamp;
                 vec3 toEye = normalize(viewPos - fragPos);
                 vec3 shine = vec3(0.0);
                 if (specular > 0.0)
@@ -78,7 +104,7 @@ static class Shaders
                     // Blinn highlight of the sun, plus a sky sheen at grazing angles so dark metal still shows its shape in shade.
                     vec3 hv = normalize(toEye - sunDir);
                     float gloss = 8.0 + specular * 56.0;
-                    shine = sunColor * (pow(max(dot(n, hv), 0.0), gloss) * specular * step(0.0, sunDot));
+                    shine = sunColor * (pow(max(dot(n, hv), 0.0), gloss) * specular * step(0.0, sunDot) * sunVis);
                     float rim = 1.0 - max(dot(n, toEye), 0.0);
                     shine += skyColor * (rim * rim * specular * 0.35);
                 }
@@ -91,9 +117,15 @@ static class Shaders
                     light += lightColor[i].rgb * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
                 }
         #endif
-                color = color * light + shine;
+                // The highlight was tuned on screen colours: in linear terms the same shine is a third as strong.
+                color = color * light + shine * 0.3;
             }
-            color += emissive;
+            color = color * exposure + emissive * emissive;
+            // Filmic curve (a fitted film response) and back to screen colours: highlights roll off instead of clipping.
+            color = clamp((color * (2.51 * color + 0.03)) / (color * (2.43 * color + 0.59) + 0.14), 0.0, 1.0);
+            color = sqrt(color) * 1.08;
+            // The curve deepens colour; give a little of it back so sand stays sand, not orange.
+            color = mix(vec3(dot(color, vec3(0.3, 0.55, 0.15))), color, 0.82);
             float dist = length(fragPos - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog), base.a);
@@ -124,16 +156,44 @@ static class Shaders
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 fogColor;
+        uniform float time;
         out vec4 finalColor;
+        float hash(vec2 p) { vec3 q = fract(vec3(p.xyx) * 0.1031); q += dot(q, q.yzx + 33.33); return fract((q.x + q.y) * q.z); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
         void main()
         {
             vec3 d = normalize(dir);
             float up = d.y;
+            float night = 1.0 - clamp(dot(skyColor, vec3(0.3, 0.5, 0.2)) * 5.0 - 0.3, 0.0, 1.0);
             // Overhead the sky deepens and turns a little bluer than at the hazy horizon.
             vec3 zenith = skyColor * vec3(0.74, 0.84, 1.0);
             vec3 c = up > 0.0 ? mix(fogColor, zenith, pow(clamp(up, 0.0, 1.0), 0.6)) : mix(fogColor, groundColor * 0.8, clamp(-up * 3.0, 0.0, 1.0));
             float s = max(dot(d, -sunDir), 0.0);
-            c += sunColor * (pow(s, 600.0) * 4.0 + pow(s, 12.0) * 0.25);
+            // A sun (or by night a moon) with a real disc, a tight corona and a wide glow over the sky around it.
+            float disc = smoothstep(mix(0.99955, 0.9993, night), mix(0.9998, 0.99965, night), s);
+            vec3 discColor = mix(sunColor * 3.0 + 0.6, vec3(0.9, 0.92, 1.0) * 1.3, night);
+            c += sunColor * (pow(s, 180.0) * 0.9 + pow(s, 10.0) * 0.22) * mix(1.0, 0.6, night);
+            if (up > 0.0)
+            {
+                // Clouds on a flat layer overhead, thinning toward the horizon; two octaves of value noise (software GL pays per pixel).
+                vec2 p = d.xz / (up + 0.12) * 1.6 + vec2(time * 0.012, time * 0.005);
+                float n = noise(p) * 0.65 + noise(p * 2.7 + 5.1) * 0.35;
+                float cover = smoothstep(0.48, 0.78, n) * smoothstep(0.0, 0.18, up);
+                vec3 lit = mix(vec3(1.0, 0.98, 0.95) * (0.55 + 0.45 * dot(sunColor, vec3(0.33))), vec3(0.13, 0.14, 0.19), night);
+                lit += sunColor * pow(s, 6.0) * 0.35;
+                vec3 shade = mix(c, lit, 0.55 + 0.45 * smoothstep(0.5, 0.9, n));
+                c = mix(c, shade, cover * 0.85);
+                disc *= 1.0 - cover * 0.8;
+                // Stars through the gaps of a night sky.
+                vec2 g = floor(d.xz / (up + 0.3) * 220.0);
+                c += vec3(0.8) * step(0.9975, hash(g)) * night * (1.0 - cover) * smoothstep(0.05, 0.3, up);
+            }
+            c += discColor * disc;
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -17,10 +17,14 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
     long lastHash;
 
     public int BatchCount => batches.Count;
+    List<LightBake.Occluder> occluders = new();
+
+    /// <summary>Metres down from <paramref name="from"/> to the level's solid geometry, or -1 beyond <paramref name="reach"/>.</summary>
+    public float DistanceDown(Vector3 from, float reach) => LightBake.Hit(occluders, from, -Vector3.UnitY, reach);
     public bool Contains(MeshRenderer r) => merged.Contains(r);
 
     /// <summary>Re-merges when the set of shown static renderers changed (a level switched on or off).</summary>
-    public void Refresh(List<MeshRenderer> renderers)
+    public void Refresh(List<MeshRenderer> renderers, Vector3 sunDir, string? cacheFolder)
     {
         int count = 0;
         long hash = 0;
@@ -29,10 +33,10 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
         if (count == lastCount && hash == lastHash) return;
         lastCount = count;
         lastHash = hash;
-        Rebuild(renderers);
+        Rebuild(renderers, sunDir, cacheFolder);
     }
 
-    void Rebuild(List<MeshRenderer> renderers)
+    void Rebuild(List<MeshRenderer> renderers, Vector3 sunDir, string? cacheFolder)
     {
         Clear();
         var builders = new Dictionary<(EMaterial, int, int), MeshBuilder>();
@@ -47,9 +51,31 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
             b.Append(mesh, world);
             merged.Add(r);
         }
-        foreach (var ((mat, x, z), b) in builders.OrderBy(kv => kv.Key.Item1.Transparent))
-            batches.Add((new GpuMesh(b.Build($"static {mat.Name} {x},{z}")), mat));
-        if (merged.Count > 0) GameLog.Line($"static geometry: {merged.Count} objects merged into {batches.Count} batches");
+        if (merged.Count == 0) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cells = builders.OrderBy(kv => kv.Key.Item1.Transparent).ToList();
+        var coarse = cells.Select(kv => kv.Value.Build($"static {kv.Key.Item1.Name} {kv.Key.Item2},{kv.Key.Item3}")).ToList();
+        // Software GL pays for every small triangle, so a large level is cut coarser: finer than the budget never.
+        var fine = new List<Mesh>(cells.Count);
+        for (float edge = LightBake.MaxEdge; ; edge *= 1.5f)
+        {
+            fine.Clear();
+            int total = 0;
+            foreach (var m in coarse) { var t = LightBake.Tessellate(m, edge); fine.Add(t); total += t.VertexCount; }
+            if (total <= LightBake.VertexBudget || edge > 16f) break;
+        }
+        occluders = LightBake.Occluders(merged);
+        var light = LightBake.Bake(fine, occluders, sunDir, cacheFolder);
+        int vertices = 0;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var m = fine[i];
+            vertices += m.VertexCount;
+            var lit = new Mesh(m.Name, m.Positions, m.Normals, m.Uvs, m.Indices, light[i]);
+            batches.Add((new GpuMesh(lit) { Baked = true }, cells[i].Key.Item1));
+        }
+        GameLog.Line($"static geometry: {merged.Count} objects merged into {batches.Count} batches, {vertices} vertices, light " +
+            $"{(LightBake.LastFromCache ? "read from the cache" : "baked")} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
 
     /// <summary>Opaque cells nearest first, so the depth test rejects what they hide before it is shaded.</summary>
@@ -73,6 +99,7 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
         foreach (var (gpu, _) in batches) gpu.Dispose();
         batches.Clear();
         merged.Clear();
+        occluders = new();
     }
 
     public void Dispose() => Clear();

@@ -49,4 +49,10 @@ public sealed class Environment : Component
     /// <summary>Metres where fog starts and where it is complete.</summary>
     public float FogStart { get; set; } = 30f;
     public float FogEnd { get; set; } = 180f;
+    /// <summary>The level's lamps: drawn and lit by the renderer, not objects of the scene.</summary>
+    public IReadOnlyList<Lamp> Lamps { get; set; } = [];
 }
+
+/// <summary>A lamp of a level: where its light sits (metres), its colour (RGB 0..1) and strength, how far it
+/// reaches (metres), and whether it stands on a post rather than hanging from a wall or roof.</summary>
+public readonly record struct Lamp(Vector3 Position, Vector3 Color, float Intensity, float Range, bool Post);

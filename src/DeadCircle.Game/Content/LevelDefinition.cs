@@ -31,6 +31,8 @@ public sealed class LevelDefinition
     public EnvironmentInfo environment = new();
     public List<MaterialInfo> materials = new();
     public List<GeometryInfo> geometry = new();
+    /// <summary>Lamps: light only, nothing solid (a post or a wall fitting is drawn, never collides).</summary>
+    public List<LampInfo> lights = new();
     public List<EnemyGroupInfo> enemies = new();
     /// <summary>Role soldiers: in place from the level's start, each woken by his own trigger zone.</summary>
     public List<RoleEnemyInfo> roleEnemies = new();
@@ -67,6 +69,19 @@ public sealed class EnvironmentInfo
     public Vector3 sunColor = new(1f, 0.95f, 0.85f), skyColor = new(0.55f, 0.7f, 0.9f), groundColor = new(0.35f, 0.3f, 0.25f), fogColor = new(0.7f, 0.75f, 0.8f);
     /// <summary>Metres.</summary>
     public float fogStart = 30f, fogEnd = 180f;
+}
+
+public sealed class LampInfo
+{
+    /// <summary>Metres: where the light sits.</summary>
+    public Vector3 position;
+    /// <summary>RGB 0..1.</summary>
+    public Vector3 color = new(1f, 0.75f, 0.45f);
+    public float intensity = 1f;
+    /// <summary>Metres the light reaches.</summary>
+    public float range = 12f;
+    /// <summary>Drawn as a lamp post standing on the ground below it, else as a small fitting.</summary>
+    public bool post;
 }
 
 public sealed class MaterialInfo

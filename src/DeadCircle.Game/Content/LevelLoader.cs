@@ -103,6 +103,14 @@ public static class LevelLoader
         def.environment = root.Mapping("environment", ReadEnvironment) ?? new EnvironmentInfo();
         def.materials = root.List("materials", ReadMaterial, required: true);
         def.geometry = root.List("geometry", ReadGeometry, required: true);
+        def.lights = root.List("lights", l => new LampInfo
+        {
+            position = l.Vector("position", "metres", Vector3.Zero, required: true),
+            color = l.Vector("color", "RGB 0..1", new Vector3(1f, 0.75f, 0.45f)),
+            intensity = l.Float("intensity", "times the colour", 1f, min: 0f, max: 20f),
+            range = l.Float("range", "metres", 12f, min: 0.5f, max: 100f),
+            post = l.Bool("post"),
+        });
         def.enemies = root.List("enemies", g => new EnemyGroupInfo
         {
             line = (int)g.Node.Start.Line,

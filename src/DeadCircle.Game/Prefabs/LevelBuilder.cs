@@ -59,6 +59,8 @@ public static class LevelBuilder
             FogColor = def.environment.fogColor,
             FogStart = def.environment.fogStart,
             FogEnd = def.environment.fogEnd,
+            // Light only: the lamps are no objects of the scene, so they change what is seen and nothing that happens.
+            Lamps = def.lights.ConvertAll(l => new Lamp(l.position, l.color, l.intensity, l.range, l.post)),
         });
         _ = meta;
         _ = env;

@@ -320,38 +320,80 @@ public static class SoldierPrefab
         void BuildPieces()
         {
             // Meshes hang from each bone's pivot along -Y, the way the bind pose points every limb.
-            Mesh Box(string name, Vector3 center, Vector3 size)
+            // Rounded limbs: a tube per bone with a ball at the joint it hangs from, so bent elbows and knees close up.
+            Mesh Limb(string name, float length, float top, float bottom, float joint)
             {
                 var b = new MeshBuilder();
-                b.Box(center, size, null);
+                b.Cylinder(new Vector3(0, -length * 0.5f, 0), (top + bottom) * 0.5f, length, 10, Matrix4x4.Identity);
+                b.Sphere(Vector3.Zero, joint, 5, 10, Matrix4x4.Identity);
+                b.Sphere(new Vector3(0, -length, 0), bottom * 0.95f, 5, 10, Matrix4x4.Identity);
                 return b.Build(name);
             }
-
+            var eye = new Vector4(0.1f, 0.09f, 0.08f, 1);
+            var brow = new Vector4(0.3f, 0.2f, 0.13f, 1);
+            var lips = new Vector4(0.55f, 0.32f, 0.28f, 1);
             var head = new MeshBuilder();
-            head.Box(new Vector3(0, 0.12f, 0), new Vector3(0.2f, 0.24f, 0.22f), null);
+            head.Sphere(Vector3.Zero, 0.1f, 8, 12, Matrix4x4.CreateScale(1f, 1.2f, 1.08f) * Matrix4x4.CreateTranslation(0, 0.12f, 0));   // skull and face
+            head.Box(new Vector3(0, 0.1f, -0.106f), new Vector3(0.03f, 0.05f, 0.03f), null);              // nose
+            head.Box(new Vector3(0, 0.035f, -0.07f), new Vector3(0.09f, 0.05f, 0.07f), null);             // jaw and chin
+            head.Box(new Vector3(0, -0.02f, 0), new Vector3(0.1f, 0.08f, 0.1f), null);                    // neck
+            foreach (float x in new[] { -0.038f, 0.038f })
+            {
+                head.Box(new Vector3(x, 0.135f, -0.1f), new Vector3(0.026f, 0.014f, 0.012f), Matrix4x4.Identity, 1f, eye);
+                head.Box(new Vector3(x, 0.158f, -0.098f), new Vector3(0.034f, 0.008f, 0.014f), Matrix4x4.Identity, 1f, brow);
+                head.Box(new Vector3(x * 2.6f, 0.12f, 0), new Vector3(0.02f, 0.04f, 0.03f), null);         // ears
+            }
+            head.Box(new Vector3(0, 0.062f, -0.104f), new Vector3(0.042f, 0.01f, 0.012f), Matrix4x4.Identity, 1f, lips);
             var helmet = new MeshBuilder();
-            helmet.Box(new Vector3(0, 0.23f, 0.01f), new Vector3(0.25f, 0.1f, 0.27f), null);
-            helmet.Box(new Vector3(0, 0.19f, -0.12f), new Vector3(0.25f, 0.03f, 0.06f), null);
+            helmet.Sphere(Vector3.Zero, 0.135f, 6, 12, Matrix4x4.CreateScale(1f, 0.72f, 1.08f) * Matrix4x4.CreateTranslation(0, 0.17f, 0.005f)); // the dome
+            helmet.Cylinder(Vector3.Zero, 0.14f, 0.02f, 12, Matrix4x4.CreateScale(1f, 1f, 1.08f) * Matrix4x4.CreateTranslation(0, 0.175f, 0.005f)); // its rim
+            helmet.Box(new Vector3(0, 0.205f, -0.13f), new Vector3(0.08f, 0.04f, 0.02f), null);                 // goggle band
+            foreach (float x in new[] { -0.1f, 0.1f }) helmet.Box(new Vector3(x, 0.1f, -0.02f), new Vector3(0.012f, 0.1f, 0.012f), null); // chin straps
             var torso = new MeshBuilder();
-            torso.Box(new Vector3(0, 0.25f, 0), new Vector3(0.4f, 0.5f, 0.24f), null);
+            torso.Box(new Vector3(0, 0.22f, 0), new Vector3(0.38f, 0.44f, 0.22f), null);
+            torso.Cylinder(Vector3.Zero, 0.12f, 0.38f, 10, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateScale(1f, 0.7f, 0.95f) * Matrix4x4.CreateTranslation(0, 0.4f, 0)); // shoulders
+            torso.Box(new Vector3(0, 0.455f, -0.09f), new Vector3(0.16f, 0.05f, 0.06f), null);              // collar
             var vest = new MeshBuilder();
-            vest.Box(new Vector3(0, 0.28f, -0.01f), new Vector3(0.42f, 0.34f, 0.27f), null);
-            vest.Box(new Vector3(0, 0.2f, -0.15f), new Vector3(0.3f, 0.12f, 0.05f), null);
+            vest.Box(new Vector3(0, 0.26f, -0.005f), new Vector3(0.41f, 0.3f, 0.26f), null);                // plate carrier
+            for (int k = -1; k <= 1; k++) vest.Box(new Vector3(k * 0.1f, 0.2f, -0.14f), new Vector3(0.085f, 0.12f, 0.05f), null); // magazine pouches
+            vest.Box(new Vector3(0.13f, 0.34f, -0.14f), new Vector3(0.07f, 0.06f, 0.04f), null);            // radio pouch
+            foreach (float x in new[] { -0.12f, 0.12f }) vest.Box(new Vector3(x, 0.44f, 0), new Vector3(0.06f, 0.03f, 0.26f), null); // shoulder straps
+            // The belt is part of the hips' own mesh, darkened, not a piece of gear: a gear piece is an object of its own.
+            var hips = new MeshBuilder();
+            hips.Box(new Vector3(0, 0.02f, 0), new Vector3(0.36f, 0.2f, 0.22f), null);
+            foreach (float x in new[] { -0.1f, 0.1f }) hips.Sphere(new Vector3(x, -0.06f, 0), 0.085f, 5, 10, Matrix4x4.Identity);
+            var webbing = new Vector4(0.42f, 0.42f, 0.38f, 1);
+            hips.Box(new Vector3(0, 0.08f, 0), new Vector3(0.38f, 0.05f, 0.25f), Matrix4x4.Identity, 1f, webbing);
+            foreach (float x in new[] { -0.15f, 0.15f }) hips.Box(new Vector3(x, 0.04f, -0.05f), new Vector3(0.07f, 0.09f, 0.08f), Matrix4x4.Identity, 1f, webbing); // belt pouches
+            hips.Box(new Vector3(0, 0.05f, 0.13f), new Vector3(0.12f, 0.08f, 0.04f), Matrix4x4.Identity, 1f, webbing);         // canteen at the back
+            Mesh Hand(string name)
+            {
+                var b = new MeshBuilder();
+                b.Sphere(Vector3.Zero, 0.045f, 5, 8, Matrix4x4.CreateScale(0.9f, 1.2f, 0.6f) * Matrix4x4.CreateTranslation(0, -0.055f, 0));
+                b.Box(new Vector3(0, -0.01f, 0), new Vector3(0.06f, 0.04f, 0.05f), null);                     // wrist
+                b.Box(Vector3.Zero, new Vector3(0.018f, 0.05f, 0.02f), Matrix4x4.CreateRotationZ(0.4f) * Matrix4x4.CreateTranslation(0.032f, -0.045f, -0.02f), 1f, null); // thumb
+                return b.Build(name);
+            }
+            var boot = new MeshBuilder();
+            boot.Box(new Vector3(0, -0.025f, -0.04f), new Vector3(0.115f, 0.08f, 0.24f), null);
+            boot.Sphere(Vector3.Zero, 0.058f, 4, 8, Matrix4x4.CreateScale(1f, 0.75f, 0.9f) * Matrix4x4.CreateTranslation(0, -0.03f, -0.15f)); // round toe
+            boot.Cylinder(new Vector3(0, 0.03f, 0), 0.065f, 0.1f, 10, Matrix4x4.Identity);                      // the shaft round the ankle
+            boot.Box(new Vector3(0, -0.07f, -0.045f), new Vector3(0.125f, 0.02f, 0.27f), null);                // sole
 
-            Pieces.Add(new Piece(Hips, Box("soldier hips", new Vector3(0, 0.02f, 0), new Vector3(0.36f, 0.2f, 0.22f)), null, false, false, "Body", ShapeKind.Box, new Vector3(0.36f, 0.22f, 0.24f), new Vector3(0, 0.02f, 0), 12f));
+            Pieces.Add(new Piece(Hips, hips.Build("soldier hips"), null, false, false, "Body", ShapeKind.Box, new Vector3(0.36f, 0.22f, 0.24f), new Vector3(0, 0.02f, 0), 12f));
             Pieces.Add(new Piece(Spine, torso.Build("soldier torso"), vest.Build("soldier vest"), false, false, "Body", ShapeKind.Box, new Vector3(0.42f, 0.5f, 0.27f), new Vector3(0, 0.25f, 0), 18f));
             Pieces.Add(new Piece(Head, head.Build("soldier head"), helmet.Build("soldier helmet"), true, false, "Head", ShapeKind.Sphere, new Vector3(0.14f, 0, 0), new Vector3(0, 0.12f, 0), 5f));
             foreach (var side in new[] { (LeftArm, LeftForeArm, LeftHand), (RightArm, RightForeArm, RightHand) })
             {
-                Pieces.Add(new Piece(side.Item1, Box("soldier upper arm", new Vector3(0, -0.14f, 0), new Vector3(0.11f, 0.3f, 0.11f)), null, false, false, "Body", ShapeKind.Capsule, new Vector3(0.06f, 0.32f, 0), new Vector3(0, -0.14f, 0), 2.5f));
-                Pieces.Add(new Piece(side.Item2, Box("soldier forearm", new Vector3(0, -0.13f, 0), new Vector3(0.09f, 0.27f, 0.09f)), null, false, false, "Body", ShapeKind.Capsule, new Vector3(0.05f, 0.3f, 0), new Vector3(0, -0.13f, 0), 2f));
-                Pieces.Add(new Piece(side.Item3, Box("soldier hand", new Vector3(0, -0.05f, 0), new Vector3(0.08f, 0.1f, 0.05f)), null, true, false, null, ShapeKind.Box, Vector3.Zero, Vector3.Zero, 0f));
+                Pieces.Add(new Piece(side.Item1, Limb("soldier upper arm", 0.29f, 0.058f, 0.05f, 0.062f), null, false, false, "Body", ShapeKind.Capsule, new Vector3(0.06f, 0.32f, 0), new Vector3(0, -0.14f, 0), 2.5f));
+                Pieces.Add(new Piece(side.Item2, Limb("soldier forearm", 0.25f, 0.048f, 0.04f, 0.05f), null, false, false, "Body", ShapeKind.Capsule, new Vector3(0.05f, 0.3f, 0), new Vector3(0, -0.13f, 0), 2f));
+                Pieces.Add(new Piece(side.Item3, Hand("soldier hand"), null, true, false, null, ShapeKind.Box, Vector3.Zero, Vector3.Zero, 0f));
             }
             foreach (var side in new[] { (LeftUpLeg, LeftLeg, LeftFoot), (RightUpLeg, RightLeg, RightFoot) })
             {
-                Pieces.Add(new Piece(side.Item1, Box("soldier thigh", new Vector3(0, -0.21f, 0), new Vector3(0.15f, 0.44f, 0.16f)), null, false, false, "Legs", ShapeKind.Capsule, new Vector3(0.085f, 0.46f, 0), new Vector3(0, -0.21f, 0), 8f));
-                Pieces.Add(new Piece(side.Item2, Box("soldier shin", new Vector3(0, -0.2f, 0), new Vector3(0.12f, 0.42f, 0.13f)), null, false, false, "Legs", ShapeKind.Capsule, new Vector3(0.07f, 0.44f, 0), new Vector3(0, -0.2f, 0), 5f));
-                Pieces.Add(new Piece(side.Item3, Box("soldier boot", new Vector3(0, -0.03f, -0.05f), new Vector3(0.12f, 0.08f, 0.26f)), null, false, true, null, ShapeKind.Box, Vector3.Zero, Vector3.Zero, 0f));
+                Pieces.Add(new Piece(side.Item1, Limb("soldier thigh", 0.43f, 0.085f, 0.068f, 0.082f), null, false, false, "Legs", ShapeKind.Capsule, new Vector3(0.085f, 0.46f, 0), new Vector3(0, -0.21f, 0), 8f));
+                Pieces.Add(new Piece(side.Item2, Limb("soldier shin", 0.38f, 0.064f, 0.052f, 0.066f), null, false, false, "Legs", ShapeKind.Capsule, new Vector3(0.07f, 0.44f, 0), new Vector3(0, -0.2f, 0), 5f));
+                Pieces.Add(new Piece(side.Item3, boot.Build("soldier boot"), null, false, true, null, ShapeKind.Box, Vector3.Zero, Vector3.Zero, 0f));
             }
 
             // The corpse has no hands or feet of their own: they are merged into the forearms and shins that carry them.

@@ -67,27 +67,48 @@ public static class WeaponPrefabs
             flash.Add(new ViewModelFlash { light = light, renderer = flashRenderer });
         }
         obj.Add(w);
-        obj.Add(new ViewModelPose { weapon = w, model = model.Transform });
+        obj.Add(new ViewModelPose { weapon = w, model = model.Transform, aimed = AimedOffset(info) });
         obj.SetActive(false);
         return w;
     }
 
+    /// <summary>The point of the view model (its own space, before the rest offset) the eye looks over while aiming:
+    /// the top of the front sight, or the middle of the scope. Everything nearer the eye stays under the line from it
+    /// to the eye or to its sides, so the target above the post stays in sight.</summary>
+    public static Vector3 SightPoint(string weapon) => weapon switch
+    {
+        "M1911" => new Vector3(-0.04f, 0.119f, -0.235f),
+        "MP5" => new Vector3(0, 0.079f, -0.36f),
+        "AK47" => new Vector3(0, 0.08f, -0.595f),
+        "M4" => new Vector3(0, 0.09f, -0.435f),
+        "Sniper" => new Vector3(0, 0.095f, -0.13f),
+        "ShotGun" => new Vector3(0, 0.055f, -0.645f),
+        _ => new Vector3(0, 0.06f, -0.3f),
+    };
+
+    /// <summary>Where the view model goes while aiming: its sight point onto the camera's axis, the crosshair.</summary>
+    public static Vector3 AimedOffset(WeaponInfo info)
+    {
+        var sight = RestOffset + SightPoint(info.name);
+        return new Vector3(-sight.X, -sight.Y, 0.08f);
+    }
+
     static readonly Material ViewMaterial = new("viewmodel", Vector4.One);
-    static readonly Material FlashMaterial = new("viewmodel flash", Vector4.One) { Unlit = true };
+    static readonly Material FlashMaterial = new("viewmodel flash", Vector4.One, "particle") { Unlit = true };
     static readonly Mesh FlashMesh = BuildFlash();
 
-    /// <summary>The flame at the muzzle: a hot core and a star of petals, seen end-on along the barrel.</summary>
+    /// <summary>The flame at the muzzle with some depth to it: two soft quads crossed along the barrel (the flame's
+    /// length seen from the side), a wider one across it (its bloom seen from behind), and a small hot core.</summary>
     static Mesh BuildFlash()
     {
         var b = new MeshBuilder();
-        Vector4 core = new(1f, 0.97f, 0.88f, 1), petal = new(0.95f, 0.62f, 0.25f, 1);
-        b.Box(new Vector3(0, 0, -0.025f), new Vector3(0.022f, 0.022f, 0.05f), core);
-        for (int i = 0; i < 4; i++)
-        {
-            var turn = Matrix4x4.CreateRotationZ(i * MathF.PI / 4);
-            b.Box(new Vector3(0, 0, -0.02f), new Vector3(0.075f, 0.008f, 0.016f), turn, 1f, petal);
-        }
-        b.Box(new Vector3(0, 0, -0.06f), new Vector3(0.014f, 0.014f, 0.07f), petal);
+        Vector4 hot = new(1f, 0.93f, 0.72f, 1), flame = new(1f, 0.62f, 0.24f, 1);
+        const float len = 0.13f, half = 0.032f, bloom = 0.05f;
+        // Crossed along -Z, the way the barrel points; uvs span the quad for the round dot texture.
+        b.Quad(new(-half, 0, 0.005f), new(half, 0, 0.005f), new(half, 0, -len), new(-half, 0, -len), new Vector2(1f / (2 * half), 1f / (len + 0.005f)), flame);
+        b.Quad(new(0, -half, 0.005f), new(0, half, 0.005f), new(0, half, -len), new(0, -half, -len), new Vector2(1f / (2 * half), 1f / (len + 0.005f)), flame);
+        b.Quad(new(-bloom, -bloom, -0.02f), new(bloom, -bloom, -0.02f), new(bloom, bloom, -0.02f), new(-bloom, bloom, -0.02f), new Vector2(1f / (2 * bloom)), flame);
+        b.Quad(new(-0.02f, -0.02f, -0.012f), new(0.02f, -0.02f, -0.012f), new(0.02f, 0.02f, -0.012f), new(-0.02f, 0.02f, -0.012f), new Vector2(1f / 0.04f), hot);
         return b.Build("viewmodel flash");
     }
 
@@ -228,7 +249,8 @@ sealed class ViewModelBuilder
         Box(0.0145f, 0.03f, -0.03f, 0.002f, 0.012f, 0.035f, Blued);           // ejection port
         for (int i = 0; i < 5; i++) Box(0, 0.026f, 0.02f + i * 0.006f, 0.03f, 0.026f, 0.002f, Blued); // serrations
         Box(0, 0.045f, -0.155f, 0.006f, 0.008f, 0.008f, Blued);               // front sight
-        Box(0, 0.045f, 0.035f, 0.022f, 0.008f, 0.008f, Blued);                // rear sight
+        Box(-0.0075f, 0.045f, 0.035f, 0.007f, 0.008f, 0.008f, Blued);        // rear sight, notched
+        Box(0.0075f, 0.045f, 0.035f, 0.007f, 0.008f, 0.008f, Blued);
         Box(0, 0.004f, -0.05f, 0.026f, 0.016f, 0.17f, Blued);                 // frame and dust cover
         Tube(0, 0.026f, -0.168f, 0.007f, 0.006f, Polymer, 8);                 // muzzle
         Box(0, -0.05f, 0.03f, 0.027f, 0.105f, 0.042f, Blued, -0.22f);         // grip frame
@@ -246,9 +268,13 @@ sealed class ViewModelBuilder
         Tube(0, 0.058f, -0.12f, 0.014f, 0.2f, Blued);                         // cocking tube
         Box(0, 0.008f, -0.27f, 0.05f, 0.056f, 0.14f, Polymer);                // fat fore-end
         Tube(0, 0.03f, -0.37f, 0.012f, 0.07f, Steel);                         // barrel
-        Box(0, 0.085f, -0.31f, 0.016f, 0.028f, 0.02f, Steel);                 // front sight hood
-        Box(0, 0.055f, -0.31f, 0.01f, 0.036f, 0.014f, Steel);                 // its post down to the fore-end
-        Tube(0, 0.082f, 0.0f, 0.014f, 0.025f, Steel);                         // drum rear sight
+        Box(-0.011f, 0.08f, -0.31f, 0.004f, 0.034f, 0.02f, Steel);            // front sight hood's ears
+        Box(0.011f, 0.08f, -0.31f, 0.004f, 0.034f, 0.02f, Steel);
+        Box(0, 0.067f, -0.31f, 0.004f, 0.034f, 0.006f, Steel);                // the post between them
+        Box(0, 0.055f, -0.31f, 0.026f, 0.012f, 0.014f, Steel);                // their base on the fore-end
+        Box(0, 0.066f, 0.0f, 0.03f, 0.016f, 0.02f, Steel);                    // rear sight base
+        Box(-0.009f, 0.08f, 0.0f, 0.008f, 0.014f, 0.012f, Steel);             // its aperture's sides
+        Box(0.009f, 0.08f, 0.0f, 0.008f, 0.014f, 0.012f, Steel);
         Box(0, -0.075f, -0.14f, 0.025f, 0.13f, 0.036f, Steel, 0.3f);          // curved magazine
         Box(0, -0.05f, 0.0f, 0.03f, 0.09f, 0.04f, Polymer, -0.25f);           // pistol grip
         Box(0, -0.01f, -0.03f, 0.012f, 0.004f, 0.05f, Polymer);               // trigger guard
@@ -270,7 +296,9 @@ sealed class ViewModelBuilder
         Tube(0, 0.028f, -0.46f, 0.009f, 0.26f, Blued, 8);                     // barrel
         Tube(0, 0.028f, -0.6f, 0.013f, 0.03f, Blued, 8);                      // muzzle nut
         Box(0, 0.06f, -0.545f, 0.01f, 0.05f, 0.012f, Blued);                  // front sight post
-        Box(0, 0.065f, -0.2f, 0.02f, 0.014f, 0.02f, Blued);                   // rear sight block
+        Box(0, 0.062f, -0.2f, 0.02f, 0.008f, 0.02f, Blued);                   // rear sight block, notched
+        Box(-0.007f, 0.07f, -0.2f, 0.006f, 0.008f, 0.02f, Blued);
+        Box(0.007f, 0.07f, -0.2f, 0.006f, 0.008f, 0.02f, Blued);
         Box(0, -0.068f, -0.12f, 0.03f, 0.11f, 0.06f, Blued, 0.18f);           // banana magazine
         Box(0, -0.155f, -0.16f, 0.03f, 0.085f, 0.056f, Blued, 0.5f);
         Box(0, -0.048f, 0.02f, 0.03f, 0.09f, 0.04f, DarkWood, -0.32f);        // pistol grip
@@ -287,7 +315,9 @@ sealed class ViewModelBuilder
         Box(0, 0.0f, -0.05f, 0.038f, 0.03f, 0.16f, Blued);                    // lower receiver
         Box(0, 0.062f, -0.08f, 0.022f, 0.012f, 0.22f, Blued);                 // top rail
         for (int i = 0; i < 9; i++) Box(0, 0.07f, -0.18f + i * 0.024f, 0.024f, 0.005f, 0.008f, Blued);
-        Box(0, 0.08f, 0.02f, 0.02f, 0.025f, 0.018f, Blued);                   // rear sight
+        Box(0, 0.075f, 0.02f, 0.024f, 0.015f, 0.018f, Blued);                 // rear sight, its aperture's sides above
+        Box(-0.009f, 0.089f, 0.02f, 0.006f, 0.014f, 0.018f, Blued);
+        Box(0.009f, 0.089f, 0.02f, 0.006f, 0.014f, 0.018f, Blued);
         Tube(0, 0.03f, -0.27f, 0.027f, 0.18f, Tan, 12);                       // handguard
         Tube(0, 0.03f, -0.43f, 0.008f, 0.16f, Blued, 8);                      // barrel
         Tube(0, 0.03f, -0.52f, 0.012f, 0.04f, Blued, 8);                      // flash hider
@@ -375,6 +405,8 @@ public sealed class ViewModelPose : Component
 {
     public WeaponBehavior? weapon;
     public Transform? model;
+    /// <summary>Camera-space shift that brings the sights onto the crosshair (see WeaponPrefabs.AimedOffset).</summary>
+    public Vector3 aimed = new(-WeaponPrefabs.RestOffset.X, 0.06f, 0.08f);
     float bobPhase;
     Vector2 sway;
     MeshRenderer? renderer;
@@ -395,7 +427,7 @@ public sealed class ViewModelPose : Component
         float lower = w.sprintLower;
         float dip = w.sights?.switchMoveSmoothed ?? 0f;
         bool zoomed = w.player?.zoomed ?? false;
-        var basePos = zoomed && w.canZoom ? new Vector3(-WeaponPrefabs.RestOffset.X, 0.06f, 0.08f) : Vector3.Zero;
+        var basePos = zoomed && w.canZoom ? aimed : Vector3.Zero;
         Transform.LocalPosition = basePos + new Vector3(
             MathF.Sin(bobPhase) * bobAmt + sway.X - lower * 0.06f,
             -MathF.Abs(MathF.Cos(bobPhase)) * bobAmt - lower * 0.12f + dip * 0.2f,

@@ -172,7 +172,12 @@ public static class WeaponEffectAssets
         {
             if (shellMesh != null) return (shellMesh, shellMaterial!);
             var b = new MeshBuilder();
-            b.Cylinder(Vector3.Zero, 0.005f, 0.022f, 6, Matrix4x4.CreateRotationX(MathF.PI / 2), new Vector4(0.8f, 0.62f, 0.2f, 1));
+            // A rifle case at its real size (11 mm across, 39 mm long with its neck); a pistol's is half as long, but one
+            // case does for all, and at a glance in flight the length is what a player sees.
+            var along = Matrix4x4.CreateRotationX(MathF.PI / 2);
+            b.Cylinder(new Vector3(0, -0.004f, 0), 0.0056f, 0.03f, 8, along, new Vector4(0.8f, 0.62f, 0.2f, 1));
+            b.Cylinder(new Vector3(0, 0.0145f, 0), 0.0042f, 0.008f, 8, along, new Vector4(0.8f, 0.62f, 0.2f, 1));
+            b.Cylinder(new Vector3(0, -0.0195f, 0), 0.0058f, 0.002f, 8, along, new Vector4(0.6f, 0.45f, 0.15f, 1));
             shellMesh = b.Build("shell_case");
             shellMaterial = new Material("brass", new Vector4(0.85f, 0.65f, 0.25f, 1));
             return (shellMesh, shellMaterial);

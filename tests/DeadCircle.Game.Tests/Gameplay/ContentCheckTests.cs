@@ -55,6 +55,8 @@ public sealed class ContentCheckTests
     [InlineData("surface: Dirt }", "surface: Lava }", "materials[0].surface", "expected one of Wood, Metal, Stone, Dirt, Glass, Water, Flesh, NoHitMark, got 'Lava'")]
     [InlineData("start: [0, 0, 5]", "start: [0, 0]", "player.start", "expected [x, y, z] in metres, got a list")]
     [InlineData("{ name: guard1, position: [1, 0, -5] }", "{ name: guard1, position: [0, -1, 0] }", "enemies[0].soldiers[1].position", "stands inside geometry 'ground'")]
+    [InlineData("geometry:", "lights:\n  - { position: [0, 3, 0], range: 0.1 }\ngeometry:", "lights[0].range", "expected metres from 0.5 to 100, got 0.1")]
+    [InlineData("geometry:", "lights:\n  - { position: [0, 3, 0], glow: 2 }\ngeometry:", "lights[0].glow", "unknown field")]
     public void Faults_are_errors_never_silent_defaults(string find, string replace, string field, string message)
     {
         var yaml = Valid.Replace(find, replace);

@@ -32,7 +32,7 @@ public class GameplayBenchmarks
     public SceneObject LoadAndBuildLevel()
     {
         var engine = new GameEngine(1);
-        DeadCircle.Engine.Physics.PhysicsWorld.For(engine);
+        DeadCircle.Game.Enemies.Patrol.DetectionSystem.Install(engine);
         var def = LevelLoader.Load(levelFile, "content/levels/1-1.yaml");
         var scene = engine.Scenes.Active;
         var root = LevelBuilder.Build(scene, def);

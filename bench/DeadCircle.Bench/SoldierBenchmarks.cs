@@ -38,6 +38,7 @@ public class SoldierBenchmarks
         host = new HeadlessHost(11, 1f / 60f);
         var engine = host.Engine;
         var scene = engine.Scenes.Active;
+        DeadCircle.Game.Enemies.Patrol.DetectionSystem.Install(engine);
         var world = PhysicsWorld.For(engine);
         // Silent, and keeping no record of what played, as a machine without a sound device runs.
         _ = new AudioSystem(new SilentAudioOutput { RecordStarts = false }, engine);

@@ -34,7 +34,7 @@ public class WeaponBenchmarks
         host = new HeadlessHost(seed: 3, frameTime: 1f / 60f);
         var engine = host.Engine;
         engine.Services.Set<IStoredSettings>(new MemoryStoredSettings());
-        PhysicsWorld.For(engine);
+        DeadCircle.Game.Enemies.Patrol.DetectionSystem.Install(engine);
         var scene = engine.Scenes.Active;
         var ground = scene.Create("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);

@@ -194,6 +194,8 @@ sealed class DesktopHost
                 && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), ui.SettingsButton(Raylib.GetScreenHeight())))
                 settingsScreen.Open();
             else devices.Read(engine.Input, dt);
+            // Read from the game's input before the step clears it: a tap shorter than a frame is there from the key queue.
+            bool f12 = engine.Input.WasPressed(DeadCircle.Engine.Input.Key.F12);
             engine.Input.PointerCaptured = devices.Captured;
             engine.Step(MathF.Min(dt, MaxFrameSeconds));
             renderer.UpdateEffects(engine);
@@ -214,7 +216,6 @@ sealed class DesktopHost
             hud.Draw(engine.Services.Get<DeadCircle.Engine.UI.UISystem>(), sw, sh);
             if (!settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false }) ui.DrawSettingsButton(sh);
             Rlgl.DrawRenderBatchActive();
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             if (f12) Screenshot.SaveTo(Path.Combine(dataFolder, "screenshots"));
             if (lastFrame && screenshotPath is { } file) Screenshot.Save(file);
             Raylib.EndDrawing();

@@ -66,6 +66,10 @@ public sealed class AudioMixer
         v.Active = false;
         active.Remove(v);
         v.Generation++;
+        // A free voice must not hold its last source: that source's whole scene (a level left or restarted long
+        // ago) would stay reachable until this voice happened to be picked again.
+        v.Source = null;
+        v.Clip = null;
     }
 
     public void StopAll()

@@ -132,8 +132,11 @@ public sealed class GameEngine
         {
             // The old scene, the new scene's build scratch and its first-frame starts are all garbage or settled
             // now: one full collection here, under the loading screen, instead of one in the middle of play.
+            // Compacting, large objects too, and handing the freed space back: every level build leaves its own
+            // large arrays behind, and the holes between them grew the process a little at every restart.
             collectAtFrame = -1;
-            GC.Collect();
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
     }
 

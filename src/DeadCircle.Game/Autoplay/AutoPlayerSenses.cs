@@ -58,6 +58,9 @@ public sealed class AutoPlayerSenses
         preparedFor = scene;
         parts.Clear();
         soldiers.Clear();
+        // What was in view belongs to the level left behind; kept through the next briefing, it kept that whole scene.
+        seen.Clear();
+        LivingCount = 0;
         scene.FindComponents(soldiers, includeInactive: true);
         parts.EnsureCapacity(soldiers.Count);
         foreach (var s in soldiers) PartsOf(s);

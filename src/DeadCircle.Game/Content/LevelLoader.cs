@@ -3,8 +3,6 @@
 using System.Globalization;
 using System.Numerics;
 using DeadCircle.Game.Gameplay;
-using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace DeadCircle.Game.Content;
 
@@ -46,34 +44,7 @@ public static class LevelLoader
     public static LevelDefinition Parse(string text, string name, int mission, int level)
     {
         var report = new ContentReport(name);
-        var stream = new YamlStream();
-        try
-        {
-            // The node model is built by recursion: a file nested thousands deep would overflow the stack.
-            if (TooDeep(text) is { } deep)
-            {
-                report.Add(deep, "", $"is nested more than {MaxDepth} levels deep; a level file needs a handful");
-                throw new ContentException(report.Errors);
-            }
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            report.Add((int)e.Start.Line, "", $"is not valid YAML: {e.InnerException?.Message ?? e.Message}");
-            throw new ContentException(report.Errors);
-        }
-        catch (InvalidOperationException e)
-        {
-            // The parser gives up on some broken flow lists without a position of its own.
-            report.Add(1, "", $"is not valid YAML ({e.Message}); look for an unclosed [ or {{");
-            throw new ContentException(report.Errors);
-        }
-        if (stream.Documents.Count != 1)
-        {
-            report.Add(1, "", "expected one YAML document");
-            throw new ContentException(report.Errors);
-        }
-        var root = YamlFields.Of(stream.Documents[0].RootNode, "", report);
+        var root = YamlFields.ReadDocument(text, report, "a level file needs a handful");
         if (root == null) throw new ContentException(report.Errors);
 
         var def = new LevelDefinition { Mission = mission, Level = level, Source = name };
@@ -130,34 +101,11 @@ public static class LevelLoader
         return def;
     }
 
-    /// <summary>Deeper than any level needs, far shallower than what the node model's recursion can take.</summary>
-    public const int MaxDepth = 64;
-
     /// <summary>
     /// Far beyond any level (the shipped ones stay within 130 m of the origin), near enough that the navigation grid
     /// over the level stays a size that can be baked.
     /// </summary>
     public const float MaxCoordinate = 500f;
-
-    /// <summary>The line where the nesting passes <see cref="MaxDepth"/>, or null. Reads events, which nest nothing.</summary>
-    static int? TooDeep(string text)
-    {
-        var parser = new Parser(new StringReader(text));
-        int depth = 0;
-        while (parser.MoveNext())
-        {
-            switch (parser.Current)
-            {
-                case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
-                    if (++depth > MaxDepth) return (int)parser.Current.Start.Line;
-                    break;
-                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
-                    depth--;
-                    break;
-            }
-        }
-        return null;
-    }
 
     /// <summary>A point within <see cref="MaxCoordinate"/> of the origin; otherwise the field is reported.</summary>
     static void Within(YamlFields f, string key, Vector3 v)

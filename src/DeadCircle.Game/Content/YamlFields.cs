@@ -1,6 +1,7 @@
 // Reads YAML mappings field by field with units in the messages; unknown fields and wrong types are errors.
 using System.Globalization;
 using System.Numerics;
+using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace DeadCircle.Game.Content;
@@ -44,6 +45,66 @@ public sealed class YamlFields
     {
         if (node is YamlMappingNode m) return new YamlFields(m, path, report);
         report.Add(node, path, $"expected a mapping of fields, got {Describe(node)}");
+        return null;
+    }
+
+    /// <summary>Deeper than any content file needs, far shallower than what the node model's recursion can take.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>
+    /// The top mapping of the one YAML document in <paramref name="text"/>, or null with the fault in the report: not
+    /// YAML, nested past <see cref="MaxDepth"/> (<paramref name="nestingNote"/> says how deep such a file goes), not
+    /// one document, or not a mapping.
+    /// </summary>
+    public static YamlFields? ReadDocument(string text, ContentReport report, string nestingNote)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            // The node model is built by recursion: a file nested thousands deep would overflow the stack.
+            if (TooDeep(text) is { } deep)
+            {
+                report.Add(deep, "", $"is nested more than {MaxDepth} levels deep; {nestingNote}");
+                return null;
+            }
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            report.Add((int)e.Start.Line, "", $"is not valid YAML: {e.InnerException?.Message ?? e.Message}");
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // The parser gives up on some broken flow lists without a position of its own.
+            report.Add(1, "", $"is not valid YAML ({e.Message}); look for an unclosed [ or {{");
+            return null;
+        }
+        if (stream.Documents.Count != 1)
+        {
+            report.Add(1, "", "expected one YAML document");
+            return null;
+        }
+        return Of(stream.Documents[0].RootNode, "", report);
+    }
+
+    /// <summary>The line where the nesting passes <see cref="MaxDepth"/>, or null. Reads events, which nest nothing.</summary>
+    static int? TooDeep(string text)
+    {
+        var parser = new Parser(new StringReader(text));
+        int depth = 0;
+        while (parser.MoveNext())
+        {
+            switch (parser.Current)
+            {
+                case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
+                    if (++depth > MaxDepth) return (int)parser.Current.Start.Line;
+                    break;
+                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                    depth--;
+                    break;
+            }
+        }
         return null;
     }
 

@@ -102,7 +102,7 @@ public sealed class GameBoot
         // Every system now, in one order: the engine's, then the soldiers' detection after physics has moved the
         // player's body for the step.
         EngineSystems.Install(engine, options.AudioOutput);
-        DetectionSystem.For(engine);
+        DetectionSystem.Install(engine);
         var physics = PhysicsWorld.For(engine);
         var audio = AudioSystem.For(engine);
         // Under the start-up work rather than at the first soldier to fall (~40 KB then).

@@ -2,8 +2,6 @@
 // fault names file, line and field, and a broken weapon leaves its slot empty rather than stopping the game.
 using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Game.Content;
-using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace DeadCircle.Game.Weapons;
 
@@ -102,24 +100,7 @@ public sealed class WeaponCatalog
     public static WeaponCatalog Parse(TextReader text, string file)
     {
         var report = new ContentReport(file);
-        var stream = new YamlStream();
-        try { stream.Load(text); }
-        catch (YamlException e)
-        {
-            report.Add((int)e.Start.Line, "", $"is not valid YAML: {e.InnerException?.Message ?? e.Message}");
-            return Unusable(file, report.Errors);
-        }
-        catch (InvalidOperationException e)
-        {
-            report.Add(1, "", $"is not valid YAML ({e.Message}); look for an unclosed [ or {{");
-            return Unusable(file, report.Errors);
-        }
-        if (stream.Documents.Count != 1)
-        {
-            report.Add(1, "", "expected one YAML document");
-            return Unusable(file, report.Errors);
-        }
-        var root = YamlFields.Of(stream.Documents[0].RootNode, "", report);
+        var root = YamlFields.ReadDocument(text.ReadToEnd(), report, "a weapon list needs a handful");
         if (root == null) return Unusable(file, report.Errors);
         // The layers every gun shares, written once and pulled in by the entries through a YAML alias.
         root.Ints("shotLayers", "physics layers", [], 0, 31);

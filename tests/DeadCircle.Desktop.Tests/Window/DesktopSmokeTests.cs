@@ -29,6 +29,9 @@ public sealed class DesktopSmokeTests
             screen.HoldKey("w", 600);
             screen.HoldKey("d", 300);
             var after = game.Screenshot();
+            // F12 tapped shorter than a frame still takes a picture.
+            screen.Tap("F12");
+            game.Log.WaitForStart("screenshot saved: ", 15);
             // A tap shorter than a frame still reaches the game: Esc pauses, and Esc again resumes.
             screen.Tap("Escape");
             game.Log.WaitFor("screen PauseMenu", 10);

@@ -36,6 +36,7 @@ public class SoldierContentTests
     {
         var def = LevelLoader.Load(Path.Combine(AppContext.BaseDirectory, "content", "levels", "1-1.yaml"), "content/levels/1-1.yaml");
         var host = new HeadlessHost(3);
+        DetectionSystem.Install(host.Engine);
         host.Engine.Services.Set<ISoldierSpawner>(new SoldierSpawner());
         var root = LevelBuilder.Build(host.Engine.Scenes.Active, def);
         root.SetActive(true);
@@ -109,6 +110,7 @@ public class SoldierContentTests
                     fireDistance: 3
             """);
         var host = new HeadlessHost(5);
+        DetectionSystem.Install(host.Engine);
         host.Engine.Services.Set<ISoldierSpawner>(new SoldierSpawner());
         var root = LevelBuilder.Build(host.Engine.Scenes.Active, def);
         root.SetActive(true);

@@ -25,6 +25,7 @@ internal sealed class SoldierField
     {
         GameLog.CaptureFlow(TextWriter.Null); // quiet for this test only
         Host = new HeadlessHost(seed, 1f / 60f);
+        DeadCircle.Game.Enemies.Patrol.DetectionSystem.Install(Engine);
         World = PhysicsWorld.For(Engine);
         var ground = Scene.Create("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);

@@ -2,6 +2,7 @@
 // progress singleton, the holder object) read the running engine, so a second game on one thread starts clean.
 using DeadCircle.Engine;
 using DeadCircle.Engine.Storage;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Gameplay;
 
@@ -61,13 +62,35 @@ public sealed class EngineOwnedStateTests
 public sealed class GameSystemOrderTests
 {
     // Physics moves the player's body before the soldiers' detection looks for it; sound runs first in the frame
-    // because the weapons' cadence reads its clock; the state lines of the log look last, at what the frame left.
+    // because the weapons' cadence reads its clock; the state lines for the window tests read after everything.
     [Fact]
     public void The_game_builds_its_engine_with_every_system_in_one_order()
     {
         var boot = Scenes.GameBoot.Create(new Scenes.GameBootOptions { Store = new MemoryStoredSettings(), LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
-        Assert.Equal(["PhysicsWorld", "DetectionSystem"], boot.Engine.FixedStepSystems.Select(s => s.GetType().Name));
-        Assert.Equal(["AudioSystem", "UISystem", "AnimationSystem", "NavigationSystem", "Tweener", "TargetIndicatorManager", "StateMarkers"],
-            boot.Engine.FrameSystems.Select(s => s.GetType().Name));
+        string[] fixedOrder = ["PhysicsWorld", "DetectionSystem"];
+        string[] frameOrder = ["AudioSystem", "UISystem", "AnimationSystem", "NavigationSystem", "Tweener", "TargetIndicatorManager", "StateMarkers"];
+        Assert.Equal(fixedOrder, boot.Engine.FixedStepSystems.Select(s => s.GetType().Name));
+        Assert.Equal(frameOrder, boot.Engine.FrameSystems.Select(s => s.GetType().Name));
+
+        // A level with soldiers (their detection spheres) in play registers nothing further and nothing twice.
+        var detection = boot.Engine.Services.Get<DetectionSystem>();
+        boot.StartGameplay(1, 1);
+        for (int i = 0; i < 30; i++) boot.Engine.Step(1f / 60f);
+        Assert.True(detection!.Count > 0, "no soldier's detection sphere reached the pass");
+        Assert.Same(detection, DetectionSystem.For(boot.Engine));
+        Assert.Equal(fixedOrder, boot.Engine.FixedStepSystems.Select(s => s.GetType().Name));
+        Assert.Equal(frameOrder, boot.Engine.FrameSystems.Select(s => s.GetType().Name));
+    }
+
+    [Fact]
+    public void The_detection_pass_is_looked_up_never_made_on_first_use()
+    {
+        var bare = new GameEngine(1);
+        Assert.Throws<InvalidOperationException>(() => DetectionSystem.For(bare));
+        Assert.Empty(bare.FixedStepSystems);
+        var installed = DetectionSystem.Install(bare);
+        Assert.Equal(["PhysicsWorld", "DetectionSystem"], bare.FixedStepSystems.Select(s => s.GetType().Name));
+        Assert.Same(installed, DetectionSystem.For(bare));
+        Assert.Throws<InvalidOperationException>(() => DetectionSystem.Install(bare));
     }
 }

@@ -115,6 +115,10 @@ public sealed class ControlsTests
     [InlineData(0.1f, 0.2f)]
     [InlineData(1.5f, 1.0f)]
     [InlineData(0.6f, 0.6f)]
+    [InlineData(3.4e38f, 1.0f)]
+    [InlineData(float.NaN, 0.5f)]
+    [InlineData(float.PositiveInfinity, 0.5f)]
+    [InlineData(float.NegativeInfinity, 0.5f)]
     public void The_touch_sensitivity_is_the_stored_value_clamped(float stored, float used)
     {
         var (w, t) = Touch();

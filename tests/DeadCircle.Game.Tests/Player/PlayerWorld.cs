@@ -37,6 +37,7 @@ public sealed class PlayerWorld
         Host = new HeadlessHost(seed: 7, frameTime: 1f / 60f);
         Store = new MemoryStoredSettings(initial: stored);
         Engine.Services.Set<IStoredSettings>(Store);
+        DeadCircle.Game.Enemies.Patrol.DetectionSystem.Install(Engine);
         Physics = PhysicsWorld.For(Engine);
 
         var ground = Scene.Create("Ground");

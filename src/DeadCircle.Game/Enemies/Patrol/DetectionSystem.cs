@@ -16,17 +16,22 @@ public sealed class DetectionSystem : IFixedStepSystem
 
     DetectionSystem(GameEngine engine) => this.engine = engine;
 
-    public static DetectionSystem For(GameEngine engine)
+    /// <summary>Registers the pass on a game's engine, once, at build: after the physics world (installed with the
+    /// engine's own systems if it is not yet), so the player's body has moved for the step.</summary>
+    public static DetectionSystem Install(GameEngine engine)
     {
-        var s = engine.Services.Get<DetectionSystem>();
-        if (s != null) return s;
-        s = new DetectionSystem(engine);
-        engine.Services.Set(s);
-        // After the physics world (made on first use if need be), so the player's body has moved for this step.
+        if (engine.Services.Get<DetectionSystem>() != null) throw new InvalidOperationException("the detection pass is already installed on this engine");
         PhysicsWorld.For(engine);
+        var s = new DetectionSystem(engine);
+        engine.Services.Set(s);
         engine.AddFixedStepSystem(s);
         return s;
     }
+
+    /// <summary>The pass installed at build; a sphere never registers one of its own, which would put it wherever the
+    /// first soldier happened to be made.</summary>
+    public static DetectionSystem For(GameEngine engine) =>
+        engine.Services.Get<DetectionSystem>() ?? throw new InvalidOperationException("the detection pass is not installed: the game installs it when it builds its engine");
 
     public int Count => spheres.Count;
 

@@ -32,6 +32,7 @@ public static class SoldierWarmUp
         try
         {
             var engine = new GameEngine(seed: 0);
+            DetectionSystem.Install(engine);
             var world = PhysicsWorld.For(engine);
             var scene = engine.Scenes.Active;
             var ground = scene.Create("Ground");

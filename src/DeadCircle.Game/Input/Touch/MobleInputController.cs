@@ -84,11 +84,14 @@ public sealed class MobleInputController : Component, IGameplayTouchControls, IS
 
     public void disableSelectGrenade() { if (input != null) input.selectGrenPress = false; }
 
-    /// <summary>Stored "Sensitivity" clamped to 0.2..1.0.</summary>
+    /// <summary>Stored "Sensitivity" clamped to 0.2..1.0; a stored NaN or infinity counts as the default.</summary>
     public void updateSensitivity()
     {
         var store = Engine.Services.Get<IStoredSettings>();
-        sensitivity = Math.Clamp(store?.GetFloat(StoredKeys.Sensitivity, StoredKeys.SensitivityDefault) ?? StoredKeys.SensitivityDefault, 0.2f, 1.0f);
+        float v = store?.GetFloat(StoredKeys.Sensitivity, StoredKeys.SensitivityDefault) ?? StoredKeys.SensitivityDefault;
+        // Math.Clamp passes NaN straight through, and the look would turn by NaN degrees.
+        if (!float.IsFinite(v)) v = StoredKeys.SensitivityDefault;
+        sensitivity = Math.Clamp(v, 0.2f, 1.0f);
     }
 
     /// <summary>The touch's movement scaled to this frame: frame time over the touch's own time since it changed.</summary>

@@ -1,0 +1,72 @@
+// Attract mode restarts the level again and again; whatever a restart keeps of the scene it left grows the game
+// for as long as it runs. Every left scene must become garbage.
+using System.Runtime.CompilerServices;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Hosting;
+using DeadCircle.Engine.Storage;
+using DeadCircle.Game.Autoplay;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Scenes;
+using DeadCircle.Game.Tests.Gameplay;
+
+namespace DeadCircle.Game.Tests.Reliability;
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class SceneReleaseTests
+{
+    sealed record LeftGame(int Game, WeakReference Scene, WeakReference Controller, WeakReference[] Objects)
+    {
+        public string? Kept() => Scene.IsAlive || Controller.IsAlive || Objects.Any(o => o.IsAlive)
+            ? $"game {Game}: scene {(Scene.IsAlive ? "kept" : "freed")}, controller {(Controller.IsAlive ? "kept" : "freed")}, " +
+              $"{Objects.Count(o => o.IsAlive)} of {Objects.Length} objects kept"
+            : null;
+    }
+
+    [Fact]
+    public void Every_scene_left_by_an_attract_mode_restart_becomes_unreachable()
+    {
+        var (left, game) = PlayThreeRestarts();
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        var kept = left.Select(l => l.Kept()).OfType<string>().ToList();
+        Assert.True(kept.Count == 0, string.Join("\n", kept));
+        GC.KeepAlive(game);
+    }
+
+    // Out of line, so no strong reference to a scene stays behind in the test's own frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static (List<LeftGame> Left, GameBoot Game) PlayThreeRestarts()
+    {
+        var boot = GameBoot.Create(new GameBootOptions { Seed = 1, Store = new MemoryStoredSettings(), LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
+        var host = new HeadlessHost(1, 1f / 60f, boot.Engine);
+        boot.StartGameplay(1, 1);
+        AutoPlayer.Attach(boot.Engine, restartAfterEnd: true);
+
+        var left = new List<LeftGame>();
+        // Each game's objects are noted while it plays: once left, its scene no longer lists them.
+        var playing = Watch(1, boot.Engine.Scenes.Active);
+        bool played = host.StepUntil(() =>
+        {
+            if (ReferenceEquals(playing.Scene.Target, boot.Engine.Scenes.Active)) return false;
+            left.Add(playing);
+            playing = Watch(left.Count + 1, boot.Engine.Scenes.Active);
+            return left.Count == 3;
+        }, maxSeconds: 400);
+        Assert.True(played, $"only {left.Count} restarts in 400 s of play");
+        // Into the next game's briefing, where nothing of the last one is on its way out any more.
+        host.Step(30);
+        return (left, boot);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static LeftGame Watch(int game, Scene s)
+    {
+        var controller = s.FindComponent<GameController>(includeInactive: true);
+        Assert.NotNull(controller);
+        Assert.NotEmpty(s.Objects);
+        return new LeftGame(game, new WeakReference(s), new WeakReference(controller), s.Objects.Select(o => new WeakReference(o)).ToArray());
+    }
+}

@@ -38,6 +38,7 @@ public sealed partial class AutoPlayer
     {
         gunmenScannedFor = null;
         gunman = null;
+        gunmen.Clear();
         fightingGunman = false;
         gunmanSeenAt = double.NegativeInfinity;
     }

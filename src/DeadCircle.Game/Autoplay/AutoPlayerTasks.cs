@@ -22,5 +22,6 @@ public sealed partial class AutoPlayer
         ResetBombs();
         ResetHostages();
         ResetStreet();
+        terroristSenses.Forget();
     }
 }

@@ -33,6 +33,15 @@ public sealed class AutoPlayerTerroristSenses
     /// <summary>Living terrorists in the scene, seen or not.</summary>
     public int LivingCount { get; private set; }
 
+    /// <summary>Forgets the last level: its soldiers and scene must not outlive it through the built-in player.</summary>
+    public void Forget()
+    {
+        preparedFor = null;
+        zones.Clear();
+        seen.Clear();
+        LivingCount = 0;
+    }
+
     /// <summary>Learns where every terrorist's head and chest zones are, while the briefing is up.</summary>
     public void Prepare(Scene scene)
     {

@@ -230,6 +230,7 @@ public static class MainMenuScene
         menu.sensitivitySlider = slider;
         var sSound = Button(sCard, "SoundButton", "SOUND", new Vector2(-150, 45), new Vector2(220, 56));
         sSound.Clicked += menu.soundsBtnOnClick;
+        menu.soundsText = sSound.Children.OfType<UIText>().FirstOrDefault();
         var display = Button(sCard, "DisplayButton", "DISPLAY", new Vector2(150, 45), new Vector2(220, 56));
         display.Clicked += () => { menu.btnClick?.Play(); scene.Engine.Services.Get<ISettingsScreen>()?.Open(); };
         var controlsBtn = Button(sCard, "ControlsButton", "CONTROLS", new Vector2(-150, -30), new Vector2(220, 56));

@@ -12,44 +12,10 @@ namespace DeadCircle.Desktop.Tests;
 [Collection(GameLogCollection.Name)]
 public sealed class SoundAgreementTests
 {
-    sealed class Run : IDisposable
-    {
-        public readonly MemoryStoredSettings Store = new();
-        public readonly DesktopSettings Settings = new();
-        public readonly GameBoot Boot;
-        public readonly HeadlessHost Host;
-        public readonly SettingsScreen Screen;
-        public MainMenuController Menu => Boot.Menu!.Menu;
-
-        public Run(float volume)
-        {
-            Settings.MasterVolume = volume;
-            Boot = GameBoot.Create(new GameBootOptions
-            {
-                Store = Store, LevelsFolder = Path.Combine(AppContext.BaseDirectory, "content", "levels"), LogToDataFolder = false, FrontEnd = true,
-            });
-            var engine = Boot.Engine;
-            // Wired as the desktop host wires it.
-            Screen = new SettingsScreen(Settings, _ => { }, () => Settings.Save(Store))
-            {
-                Muted = () => !SoundSwitch.Unmuted(engine),
-                Unmute = () => SoundSwitch.Set(engine, true),
-            };
-            engine.Services.Set<IMasterVolume>(new MasterVolumeControl(Settings, () => Settings.Save(Store)));
-            Host = new HeadlessHost(frameTime: 1f / 60f, engine: engine);
-            engine.Scenes.Load(MainMenuScene.Name);
-            Host.Step();
-        }
-
-        public float Listener => AudioSystem.For(Boot.Engine).Listener.Volume;
-        public string Icon => Menu.soundsImg!.Sprite!;
-        public void Dispose() => Boot.Shutdown();
-    }
-
     [Fact]
     public void Muting_in_the_menu_shows_in_the_volume_row_and_stepping_the_volume_unmutes()
     {
-        using var run = new Run(0.8f);
+        using var run = new MenuFixture(0.8f);
         Assert.Equal("soundsOn", run.Icon);
         Assert.Equal("80%", run.Screen.Value(Row.MasterVolume));
 
@@ -70,7 +36,7 @@ public sealed class SoundAgreementTests
     [Fact]
     public void A_volume_of_zero_shows_sound_off_in_the_menu_and_the_switch_brings_the_volume_back()
     {
-        using var run = new Run(0.05f);
+        using var run = new MenuFixture(0.05f);
         run.Screen.Change(Row.MasterVolume, -1);
         run.Host.Step();
         Assert.Equal("soundsOff", run.Icon);

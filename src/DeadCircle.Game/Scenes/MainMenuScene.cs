@@ -55,6 +55,7 @@ public static class MainMenuScene
         canvas.Name = "MenuCanvas";
         canvas.ReferenceResolution = new Vector2(1280, 720);
         canvas.MatchWidthOrHeight = 0.5f;
+        root.Add(new CanvasFit { canvas = canvas });
         Stretch(canvas, new UIImage("Backdrop") { Color = new Vector4(0.06f, 0.08f, 0.07f, 1f) });
         Label(canvas, "Title", "DEAD CIRCLE", 64, new Vector2(0, 250), new Vector2(900, 90), Gold);
 

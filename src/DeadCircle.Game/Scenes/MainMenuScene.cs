@@ -135,6 +135,7 @@ public static class MainMenuScene
             Label(lockImg, "LockLabel", "LOCKED", 18, new Vector2(0, -30), new Vector2(190, 30), new Vector4(1, 1, 1, 0.8f));
             var marker = Place(b, new UIImage("NextMarker") { Color = Gold, CornerRadius = 3, TakesPointers = false }, Centre, Centre, new Vector2(0, -56), new Vector2(150, 6));
             marker.SetActive(false);
+            root.CreateChild("Pulse" + l).Add(new LevelBtnAnimationController { image = marker });
             levels.AllButtons.Add(b);
             levels.stagesArray.Add(lockImg);
             levels.selectedArray.Add(marker);

@@ -136,6 +136,9 @@ sealed class DesktopHost
             settingsScreen.AttachTo(DeadCircle.Engine.UI.UISystem.For(engine), () => session.Canvas);
             settingsScreen.OpenControls = () => engine.Scenes.Active.FindComponent<DeadCircle.Game.Input.ControlsScreen>()?.Open();
             engine.Services.Set<ISettingsScreen>(settingsScreen);
+            engine.Services.Set<DeadCircle.Game.Audio.IMasterVolume>(new MasterVolumeControl(settings, () => { ApplySettings(resize: false); settings.Save(store); }));
+            settingsScreen.Muted = () => !DeadCircle.Game.Audio.SoundSwitch.Unmuted(engine);
+            settingsScreen.Unmute = () => DeadCircle.Game.Audio.SoundSwitch.Set(engine, true);
             ApplySettings(resize: false);
             GameLog.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on {GlInfo()}");
             Loop();

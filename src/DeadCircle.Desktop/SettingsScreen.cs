@@ -27,6 +27,13 @@ public sealed class SettingsScreen : ISettingsScreen
     /// bindings are on top and Back from them returns to the pause screen.</summary>
     public Action? OpenControls { get; set; }
 
+    /// <summary>The game's sound switch: true while muted, and how to unmute (the host sets both). The volume row
+    /// shows a mute, and stepping the volume while muted unmutes: one notion of sound, not two.</summary>
+    public Func<bool>? Muted { get; set; }
+    public Action? Unmute { get; set; }
+
+    bool IsMuted => Muted?.Invoke() ?? false;
+
     /// <summary>Open and on screen (a scene load that takes the canvas away closes it).</summary>
     public bool IsOpen => open && root is { ActiveInHierarchy: true } && root.Canvas is { } c && IsLive(c);
 
@@ -78,7 +85,10 @@ public sealed class SettingsScreen : ISettingsScreen
             case Row.FieldOfView: settings.FieldOfView = MathF.Round(settings.FieldOfView / 5f) * 5f + direction * 5f; break;
             case Row.MouseSensitivity: settings.MouseSensitivity = MathF.Round(settings.MouseSensitivity * 10f + direction) / 10f; break;
             case Row.InvertY: settings.InvertY = !settings.InvertY; break;
-            case Row.MasterVolume: settings.MasterVolume = MathF.Round(settings.MasterVolume * 20f + direction) / 20f; break;
+            case Row.MasterVolume:
+                if (IsMuted) Unmute?.Invoke();
+                settings.MasterVolume = MathF.Round(settings.MasterVolume * 20f + direction) / 20f;
+                break;
             case Row.Controls: Close(); OpenControls?.Invoke(); return;
             case Row.Back: Close(); return;
         }
@@ -109,7 +119,7 @@ public sealed class SettingsScreen : ISettingsScreen
         Row.FieldOfView => settings.FieldOfView.ToString("0", CultureInfo.InvariantCulture),
         Row.MouseSensitivity => settings.MouseSensitivity.ToString("0.0", CultureInfo.InvariantCulture),
         Row.InvertY => settings.InvertY ? "On" : "Off",
-        Row.MasterVolume => (settings.MasterVolume * 100).ToString("0", CultureInfo.InvariantCulture) + "%",
+        Row.MasterVolume => (IsMuted ? "Off (" : "") + (settings.MasterVolume * 100).ToString("0", CultureInfo.InvariantCulture) + (IsMuted ? "%)" : "%"),
         _ => "",
     };
 

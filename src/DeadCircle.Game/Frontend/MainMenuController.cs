@@ -243,19 +243,30 @@ public sealed class MainMenuController : Component
 
     public void soundsBtnOnClick()
     {
-        var store = Store;
-        store.SetInt(StoredKeys.Sound, store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1 ? 0 : 1);
-        store.Save();
+        Audio.SoundSwitch.Toggle(Engine);
         setUpSound();
     }
 
-    public bool SoundOn => Store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1;
+    /// <summary>Audible: the switch on and the desktop's master volume above zero.</summary>
+    public bool SoundOn => Audio.SoundSwitch.IsOn(Engine);
+
+    /// <summary>The settings panel's sound button, which says which way the switch is.</summary>
+    public UIText? soundsText;
+    bool soundShown;
 
     public void setUpSound()
     {
         bool on = SoundOn;
+        soundShown = on;
         if (soundsImg != null) soundsImg.Sprite = on ? soundsOn : soundsOff;
-        AudioSystem.For(Engine).Listener.Volume = on ? 1f : 0f;
+        if (soundsText != null) soundsText.Text = on ? "SOUND: ON" : "SOUND: OFF";
+        Audio.SoundSwitch.Apply(Engine);
+    }
+
+    // The desktop's volume can change under the menu (its settings screen sits on top): follow it.
+    protected override void OnFrame()
+    {
+        if (SoundOn != soundShown) setUpSound();
     }
 
     public void takeStartCashOnClick()

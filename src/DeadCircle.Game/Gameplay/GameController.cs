@@ -117,7 +117,7 @@ public sealed partial class GameController : Component
             }
             ui?.StartSequence(ui.showLevelStartDetails(level.missionDetails), nameof(UIController.showLevelStartDetails));
         }
-        AudioSystem.For(Engine).Listener.Volume = store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1 ? 1f : 0f;
+        Audio.SoundSwitch.Apply(Engine);
         StartSequence(MusicFadeIn(), nameof(MusicFadeIn));
         if (LevelController.instance is { } lc) SetInitialGun(lc.initialtGunId);
     }

@@ -37,6 +37,7 @@ public static class FrontendScenes
         canvas.Name = name;
         canvas.ReferenceResolution = new Vector2(1280, 720);
         canvas.MatchWidthOrHeight = 0.5f;
+        root.Add(new CanvasFit { canvas = canvas });
         Stretch(canvas, new UIImage("Backdrop") { Color = new Vector4(0.02f, 0.03f, 0.03f, 1f) });
         return canvas;
     }

@@ -55,6 +55,7 @@ public static class MainMenuScene
         canvas.Name = "MenuCanvas";
         canvas.ReferenceResolution = new Vector2(1280, 720);
         canvas.MatchWidthOrHeight = 0.5f;
+        root.Add(new CanvasFit { canvas = canvas });
         Stretch(canvas, new UIImage("Backdrop") { Color = new Vector4(0.06f, 0.08f, 0.07f, 1f) });
         Label(canvas, "Title", "DEAD CIRCLE", 64, new Vector2(0, 250), new Vector2(900, 90), Gold);
 
@@ -134,6 +135,7 @@ public static class MainMenuScene
             Label(lockImg, "LockLabel", "LOCKED", 18, new Vector2(0, -30), new Vector2(190, 30), new Vector4(1, 1, 1, 0.8f));
             var marker = Place(b, new UIImage("NextMarker") { Color = Gold, CornerRadius = 3, TakesPointers = false }, Centre, Centre, new Vector2(0, -56), new Vector2(150, 6));
             marker.SetActive(false);
+            root.CreateChild("Pulse" + l).Add(new LevelBtnAnimationController { image = marker });
             levels.AllButtons.Add(b);
             levels.stagesArray.Add(lockImg);
             levels.selectedArray.Add(marker);
@@ -230,6 +232,7 @@ public static class MainMenuScene
         menu.sensitivitySlider = slider;
         var sSound = Button(sCard, "SoundButton", "SOUND", new Vector2(-150, 45), new Vector2(220, 56));
         sSound.Clicked += menu.soundsBtnOnClick;
+        menu.soundsText = sSound.Children.OfType<UIText>().FirstOrDefault();
         var display = Button(sCard, "DisplayButton", "DISPLAY", new Vector2(150, 45), new Vector2(220, 56));
         display.Clicked += () => { menu.btnClick?.Play(); scene.Engine.Services.Get<ISettingsScreen>()?.Open(); };
         var controlsBtn = Button(sCard, "ControlsButton", "CONTROLS", new Vector2(-150, -30), new Vector2(220, 56));

@@ -419,16 +419,14 @@ public sealed class UIController : Component
 
     public void setUpSound()
     {
-        bool on = Store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1;
+        bool on = Audio.SoundSwitch.IsOn(Engine);
         if (soundsImg != null) soundsImg.Sprite = on ? soundsOn : soundsOff;
-        AudioSystem.For(Engine).Listener.Volume = on ? 1f : 0f;
+        Audio.SoundSwitch.Apply(Engine);
     }
 
     public void soundsBtnOnClick()
     {
-        var store = Store;
-        store.SetInt(StoredKeys.Sound, store.GetInt(StoredKeys.Sound, StoredKeys.SoundDefault) == 1 ? 0 : 1);
-        store.Save();
+        Audio.SoundSwitch.Toggle(Engine);
         setUpSound();
     }
 

@@ -57,7 +57,7 @@ public sealed class WeaponHandlingInLevelTests
     }
 
     [Theory]
-    [InlineData("M1911", 0.2, Skip = "open: in a level the pistol gives no shot within 1 s of a sprint (canShoot true, not reloading); not yet understood")]
+    [InlineData("M1911", 0.2)]
     [InlineData("AK47", 0.4)]
     public void After_a_sprint_the_first_shot_waits_0_2_s_with_a_pistol_and_0_4_s_with_a_rifle(string name, double recovery)
     {

@@ -79,7 +79,7 @@ public sealed class WeaponHandlingInLevelTests
         Assert.InRange(waited, recovery, recovery + 0.06);
     }
 
-    [Fact(Skip = "open: no shot in 2 s of held trigger while loading; the gate's reloadEndTime + reloadTime looks never to pass inside the chain")]
+    [Fact]
     public void The_shotgun_fires_in_the_middle_of_its_loading_once_two_shells_are_in()
     {
         var (run, rig) = Holding("ShotGun");

@@ -1,5 +1,5 @@
 // How the trigger turns into shots: automatic (every step, the gate paces them), burst (a press starts a run of
-// burstShots) and semi-automatic (one per press), and the fire-mode control that cycles them.
+// burstShots) and semi-automatic (one shot per press), and the fire-mode control that cycles them.
 namespace DeadCircle.Game.Weapons;
 
 public sealed class TriggerModes(WeaponBehavior w)
@@ -65,8 +65,9 @@ public sealed class TriggerModes(WeaponBehavior w)
         }
         else if (w.semiAuto && !semiState)
         {
-            w.Fire();
-            semiState = true;
+            // only a shot spends the press: one refused by the sprint recovery, the raise or a loading
+            // shotgun stays live while the trigger is held, and fires the moment the gate opens
+            if (w.Fire()) semiState = true;
         }
     }
 

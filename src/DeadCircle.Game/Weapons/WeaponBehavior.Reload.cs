@@ -131,6 +131,12 @@ public sealed partial class WeaponBehavior
         burstState = false;
         burstShotsFired = 0;
         if (!IsShellWeapon || bulletsReloaded > 0) yield return Wait.Seconds(reloadTime);
+        // The shotgun may fire once a full step has passed since its last shell, but the next shell is due at that
+        // very moment and would restart the count, so the gun could never fire while loading. A held trigger with
+        // two steps' worth in holds the next shell back until the shot (or the cut-off) stops this step, or the
+        // trigger is let go.
+        while (IsShellWeapon && FireHeld && bulletsLeft >= 2 * bulletsToReload && bulletsLeft < bulletsPerClip)
+            yield return Wait.NextFrame;
 
         bulletsNeeded = bulletsPerClip - bulletsLeft;
         if (!IsShellWeapon)

@@ -425,13 +425,13 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         weaponLookDirection = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : cam.Forward;
     }
 
-    /// <summary>The fire gate: checks every condition and, when they all pass, starts one shot.</summary>
-    public void Fire()
+    /// <summary>The fire gate: checks every condition and, when they all pass, starts one shot; true when it did.</summary>
+    public bool Fire()
     {
         bool releasedThrow = fireOnRelease && released;
-        if (!ReadyToFire(releasedThrow)) return;
+        if (!ReadyToFire(releasedThrow)) return false;
         double T = Time.AudioTime;
-        if (!cadence.Due(T, Now, Time.TimeScale, shootStartTime, fireRate)) return;
+        if (!cadence.Due(T, Now, Time.TimeScale, shootStartTime, fireRate)) return false;
 
         firePitch = Random.Range(0.96f, 1f);
         if (Time.TimeScale == 1f) PlayerAltAutoFireSources(nextFireTime);
@@ -462,6 +462,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
             released = false;
             Released?.Invoke(this);
         }
+        return true;
     }
 
     /// <summary>Every check a shot must pass before the audio clock is asked, in the order they are made.</summary>

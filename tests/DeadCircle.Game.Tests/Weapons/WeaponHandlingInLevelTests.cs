@@ -57,7 +57,7 @@ public sealed class WeaponHandlingInLevelTests
     }
 
     [Theory]
-    [InlineData("M1911", 0.2, Skip = "open: in a level the pistol gives no shot within 1 s of a sprint (canShoot true, not reloading); not yet understood")]
+    [InlineData("M1911", 0.2)]
     [InlineData("AK47", 0.4)]
     public void After_a_sprint_the_first_shot_waits_0_2_s_with_a_pistol_and_0_4_s_with_a_rifle(string name, double recovery)
     {
@@ -79,7 +79,7 @@ public sealed class WeaponHandlingInLevelTests
         Assert.InRange(waited, recovery, recovery + 0.06);
     }
 
-    [Fact(Skip = "open: no shot in 2 s of held trigger while loading; the gate's reloadEndTime + reloadTime looks never to pass inside the chain")]
+    [Fact]
     public void The_shotgun_fires_in_the_middle_of_its_loading_once_two_shells_are_in()
     {
         var (run, rig) = Holding("ShotGun");
@@ -116,7 +116,7 @@ public sealed class WeaponHandlingInLevelTests
     [Theory]
     // stick forward -> the reload the movement hands over runs
     [InlineData(1.0f, false)]
-    [InlineData(0.6f, true, Skip = "open: the reload started in a soft sprint is abandoned by the sprint interruption")]
+    [InlineData(0.6f, true)]
     public void A_reload_handed_over_in_a_hard_sprint_only_reports_the_ammunition(float forward, bool reloads)
     {
         var (run, rig) = Holding("AK47");
@@ -129,12 +129,36 @@ public sealed class WeaponHandlingInLevelTests
         Assert.True(rig.Walker.sprintActive, "not sprinting");
         int reports = 0;
         gun.AmmoReported += _ => reports++;
-        // what the movement does with a reload request while sprinting
+        // what the movement does with a reload request while sprinting: hand it to the weapon and, once the weapon
+        // takes it, cancel the sprint (a sprint still running would interrupt the reload it just started)
         Assert.True(gun.CheckForReload());
+        rig.Walker.sprintActive = false;
+        rig.Walker.cancelSprint = true;
         Assert.Equal(reloads, gun.Reloading);
         Assert.Equal(reloads ? 0 : 1, reports);
         run.Seconds(gun.reloadTime + 0.3);
         Assert.Equal(reloads ? gun.bulletsPerClip : 10, gun.bulletsLeft);
+    }
+
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.6f)]
+    public void The_reload_button_in_a_sprint_ends_the_sprint_and_fills_the_magazine(float forward)
+    {
+        var (run, rig) = Holding("AK47");
+        using var _ = run;
+        var gun = rig.Weapons.CurrentWeaponBehaviorComponent!;
+        gun.bulletsLeft = 10;
+        rig.Input.moveY = forward;
+        rig.Input.sprintHold = true;
+        run.Seconds(0.8);
+        Assert.True(rig.Walker.sprintActive, "not sprinting");
+        run.Gc.reloadWeapon();
+        run.Host.Step(3);
+        Assert.False(rig.Walker.sprintActive);
+        Assert.True(gun.Reloading);
+        run.Seconds(gun.reloadTime + 0.3);
+        Assert.Equal(gun.bulletsPerClip, gun.bulletsLeft);
     }
 
     public enum Control { QKey, WheelDown, WheelUp }

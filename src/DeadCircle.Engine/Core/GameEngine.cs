@@ -77,6 +77,15 @@ public sealed class GameEngine
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Told around every component call, system step, sequence and delayed call (bench traces).</summary>
+    public Diagnostics.IFrameProbe? Probe
+    {
+        get => probe;
+        set { probe = value; Scheduler.Probe = value; }
+    }
+
+    Diagnostics.IFrameProbe? probe;
+
     /// <summary>Count of components receiving per-frame steps (for diagnostics).</summary>
     public int FrameComponentCount => frameList.LiveCount;
 
@@ -104,11 +113,13 @@ public sealed class GameEngine
             Time.InFixedStep = true;
             try
             {
-                Run(fixedList, static c => c.OnFixedStep());
+                Run(fixedList, static c => c.OnFixedStep(), Diagnostics.FramePart.FixedStep);
                 for (int i = 0; i < fixedSystems.Count; i++)
                 {
+                    probe?.Enter(Diagnostics.FramePart.FixedSystem, fixedSystems[i]);
                     try { fixedSystems[i].Step(fdt); }
                     catch (Exception e) { Report(e, null); }
+                    probe?.Leave(Diagnostics.FramePart.FixedSystem, fixedSystems[i]);
                 }
             }
             finally { Time.InFixedStep = false; }
@@ -117,16 +128,22 @@ public sealed class GameEngine
         }
 
         RunStarts();
-        Run(frameList, static c => c.OnFrame());
+        Run(frameList, static c => c.OnFrame(), Diagnostics.FramePart.Frame);
         for (int i = 0; i < frameSystems.Count; i++)
         {
+            probe?.Enter(Diagnostics.FramePart.FrameSystem, frameSystems[i]);
             try { frameSystems[i].Frame(Time.FrameDeltaTime, Time.UnscaledDeltaTime); }
             catch (Exception e) { Report(e, null); }
+            probe?.Leave(Diagnostics.FramePart.FrameSystem, frameSystems[i]);
         }
+        probe?.Enter(Diagnostics.FramePart.SceneLoad, this);
         Scenes.Pump();
+        probe?.Leave(Diagnostics.FramePart.SceneLoad, this);
         Scheduler.RunDue();
-        Run(lateList, static c => c.OnLateFrame());
+        Run(lateList, static c => c.OnLateFrame(), Diagnostics.FramePart.LateFrame);
+        probe?.Enter(Diagnostics.FramePart.Removals, this);
         ProcessRemovals();
+        probe?.Leave(Diagnostics.FramePart.Removals, this);
         Input.EndFrame();
         if (Time.FrameCount == collectAtFrame)
         {
@@ -142,8 +159,13 @@ public sealed class GameEngine
     /// <summary>Asks for a full garbage collection at the end of the first frame after a scene swap.</summary>
     internal void CollectAfterNextFrame() => collectAtFrame = Time.FrameCount + 1;
 
-    void Run(ComponentList list, Action<Component> call)
+    void Run(ComponentList list, Action<Component> call, Diagnostics.FramePart part)
     {
+        if (probe != null)
+        {
+            RunProbed(list, call, part, probe);
+            return;
+        }
         list.BeginIteration();
         try
         {
@@ -157,6 +179,25 @@ public sealed class GameEngine
             }
         }
         finally { list.EndIteration(); } // an error escaping must not leave the list marked as walked
+    }
+
+    void RunProbed(ComponentList list, Action<Component> call, Diagnostics.FramePart part, Diagnostics.IFrameProbe p)
+    {
+        list.BeginIteration();
+        try
+        {
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (c == null || !c.live || !c.started) continue;
+                p.Enter(part, c);
+                try { call(c); }
+                catch (Exception e) { Report(e, c); }
+                p.Leave(part, c);
+            }
+        }
+        finally { list.EndIteration(); }
     }
 
     internal void Report(Exception e, Component? c)
@@ -176,8 +217,10 @@ public sealed class GameEngine
                 if (c.started || !c.live) continue;
                 c.started = true;
                 long traceFrom = Diagnostics.StartTrace.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                probe?.Enter(Diagnostics.FramePart.Start, c);
                 try { c.OnStart(); }
                 catch (Exception e) { Report(e, c); }
+                probe?.Leave(Diagnostics.FramePart.Start, c);
                 if (traceFrom != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(traceFrom).TotalMilliseconds >= 2)
                     Diagnostics.StartTrace.Mark($"start of {c.GetType().Name} on {c.Owner?.Name}");
             }

@@ -273,6 +273,14 @@ public sealed class NavPathfinder
         return total;
     }
 
+    /// <summary>Searches run since the pathfinder was made (bench traces).</summary>
+    public long Searches { get; private set; }
+
+    /// <summary>Nodes expanded over all searches (bench traces).</summary>
+    public long Expanded => expandedBefore + LastExpanded;
+
+    long expandedBefore;
+
     int Search(int from, int to, Vector3 goal)
     {
         if (++query == int.MaxValue)
@@ -282,7 +290,9 @@ public sealed class NavPathfinder
             query = 1;
         }
         heapCount = 0;
+        expandedBefore += LastExpanded;
         LastExpanded = 0;
+        Searches++;
         cost[from] = 0;
         parent[from] = -1;
         stamp[from] = query;

@@ -170,7 +170,7 @@ public static class FrameTrace
                 FramePart.Sequence => type + " sequence",
                 FramePart.DelayedCall => type + " delayed call",
                 FramePart.SceneLoad => "scene loads",
-                _ => "removals",
+                _ => who is Component ? type + " removal" : "removals",
             };
         }
 

@@ -284,8 +284,18 @@ public sealed class GameEngine
     {
         for (int i = 0; i < componentRemovals.Count; i++) RemoveComponentNow(componentRemovals[i]);
         componentRemovals.Clear();
-        for (int i = 0; i < removals.Count; i++) RemoveNow(removals[i]);
+        for (int i = 0; i < removals.Count; i++) RemoveTree(removals[i]);
         removals.Clear();
+        SweepRemoved();
+    }
+
+    readonly List<Scene> scenesToSweep = new(4);
+
+    /// <summary>Takes the objects removed since the last sweep out of their scenes' lists, one pass per scene.</summary>
+    internal void SweepRemoved()
+    {
+        for (int i = 0; i < scenesToSweep.Count; i++) scenesToSweep[i].SweepRemoved();
+        scenesToSweep.Clear();
     }
 
     void RemoveComponentNow(Component c)
@@ -312,6 +322,13 @@ public sealed class GameEngine
     /// <summary>Removes an object and its subtree at once (scene unloads; normal removal waits for the frame's end).</summary>
     internal void RemoveNow(SceneObject o)
     {
+        RemoveTree(o);
+        SweepRemoved();
+    }
+
+    /// <summary>Removes a subtree; its objects stay in their scene's lists, marked removed, until <see cref="SweepRemoved"/>.</summary>
+    internal void RemoveTree(SceneObject o)
+    {
         if (o.IsRemoved) return;
         // Children first would let a parent's OnRemoved see dead children; go parent first, like switching off.
         o.IsRemoved = true;
@@ -320,18 +337,21 @@ public sealed class GameEngine
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.removed) EndComponent(c);
+            if (c.removed) continue;
+            probe?.Enter(Diagnostics.FramePart.Removals, c);
+            EndComponent(c);
+            probe?.Leave(Diagnostics.FramePart.Removals, c);
         }
         // Children in order, like switching off; each one detaches itself from the list as it goes.
         var kids = o.Transform.Children;
         for (int i = 0; i < kids.Count;)
         {
             var kid = kids[i];
-            RemoveNow(kid.Owner);
+            RemoveTree(kid.Owner);
             if (i < kids.Count && kids[i] == kid) i++; // it stayed (an error cut its removal short): step past it
         }
         o.Transform.Parent?.DetachChildForRemoval(o.Transform);
-        o.Scene.Forget(o);
+        if (o.Scene.Forget(o) && !scenesToSweep.Contains(o.Scene)) scenesToSweep.Add(o.Scene);
     }
 }
 

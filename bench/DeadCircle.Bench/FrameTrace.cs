@@ -64,7 +64,7 @@ public static class FrameTrace
         readonly Dictionary<(FramePart, Type), int> index = new(1024);
         readonly List<string> names = new(1024);
         long[] ticks = new long[1024], bytes = new long[1024], calls = new long[1024];
-        long[] totalTicks = new long[1024], worstTicks = new long[1024];
+        long[] totalTicks = new long[1024], worstTicks = new long[1024], totalBytes = new long[1024], bytesFrames = new long[1024];
         readonly List<int> touched = new(1024);
         readonly (int id, long t, long b)[] stack = new (int, long, long)[64];
         int depth;
@@ -73,7 +73,8 @@ public static class FrameTrace
         TimeSpan jitTime;
         int gen0, gen1, gen2, kills, wave;
         long searches, expanded;
-        double over2ms; int over2msCount;
+        long runBytes; int over2msCount;
+        readonly List<string> allocating = new();
         GameEngine? engine;
 
         public Tracer(int keep, int skip) { this.keep = keep; this.skip = skip; }
@@ -114,8 +115,20 @@ public static class FrameTrace
                 int id = touched[i];
                 totalTicks[id] += ticks[id];
                 if (ticks[id] > worstTicks[id]) worstTicks[id] = ticks[id];
+                totalBytes[id] += bytes[id];
+                if (bytes[id] > 0) bytesFrames[id]++;
             }
-            if (ms > 2) { over2msCount++; over2ms += ms; }
+            if (ms > 2) over2msCount++;
+            runBytes += allocated;
+            if (allocated > 0 && allocating.Count < 40)
+            {
+                int top = -1;
+                foreach (int id in touched) if (top < 0 || bytes[id] > bytes[top]) top = id;
+                var lc0 = LevelController.instance;
+                allocating.Add(string.Format(CultureInfo.InvariantCulture, "  frame {0} (t {1:0.00} s): {2} B, most in {3} ({4} B){5}",
+                    host.Frames, engine!.Time.FrameNow, allocated, top < 0 ? "-" : names[top], top < 0 ? 0 : bytes[top],
+                    (lc0?.killedEnemies ?? 0) != kills ? ", a kill" : ""));
+            }
             if (worstFrames.Count == keep && ms <= worstFrames[^1].Ms) return;
             var lc = LevelController.instance;
             var nav = engine!.Services.Get<NavigationSystem>();
@@ -152,6 +165,7 @@ public static class FrameTrace
                     int n = ticks.Length * 2;
                     Array.Resize(ref ticks, n); Array.Resize(ref bytes, n); Array.Resize(ref calls, n);
                     Array.Resize(ref totalTicks, n); Array.Resize(ref worstTicks, n);
+                    Array.Resize(ref totalBytes, n); Array.Resize(ref bytesFrames, n);
                 }
             }
             return id;
@@ -227,6 +241,11 @@ public static class FrameTrace
             foreach (int i in order)
                 w.WriteLine(string.Format(inv, "      {0,-48} {1,8:0.0} ms ({2:0.000} ms)", names[i],
                     totalTicks[i] * 1000.0 / Stopwatch.Frequency, worstTicks[i] * 1000.0 / Stopwatch.Frequency));
+            w.WriteLine(string.Format(inv, "allocated after the first {0} frames: {1} B in all; by part (frames that allocated):", skip, runBytes));
+            foreach (int i in Enumerable.Range(0, names.Count).Where(i => totalBytes[i] > 0).OrderByDescending(i => totalBytes[i]))
+                w.WriteLine(string.Format(inv, "      {0,-48} {1,8} B ({2})", names[i], totalBytes[i], bytesFrames[i]));
+            w.WriteLine($"frames that allocated (the first {allocating.Count}):");
+            foreach (var line in allocating) w.WriteLine(line);
         }
     }
 

@@ -249,6 +249,9 @@ public sealed partial class PhysicsWorld
         return Vector3.Dot(normal, direction) > 0 ? -normal : normal;
     }
 
+    /// <summary>Room in the queries' candidate list for every part the world holds (see <see cref="ProxySink.Reserve"/>).</summary>
+    internal void ReserveQueryRoom(int parts) => candidates.Reserve(parts);
+
     internal sealed class ProxySink : ISink<IDynamicTreeProxy>
     {
         IDynamicTreeProxy?[] items = new IDynamicTreeProxy?[64];
@@ -267,6 +270,12 @@ public sealed partial class PhysicsWorld
         {
             Array.Clear(items, 0, Count);
             Count = 0;
+        }
+
+        /// <summary>A query never collects more than the tree holds: room for that many means no growth in play.</summary>
+        public void Reserve(int proxies)
+        {
+            if (items.Length < proxies) Array.Resize(ref items, (int)BitOperations.RoundUpToPowerOf2((uint)proxies));
         }
     }
 }

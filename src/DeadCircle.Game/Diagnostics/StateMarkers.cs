@@ -24,7 +24,6 @@ public sealed class StateMarkers : IFrameSystem
 
     readonly GameEngine engine;
     readonly Dictionary<string, string> screenLines = new(), focusLines = new(), weaponLines = new();
-    readonly Dictionary<long, string> ammoLines = new();
     UISystem? ui;
 
     // What was last written; a new gameplay controller (a level loaded or restarted) starts them afresh.
@@ -113,15 +112,20 @@ public sealed class StateMarkers : IFrameSystem
     /// <summary>Empty hands and blades have no rounds to count.</summary>
     static bool CountsRounds(WeaponBehavior w) => !w.info.unarmed && !w.IsSwingWeapon;
 
-    string AmmoLine(int inMagazine, int carried)
+    // Every shot makes a new count: the line is put together in a reused buffer, not kept per count.
+    readonly char[] ammoLine = new char[64];
+
+    ReadOnlySpan<char> AmmoLine(int inMagazine, int carried)
     {
-        long key = ((long)inMagazine << 32) | (uint)carried;
-        if (!ammoLines.TryGetValue(key, out var line))
-        {
-            line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{AmmoPrefix}{inMagazine}/{carried}");
-            ammoLines.Add(key, line);
-        }
-        return line;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var buffer = ammoLine.AsSpan();
+        AmmoPrefix.AsSpan().CopyTo(buffer);
+        int n = AmmoPrefix.Length;
+        inMagazine.TryFormat(buffer[n..], out int w, default, inv);
+        n += w;
+        buffer[n++] = '/';
+        carried.TryFormat(buffer[n..], out w, default, inv);
+        return buffer[..(n + w)];
     }
 
     static string Cached(Dictionary<string, string> lines, string prefix, string name)

@@ -73,7 +73,7 @@ public static class FrameTrace
         TimeSpan jitTime;
         int gen0, gen1, gen2, kills, wave;
         long searches, expanded;
-        long runBytes; int over2msCount;
+        long runBytes, ownBytes; int over2msCount;
         readonly List<string> allocating = new();
         GameEngine? engine;
 
@@ -106,7 +106,8 @@ public static class FrameTrace
         public void AfterFrame(HeadlessHost host)
         {
             long now = Stopwatch.GetTimestamp();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - frameBytes - ownBytes;
+            ownBytes = 0;
             double ms = (now - frameStart) * 1000.0 / Stopwatch.Frequency;
             frames++;
             if (frames <= skip) return;
@@ -157,6 +158,7 @@ public static class FrameTrace
             var key = (part, who.GetType());
             if (!index.TryGetValue(key, out int id))
             {
+                long own = GC.GetAllocatedBytesForCurrentThread();
                 id = names.Count;
                 names.Add(Name(part, who));
                 index[key] = id;
@@ -167,6 +169,7 @@ public static class FrameTrace
                     Array.Resize(ref totalTicks, n); Array.Resize(ref worstTicks, n);
                     Array.Resize(ref totalBytes, n); Array.Resize(ref bytesFrames, n);
                 }
+                ownBytes += GC.GetAllocatedBytesForCurrentThread() - own; // the trace's own names, not the game's
             }
             return id;
         }

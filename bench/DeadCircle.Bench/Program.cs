@@ -1,5 +1,6 @@
 // Benchmarks: `dotnet run -c Release --project bench/DeadCircle.Bench -- --filter '*'` (see bench/README.md).
-// `-- --frame-trace --level M-L --seed S` traces a headless level's worst frames instead.
+// `-- --frame-trace --level M-L --seed S` traces a headless level's worst frames instead; `--frame-cpu` times its
+// frames in CPU time.
 using BenchmarkDotNet.Running;
 
 namespace DeadCircle.Bench;
@@ -9,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--frame-trace") return FrameTrace.Run(args);
+        if (args.Length > 0 && args[0] == "--frame-cpu") return FrameCpu.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

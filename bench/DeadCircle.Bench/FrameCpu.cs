@@ -80,7 +80,7 @@ public static partial class FrameCpu
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
     private static partial int ClockGetTime(int clock, out TimeSpec time);
 
-    static long ThreadCpuNanoseconds()
+    internal static long ThreadCpuNanoseconds()
     {
         if (!OperatingSystem.IsLinux() || ClockGetTime(ClockThreadCpuTime, out var t) != 0) return 0;
         return t.Seconds * 1_000_000_000 + t.Nanoseconds;

@@ -1,6 +1,7 @@
 // `--frame-trace --level M-L --seed S`: plays a level headless like `--frame-cost` and prints, for the worst ten
 // frames, where each went (per system and per component kind and hook) and what happened in it (kills, a wave, path
-// searches, methods compiled on first use, collections). See bench/README.md.
+// searches, methods compiled on first use, collections). Frames are ranked by the thread's CPU time; the parts are
+// wall time (Stopwatch), so on a loaded machine read them as shares. See bench/README.md.
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
@@ -69,7 +70,7 @@ public static class FrameTrace
         readonly (int id, long t, long b)[] stack = new (int, long, long)[64];
         int depth;
         readonly List<FrameRecord> worstFrames = new();
-        long frameStart, frameBytes, jitCount, jitAll, frames;
+        long frameStart, frameBytes, frameCpu, jitCount, jitAll, frames;
         TimeSpan jitTime;
         int gen0, gen1, gen2, kills, wave;
         long searches, expanded;
@@ -100,12 +101,14 @@ public static class FrameTrace
             touched.Clear();
             depth = 0;
             frameBytes = GC.GetAllocatedBytesForCurrentThread();
+            frameCpu = FrameCpu.ThreadCpuNanoseconds();
             frameStart = Stopwatch.GetTimestamp();
         }
 
         public void AfterFrame(HeadlessHost host)
         {
             long now = Stopwatch.GetTimestamp();
+            double cpuMs = (FrameCpu.ThreadCpuNanoseconds() - frameCpu) / 1e6;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - frameBytes - ownBytes;
             ownBytes = 0;
             double ms = (now - frameStart) * 1000.0 / Stopwatch.Frequency;
@@ -119,7 +122,7 @@ public static class FrameTrace
                 totalBytes[id] += bytes[id];
                 if (bytes[id] > 0) bytesFrames[id]++;
             }
-            if (ms > 2) over2msCount++;
+            if (cpuMs > 2) over2msCount++;
             runBytes += allocated;
             if (allocated > 0 && allocating.Count < 40)
             {
@@ -130,7 +133,8 @@ public static class FrameTrace
                     host.Frames, engine!.Time.FrameNow, allocated, top < 0 ? "-" : names[top], top < 0 ? 0 : bytes[top],
                     (lc0?.killedEnemies ?? 0) != kills ? ", a kill" : ""));
             }
-            if (worstFrames.Count == keep && ms <= worstFrames[^1].Ms) return;
+            // Ranked by the thread's CPU time: on a shared machine the wall time of a frame includes being descheduled.
+            if (worstFrames.Count == keep && cpuMs <= worstFrames[^1].CpuMs) return;
             var lc = LevelController.instance;
             var nav = engine!.Services.Get<NavigationSystem>();
             var parts = new List<(string, double, long, long)>(touched.Count);
@@ -139,7 +143,7 @@ public static class FrameTrace
             parts.Sort((a, b) => b.Item2.CompareTo(a.Item2));
             var rec = new FrameRecord
             {
-                Frame = host.Frames, Time = engine.Time.FrameNow, Ms = ms, Bytes = allocated,
+                Frame = host.Frames, Time = engine.Time.FrameNow, Ms = ms, CpuMs = cpuMs, Bytes = allocated,
                 Kills = (lc?.killedEnemies ?? 0) - kills, Wave = (lc?.wavenum ?? 0) != wave ? lc!.wavenum : 0,
                 Searches = (nav?.PathSearches ?? 0) - searches, Expanded = (nav?.PathNodesExpanded ?? 0) - expanded,
                 Jit = JitInfo.GetCompiledMethodCount(true) - jitCount,
@@ -149,7 +153,7 @@ public static class FrameTrace
                 Parts = parts,
             };
             worstFrames.Add(rec);
-            worstFrames.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+            worstFrames.Sort((a, b) => b.CpuMs.CompareTo(a.CpuMs));
             if (worstFrames.Count > keep) worstFrames.RemoveAt(worstFrames.Count - 1);
         }
 
@@ -221,7 +225,7 @@ public static class FrameTrace
         public void Print(TextWriter w)
         {
             var inv = CultureInfo.InvariantCulture;
-            w.WriteLine(string.Format(inv, "frames {0} traced after the first {1}; {2} over 2 ms", frames - skip, skip, over2msCount));
+            w.WriteLine(string.Format(inv, "frames {0} traced after the first {1}; {2} over 2 ms of CPU time", frames - skip, skip, over2msCount));
             w.WriteLine($"worst {worstFrames.Count} frames:");
             foreach (var f in worstFrames)
             {
@@ -232,8 +236,8 @@ public static class FrameTrace
                 if (f.Jit > 0) what.Add(string.Format(inv, "{0} methods compiled on this thread ({1:0.0} ms)", f.Jit, f.JitMs));
                 if (f.JitElsewhere > 0) what.Add($"{f.JitElsewhere} compiled on other threads (tiering, warm-ups)");
                 if (f.Gc != (0, 0, 0)) what.Add($"gc {f.Gc.Item1}/{f.Gc.Item2}/{f.Gc.Item3}");
-                w.WriteLine(string.Format(inv, "  frame {0} (t {1:0.00} s): {2:0.000} ms, {3} B; {4}", f.Frame, f.Time, f.Ms, f.Bytes,
-                    what.Count == 0 ? "nothing counted" : string.Join(", ", what)));
+                w.WriteLine(string.Format(inv, "  frame {0} (t {1:0.00} s): {2:0.000} ms cpu, {5:0.000} ms wall, {3} B; {4}", f.Frame, f.Time, f.CpuMs, f.Bytes,
+                    what.Count == 0 ? "nothing counted" : string.Join(", ", what), f.Ms));
                 foreach (var p in f.Parts.Take(6))
                     w.WriteLine(string.Format(inv, "      {0,-48} {1,7:0.000} ms {2,7} B  x{3}", p.Item1, p.Item2, p.Item3, p.Item4));
                 foreach (var p in f.Parts.Skip(6).Where(p => p.Item3 > 0).OrderByDescending(p => p.Item3).Take(3))
@@ -255,7 +259,7 @@ public static class FrameTrace
     sealed class FrameRecord
     {
         public long Frame;
-        public double Time, Ms, JitMs;
+        public double Time, Ms, CpuMs, JitMs;
         public long Bytes, Searches, Expanded, Jit, JitElsewhere;
         public int Kills, Wave;
         public (int, int, int) Gc;

@@ -49,10 +49,9 @@ public sealed class NavPathfinder
         parent = new int[n];
         stamp = new int[n];
         closedStamp = new int[n];
-        // As many as there are nodes: a long search in play then never grows the heap (a ~100 KB burst mid-fight).
-        // A node goes on the heap once per cheaper way in, and each of its at most 8 neighbours opens one: a heap of
-        // 8n + 1 never grows in the middle of play.
-        heapNodes = new int[Math.Max(64, 8 * n + 1)];
+        // A floor node goes on the heap once per cheaper way in, and only its at most 8 neighbours open one: room
+        // for 8 per walkable node means a search never grows the heap in the middle of a fight.
+        heapNodes = new int[Math.Max(64, Math.Max(n, 8 * grid.WalkableNodeCount + 1))];
         heapKeys = new float[heapNodes.Length];
         links = new int[n];
         region = new int[n];

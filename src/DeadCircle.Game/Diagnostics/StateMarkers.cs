@@ -12,8 +12,8 @@ namespace DeadCircle.Game.Diagnostics;
 /// Looks at the game once a frame, after the components and the other systems, and logs what changed: "in play"
 /// (time runs, the HUD is up and no screen covers the level), "paused" (the level's time stopped), "screen NAME" (a
 /// new screen on top), "focus NAME" (the control Enter now presses), "weapon raised NAME" and "ammo LEFT/RESERVE".
-/// It only reads, so a run plays the same with it or without. Each line is built once and kept: a frame in play
-/// allocates nothing here.
+/// It only reads, so a run plays the same with it or without. Each line is built once and kept (the ammo count in
+/// a reused buffer): a frame in play allocates nothing here.
 /// </summary>
 public sealed class StateMarkers : IFrameSystem
 {

@@ -25,6 +25,7 @@ sealed class GameSession(GameBoot boot)
             Store = store,
             CacheFolder = dataFolder != null ? Path.Combine(dataFolder, GameBoot.CacheFolderName) : null,
             ServicesFolder = dataFolder,
+            OpenBrowser = DeadCircle.Desktop.Platform.BrowserOpener.Open,
             AudioOutput = audio,
             LogToDataFolder = false, // the desktop has pointed the log at the data folder already
             FrontEnd = true,

@@ -41,6 +41,8 @@ public sealed class GameBootOptions
     public Func<IStoredSettings, IWebPages>? WebPages { get; init; }
     /// <summary>Where the analytics file goes when the store is given (the desktop's data folder); null keeps none.</summary>
     public string? ServicesFolder { get; init; }
+    /// <summary>Opens a web address in the system browser (the privacy pages); null opens nothing.</summary>
+    public Action<Uri>? OpenBrowser { get; init; }
 }
 
 public sealed class GameBoot
@@ -118,7 +120,7 @@ public sealed class GameBoot
         var levels = options.LevelsFolder != null ? new LevelLibrary(options.LevelsFolder) : LevelLibrary.FindDefault();
         engine.Services.Set(levels);
         DeadCircle.Game.Diagnostics.StateMarkers.Attach(engine);
-        DeadCircle.Game.Services.GameServices.Install(engine, servicesFolder);
+        DeadCircle.Game.Services.GameServices.Install(engine, servicesFolder, options.OpenBrowser);
         var boot = new GameBoot(engine, store, physics, audio, levels);
         GameplayScene.Register(engine, levels, built => boot.Gameplay = built);
         if (options.FrontEnd)

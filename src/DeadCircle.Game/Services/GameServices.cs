@@ -11,16 +11,27 @@ public static class GameServices
     public const string MainMenuSceneName = FrontendSceneNames.MainMenu;
 
     /// <summary>Installs the services; <paramref name="dataFolder"/> null keeps no analytics file.</summary>
-    public static void Install(GameEngine engine, string? dataFolder)
+    public static void Install(GameEngine engine, string? dataFolder, Action<Uri>? openBrowser = null)
     {
         if (dataFolder != null) engine.Services.Set<IAnalyticsSink>(new LocalAnalyticsLog(dataFolder));
-        engine.Scenes.SceneActivated += scene => OnScene(engine, scene);
+        engine.Scenes.SceneActivated += scene => OnScene(engine, scene, openBrowser);
     }
 
-    static void OnScene(GameEngine engine, Scene scene)
+    static void OnScene(GameEngine engine, Scene scene, Action<Uri>? openBrowser)
     {
         var ads = AdsManager.Instance ?? Create(engine, scene);
-        ads.SetCanvas(scene.FindComponent<UICanvasHost>(includeInactive: true)?.Canvas);
+        var canvas = scene.FindComponent<UICanvasHost>(includeInactive: true)?.Canvas;
+        ads.SetCanvas(canvas);
+        if (scene.Name != MainMenuSceneName || canvas == null) return;
+        // The consent question, the privacy button and the location and newsletter requests live on the main menu.
+        var services = scene.Create("MenuServices");
+        services.Add(new PolicyPopUp());
+        services.Add(new WWWFormScore());
+        var privacy = services.Add(new PolicyUI { accountName = Accounts.Account1, open = openBrowser });
+        var button = Gameplay.Hud.HudBlocks.Place(canvas, new UIButton("PrivacyButton") { Color = Gameplay.Hud.HudBlocks.PanelColor, CornerRadius = 8, Navigable = false },
+            Gameplay.Hud.HudBlocks.BottomLeft, Gameplay.Hud.HudBlocks.BottomLeft, new System.Numerics.Vector2(90, 50), new System.Numerics.Vector2(140, 36));
+        Gameplay.Hud.HudBlocks.Label(button, "Label", "PRIVACY", 18, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(140, 36));
+        button.Clicked += privacy.PrivacyPolicyBtn;
     }
 
     static AdsManager Create(GameEngine engine, Scene scene)

@@ -61,6 +61,7 @@ public static class HudLayout
         var ui = uiObj.Add(new UIController { gc = gc });
         var exits = uiObj.Add(new PauseMenuExits { ui = ui });
         ui.exits = exits;
+        ui.leaderBoardHandler = root.CreateChild("LeaderBoardHandler").Add(new DeadCircle.Game.Services.LeaderBoardHandler());
         var b = new HudBuild { Scene = scene, Root = root, Canvas = canvas, Ui = ui, Gc = gc };
 
         // Under the crosshair and the HUD: a scoped weapon's sights (the player's sights switch it).

@@ -70,7 +70,7 @@ public sealed class CombatFeedback : Component
     {
         if (crosshair != null && crosshair is UIImage c)
         {
-            var want = p.crosshairColor.X > 0.99f && p.crosshairColor.Y < 0.01f ? OnTarget : p.crosshairColor;
+            var want = CrosshairColorOf(p.crosshairColor);
             if (c.Color != want) c.Color = want;
         }
         int heads = gc!.HeadShots;
@@ -95,6 +95,10 @@ public sealed class CombatFeedback : Component
         Show(hitMarker, p.hitMarkerVisible && !head && !killPop);
         Show(killNotice, kill);
     }
+
+    /// <summary>The player's pure red for "on a target" is drawn in a red that keeps its contrast; other colours as they are.</summary>
+    public static Vector4 CrosshairColorOf(Vector4 player) =>
+        player.X > 0.99f && player.Y < 0.01f && player.Z < 0.01f ? OnTarget with { W = player.W } : player;
 
     void Damage(FPSPlayer p, double now)
     {

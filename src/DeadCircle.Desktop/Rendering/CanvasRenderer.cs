@@ -173,6 +173,9 @@ static class Sprites
                 float rad = MathF.Min(r.Width, r.Height) / 2;
                 Raylib.DrawRing(center, rad * 0.78f, rad, 0, 360, 48, c);
                 return;
+            case "marker":
+                MarkerSprites.Arrow(r, c);
+                return;
             case "crosshair":
                 Crosshair(r, c);
                 return;

@@ -18,32 +18,9 @@ public static class FrameTrace
 {
     public static int Run(string[] args)
     {
-        int mission = 1, level = 8, seed = 0, worst = 10, skip = 60;
-        string? dataDir = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--frame-trace": break;
-                case "--level":
-                    var ml = Next().Split('-');
-                    if (ml.Length != 2 || !int.TryParse(ml[0], out mission) || !int.TryParse(ml[1], out level))
-                    {
-                        Console.Error.WriteLine("--level takes M-L, for example 1-8");
-                        return 2;
-                    }
-                    break;
-                case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--worst": worst = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--skip": skip = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--data-dir": dataDir = Next(); break;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --level M-L --seed S [--worst N] [--skip FRAMES] [--data-dir DIR]");
-                    return 2;
-            }
-        }
-        dataDir ??= Directory.CreateTempSubdirectory("dc-trace-").FullName;
+        if (LevelRunArgs.Parse(args, "--frame-trace", takesWorst: true) is not { } a) return 2;
+        int mission = a.Mission, level = a.Level, seed = a.Seed, skip = a.Skip, worst = a.Worst;
+        string dataDir = a.DataDir ?? Directory.CreateTempSubdirectory("dc-trace-").FullName;
         var tracer = new Tracer(worst, skip);
         var meter = new FrameCostMeter(skip);
         var outcome = HeadlessLevelRun.Play(new LevelRunSettings

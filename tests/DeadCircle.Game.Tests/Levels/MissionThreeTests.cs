@@ -89,13 +89,6 @@ public sealed class MissionThreeTests
 
     [Theory]
     [MemberData(nameof(Wins))]
-    public void The_built_in_player_wins_it_with_the_rifle(int level, int seed, double par, string objectives)
-    {
-        var outcome = HeadlessLevelRun.Play(new LevelRunSettings
-        {
-            Mission = 3, Level = level, Seed = seed, Store = MissionOneTests.StoreAt(1), LevelsFolder = GameplayRun.ContentFolder, TimeLimit = par,
-        });
-        Assert.True(outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
-        Assert.Equal(objectives, outcome.ObjectivesLine());
-    }
+    public void The_built_in_player_wins_it_with_the_rifle(int level, int seed, double par, string objectives) =>
+        MissionTwoTests.AssertWon(3, level, seed, par, objectives);
 }

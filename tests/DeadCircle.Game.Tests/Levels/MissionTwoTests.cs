@@ -128,11 +128,16 @@ public sealed class MissionTwoTests
 
     [Theory]
     [MemberData(nameof(Wins))]
-    public void The_built_in_player_wins_it(int level, int seed, double par, string objectives)
+    public void The_built_in_player_wins_it(int level, int seed, double par, string objectives) =>
+        AssertWon(2, level, seed, par, objectives);
+
+    /// <summary>The built-in player wins mission <paramref name="mission"/>, level <paramref name="level"/> on
+    /// <paramref name="seed"/> within <paramref name="par"/> seconds, with exactly this objectives line.</summary>
+    internal static void AssertWon(int mission, int level, int seed, double par, string objectives)
     {
         var outcome = HeadlessLevelRun.Play(new LevelRunSettings
         {
-            Mission = 2, Level = level, Seed = seed, Store = MissionOneTests.StoreAt(1), LevelsFolder = GameplayRun.ContentFolder, TimeLimit = par,
+            Mission = mission, Level = level, Seed = seed, Store = MissionOneTests.StoreAt(1), LevelsFolder = GameplayRun.ContentFolder, TimeLimit = par,
         });
         Assert.True(outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
         Assert.Equal(objectives, outcome.ObjectivesLine());

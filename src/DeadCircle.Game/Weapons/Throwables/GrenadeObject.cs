@@ -11,7 +11,10 @@ namespace DeadCircle.Game.Weapons.Throwables;
 
 public sealed class GrenadeObject : Component
 {
-    public float fuseTimeAmt = 2f;
+    /// <summary>Seconds from the hand to the blast.</summary>
+    public const float FuseTime = 2f;
+
+    public float fuseTimeAmt = FuseTime;
     public double startTime;
     public ExplosiveObject? ExplosiveObjectComponent;
     public RigidBody? body;
@@ -42,7 +45,7 @@ public sealed class GrenadeObject : Component
     /// <summary>Called by the throw as it leaves the hand.</summary>
     public void Launched(WeaponBehavior thrower, bool flashBang)
     {
-        fuseTimeAmt = 2f;
+        fuseTimeAmt = FuseTime;
         startTime = Time.Now;
         var e = ExplosiveObjectComponent;
         if (e == null) return;

@@ -1,0 +1,258 @@
+// The built-in player's grenades: thrown where the level owes grenade kills, or into a knot of soldiers who keep
+// their heads down behind cover its rounds cannot pass but a lob drops over. It pitches the view for the throw's
+// arc, holds the grenade control for the pull and lets go, the way a player does; never at its own feet.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Physics;
+using DeadCircle.Game.Enemies.Patrol;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Weapons;
+using DeadCircle.Game.Weapons.Throwables;
+
+namespace DeadCircle.Game.Autoplay;
+
+public sealed partial class AutoPlayer
+{
+    /// <summary>Nearest point it throws at, metres: its own blast must not reach it.</summary>
+    public float throwMinDistance = 8f;
+    /// <summary>Metres around a point within which soldiers count as one group for a blast.</summary>
+    public float groupRadius = 3f;
+
+    /// <summary>Grenades it has thrown (the HUD's count goes down by the same).</summary>
+    public int GrenadesThrown { get; private set; }
+
+    /// <summary>The fire button stays up: a pull is on (a press would put the grenade away), or the men left are
+    /// the grenade kills still owed and a round would spend one of them.</summary>
+    internal bool HoldsFire => throwing || KillsKeptForGrenades();
+
+    readonly record struct Known(ShipEnemy Soldier, Vector3 At, double SeenAt, bool Covered);
+    readonly List<Known> known = new(16);
+    bool throwing, released;
+    double throwStartedAt, releasedAt, nextThrowAt;
+    int countAtPull;
+    Vector3 throwAim;
+
+    const float SecondsRemembered = 4f;
+
+    void ResetThrows()
+    {
+        known.Clear();
+        throwing = released = false;
+        nextThrowAt = double.NegativeInfinity;
+    }
+
+    /// <summary>Grenade kills the level still asks for.</summary>
+    bool GrenadeKillsOwed()
+    {
+        var lc = gc?.level ?? LevelController.instance;
+        return lc is { isKillWithGrenade: true } && lc.killedWithGrenade < lc.grenadeKillCount;
+    }
+
+    bool KillsKeptForGrenades()
+    {
+        var lc = gc?.level ?? LevelController.instance;
+        if (gc == null || gc.GrenadeCount <= 0 || lc is not { isKillWithGrenade: true }) return false;
+        int owed = lc.grenadeKillCount - lc.killedWithGrenade;
+        return owed > 0 && lc.totalEnemiesCount - lc.killedEnemies <= owed;
+    }
+
+    Plan ThrowWork(Plan plan, Vector3 eye, Vector3 forward, Vector3 position, double now)
+    {
+        if (gc == null) return plan;
+        if (throwing) return Throwing(plan, eye, position, now);
+        // Without grenades nothing here plays a part.
+        if (gc.GrenadeCount <= 0) return plan;
+        Remember(now);
+        if ( now < nextThrowAt || gc.IsBombCountingDown || gc.plantBomb is { IsPlanting: true }) return plan;
+        if (gc.playerWeapons?.GrenadeInOrder(0) is not WeaponBehavior grenade) return plan;
+        if (!PickThrowPoint(position, out var point)) return plan;
+        if (!SolveThrow(grenade, eye, point, out var dir)) return plan;
+        throwing = true;
+        released = false;
+        throwStartedAt = now;
+        countAtPull = gc.GrenadeCount;
+        throwAim = dir;
+        hands.ReleaseFire(now);
+        gc.selectBomb(1);
+        return Throwing(plan, eye, position, now);
+    }
+
+    /// <summary>Standing still with the view on the arc: pulled, let go once the aim has settled, then waits for it
+    /// to leave the hand.</summary>
+    Plan Throwing(Plan plan, Vector3 eye, Vector3 position, double now)
+    {
+        var input = gc!.inputControl ?? gc.input?.input;
+        if (input != null) input.zoomHold = false;
+        var hold = new Plan(eye + throwAim * 10f, position, false);
+        if (gc.GrenadeCount < countAtPull)
+        {
+            // It has left the hand: count it, and give the blast time before weighing another.
+            GrenadesThrown++;
+            throwing = false;
+            nextThrowAt = now + 2.5;
+            return hold;
+        }
+        var w = gc.playerWeapons?.GrenadeInOrder(0) as WeaponBehavior;
+        if (!released)
+        {
+            float error = camera == null ? 0f : AimMath.Between(camera.Transform.Forward, throwAim);
+            bool pulled = w is { pullState: true } && now - w.pullStartTime >= w.pullTime;
+            if ((pulled && error < 0.01f) || now - throwStartedAt > 4.0)
+            {
+                released = true;
+                releasedAt = now;
+                gc.releaseBomb();
+            }
+            return hold;
+        }
+        // Let go and nothing left the hand (the throw was refused or put away): give up on this one.
+        if (now - releasedAt > 2.0)
+        {
+            throwing = false;
+            nextThrowAt = now + 2.5;
+        }
+        return hold;
+    }
+
+    /// <summary>Where each soldier it saw last was, for a few seconds: a man who ducked is still behind his wall.</summary>
+    void Remember(double now)
+    {
+        for (int i = known.Count - 1; i >= 0; i--)
+            if (known[i].Soldier.Dead || known[i].Soldier.IsRemoved || now - known[i].SeenAt > SecondsRemembered) known.RemoveAt(i);
+        var seen = senses.Seen;
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var s = seen[i];
+            var k = new Known(s.Soldier, s.Soldier.Transform.Position, now, !s.BodyVisible);
+            int at = -1;
+            for (int j = 0; j < known.Count && at < 0; j++) if (known[j].Soldier == s.Soldier) at = j;
+            if (at >= 0) known[at] = k;
+            else known.Add(k);
+        }
+        // One no longer in view is behind something.
+        for (int i = 0; i < known.Count; i++)
+            if (known[i].SeenAt < now && !known[i].Covered) known[i] = known[i] with { Covered = true };
+    }
+
+    /// <summary>The middle of the best knot of soldiers to throw at: two or more with one of them in cover, or with
+    /// grenade kills owed any one; never nearer than <see cref="throwMinDistance"/>.</summary>
+    bool PickThrowPoint(Vector3 position, out Vector3 point)
+    {
+        point = default;
+        bool owed = GrenadeKillsOwed();
+        int bestCount = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < known.Count; i++)
+        {
+            var centre = Vector3.Zero;
+            int n = 0;
+            bool covered = false;
+            for (int j = 0; j < known.Count; j++)
+            {
+                if (Flat(known[j].At - known[i].At) > groupRadius * 2f) continue;
+                centre += known[j].At;
+                n++;
+            }
+            centre /= n;
+            int inReach = 0;
+            for (int j = 0; j < known.Count; j++)
+            {
+                if (Flat(known[j].At - centre) > groupRadius) continue;
+                inReach++;
+                covered |= known[j].Covered;
+            }
+            if (!(owed || (inReach >= 2 && covered))) continue;
+            float d = Flat(centre - position);
+            if (d < throwMinDistance || Flat(known[i].At - position) < throwMinDistance) continue;
+            if (inReach < bestCount || (inReach == bestCount && d >= bestDistance)) continue;
+            bestCount = inReach;
+            bestDistance = d;
+            point = centre;
+        }
+        return bestCount > 0;
+    }
+
+    /// <summary>
+    /// The view direction whose throw lands at <paramref name="point"/>: the flattest arc of a few tried with the
+    /// grenade's own flight (launch speed, gravity, air drag) that comes down there before the fuse and meets nothing
+    /// solid on the way.
+    /// </summary>
+    bool SolveThrow(WeaponBehavior grenade, Vector3 eye, Vector3 point, out Vector3 dir)
+    {
+        dir = default;
+        var world = Engine.Services.Get<PhysicsWorld>();
+        if (world == null) return false;
+        var flat = point - eye;
+        flat.Y = 0;
+        float distance = flat.Length();
+        if (distance < 1e-3f) return false;
+        flat /= distance;
+        float push = grenade.pullProjectileForce ? grenade.projectileForce + grenade.minimumProjForce : grenade.projectileForce;
+        float speed = push / GrenadePrefab.Mass;
+        float gravity = -world.Gravity.Y;
+        float step = Time.FixedDeltaTime > 0 ? Time.FixedDeltaTime : 0.02f;
+        float prevRange = float.NaN, prevPitch = 0;
+        for (int deg = -20; deg <= 60; deg += 2)
+        {
+            float pitch = deg * MathF.PI / 180f;
+            var d = flat * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
+            float range = Range(eye, d, speed, gravity, step, point.Y);
+            if (!float.IsNaN(prevRange) && prevRange < distance && range >= distance)
+            {
+                float t = (distance - prevRange) / (range - prevRange);
+                float p = prevPitch + (pitch - prevPitch) * t;
+                dir = flat * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
+                return ArcIsClear(world, eye, dir, speed, gravity, step, point);
+            }
+            prevRange = range;
+            prevPitch = pitch;
+        }
+        return false;
+    }
+
+    /// <summary>Metres along the ground a throw along <paramref name="dir"/> comes down at height <paramref name="floorY"/>
+    /// (NaN when the fuse runs out first).</summary>
+    float Range(Vector3 eye, Vector3 dir, float speed, float gravity, float step, float floorY)
+    {
+        var p = Launch(eye, dir);
+        var v = dir * speed;
+        float keep = MathF.Exp(-GrenadePrefab.Drag * step);
+        for (float t = 0; t < GrenadeObject.FuseTime; t += step)
+        {
+            var next = p + v * step;
+            v = v * keep - Vector3.UnitY * (gravity * step);
+            if (v.Y < 0 && next.Y <= floorY)
+            {
+                float f = (p.Y - floorY) / MathF.Max(p.Y - next.Y, 1e-5f);
+                return Flat(Vector3.Lerp(p, next, f) - eye);
+            }
+            p = next;
+        }
+        return float.NaN;
+    }
+
+    /// <summary>Follows the arc with line casts: the first thing it meets must be at the point (the floor there, a
+    /// soldier standing on it), not the wall before it.</summary>
+    bool ArcIsClear(PhysicsWorld world, Vector3 eye, Vector3 dir, float speed, float gravity, float step, Vector3 point)
+    {
+        var p = Launch(eye, dir);
+        var v = dir * speed;
+        float keep = MathF.Exp(-GrenadePrefab.Drag * step);
+        for (float t = 0; t < GrenadeObject.FuseTime + 0.5f; t += step * 3)
+        {
+            var next = p;
+            for (int k = 0; k < 3; k++)
+            {
+                next += v * step;
+                v = v * keep - Vector3.UnitY * (gravity * step);
+            }
+            if (world.LineCast(p, next, out var hit, Layers.All, QueryTriggers.Ignore, selfBody))
+                return Flat(hit.Point - point) < 1.5f && MathF.Abs(hit.Point.Y - point.Y) < 2f;
+            p = next;
+        }
+        return false;
+    }
+
+    /// <summary>Where the grenade leaves the hand: a little ahead of the eye and under it.</summary>
+    static Vector3 Launch(Vector3 eye, Vector3 dir) => eye + dir * 0.5f - Vector3.UnitY * 0.08f;
+}

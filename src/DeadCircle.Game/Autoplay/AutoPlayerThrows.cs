@@ -97,7 +97,7 @@ public sealed partial class AutoPlayer
         {
             float error = camera == null ? 0f : AimMath.Between(camera.Transform.Forward, throwAim);
             bool pulled = w is { pullState: true } && now - w.pullStartTime >= w.pullTime;
-            if ((pulled && error < 0.01f) || now - throwStartedAt > 4.0)
+            if ((pulled && error < 0.005f) || now - throwStartedAt > 4.0)
             {
                 released = true;
                 releasedAt = now;
@@ -173,9 +173,9 @@ public sealed partial class AutoPlayer
     }
 
     /// <summary>
-    /// The view direction whose throw lands at <paramref name="point"/>: the flattest arc of a few tried with the
-    /// grenade's own flight (launch speed, gravity, air drag) that comes down there before the fuse and meets nothing
-    /// solid on the way.
+    /// The view direction whose throw goes off among the men at <paramref name="point"/>: worked out with the
+    /// grenade's own flight (launch speed, gravity, air drag), the arc that comes down on them as the fuse runs out
+    /// (one that lands early skids on past them, or into the wall in front of them) and meets nothing solid on the way.
     /// </summary>
     bool SolveThrow(WeaponBehavior grenade, Vector3 eye, Vector3 point, out Vector3 dir)
     {
@@ -191,54 +191,46 @@ public sealed partial class AutoPlayer
         float speed = push / GrenadePrefab.Mass;
         float gravity = -world.Gravity.Y;
         float step = Time.FixedDeltaTime > 0 ? Time.FixedDeltaTime : 0.02f;
-        float prevRange = float.NaN, prevPitch = 0;
-        for (int deg = -20; deg <= 60; deg += 2)
+        float best = 1.5f;
+        bool found = false;
+        for (int half = -20; half <= 120; half++)
         {
-            float pitch = deg * MathF.PI / 180f;
+            float pitch = half * 0.5f * MathF.PI / 180f;
             var d = flat * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
-            float range = Range(eye, d, speed, gravity, step, point.Y);
-            if (!float.IsNaN(prevRange) && prevRange < distance && range >= distance)
-            {
-                float t = (distance - prevRange) / (range - prevRange);
-                float p = prevPitch + (pitch - prevPitch) * t;
-                dir = flat * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
-                return ArcIsClear(world, eye, dir, speed, gravity, step, point);
-            }
-            prevRange = range;
-            prevPitch = pitch;
+            if (BlastPoint(eye, d, speed, gravity, step, point.Y) is not { } blast) continue;
+            float miss = Vector3.Distance(blast, point + Vector3.UnitY * 0.5f);
+            if (miss >= best) continue;
+            best = miss;
+            dir = d;
+            found = true;
         }
-        return false;
+        return found && ArcIsClear(world, eye, dir, speed, gravity, step, point, point);
     }
 
-    /// <summary>Metres along the ground a throw along <paramref name="dir"/> comes down at height <paramref name="floorY"/>
-    /// (NaN when the fuse runs out first).</summary>
-    float Range(Vector3 eye, Vector3 dir, float speed, float gravity, float step, float floorY)
+    /// <summary>Where a throw along <paramref name="dir"/> is when its fuse runs out, over flat ground at
+    /// <paramref name="floorY"/>; null when it lands well before (it would skid on from there).</summary>
+    static Vector3? BlastPoint(Vector3 eye, Vector3 dir, float speed, float gravity, float step, float floorY)
     {
         var p = Launch(eye, dir);
         var v = dir * speed;
         float keep = MathF.Exp(-GrenadePrefab.Drag * step);
         for (float t = 0; t < GrenadeObject.FuseTime; t += step)
         {
-            var next = p + v * step;
+            p += v * step;
             v = v * keep - Vector3.UnitY * (gravity * step);
-            if (v.Y < 0 && next.Y <= floorY)
-            {
-                float f = (p.Y - floorY) / MathF.Max(p.Y - next.Y, 1e-5f);
-                return Flat(Vector3.Lerp(p, next, f) - eye);
-            }
-            p = next;
+            if (v.Y < 0 && p.Y <= floorY) return GrenadeObject.FuseTime - t < 0.2f ? p : null;
         }
-        return float.NaN;
+        return p;
     }
 
-    /// <summary>Follows the arc with line casts: the first thing it meets must be at the point (the floor there, a
-    /// soldier standing on it), not the wall before it.</summary>
-    bool ArcIsClear(PhysicsWorld world, Vector3 eye, Vector3 dir, float speed, float gravity, float step, Vector3 point)
+    /// <summary>Follows the arc with line casts: the first thing it meets must be where it was aimed (the floor there,
+    /// a man of the group), not the wall before it; one still in the air when the fuse runs out must be over them.</summary>
+    bool ArcIsClear(PhysicsWorld world, Vector3 eye, Vector3 dir, float speed, float gravity, float step, Vector3 aimAt, Vector3 group)
     {
         var p = Launch(eye, dir);
         var v = dir * speed;
         float keep = MathF.Exp(-GrenadePrefab.Drag * step);
-        for (float t = 0; t < GrenadeObject.FuseTime + 0.5f; t += step * 3)
+        for (float t = 0; t < GrenadeObject.FuseTime; t += step * 3)
         {
             var next = p;
             for (int k = 0; k < 3; k++)
@@ -247,10 +239,10 @@ public sealed partial class AutoPlayer
                 v = v * keep - Vector3.UnitY * (gravity * step);
             }
             if (world.LineCast(p, next, out var hit, Layers.All, QueryTriggers.Ignore, selfBody))
-                return Flat(hit.Point - point) < 1.5f && MathF.Abs(hit.Point.Y - point.Y) < 2f;
+                return (Flat(hit.Point - aimAt) < 1.5f || Flat(hit.Point - group) < groupRadius) && MathF.Abs(hit.Point.Y - aimAt.Y) < 2f;
             p = next;
         }
-        return false;
+        return Vector3.Distance(p, group) < 2f;
     }
 
     /// <summary>Where the grenade leaves the hand: a little ahead of the eye and under it.</summary>

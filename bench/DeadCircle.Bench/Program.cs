@@ -1,9 +1,17 @@
 // Benchmarks: `dotnet run -c Release --project bench/DeadCircle.Bench -- --filter '*'` (see bench/README.md).
+// `-- --frame-trace --level M-L --seed S` traces a headless level's worst frames instead; `--frame-cpu` times its
+// frames in CPU time.
 using BenchmarkDotNet.Running;
 
 namespace DeadCircle.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--frame-trace") return FrameTrace.Run(args);
+        if (args.Length > 0 && args[0] == "--frame-cpu") return FrameCpu.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -24,6 +24,8 @@ sealed class GameSession(GameBoot boot)
             DataDir = options.DataDir,
             Store = store,
             CacheFolder = dataFolder != null ? Path.Combine(dataFolder, GameBoot.CacheFolderName) : null,
+            ServicesFolder = dataFolder,
+            OpenBrowser = DeadCircle.Desktop.Platform.BrowserOpener.Open,
             AudioOutput = audio,
             LogToDataFolder = false, // the desktop has pointed the log at the data folder already
             FrontEnd = true,

@@ -173,11 +173,29 @@ static class Sprites
                 float rad = MathF.Min(r.Width, r.Height) / 2;
                 Raylib.DrawRing(center, rad * 0.78f, rad, 0, 360, 48, c);
                 return;
+            case "marker":
+                MarkerSprites.Arrow(r, c);
+                return;
             case "crosshair":
                 Crosshair(r, c);
                 return;
             case "scope":
                 Scope(r, c);
+                return;
+            case "hitmarker":
+                HitMarker(r, c, inner: 0.22f, outer: 0.5f, ring: false);
+                return;
+            case "headmarker":
+                HitMarker(r, c, inner: 0.2f, outer: 0.5f, ring: true);
+                return;
+            case "killmarker":
+                KillMarker(r, c);
+                return;
+            case "vignette":
+                Vignette(r, c);
+                return;
+            case "damagearc":
+                DamageArc(r, c);
                 return;
             case "soundsOn":
             case "soundsOff":
@@ -213,6 +231,55 @@ static class Sprites
         Raylib.DrawRectangleRec(new Rectangle(cx - th / 2, cy - gap - len, th, len), c);
         Raylib.DrawRectangleRec(new Rectangle(cx - th / 2, cy + gap, th, len), c);
         Raylib.DrawCircleV(new Vector2(cx, cy), th * 0.6f, c);
+    }
+
+    /// <summary>Four short diagonal strokes round the centre, clear of the crosshair; a ring round them for a head shot.</summary>
+    static void HitMarker(Rectangle r, Color c, float inner, float outer, bool ring)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float s = MathF.Min(r.Width, r.Height);
+        float th = MathF.Max(2, s * 0.07f);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.6f));
+        for (int i = 0; i < 4; i++)
+        {
+            var d = new Vector2(i % 2 == 0 ? 1 : -1, i < 2 ? 1 : -1) * 0.7071f;
+            Raylib.DrawLineEx(centre + d * s * inner, centre + d * s * outer * 0.9f, th + 2, shadow);
+            Raylib.DrawLineEx(centre + d * s * inner, centre + d * s * outer * 0.9f, th, c);
+        }
+        if (ring) Raylib.DrawRing(centre, s * 0.44f, s * 0.44f + th * 0.8f, 0, 360, 40, c);
+    }
+
+    /// <summary>A heavy cross: the target is down.</summary>
+    static void KillMarker(Rectangle r, Color c)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float s = MathF.Min(r.Width, r.Height) * 0.42f, th = MathF.Max(3, s * 0.2f);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.6f));
+        Raylib.DrawLineEx(centre - new Vector2(s), centre + new Vector2(s), th + 3, shadow);
+        Raylib.DrawLineEx(centre + new Vector2(-s, s), centre + new Vector2(s, -s), th + 3, shadow);
+        Raylib.DrawLineEx(centre - new Vector2(s), centre + new Vector2(s), th, c);
+        Raylib.DrawLineEx(centre + new Vector2(-s, s), centre + new Vector2(s, -s), th, c);
+    }
+
+    /// <summary>The colour thick at the screen's edges and gone by a quarter of the way in, the middle left clear.</summary>
+    static void Vignette(Rectangle r, Color c)
+    {
+        var clear = c with { A = 0 };
+        float bx = r.Width * 0.25f, by = r.Height * 0.25f;
+        Raylib.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)bx, (int)r.Height, c, clear);
+        Raylib.DrawRectangleGradientH((int)(r.X + r.Width - bx), (int)r.Y, (int)bx, (int)r.Height, clear, c);
+        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)by, c, clear);
+        Raylib.DrawRectangleGradientV((int)r.X, (int)(r.Y + r.Height - by), (int)r.Width, (int)by, clear, c);
+    }
+
+    /// <summary>A wedge of ring at the top of the box; the element's turn points it toward the shooter.</summary>
+    static void DamageArc(Rectangle r, Color c)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float rad = MathF.Min(r.Width, r.Height) / 2;
+        Raylib.DrawRing(centre, rad * 0.82f, rad, -90f - 22f, -90f + 22f, 24, c);
+        var tip = centre + new Vector2(0, -rad * 1.08f);
+        Raylib.DrawTriangle(centre + new Vector2(rad * 0.14f, -rad * 0.98f), tip, centre + new Vector2(-rad * 0.14f, -rad * 0.98f), c);
     }
 
     /// <summary>A scope seen through: the round window in <paramref name="c"/> (black) all round it, a soft

@@ -77,6 +77,15 @@ public sealed class GameEngine
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Told around every component call, system step, sequence and delayed call (bench traces).</summary>
+    public Diagnostics.IFrameProbe? Probe
+    {
+        get => probe;
+        set { probe = value; Scheduler.Probe = value; }
+    }
+
+    Diagnostics.IFrameProbe? probe;
+
     /// <summary>Count of components receiving per-frame steps (for diagnostics).</summary>
     public int FrameComponentCount => frameList.LiveCount;
 
@@ -104,11 +113,13 @@ public sealed class GameEngine
             Time.InFixedStep = true;
             try
             {
-                Run(fixedList, static c => c.OnFixedStep());
+                Run(fixedList, static c => c.OnFixedStep(), Diagnostics.FramePart.FixedStep);
                 for (int i = 0; i < fixedSystems.Count; i++)
                 {
+                    probe?.Enter(Diagnostics.FramePart.FixedSystem, fixedSystems[i]);
                     try { fixedSystems[i].Step(fdt); }
                     catch (Exception e) { Report(e, null); }
+                    probe?.Leave(Diagnostics.FramePart.FixedSystem, fixedSystems[i]);
                 }
             }
             finally { Time.InFixedStep = false; }
@@ -117,16 +128,22 @@ public sealed class GameEngine
         }
 
         RunStarts();
-        Run(frameList, static c => c.OnFrame());
+        Run(frameList, static c => c.OnFrame(), Diagnostics.FramePart.Frame);
         for (int i = 0; i < frameSystems.Count; i++)
         {
+            probe?.Enter(Diagnostics.FramePart.FrameSystem, frameSystems[i]);
             try { frameSystems[i].Frame(Time.FrameDeltaTime, Time.UnscaledDeltaTime); }
             catch (Exception e) { Report(e, null); }
+            probe?.Leave(Diagnostics.FramePart.FrameSystem, frameSystems[i]);
         }
+        probe?.Enter(Diagnostics.FramePart.SceneLoad, this);
         Scenes.Pump();
+        probe?.Leave(Diagnostics.FramePart.SceneLoad, this);
         Scheduler.RunDue();
-        Run(lateList, static c => c.OnLateFrame());
+        Run(lateList, static c => c.OnLateFrame(), Diagnostics.FramePart.LateFrame);
+        probe?.Enter(Diagnostics.FramePart.Removals, this);
         ProcessRemovals();
+        probe?.Leave(Diagnostics.FramePart.Removals, this);
         Input.EndFrame();
         if (Time.FrameCount == collectAtFrame)
         {
@@ -145,8 +162,13 @@ public sealed class GameEngine
     /// <summary>Asks for a full garbage collection at the end of the first frame after a scene swap.</summary>
     internal void CollectAfterNextFrame() => collectAtFrame = Time.FrameCount + 1;
 
-    void Run(ComponentList list, Action<Component> call)
+    void Run(ComponentList list, Action<Component> call, Diagnostics.FramePart part)
     {
+        if (probe != null)
+        {
+            RunProbed(list, call, part, probe);
+            return;
+        }
         list.BeginIteration();
         try
         {
@@ -160,6 +182,25 @@ public sealed class GameEngine
             }
         }
         finally { list.EndIteration(); } // an error escaping must not leave the list marked as walked
+    }
+
+    void RunProbed(ComponentList list, Action<Component> call, Diagnostics.FramePart part, Diagnostics.IFrameProbe p)
+    {
+        list.BeginIteration();
+        try
+        {
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (c == null || !c.live || !c.started) continue;
+                p.Enter(part, c);
+                try { call(c); }
+                catch (Exception e) { Report(e, c); }
+                p.Leave(part, c);
+            }
+        }
+        finally { list.EndIteration(); }
     }
 
     internal void Report(Exception e, Component? c)
@@ -179,8 +220,10 @@ public sealed class GameEngine
                 if (c.started || !c.live) continue;
                 c.started = true;
                 long traceFrom = Diagnostics.StartTrace.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                probe?.Enter(Diagnostics.FramePart.Start, c);
                 try { c.OnStart(); }
                 catch (Exception e) { Report(e, c); }
+                probe?.Leave(Diagnostics.FramePart.Start, c);
                 if (traceFrom != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(traceFrom).TotalMilliseconds >= 2)
                     Diagnostics.StartTrace.Mark($"start of {c.GetType().Name} on {c.Owner?.Name}");
             }
@@ -244,8 +287,18 @@ public sealed class GameEngine
     {
         for (int i = 0; i < componentRemovals.Count; i++) RemoveComponentNow(componentRemovals[i]);
         componentRemovals.Clear();
-        for (int i = 0; i < removals.Count; i++) RemoveNow(removals[i]);
+        for (int i = 0; i < removals.Count; i++) RemoveTree(removals[i]);
         removals.Clear();
+        SweepRemoved();
+    }
+
+    readonly List<Scene> scenesToSweep = new(4);
+
+    /// <summary>Takes the objects removed since the last sweep out of their scenes' lists, one pass per scene.</summary>
+    internal void SweepRemoved()
+    {
+        for (int i = 0; i < scenesToSweep.Count; i++) scenesToSweep[i].SweepRemoved();
+        scenesToSweep.Clear();
     }
 
     void RemoveComponentNow(Component c)
@@ -272,6 +325,13 @@ public sealed class GameEngine
     /// <summary>Removes an object and its subtree at once (scene unloads; normal removal waits for the frame's end).</summary>
     internal void RemoveNow(SceneObject o)
     {
+        RemoveTree(o);
+        SweepRemoved();
+    }
+
+    /// <summary>Removes a subtree; its objects stay in their scene's lists, marked removed, until <see cref="SweepRemoved"/>.</summary>
+    internal void RemoveTree(SceneObject o)
+    {
         if (o.IsRemoved) return;
         // Children first would let a parent's OnRemoved see dead children; go parent first, like switching off.
         o.IsRemoved = true;
@@ -280,18 +340,21 @@ public sealed class GameEngine
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.removed) EndComponent(c);
+            if (c.removed) continue;
+            probe?.Enter(Diagnostics.FramePart.Removals, c);
+            EndComponent(c);
+            probe?.Leave(Diagnostics.FramePart.Removals, c);
         }
         // Children in order, like switching off; each one detaches itself from the list as it goes.
         var kids = o.Transform.Children;
         for (int i = 0; i < kids.Count;)
         {
             var kid = kids[i];
-            RemoveNow(kid.Owner);
+            RemoveTree(kid.Owner);
             if (i < kids.Count && kids[i] == kid) i++; // it stayed (an error cut its removal short): step past it
         }
         o.Transform.Parent?.DetachChildForRemoval(o.Transform);
-        o.Scene.Forget(o);
+        if (o.Scene.Forget(o) && !scenesToSweep.Contains(o.Scene)) scenesToSweep.Add(o.Scene);
     }
 }
 

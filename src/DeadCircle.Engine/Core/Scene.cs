@@ -84,10 +84,32 @@ public sealed class Scene
         return n;
     }
 
-    internal void Forget(SceneObject o)
+    int removedWaiting;
+
+    /// <summary>
+    /// Takes an object out of this scene. A removed one stays in the lists (every query skips removed objects) until
+    /// <see cref="SweepRemoved"/>: a soldier's subtree is dozens of objects, and a search of the whole list for each
+    /// one cost milliseconds at every death. True when a sweep is owed.
+    /// </summary>
+    internal bool Forget(SceneObject o)
     {
+        if (o.IsRemoved)
+        {
+            removedWaiting++;
+            return true;
+        }
         objects.Remove(o);
         Unindex(o, o.Tag);
+        return false;
+    }
+
+    /// <summary>Drops the removed objects from the lists, keeping creation order.</summary>
+    internal void SweepRemoved()
+    {
+        if (removedWaiting == 0) return;
+        removedWaiting = 0;
+        objects.RemoveAll(static o => o.IsRemoved);
+        foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsRemoved);
     }
 
     internal void Adopt(SceneObject o)
@@ -224,7 +246,8 @@ public sealed class SceneManager
     {
         var old = Active;
         foreach (var o in old.Objects.ToArray())
-            if (o.Parent == null && !o.IsRemoved) engine.RemoveNow(o);
+            if (o.Parent == null && !o.IsRemoved) engine.RemoveTree(o);
+        engine.SweepRemoved();
         Active = next;
         next.IsLive = true;
         foreach (var o in next.Objects.ToArray())

@@ -32,6 +32,9 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> more children, so attaching them later allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(children.Count + count);
+
     public Vector3 LocalPosition
     {
         get => localPosition;

@@ -25,6 +25,9 @@ public static class GameLog
     /// <summary>Writes one line. Never throws: a log that fails must not take the game down with it.</summary>
     public static void Line(string? text) => Line((text ?? string.Empty).AsSpan(), problem: false);
 
+    /// <summary>Writes one line put together by the caller in a buffer of its own (lines logged in play).</summary>
+    public static void Line(ReadOnlySpan<char> text) => Line(text, problem: false);
+
     /// <summary>Writes one line that the person at the terminal should see too (something went wrong).</summary>
     public static void Problem(string? text) => Line((text ?? string.Empty).AsSpan(), problem: true);
 

@@ -184,33 +184,67 @@ public sealed class NavGrid
     {
         settings ??= new NavBakeSettings();
         var grid = Bake(min, max, settings, out int width, out int depth);
-        var hits = new RaycastHit[16];
-        float top = max.Y + settings.AgentHeight;
-        float cosSlope = MathF.Cos(settings.MaxSlope);
-        float r = settings.AgentRadius;
-        for (int z = 0; z < depth; z++)
-        for (int x = 0; x < width; x++)
+        // Every column reads the world and writes only its own cells, so rows go to all cores while the caller
+        // waits: nothing else touches the world meanwhile, and each worker queries through a filter of its own.
+        // The grid is the same whatever the split.
+        Parallel.For(0, depth, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+            () => new RowBaker(world, grid, min, max, settings, width),
+            (z, _, baker) => { baker.Row(z); return baker; },
+            static _ => { });
+        return grid;
+    }
+
+    sealed class RowBaker(PhysicsWorld world, NavGrid grid, Vector3 min, Vector3 max, NavBakeSettings settings, int width)
+    {
+        readonly PhysicsWorld.QueryFilter filter = PhysicsWorld.NewQueryFilter();
+        readonly RaycastHit[] hits = new RaycastHit[16];
+
+        public void Row(int z)
         {
-            var column = new Vector3(min.X + (x + 0.5f) * settings.CellSize, top, min.Z + (z + 0.5f) * settings.CellSize);
-            int n = world.RayCastAll(column, -Vector3.UnitY, hits, top - min.Y + 0.01f, settings.LayerMask);
-            int layer = 0;
-            for (int i = 0; i < n && layer < MaxLayers; i++)
+            float top = max.Y + settings.AgentHeight;
+            float cosSlope = MathF.Cos(settings.MaxSlope);
+            float r = settings.AgentRadius;
+            for (int x = 0; x < width; x++)
             {
-                var hit = hits[i];
-                if (hit.Body.IsDynamic || hit.Normal.Y < cosSlope) continue;
-                var floor = hit.Point;
-                // Room for the body above the step height: walls within the radius and ceilings both block.
-                var p0 = floor + Vector3.UnitY * (r + settings.StepHeight);
-                var p1 = floor + Vector3.UnitY * MathF.Max(settings.AgentHeight - r, r + settings.StepHeight);
-                if (world.CheckCapsule(p0, p1, r, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
-                // A floor buried in another solid (the ground under a crate) is not a floor.
-                var above = floor + Vector3.UnitY * 0.05f;
-                if (world.CheckCapsule(above, above, 0.02f, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
-                if (!Supported(world, floor, r, settings)) continue;
-                grid.SetFloor(x, z, layer++, floor.Y);
+                var column = new Vector3(min.X + (x + 0.5f) * settings.CellSize, top, min.Z + (z + 0.5f) * settings.CellSize);
+                int n = world.RayCastAll(filter, column, -Vector3.UnitY, hits, top - min.Y + 0.01f, settings.LayerMask,
+                    QueryTriggers.Ignore, null);
+                int layer = 0;
+                for (int i = 0; i < n && layer < MaxLayers; i++)
+                {
+                    var hit = hits[i];
+                    if (hit.Body.IsDynamic || hit.Normal.Y < cosSlope) continue;
+                    var floor = hit.Point;
+                    // Room for the body above the step height: walls within the radius and ceilings both block.
+                    var p0 = floor + Vector3.UnitY * (r + settings.StepHeight);
+                    var p1 = floor + Vector3.UnitY * MathF.Max(settings.AgentHeight - r, r + settings.StepHeight);
+                    if (world.CheckCapsule(filter, p0, p1, r, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
+                    // A floor buried in another solid (the ground under a crate) is not a floor.
+                    var above = floor + Vector3.UnitY * 0.05f;
+                    if (world.CheckCapsule(filter, above, above, 0.02f, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
+                    if (!Supported(floor, r)) continue;
+                    grid.SetFloor(x, z, layer++, floor.Y);
+                }
             }
         }
-        return grid;
+
+        /// <summary>
+        /// The ground must reach out to the agent's radius on every side, or meet a wall there; a drop closer than
+        /// that (the top of a thin wall, a ledge) is not stood on.
+        /// </summary>
+        bool Supported(Vector3 floor, float radius)
+        {
+            Span<Vector3> offsets = [new(radius, 0, 0), new(-radius, 0, 0), new(0, 0, radius), new(0, 0, -radius)];
+            foreach (var offset in offsets)
+            {
+                var from = floor + offset + Vector3.UnitY * settings.AgentHeight;
+                if (!world.RayCast(filter, from, -Vector3.UnitY, out var hit, settings.AgentHeight + settings.StepHeight,
+                        settings.LayerMask, QueryTriggers.Ignore, null))
+                    return false;
+                if (hit.Point.Y < floor.Y - settings.StepHeight) return false;
+            }
+            return true;
+        }
     }
 
     /// <summary>The empty grid a bake of these bounds fills in.</summary>
@@ -232,21 +266,4 @@ public sealed class NavGrid
     internal ReadOnlySpan<float> HeightsSpan => heights;
 
     internal void LoadHeights(ReadOnlySpan<float> from) => from.CopyTo(heights);
-
-    /// <summary>
-    /// The ground must reach out to the agent's radius on every side, or meet a wall there; a drop closer than that
-    /// (the top of a thin wall, a ledge) is not stood on.
-    /// </summary>
-    static bool Supported(PhysicsWorld world, Vector3 floor, float radius, NavBakeSettings settings)
-    {
-        Span<Vector3> offsets = [new(radius, 0, 0), new(-radius, 0, 0), new(0, 0, radius), new(0, 0, -radius)];
-        foreach (var offset in offsets)
-        {
-            var from = floor + offset + Vector3.UnitY * settings.AgentHeight;
-            if (!world.RayCast(from, -Vector3.UnitY, out var hit, settings.AgentHeight + settings.StepHeight, settings.LayerMask))
-                return false;
-            if (hit.Point.Y < floor.Y - settings.StepHeight) return false;
-        }
-        return true;
-    }
 }

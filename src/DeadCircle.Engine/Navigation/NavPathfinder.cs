@@ -49,8 +49,9 @@ public sealed class NavPathfinder
         parent = new int[n];
         stamp = new int[n];
         closedStamp = new int[n];
-        // As many as there are nodes: a long search in play then never grows the heap (a ~100 KB burst mid-fight).
-        heapNodes = new int[Math.Max(64, n)];
+        // A floor node goes on the heap once per cheaper way in, and only its at most 8 neighbours open one: room
+        // for 8 per walkable node means a search never grows the heap in the middle of a fight.
+        heapNodes = new int[Math.Max(64, Math.Max(n, 8 * grid.WalkableNodeCount + 1))];
         heapKeys = new float[heapNodes.Length];
         links = new int[n];
         region = new int[n];
@@ -273,6 +274,14 @@ public sealed class NavPathfinder
         return total;
     }
 
+    /// <summary>Searches run since the pathfinder was made (bench traces).</summary>
+    public long Searches { get; private set; }
+
+    /// <summary>Nodes expanded over all searches (bench traces).</summary>
+    public long Expanded => expandedBefore + LastExpanded;
+
+    long expandedBefore;
+
     int Search(int from, int to, Vector3 goal)
     {
         if (++query == int.MaxValue)
@@ -282,7 +291,9 @@ public sealed class NavPathfinder
             query = 1;
         }
         heapCount = 0;
+        expandedBefore += LastExpanded;
         LastExpanded = 0;
+        Searches++;
         cost[from] = 0;
         parent[from] = -1;
         stamp[from] = query;

@@ -19,6 +19,10 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>The walkable grid of the loaded level; without one, agents walk straight lines.</summary>
     public NavGrid? Grid { get; private set; }
     internal NavPathfinder? Pathfinder => pathfinder;
+
+    /// <summary>Path searches and nodes expanded on the current grid (bench traces).</summary>
+    public long PathSearches => pathfinder?.Searches ?? 0;
+    public long PathNodesExpanded => pathfinder?.Expanded ?? 0;
     public IReadOnlyList<NavAgent> Agents => agents;
 
     /// <summary>Bakes the level inside the bounds from the physics world's static colliders and uses it.</summary>

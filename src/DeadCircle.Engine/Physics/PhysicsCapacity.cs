@@ -76,6 +76,7 @@ internal sealed class PhysicsCapacity
                 total += shape.Parts.Count;
                 if (!shape.Attached) off += shape.Parts.Count;
             }
+        owner.ReserveQueryRoom(2 * total); // with room for the parts a later wave or corpse brings
         bool grew = total > partsLastCounted;
         partsLastCounted = total;
         if (!grew || off == 0) return;

@@ -8,39 +8,50 @@ namespace DeadCircle.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // One query runs at a time on the main thread, so the filters read their settings from these fields and the
-    // delegates are made once.
-    int queryMask;
-    bool queryTriggers;
-    PhysicsBody? queryIgnoreBody;
-    bool queryStaticOnly;
-    DynamicTree.RayCastFilterPre rayPre = null!;
-    DynamicTree.RayCastFilterPost rayPost = null!;
-    DynamicTree.SweepCastFilterPre sweepPre = null!;
-    DynamicTree.SweepCastFilterPost sweepPost = null!;
-    readonly ProxySink candidates = new();
+    // The game's queries run one at a time on the main thread through this filter; a bake that queries from
+    // worker threads gives each worker one of its own (the tree's own query stack is per thread).
+    readonly QueryFilter main;
+    ProxySink candidates => main.Candidates;
 
-    void InitQueries()
+    /// <summary>The settings of one query in flight, and the delegates and candidate list that read them.</summary>
+    internal sealed class QueryFilter
     {
-        rayPre = proxy => Accepts(proxy);
-        rayPost = static result => !(result.Lambda <= 0 && result.Normal.LengthSquared() < 1e-12f);
-        sweepPre = proxy => Accepts(proxy);
-        sweepPost = static result => result.Lambda > 0;
+        int mask;
+        bool triggers;
+        PhysicsBody? ignoreBody;
+        public bool StaticOnly;
+        public readonly DynamicTree.RayCastFilterPre RayPre;
+        public readonly DynamicTree.RayCastFilterPost RayPost;
+        public readonly DynamicTree.SweepCastFilterPre SweepPre;
+        public readonly DynamicTree.SweepCastFilterPost SweepPost;
+        public readonly ProxySink Candidates = new();
+
+        public QueryFilter()
+        {
+            RayPre = proxy => Accepts(proxy);
+            RayPost = static result => !(result.Lambda <= 0 && result.Normal.LengthSquared() < 1e-12f);
+            SweepPre = proxy => Accepts(proxy);
+            SweepPost = static result => result.Lambda > 0;
+        }
+
+        public bool Accepts(IDynamicTreeProxy proxy) => proxy is IOwnedShape o && Accepts(o.Owner);
+
+        public bool Accepts(PhysicsShape s) =>
+            s.Attached && (mask & (1 << s.Layer)) != 0 && (triggers || !s.IsTrigger) && s.Body != ignoreBody
+            && (!StaticOnly || !s.Body.IsDynamic);
+
+        public QueryFilter Set(int layerMask, QueryTriggers queryTriggers, PhysicsBody? ignore)
+        {
+            mask = layerMask;
+            triggers = queryTriggers == QueryTriggers.Collide;
+            ignoreBody = ignore;
+            StaticOnly = false;
+            return this;
+        }
     }
 
-    bool Accepts(IDynamicTreeProxy proxy) => proxy is IOwnedShape o && Accepts(o.Owner);
-
-    bool Accepts(PhysicsShape s) =>
-        s.Attached && (queryMask & (1 << s.Layer)) != 0 && (queryTriggers || !s.IsTrigger) && s.Body != queryIgnoreBody
-        && (!queryStaticOnly || !s.Body.IsDynamic);
-
-    void SetQuery(int mask, QueryTriggers triggers, PhysicsBody? ignore)
-    {
-        queryMask = mask;
-        queryTriggers = triggers == QueryTriggers.Collide;
-        queryIgnoreBody = ignore;
-        queryStaticOnly = false;
-    }
+    /// <summary>A filter of its own for a thread that queries while the main thread waits (the grid bake).</summary>
+    internal static QueryFilter NewQueryFilter() => new();
 
     static bool Direction(ref Vector3 direction)
     {
@@ -54,12 +65,16 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The nearest hit along a ray. A ray starting inside a collider does not hit that collider.</summary>
     public bool RayCast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null)
+        int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null) =>
+        RayCast(main, origin, direction, out hit, maxDistance, layerMask, triggers, ignoreBody);
+
+    internal bool RayCast(QueryFilter filter, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask, QueryTriggers triggers, PhysicsBody? ignoreBody)
     {
         hit = default;
         if (!Direction(ref direction) || !(maxDistance > 0)) return false;
-        SetQuery(layerMask, triggers, ignoreBody);
-        if (!world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), Limit(maxDistance), rayPre, rayPost,
+        var q = filter.Set(layerMask, triggers, ignoreBody);
+        if (!world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), Limit(maxDistance), q.RayPre, q.RayPost,
                 out var proxy, out var normal, out float lambda))
             return false;
         hit.Shape = ((IOwnedShape)proxy!).Owner;
@@ -88,13 +103,17 @@ public sealed partial class PhysicsWorld
     /// Returns how many were written; hits beyond the buffer are dropped from the far end.
     /// </summary>
     public int RayCastAll(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null)
+        int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null) =>
+        RayCastAll(main, origin, direction, results, maxDistance, layerMask, triggers, ignoreBody);
+
+    internal int RayCastAll(QueryFilter filter, Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance,
+        int layerMask, QueryTriggers triggers, PhysicsBody? ignoreBody)
     {
         if (results.Length == 0 || !Direction(ref direction) || !(maxDistance > 0)) return 0;
-        SetQuery(layerMask, triggers, ignoreBody);
+        var q = filter.Set(layerMask, triggers, ignoreBody);
         var o = origin.ToJ();
         var d = direction.ToJ();
-        var sink = candidates;
+        var sink = q.Candidates;
         sink.Clear();
         world.DynamicTree.Query(ref sink, o, d);
         int count = 0;
@@ -102,7 +121,7 @@ public sealed partial class PhysicsWorld
         {
             if (sink[i] is not Jitter2.Collision.Shapes.RigidBodyShape part || part is not IOwnedShape owned) continue;
             var shape = owned.Owner;
-            if (!Accepts(shape)) continue;
+            if (!q.Accepts(shape)) continue;
             if (!part.RayCast(o, d, out var normal, out float lambda)) continue;
             if (lambda > maxDistance || (lambda <= 0 && normal.LengthSquared() < 1e-12f)) continue;
             var hit = new RaycastHit
@@ -144,8 +163,8 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(radius > 0)) return RayCast(origin, direction, out hit, maxDistance, layerMask, triggers, ignoreBody);
         if (!Direction(ref direction) || !(maxDistance > 0)) return false;
-        SetQuery(layerMask, triggers, ignoreBody);
-        if (!world.DynamicTree.SweepCastSphere(radius, origin.ToJ(), direction.ToJ(), Limit(maxDistance), sweepPre, sweepPost,
+        var q = main.Set(layerMask, triggers, ignoreBody);
+        if (!world.DynamicTree.SweepCastSphere(radius, origin.ToJ(), direction.ToJ(), Limit(maxDistance), q.SweepPre, q.SweepPost,
                 out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
         hit.Shape = ((IOwnedShape)proxy!).Owner;
@@ -164,7 +183,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!Direction(ref direction) || !(maxDistance > 0) || !(radius > 0)) return false;
-        SetQuery(layerMask, triggers, ignoreBody);
+        var q = main.Set(layerMask, triggers, ignoreBody);
         var axis = point1 - point0;
         float halfLength = axis.Length() * 0.5f;
         var orientation = halfLength > 1e-6f
@@ -172,7 +191,7 @@ public sealed partial class PhysicsWorld
             : JQuaternion.Identity;
         var centre = ((point0 + point1) * 0.5f).ToJ();
         if (!world.DynamicTree.SweepCastCapsule(radius, halfLength, orientation, centre, direction.ToJ(), Limit(maxDistance),
-                sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda))
+                q.SweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
         hit.Shape = ((IOwnedShape)proxy!).Owner;
         hit.Distance = lambda;
@@ -189,7 +208,7 @@ public sealed partial class PhysicsWorld
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         var c = centre.ToJ();
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
-        return Overlap(ref sphere, JQuaternion.Identity, c, box, results, layerMask, triggers, ignoreBody, false);
+        return Overlap(main, ref sphere, JQuaternion.Identity, c, box, results, layerMask, triggers, ignoreBody, false);
     }
 
     /// <summary>Whether any collider touches the capsule between cap centres <paramref name="point0"/> and <paramref name="point1"/>.</summary>
@@ -199,7 +218,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>As above; with <paramref name="staticOnly"/> dynamic bodies are not counted (baking the walkable grid).</summary>
     internal bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask, QueryTriggers triggers,
-        PhysicsBody? ignoreBody, bool staticOnly)
+        PhysicsBody? ignoreBody, bool staticOnly) =>
+        CheckCapsule(main, point0, point1, radius, layerMask, triggers, ignoreBody, staticOnly);
+
+    internal bool CheckCapsule(QueryFilter filter, Vector3 point0, Vector3 point1, float radius, int layerMask,
+        QueryTriggers triggers, PhysicsBody? ignoreBody, bool staticOnly)
     {
         var axis = point1 - point0;
         float halfLength = axis.Length() * 0.5f;
@@ -211,15 +234,16 @@ public sealed partial class PhysicsWorld
         var min = Vector3.Min(point0, point1) - new Vector3(radius);
         var max = Vector3.Max(point0, point1) + new Vector3(radius);
         Span<PhysicsShape> one = [null!];
-        return Overlap(ref capsule, orientation, c, new JBoundingBox(min.ToJ(), max.ToJ()), one, layerMask, triggers, ignoreBody, staticOnly) > 0;
+        return Overlap(filter, ref capsule, orientation, c, new JBoundingBox(min.ToJ(), max.ToJ()), one, layerMask, triggers, ignoreBody, staticOnly) > 0;
     }
 
-    int Overlap<T>(ref T support, in JQuaternion orientation, in JVector position, in JBoundingBox box, Span<PhysicsShape> results,
-        int layerMask, QueryTriggers triggers, PhysicsBody? ignoreBody, bool staticOnly) where T : struct, ISupportMappable
+    int Overlap<T>(QueryFilter filter, ref T support, in JQuaternion orientation, in JVector position, in JBoundingBox box,
+        Span<PhysicsShape> results, int layerMask, QueryTriggers triggers, PhysicsBody? ignoreBody, bool staticOnly)
+        where T : struct, ISupportMappable
     {
-        SetQuery(layerMask, triggers, ignoreBody);
-        queryStaticOnly = staticOnly;
-        var sink = candidates;
+        var q = filter.Set(layerMask, triggers, ignoreBody);
+        q.StaticOnly = staticOnly;
+        var sink = q.Candidates;
         sink.Clear();
         world.DynamicTree.Query(ref sink, box);
         int count = 0;
@@ -227,7 +251,7 @@ public sealed partial class PhysicsWorld
         {
             if (sink[i] is not Jitter2.Collision.Shapes.RigidBodyShape part || part is not IOwnedShape owned) continue;
             var shape = owned.Owner;
-            if (!Accepts(shape) || Contains(results[..count], shape)) continue;
+            if (!q.Accepts(shape) || Contains(results[..count], shape)) continue;
             var body = shape.Body.J;
             if (!NarrowPhase.Overlap(support, part, orientation, body.Orientation, position, body.Position)) continue;
             results[count++] = shape;
@@ -249,6 +273,9 @@ public sealed partial class PhysicsWorld
         return Vector3.Dot(normal, direction) > 0 ? -normal : normal;
     }
 
+    /// <summary>Room in the queries' candidate list for every part the world holds (see <see cref="ProxySink.Reserve"/>).</summary>
+    internal void ReserveQueryRoom(int parts) => candidates.Reserve(parts);
+
     internal sealed class ProxySink : ISink<IDynamicTreeProxy>
     {
         IDynamicTreeProxy?[] items = new IDynamicTreeProxy?[64];
@@ -267,6 +294,12 @@ public sealed partial class PhysicsWorld
         {
             Array.Clear(items, 0, Count);
             Count = 0;
+        }
+
+        /// <summary>A query never collects more than the tree holds: room for that many means no growth in play.</summary>
+        public void Reserve(int proxies)
+        {
+            if (items.Length < proxies) Array.Resize(ref items, (int)BitOperations.RoundUpToPowerOf2((uint)proxies));
         }
     }
 }

@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IFixedStepSystem, 
         };
         Array.Fill(collisionMatrix, uint.MaxValue);
         onBeginCollide = OnBeginCollide;
-        InitQueries();
+        main = new QueryFilter();
         capacity = new PhysicsCapacity(this, world);
         triggers = new TriggerTracker(this, world, candidates);
         rest = new RestWatcher(world);

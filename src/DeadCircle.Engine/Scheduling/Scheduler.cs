@@ -303,18 +303,26 @@ public sealed class Scheduler
             Enqueue(new Entry { Call = c, Generation = c.Generation, QueuedFrame = frame }, entry.Key.Due + c.Repeat);
         else
             Release(c);
+        Probe?.Enter(Diagnostics.FramePart.DelayedCall, (object?)owner ?? this);
         try { op(); }
         catch (Exception e) { Report(e, owner); }
+        Probe?.Leave(Diagnostics.FramePart.DelayedCall, (object?)owner ?? this);
     }
+
+    internal Diagnostics.IFrameProbe? Probe;
 
     void Advance(SequenceNode node)
     {
         bool more;
         Exception? error = null;
         node.Running = true;
+        var probe = Probe;
+        object who = (object?)node.Owner ?? this;
+        probe?.Enter(Diagnostics.FramePart.Sequence, who);
         try { more = node.Body!.MoveNext(); }
         catch (Exception e) { error = e; more = false; }
         finally { node.Running = false; }
+        probe?.Leave(Diagnostics.FramePart.Sequence, who);
 
         if (error != null)
         {

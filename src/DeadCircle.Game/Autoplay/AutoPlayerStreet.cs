@@ -81,16 +81,16 @@ public sealed partial class AutoPlayer
         ScanGunmen(scene);
         if (gunmen.Count == 0 || target != null || shootingPipe) return plan;
         var world = Engine.Services.Get<PhysicsWorld>();
-        // Who shows now: his chest first, else his head.
+        // Who shows now: his chest first, else his head (the head first while head shots are owed).
         Gunman? pick = null;
         Vector3 pickAim = default;
         float best = float.MaxValue;
         foreach (var g in gunmen)
         {
             if (g.Dead || !g.Soldier.Owner.ActiveInHierarchy) continue;
-            Vector3? aim = null;
-            if (g.Body != null && GunmanInSight(world, eye, Centre(g.Body), g)) aim = Centre(g.Body);
-            else if (g.Head != null && GunmanInSight(world, eye, Centre(g.Head), g)) aim = Centre(g.Head);
+            Vector3? aim = OwedGunmanHead(world, eye, g);
+            if (aim == null && g.Body != null && GunmanInSight(world, eye, Centre(g.Body), g)) aim = Centre(g.Body);
+            else if (aim == null && g.Head != null && GunmanInSight(world, eye, Centre(g.Head), g)) aim = Centre(g.Head);
             if (aim is not { } at) continue;
             float dist = Vector3.Distance(eye, at);
             if (dist > senses.ViewRange) continue;

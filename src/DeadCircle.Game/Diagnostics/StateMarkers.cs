@@ -13,8 +13,8 @@ namespace DeadCircle.Game.Diagnostics;
 /// (time runs, the HUD is up and no screen covers the level), "paused" (the level's time stopped), "screen NAME" (a
 /// new screen on top), "focus NAME" (the control Enter now presses), "weapon raised NAME", "ammo LEFT/RESERVE",
 /// "throwables GRENADES/FLASHBANGS" (the counts owned) and "kills N" (the level's kill count).
-/// It only reads, so a run plays the same with it or without. Each line is built once and kept: a frame in play
-/// allocates nothing here.
+/// It only reads, so a run plays the same with it or without. Each line is built once and kept (the ammo count in a
+/// reused buffer): a frame in play allocates nothing here.
 /// </summary>
 public sealed class StateMarkers : IFrameSystem
 {
@@ -26,7 +26,7 @@ public sealed class StateMarkers : IFrameSystem
 
     readonly GameEngine engine;
     readonly Dictionary<string, string> screenLines = new(), focusLines = new(), weaponLines = new();
-    readonly Dictionary<long, string> ammoLines = new(), throwableLines = new();
+    readonly Dictionary<long, string> throwableLines = new();
     readonly Dictionary<int, string> killLines = new();
     UISystem? ui;
 
@@ -131,7 +131,21 @@ public sealed class StateMarkers : IFrameSystem
     /// <summary>Empty hands and blades have no rounds to count.</summary>
     static bool CountsRounds(WeaponBehavior w) => !w.info.unarmed && !w.IsSwingWeapon;
 
-    string AmmoLine(int inMagazine, int carried) => PairLine(ammoLines, AmmoPrefix, inMagazine, carried);
+    // Every shot makes a new count: the line is put together in a reused buffer, not kept per count.
+    readonly char[] ammoLine = new char[64];
+
+    ReadOnlySpan<char> AmmoLine(int inMagazine, int carried)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var buffer = ammoLine.AsSpan();
+        AmmoPrefix.AsSpan().CopyTo(buffer);
+        int n = AmmoPrefix.Length;
+        inMagazine.TryFormat(buffer[n..], out int w, default, inv);
+        n += w;
+        buffer[n++] = '/';
+        carried.TryFormat(buffer[n..], out w, default, inv);
+        return buffer[..(n + w)];
+    }
 
     static string PairLine(Dictionary<long, string> lines, string prefix, int first, int second)
     {

@@ -10,6 +10,7 @@ using DeadCircle.Engine.Tweening;
 using DeadCircle.Engine.UI;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Gameplay.Hud;
+using DeadCircle.Game.Services;
 
 namespace DeadCircle.Game.Frontend;
 
@@ -142,6 +143,7 @@ public sealed class MainMenuController : Component
         hideTopBar();
         mainMenuParent?.SetActive(false);
         MissionselectionParent?.SetActive(true);
+        AdsManager.Instance?.ShowIntersitialAd();
     }
 
     public void backFomMissionSelection()
@@ -159,7 +161,11 @@ public sealed class MainMenuController : Component
         // The mission panel is open, so the main-panel step leaves it be: back from there goes on to the main panel.
     }
 
-    public void nextFromlevelSelection() => nextFromGunSelection();
+    public void nextFromlevelSelection()
+    {
+        nextFromGunSelection();
+        AdsManager.Instance?.ShowIntersitialAd();
+    }
 
     /// <summary>The level panel's way to the loadout and the shop.</summary>
     public void openLoadout()
@@ -186,6 +192,12 @@ public sealed class MainMenuController : Component
         loadingScreen?.SetActive(true);
         StopSequence(nameof(MusicFade));
         StartSequence(MusicFade(0f), nameof(MusicFade));
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.OnLoading();
+            ads.SetEvent("LoadingGameplay");
+            ads.HideBanner();
+        }
         if (loading == null) { Engine.Scenes.LoadInBackground(UIController.GameplayScene); return; }
         loading.LoadNextLevel(UIController.GameplayScene, LoadFailed);
     }
@@ -348,7 +360,15 @@ public sealed class MainMenuController : Component
     public void rateUsOnClick() => webPages?.Open(WebPage.RateUs);
     public void moreGamesOnClick() => webPages?.Open(WebPage.MoreGames);
 
-    public void ShowExitUi() => ExitUiPopup?.SetActive(true);
+    public void ShowExitUi()
+    {
+        ExitUiPopup?.SetActive(true);
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.OnExitScreen();
+            ads.SetEvent("OnExit");
+        }
+    }
 
     public void ShowExitUi_Yes()
     {

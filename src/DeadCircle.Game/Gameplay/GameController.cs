@@ -119,6 +119,7 @@ public sealed partial class GameController : Component
         }
         Audio.SoundSwitch.Apply(Engine);
         StartSequence(MusicFadeIn(), nameof(MusicFadeIn));
+        DeadCircle.Game.Services.AdsManager.Instance?.HideBanner();
         if (LevelController.instance is { } lc) SetInitialGun(lc.initialtGunId);
     }
 
@@ -130,7 +131,11 @@ public sealed partial class GameController : Component
         updateAmmoInfo();
     }
 
-    protected override void OnRemoved() => SceneInstance<GameController>.Release(this);
+    protected override void OnRemoved()
+    {
+        LeaveAds();
+        SceneInstance<GameController>.Release(this);
+    }
 
     protected override void OnFrame()
     {

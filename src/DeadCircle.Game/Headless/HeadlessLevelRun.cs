@@ -63,6 +63,8 @@ public sealed class LevelRunSettings
     public FrameCostMeter? Meter { get; init; }
     /// <summary>Called after every frame (tests look at the scene the way a renderer would).</summary>
     public Action<HeadlessHost>? Watch { get; init; }
+    /// <summary>Called before every frame (bench traces).</summary>
+    public Action<HeadlessHost>? BeforeFrame { get; init; }
 }
 
 public static class HeadlessLevelRun
@@ -158,6 +160,7 @@ public static class HeadlessLevelRun
             if (decided && (Settled(gc!) || host.Frames - decidedFrame > settleFrames)) break;
             if (!decided && host.Frames >= limitFrames) break;
             if (settings.FrameLimit is { } frameLimit && host.Frames >= frameLimit) break;
+            settings.BeforeFrame?.Invoke(host);
             meter?.BeginFrame();
             host.Step();
             meter?.EndFrame();

@@ -53,6 +53,12 @@ public sealed class FPSPlayer : Component, IGameplayPlayerBody
     public float crosshairSize = 0.1f;
     /// <summary>True while the hit marker is shown.</summary>
     public bool hitMarkerVisible;
+    /// <summary>Where the last damage came from, when its source was known (the direction indicator points there).</summary>
+    public Vector3 lastDamageFrom;
+    public bool lastDamageHasSource;
+    /// <summary>The source of the last damage (a shooter, or null for a fall or a blast); the death screen names it.</summary>
+    public Transform? lastAttacker;
+    public float lastDamage;
 
     /// <summary>Raised once per killing hit ("Die" to the player's components).</summary>
     public event Action? Died;
@@ -82,6 +88,10 @@ public sealed class FPSPlayer : Component, IGameplayPlayerBody
             return;
         }
         timeLastDamaged = Time.Now;
+        lastAttacker = attacker;
+        lastDamage = damage;
+        lastDamageHasSource = attacker != null;
+        if (attacker != null) lastDamageFrom = attacker.Position;
         if (!invulnerable) hitPoints -= damage;
 
         // alpha = damage / 5, as a share of a full flash; the colour's own alpha caps how dark it gets

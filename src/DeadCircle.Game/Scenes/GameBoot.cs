@@ -39,6 +39,10 @@ public sealed class GameBootOptions
     public Action<string>? ShopReport { get; init; }
     /// <summary>Opens the menu's store pages (the desktop's browser); null leaves those buttons without effect.</summary>
     public Func<IStoredSettings, IWebPages>? WebPages { get; init; }
+    /// <summary>Where the analytics file goes when the store is given (the desktop's data folder); null keeps none.</summary>
+    public string? ServicesFolder { get; init; }
+    /// <summary>Opens a web address in the system browser (the privacy pages); null opens nothing.</summary>
+    public Action<Uri>? OpenBrowser { get; init; }
 }
 
 public sealed class GameBoot
@@ -87,6 +91,7 @@ public sealed class GameBoot
         var engine = new GameEngine(options.Seed);
         IStoredSettings store;
         string? cache = options.CacheFolder;
+        string? servicesFolder = options.ServicesFolder;
         // A storage problem is in the log already: the file store writes it there as it opens.
         if (options.Store != null) store = options.Store;
         else
@@ -94,6 +99,7 @@ public sealed class GameBoot
             var folder = DataFolder.Resolve(options.DataDir);
             if (options.LogToDataFolder) GameLog.UseFolder(folder);
             store = FileStoredSettings.Open(folder);
+            servicesFolder ??= folder;
             cache ??= Path.Combine(folder, CacheFolderName);
         }
         if (cache != null) engine.Services.Set(new NavGridCache(cache));
@@ -114,6 +120,7 @@ public sealed class GameBoot
         var levels = options.LevelsFolder != null ? new LevelLibrary(options.LevelsFolder) : LevelLibrary.FindDefault();
         engine.Services.Set(levels);
         DeadCircle.Game.Diagnostics.StateMarkers.Attach(engine);
+        DeadCircle.Game.Services.GameServices.Install(engine, servicesFolder, options.OpenBrowser);
         var boot = new GameBoot(engine, store, physics, audio, levels);
         GameplayScene.Register(engine, levels, built => boot.Gameplay = built);
         if (options.FrontEnd)

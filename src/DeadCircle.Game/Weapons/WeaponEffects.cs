@@ -67,6 +67,23 @@ public sealed class WeaponEffects : Component
         fleshImpactSoundsMelee = sounds.Flesh; stoneImpactSoundsMelee = sounds.Stone;
     }
 
+    /// <summary>Marks a surface can hold before its child list has to grow in play.</summary>
+    public const int MarksReservedPerSurface = 8;
+
+    protected override void OnStart()
+    {
+        // A mark is parented to the surface it lands on: the first one on a wall grew the wall's child list in play.
+        var colliders = new List<Collider>(1024);
+        Owner.Scene.FindComponents(colliders, includeInactive: true);
+        foreach (var c in colliders)
+        {
+            var o = c.Owner;
+            if (o.Layer is WeaponBehavior.IgnoreMarksLayer or WeaponBehavior.CharacterLayer) continue;
+            if (o.Tag is "NoHitMark" or "PickUp" or "Flesh" or "Water" or "Body" or "Legs" or "Head") continue;
+            o.Transform.ReserveChildren(MarksReservedPerSurface);
+        }
+    }
+
     public void ImpactEffects(Collider hitcol, Vector3 hitPoint, bool NpcAttack, bool meleeAttack, Vector3 rayNormal)
     {
         var active = weapons?.CurrentWeaponBehaviorComponent;

@@ -17,6 +17,9 @@ public sealed class FrontEndWindowTests
             game.Log.WaitFor("screen Intro", 30);
             screen.Tap("space");
             game.Log.WaitForStart("scene MainMenu loaded in ", 30);
+            // The consent question comes first on a first start; "Yes" is its default button.
+            game.Log.WaitFor("focus PolicyYesButton", 30);
+            screen.Tap("Return");
             // The welcome pop-up's start cash comes first, over the main panel.
             game.Log.WaitFor("focus TakeCashButton", 30);
             screen.Tap("Return");

@@ -48,4 +48,31 @@ public class TagCountTests
         Agree(scene, 1);
         Assert.Equal(0, scene.CountWithTag("Nothing"));
     }
+
+    [Fact]
+    public void Removed_subtrees_leave_the_scene_and_its_tag_lists_while_the_rest_keep_their_order()
+    {
+        var host = Kit.Host();
+        var scene = host.Engine.Scenes.Active;
+        var made = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var soldier = scene.Create("Soldier" + i);
+            var spine = scene.Create("Spine" + i, soldier);
+            spine.Tag = "Body";
+            made.Add(soldier);
+            made.Add(spine);
+        }
+        made[2].Remove(); // soldier 1 and his spine
+        made[9].Remove(); // soldier 4's spine only
+        made[10].Remove(); // soldier 5, removed in the same frame
+        host.Step();
+
+        var expected = made.Where((o, i) => i is not (2 or 3 or 9 or 10 or 11)).ToList();
+        Assert.Equal(expected, scene.Objects.Where(o => o.Name.StartsWith("Soldier") || o.Name.StartsWith("Spine")));
+        Assert.All(scene.Objects, o => Assert.False(o.IsRemoved));
+        Agree(scene, 3);
+        Assert.Null(scene.Find("Spine4", includeInactive: true));
+        Assert.NotNull(scene.Find("Soldier4"));
+    }
 }

@@ -59,6 +59,22 @@ public sealed class NavigationTests
         Assert.True(nav.Pathfinder!.LastExpanded < nav.Grid!.WalkableNodeCount / 4, $"searched {nav.Pathfinder.LastExpanded} cells");
     }
 
+    [Fact]
+    public void A_cluttered_yard_bakes_to_the_same_grid_every_time_though_its_rows_are_baked_in_parallel()
+    {
+        var (s, nav) = Yard();
+        var random = new Random(7);
+        for (int i = 0; i < 60; i++)
+        {
+            float h = 0.1f + (float)random.NextDouble() * 2f;
+            s.Box("crate" + i, new Vector3(random.Next(-9, 10), h / 2, random.Next(-9, 10)), new Vector3(0.6f + (float)random.NextDouble(), h, 0.6f + (float)random.NextDouble()));
+        }
+        var first = nav.Bake(s.World, new Vector3(-10, -1, -10), new Vector3(10, 3, 10)).HeightsSpan.ToArray();
+        Assert.InRange(first.Count(h => !float.IsNaN(h)), first.Length / 8, first.Length);
+        for (int run = 0; run < 4; run++)
+            Assert.Equal(first, nav.Bake(s.World, new Vector3(-10, -1, -10), new Vector3(10, 3, 10)).HeightsSpan.ToArray());
+    }
+
     [Theory]
     [InlineData(0.3f, true)]
     [InlineData(0.8f, false)]

@@ -261,16 +261,16 @@ public sealed class FrontEndTests
         Assert.Equal(0f, seen[0]);
         Assert.Contains(seen, p => p > 0f && p < 1f);
 
-        // Mission 3 has no level files in this build: said so, and back on the level panel.
+        // Mission 4 has no level files in this build: said so, and back on the level panel.
         using var missing = new MenuRun();
-        missing.Menu.Missions.MissionClicked(3);
+        missing.Menu.Missions.MissionClicked(4);
         missing.M.nextFromGunSelection();
         missing.Seconds(1);
         Assert.Equal(MainMenuScene.Name, missing.Active);
         Assert.False(missing.M.IsStarting);
         Assert.False(Shown(missing.M.loadingScreen));
         Assert.True(Shown(missing.M.levelSelectionParent));
-        Assert.Contains("3-1", missing.M.problemText!.Text);
+        Assert.Contains("4-1", missing.M.problemText!.Text);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class GamepadFrontEndTests
     [Fact]
     public void A_pad_alone_goes_from_the_main_menu_to_a_level_and_back()
     {
-        using var run = new MenuRun(s => s.SetInt(StoredKeys.StartCashAwarded, 1));
+        using var run = new MenuRun(s => { s.SetInt(StoredKeys.StartCashAwarded, 1); s.SetFloat(StoredKeys.PolicyAgreed, 1f); });
         run.Host.Input.GamepadConnected = true;
         run.Host.Input.LastDevice = InputDevice.Gamepad;
         run.Seconds(2.2);

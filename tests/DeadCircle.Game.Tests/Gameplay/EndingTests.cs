@@ -103,7 +103,7 @@ public sealed class EndingTests
     }
 
     [Fact]
-    public void Mission_complete_counts_up_pays_once_unlocks_and_doubling_changes_only_the_screen()
+    public void Mission_complete_counts_up_pays_once_unlocks_and_doubling_pays_the_total_again_once()
     {
         var store = new MemoryStoredSettings();
         store.SetInt(StoredKeys.Dollars, 50);
@@ -143,7 +143,11 @@ public sealed class EndingTests
         Assert.Equal("1664", ui.totalRewardText!.Text);
         Assert.False(ui.doubleRewardBtn!.Interactable);
         run.Seconds(1);
-        Assert.Equal(882, store.GetInt(StoredKeys.Dollars));
+        // The doubled total shown is the total paid: 50 + 832 + 832.
+        Assert.Equal(1714, store.GetInt(StoredKeys.Dollars));
+        ui.doubleReward();
+        Assert.Equal("1664", ui.totalRewardText!.Text);
+        Assert.Equal(1714, store.GetInt(StoredKeys.Dollars));
     }
 
     [Fact]

@@ -48,6 +48,68 @@ public sealed class MissionTwoTests
         Assert.Equal(def.roleEnemies.Count + def.scriptedEnemies.Count, def.levelConditions.totalEnemies);
     }
 
+    [Fact]
+    public void Level_2_5_asks_head_shots_and_mp5_kills_of_patrols_and_gunmen_with_barrels_about()
+    {
+        var def = Load(5);
+        var c = def.levelConditions;
+        Assert.True(c.isKillEnemies && c.isKillWithHeadShot && c.isKillWithSpecificGun);
+        Assert.Equal(def.SoldierCount, c.totalEnemies);
+        // The special gun is the one handed over at the start, or the kills with it could not be had.
+        Assert.True(c.isGiveInitialSpecialGun);
+        Assert.Equal(def.gunType.ToString(), def.initialGun.ToString());
+        Assert.True(def.enemies.Count >= 2);
+        Assert.Contains(def.roleEnemies, r => r.isHider);
+        Assert.Contains(def.roleEnemies, r => r.isRunner);
+        Assert.NotEmpty(def.explosives);
+    }
+
+    [Fact]
+    public void Level_2_6_blows_a_gate_and_clears_every_design_behind_it()
+    {
+        var def = Load(6);
+        var c = def.levelConditions;
+        Assert.True(c.isplantBomb && c.isKillEnemies && c.isKillWithSpecificGun);
+        Assert.Equal(def.SoldierCount, c.totalEnemies);
+        Assert.Equal(def.gunType.ToString(), def.initialGun.ToString());
+        Assert.Single(def.bombs!.obstacles);
+        Assert.NotEmpty(def.roleEnemies);
+        Assert.NotEmpty(def.scriptedEnemies);
+        // The gunmen behind the gate stand beyond the charge's kill distance: the clearing is left to the player.
+        var gate = def.bombs.obstacles[0].position;
+        foreach (var r in def.roleEnemies) Assert.True(Flat(r.position - gate) > 20f, r.name);
+        foreach (var r in def.scriptedEnemies) Assert.True(Flat(r.position - gate) > 20f, r.name);
+    }
+
+    [Fact]
+    public void Level_2_7_is_a_hostage_room_behind_more_designs_and_a_shorter_fuse_than_2_3()
+    {
+        var def = Load(7);
+        var room = Assert.IsType<HostageLayout>(def.hostage);
+        Assert.True(room.hostages.Count > Load(3).hostage!.hostages.Count);
+        Assert.True(room.timer < Load(3).hostage!.timer);
+        Assert.True(def.enemies.Count >= 2);
+        Assert.Contains(def.roleEnemies, r => r.isStraffer && r.isAboveGround);
+        Assert.NotEmpty(def.scriptedEnemies);
+        Assert.NotEmpty(def.explosives);
+    }
+
+    [Fact]
+    public void Level_2_8_is_the_set_piece_a_door_to_blow_before_the_hostage_room()
+    {
+        var def = Load(8);
+        var room = Assert.IsType<HostageLayout>(def.hostage);
+        Assert.True(def.levelConditions.isplantBomb);
+        var door = Assert.Single(def.bombs!.obstacles);
+        // The charge's obstacle is the room's one way in: it stands between the breakwater and the trigger.
+        Assert.True(Flat(door.position - room.triggerCenter) < 5f);
+        Assert.True(room.timer <= Load(7).hostage!.timer);
+        Assert.True(def.enemies.Count >= 2 && def.roleEnemies.Count >= 2 && def.scriptedEnemies.Count >= 1);
+        Assert.True(def.SoldierCount > Load(7).SoldierCount);
+    }
+
+    static float Flat(System.Numerics.Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
     /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>
     public static TheoryData<int, int, double, string> Wins => new()
     {
@@ -56,6 +118,12 @@ public sealed class MissionTwoTests
         { 3, 5, 120, "objectives: hostages 3/3" },
         // No patrol soldier: the floor plan and the fight are the street gunmen's alone.
         { 4, 6, 180, "objectives: kills 8/8" },
+        // Head shots owed on the gunmen as well as on the patrols.
+        { 5, 0, 180, "objectives: kills 9/9, head shots 4/3, gun kills 9/5" },
+        { 6, 0, 180, "objectives: kills 9/9, gun kills 9/4, bombs 1/1" },
+        { 7, 0, 120, "objectives: hostages 4/4" },
+        // The door charge first, then the room: walking to the door while it ticks would be the player's death.
+        { 8, 0, 180, "objectives: bombs 1/1, hostages 3/3" },
     };
 
     [Theory]

@@ -105,7 +105,7 @@ public sealed class bulletNormal : Component
             if (col.Tag == "Player" || obj.Tag == "Player")
             {
                 fpsPlayer = col.GetInParent<IGameplayPlayerBody>() ?? obj.GetInParent<IGameplayPlayerBody>();
-                fpsPlayer?.ApplyDamage(Damage, null, false);
+                fpsPlayer?.ApplyDamage(Damage, Shooter is { IsRemoved: false } ? Shooter.Transform : null, false);
             }
             Array.Clear(hits, 0, n);
             Retire();

@@ -57,7 +57,7 @@ internal sealed class SoldierGunner
             if (collider.Tag == "Player" || shotHits[i].HitObject()?.Tag == "Player")
             {
                 if (s.damagePlayerRef == null) s.damagePlayerRef = SoldierLinks.FindPlayerDamage(collider.Owner);
-                else s.damagePlayerRef.ApplyDamage(s.damageTopPlayer, null, false);
+                else s.damagePlayerRef.ApplyDamage(s.damageTopPlayer, s.Transform, false);
             }
             else if (s.AlertMotions != ShipEnemy.AlertBehaviour.FOLLOWER)
             {

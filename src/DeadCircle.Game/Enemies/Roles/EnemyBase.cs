@@ -116,7 +116,7 @@ public sealed class EnemyBase : Component
         Array.Clear(shotHits, 0, n);
         if (!playerHit) return;
         ShotsLanded++;
-        hitObj!.GetInParent<IGameplayPlayerBody>()?.ApplyDamage(fireStrength, null, false);
+        hitObj!.GetInParent<IGameplayPlayerBody>()?.ApplyDamage(fireStrength, Transform, false);
         ShotEffects();
     }
 

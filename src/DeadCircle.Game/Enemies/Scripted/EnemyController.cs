@@ -139,7 +139,7 @@ public sealed class EnemyController : Component
         if (playerHit)
         {
             ShotsLanded++;
-            hitObj.GetInParent<IGameplayPlayerBody>()?.ApplyDamage(bulletDamage, null, false);
+            hitObj.GetInParent<IGameplayPlayerBody>()?.ApplyDamage(bulletDamage, Transform, false);
         }
         ShotsShown++;
         if (fireSound != null) AudioSystem.For(Engine).PlayAtPoint(fireSound, target.Position);

@@ -37,6 +37,7 @@ public sealed class HudParts
     public required UIButton ResumeButton { get; init; }
     /// <summary>The whole screen the touch controls are placed in.</summary>
     public required UIElement JoystickParent { get; init; }
+    public required CombatFeedback Feedback { get; init; }
 }
 
 public static class HudLayout
@@ -61,6 +62,7 @@ public static class HudLayout
         var ui = uiObj.Add(new UIController { gc = gc });
         var exits = uiObj.Add(new PauseMenuExits { ui = ui });
         ui.exits = exits;
+        ui.leaderBoardHandler = root.CreateChild("LeaderBoardHandler").Add(new DeadCircle.Game.Services.LeaderBoardHandler());
         var b = new HudBuild { Scene = scene, Root = root, Canvas = canvas, Ui = ui, Gc = gc };
 
         // Under the crosshair and the HUD: a scoped weapon's sights (the player's sights switch it).
@@ -71,6 +73,7 @@ public static class HudLayout
         var flash = Stretch(canvas, new UIImage("FlashOverlay") { Color = new Vector4(1, 1, 1, 0.9f), TakesPointers = false });
         root.Add(new Enemies.Effects.FlashEffectController { image = flash });
         flash.SetActive(false);
+        var pain = FeedbackHudBuilder.BuildPain(canvas);
 
         var play = PlayHudBuilder.BuildHud(b);
         var joystick = PlayHudBuilder.BuildJoystickParent(b);
@@ -79,13 +82,14 @@ public static class HudLayout
 
         var startScreen = LevelStartScreenBuilder.Build(b, out var briefing, out var start);
         var completeScreen = MissionCompleteScreenBuilder.Build(b, out var next);
-        var gameOverScreen = ResultScreenBuilder.BuildGameOver(b, out var restart);
+        var gameOverScreen = ResultScreenBuilder.BuildGameOver(b, out var restart, out var gameOverCard);
         var pauseScreen = PauseScreenBuilder.Build(b, exits, out var resume);
         HintScreenBuilder.BuildHints(b);
         ui.hostageLevelCompleteParent = ResultScreenBuilder.BuildLevelDone(b, "HostageLevelComplete", "HOSTAGES RESCUED");
         ui.plantBombCompletedParent = ResultScreenBuilder.BuildLevelDone(b, "BombLevelComplete", "TARGET DESTROYED");
         HintScreenBuilder.BuildFlashBangInstructions(b);
         OverlayBuilder.Build(b);
+        var feedback = FeedbackHudBuilder.Build(b, crosshair, gameOverCard, pain);
 
         canvas.Back = gc.pauseGameOnClick;
 
@@ -95,7 +99,7 @@ public static class HudLayout
             Crosshair = crosshair, FlashOverlay = flash, StartButton = start, PauseButton = play.PauseButton,
             HintButton = play.HintButton, LevelStartScreen = startScreen, MissionCompleteScreen = completeScreen,
             GameOverScreen = gameOverScreen, PauseScreen = pauseScreen, NextButton = next, RestartButton = restart,
-            ResumeButton = resume, JoystickParent = joystick,
+            ResumeButton = resume, JoystickParent = joystick, Feedback = feedback,
         };
     }
 }

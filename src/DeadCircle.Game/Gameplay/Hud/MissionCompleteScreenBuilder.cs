@@ -44,8 +44,8 @@ public static class MissionCompleteScreenBuilder
         next = Button(buttons, "NextButton", "NEXT LEVEL", new Vector2(-220, 0), new Vector2(210, 60));
         next.Clicked += ui.NextLevel_LevelSelection;
         var dbl = Button(buttons, "DoubleRewardButton", "DOUBLE REWARD", new Vector2(0, 0), new Vector2(210, 60));
-        // Nothing can offer the doubling video yet: a button that does nothing stays hidden.
-        dbl.SetActive(false);
+        // Shown with the other buttons once the reward is paid; the screen sets whether a video can be offered.
+        dbl.Clicked += () => ui.gc?.doubleRewardOnClick();
         ui.doubleRewardBtn = dbl;
         var restart = Button(buttons, "RestartButton", "REPLAY", new Vector2(220, 0), new Vector2(210, 60));
         restart.Clicked += ui.restartLevel;

@@ -36,7 +36,9 @@ public static class PauseScreenBuilder
 
         var restart = Button(card, "RestartButton", "RESTART", new Vector2(-120, -90), new Vector2(200, 60));
         restart.Clicked += ui.restartLevel;
-        b.MenuButton(card, new Vector2(120, -90));
+        var menu = b.MenuButton(card, new Vector2(120, -90));
+        // Without a front end to go to, the restart stands alone in the middle, not at the left of a gap.
+        if (!menu.ActiveSelf) restart.AnchoredPosition = restart.AnchoredPosition with { X = 0 };
         var quit = Button(card, "QuitButton", "QUIT", new Vector2(0, -190), new Vector2(200, 60));
         quit.Clicked += exits.quitGame;
 

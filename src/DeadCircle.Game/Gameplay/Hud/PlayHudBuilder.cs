@@ -14,6 +14,9 @@ public static class PlayHudBuilder
 {
     public sealed record Parts(UIButton PauseButton, UIButton HintButton);
 
+    /// <summary>The group under the HUD where markers tied to things in the world are drawn.</summary>
+    public const string WorldLayerName = "WorldMarkers";
+
     /// <summary>The HUD group itself; hidden until the start button.</summary>
     public static Parts BuildHud(HudBuild b)
     {
@@ -22,6 +25,10 @@ public static class PlayHudBuilder
         var hud = Stretch(b.Canvas, new UIElement("HUD"));
         hud.SetActive(false);
         ui.hudParent = hud;
+
+        // First under the HUD, so the widgets draw over them: soldiers' health bars and the off-screen arrows.
+        var world = Stretch(hud, new UIElement(WorldLayerName));
+        b.Root.CreateChild("OffScreenMarkers").Add(new OffScreenMarkers { layer = world });
 
         var hp = Panel(hud, "Health", BottomLeft, new Vector2(40, 30), new Vector2(180, 56), 10);
         Label(hp, "HPLabel", "HP", 22, new Vector2(-50, 0), new Vector2(60, 40), Gold);

@@ -7,15 +7,17 @@ namespace DeadCircle.Game.Gameplay.Hud;
 
 public static class ResultScreenBuilder
 {
-    public static UIScreen BuildGameOver(HudBuild b, out UIButton restart)
+    public static UIScreen BuildGameOver(HudBuild b, out UIButton restart, out UIImage card)
     {
         var ui = b.Ui;
         var screen = Screen(b.Canvas, "GameOver", 20);
-        var card = Card(screen, new Vector2(560, 320));
+        card = Card(screen, new Vector2(560, 320));
         Label(card, "Title", "MISSION FAILED", 44, new Vector2(0, 90), new Vector2(520, 60), new Vector4(1f, 0.3f, 0.25f, 1f));
         restart = Button(card, "RestartButton", "RESTART", new Vector2(-120, -80), new Vector2(200, 60));
         restart.Clicked += ui.restartLevel;
-        b.MenuButton(card, new Vector2(120, -80));
+        var menu = b.MenuButton(card, new Vector2(120, -80));
+        // Without a front end to go to, the restart stands alone in the middle, not at the left of a gap.
+        if (!menu.ActiveSelf) restart.AnchoredPosition = restart.AnchoredPosition with { X = 0 };
         screen.DefaultButton = restart;
         screen.Back = ui.loadMainMenu;
         ui.gameOverParent = screen;

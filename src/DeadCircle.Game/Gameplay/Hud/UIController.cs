@@ -10,6 +10,7 @@ using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Gameplay.Objectives;
 using DeadCircle.Game.Input;
 using DeadCircle.Game.Scenes;
+using DeadCircle.Game.Services;
 
 namespace DeadCircle.Game.Gameplay.Hud;
 
@@ -73,6 +74,8 @@ public sealed class UIController : Component
     public UIElement? fadeIn, fadeOut;
     // Links
     public GameController? gc;
+    /// <summary>The score board whose hooks this screen reports to.</summary>
+    public LeaderBoardHandler? leaderBoardHandler;
     /// <summary>The pause screen's settings, controls and quit buttons.</summary>
     public PauseMenuExits? exits;
 
@@ -220,7 +223,14 @@ public sealed class UIController : Component
         var store = Store;
         Money.Add(store, total);
         store.Save();
+        rewardPaid = true;
         GameController_1.Instance.UnlockNextStageByMission();
+        ShowDoubleRewardOffer();
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.OnGameComplete();
+            ads.SetEvent("OnGameComplete");
+        }
         yield return Wait.NextFrame;
     }
 
@@ -251,6 +261,11 @@ public sealed class UIController : Component
         gameOverParent?.SetActive(true);
         Globals.levelsFailedOnTrot++;
         if (Globals.levelsFailedOnTrot == 4) Globals.levelsFailedOnTrot = 0;
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.OnGameFail();
+            ads.SetEvent("OnGameFail");
+        }
         CallLater(nameof(playVideoAd), 1.1f, playVideoAd);
     }
 
@@ -294,12 +309,18 @@ public sealed class UIController : Component
             store.Save();
         }
         hostageLevelCompleteParent?.SetActive(true);
+        leaderBoardHandler?.HostagesSaved();
     }
 
     public void loadMainMenu()
     {
         ClickSound();
         loadingScreen?.SetActive(true);
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.OnHomeButton();
+            ads.SetEvent("OnMenu");
+        }
         LoadScene(MainMenuScene);
     }
 
@@ -324,12 +345,18 @@ public sealed class UIController : Component
         }
         NextToLevelselection = true;
         LoadScene(MainMenuScene);
+        AdsManager.Instance?.OnHomeButton();
     }
 
     public void restartLevel()
     {
         ClickSound();
         loadingScreen?.SetActive(true);
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.OnReplayButton();
+            ads.SetEvent("Restart");
+        }
         LoadScene(GameplayScene);
     }
 
@@ -443,9 +470,58 @@ public sealed class UIController : Component
 
     public void doubleReward()
     {
+        // Once, and only for a reward already paid: the doubling pays the same amount again.
+        if (!rewardPaid || rewardDoubled) return;
+        rewardDoubled = true;
+        int extra = totalRewardEarned;
         totalRewardEarned *= 2;
         SetText(totalRewardText, Num(totalRewardEarned));
-        if (doubleRewardBtn != null) doubleRewardBtn.Interactable = false;
+        var store = Store;
+        Money.Add(store, extra);
+        store.Save();
+        SetDoubleRewardButton(false, DoubledLabel);
+    }
+
+    public const string DoubleLabel = "DOUBLE REWARD", DoubledLabel = "REWARD DOUBLED", SkippedLabel = "replay skipped",
+        NoVideoLabel = "NO REPLAY HERE";
+
+    bool rewardPaid, rewardDoubled, offerHooked;
+
+    public bool RewardDoubled => rewardDoubled;
+
+    /// <summary>The button always answers: pressable with a video to offer, greyed with the reason without one.</summary>
+    void ShowDoubleRewardOffer()
+    {
+        if (doubleRewardBtn == null) return;
+        doubleRewardBtn.SetActive(true);
+        bool available = AdsManager.Instance?.HasRewardedVideo() == true;
+        SetDoubleRewardButton(available, available ? DoubleLabel : NoVideoLabel);
+        if (AdsManager.Instance is { } ads && !offerHooked)
+        {
+            offerHooked = true;
+            ads.RewardedVideoClosed += RewardedVideoClosed;
+        }
+    }
+
+    void RewardedVideoClosed()
+    {
+        if (rewardDoubled || doubleRewardBtn == null) return;
+        SetDoubleRewardButton(true, SkippedLabel);
+    }
+
+    void SetDoubleRewardButton(bool pressable, string label)
+    {
+        if (doubleRewardBtn == null) return;
+        doubleRewardBtn.Interactable = pressable;
+        doubleRewardBtn.Color = pressable ? HudBlocks.ButtonColor : new System.Numerics.Vector4(0.4f, 0.4f, 0.4f, 0.9f);
+        if (doubleRewardBtn.Find("Label") is UIText t) t.Text = label;
+    }
+
+    public string DoubleRewardLabel => doubleRewardBtn?.Find("Label") is UIText t ? t.Text : "";
+
+    protected override void OnRemoved()
+    {
+        if (offerHooked && AdsManager.Instance is { } ads) ads.RewardedVideoClosed -= RewardedVideoClosed;
     }
 
     public void ShowNewBombButton(bool isShow, SceneObject? bombTriggerObject)

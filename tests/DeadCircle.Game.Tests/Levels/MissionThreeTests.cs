@@ -1,0 +1,101 @@
+// Mission 3's levels: each asks for a rifle from the shop in its briefing, the loadout's warning agrees (a pistol
+// or the MP5 is too weak there, the named rifle is not), and the built-in player wins it headless with that rifle.
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Headless;
+using DeadCircle.Game.Tests.Frontend;
+using DeadCircle.Game.Tests.Gameplay;
+
+namespace DeadCircle.Game.Tests.Levels;
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class MissionThreeTests
+{
+    static LevelDefinition Load(int level) =>
+        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"3-{level}.yaml"), $"content/levels/3-{level}.yaml");
+
+    /// <summary>The shop's index of a gun ("SelectedGunIndex"): the shop's gun n sits in slot n + 1.</summary>
+    static int ShopIndex(InitialGun gun) => gun switch
+    {
+        InitialGun.M1911 => 0, InitialGun.MP5 => 1, InitialGun.AK47 => 2, InitialGun.M4 => 3,
+        _ => throw new ArgumentOutOfRangeException(nameof(gun), gun, "not a shop gun"),
+    };
+
+    public static TheoryData<int> Levels => new() { 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_briefing_asks_for_a_shop_rifle_and_the_level_hands_it_over(int level)
+    {
+        var def = Load(level);
+        var c = def.levelConditions;
+        Assert.True(def.initialGun is InitialGun.AK47 or InitialGun.M4, $"3-{level} starts with {def.initialGun}");
+        Assert.True(c.isGiveInitialSpecialGun);
+        Assert.True(c.isKillEnemies && c.isKillWithSpecificGun);
+        Assert.Equal(def.initialGun.ToString(), def.gunType.ToString());
+        Assert.Equal(def.gunType.ToString(), c.specificGunName);
+        Assert.Contains(c.specificGunName, def.missionDetails);
+        Assert.Contains("shop", def.missionDetails);
+        Assert.InRange(c.specificGunKillCount, 1, c.totalEnemies);
+        // Harder than mission 2: more men than its biggest level held.
+        Assert.True(def.SoldierCount >= 9, $"3-{level} holds {def.SoldierCount} soldiers");
+    }
+
+    [Fact]
+    public void Level_3_1_mixes_patrol_soldiers_with_terrorists_of_several_kinds()
+    {
+        var def = Load(1);
+        Assert.NotEmpty(def.enemies.SelectMany(g => g.soldiers));
+        Assert.True(def.terrorists.Select(t => t.TypeOfEnemies).Distinct().Count() >= 4);
+    }
+
+    [Fact]
+    public void Level_3_2_sets_two_charges_among_patrol_and_street_gunmen()
+    {
+        var def = Load(2);
+        Assert.True(def.levelConditions.isplantBomb);
+        Assert.Equal(2, def.levelConditions.totalBombCount);
+        Assert.Equal(2, def.bombs!.obstacles.Count);
+        Assert.Contains(def.roleEnemies, r => r.isHider);
+        Assert.Contains(def.roleEnemies, r => r.isStationary);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_loadout_warns_for_a_weak_gun_and_not_for_the_rifle_the_briefing_names(int level)
+    {
+        int rifle = ShopIndex(Load(level).initialGun);
+        foreach (var (gun, warns) in new[] { (0, true), (1, true), (rifle, false) })
+        {
+            using var run = new MenuRun(s =>
+            {
+                s.SetInt("FirstTime", 0);
+                s.SetInt("SelectedGunIndex", gun);
+                s.SetInt($"Gun{gun}Bought", 1);
+            });
+            Globals.currentLevelNumber = GameController.LevelNumberOf(3, level);
+            run.M.openLoadout();
+            Assert.True(warns == run.Menu.Loadout.IsWarningShown, $"3-{level} with shop gun {gun}: warning {run.Menu.Loadout.IsWarningShown}");
+        }
+    }
+
+    /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>
+    public static TheoryData<int, int, double, string> Wins => new()
+    {
+        { 1, 2, 120, "objectives: kills 9/9, gun kills 9/6" },
+        // Both charges and every guard: the kill count may not be left open once the walls are down.
+        { 2, 4, 240, "objectives: kills 9/9, gun kills 9/5, bombs 2/2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void The_built_in_player_wins_it_with_the_rifle(int level, int seed, double par, string objectives)
+    {
+        var outcome = HeadlessLevelRun.Play(new LevelRunSettings
+        {
+            Mission = 3, Level = level, Seed = seed, Store = MissionOneTests.StoreAt(1), LevelsFolder = GameplayRun.ContentFolder, TimeLimit = par,
+        });
+        Assert.True(outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
+        Assert.Equal(objectives, outcome.ObjectivesLine());
+    }
+}

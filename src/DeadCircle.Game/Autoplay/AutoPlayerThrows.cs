@@ -30,7 +30,7 @@ public sealed partial class AutoPlayer
     bool throwing, released;
     double throwStartedAt, releasedAt, nextThrowAt;
     int countAtPull;
-    Vector3 throwAim;
+    Vector3 throwAim, throwPoint, throwEye;
 
     const float SecondsRemembered = 4f;
 
@@ -68,6 +68,8 @@ public sealed partial class AutoPlayer
         if (!PickThrowPoint(position, out var point)) return plan;
         if (!SolveThrow(grenade, eye, point, out var dir)) return plan;
         throwing = true;
+        throwPoint = point;
+        throwEye = eye;
         released = false;
         throwStartedAt = now;
         countAtPull = gc.GrenadeCount;
@@ -95,6 +97,13 @@ public sealed partial class AutoPlayer
         var w = gc.playerWeapons?.GrenadeInOrder(0) as WeaponBehavior;
         if (!released)
         {
+            // Still coming to a stop (or pushed): the arc is worked out again from where the eye is now.
+            if (w != null && Vector3.Distance(eye, throwEye) > 0.1f)
+            {
+                throwEye = eye;
+                if (SolveThrow(w, eye, throwPoint, out var again)) throwAim = again;
+                hold = new Plan(eye + throwAim * 10f, position, false);
+            }
             float error = camera == null ? 0f : AimMath.Between(camera.Transform.Forward, throwAim);
             bool pulled = w is { pullState: true } && now - w.pullStartTime >= w.pullTime;
             if ((pulled && error < 0.005f) || now - throwStartedAt > 4.0)
@@ -193,11 +202,12 @@ public sealed partial class AutoPlayer
         float step = Time.FixedDeltaTime > 0 ? Time.FixedDeltaTime : 0.02f;
         float best = 1.5f;
         bool found = false;
+        float friction = FrictionAt(world, point);
         for (int half = -20; half <= 120; half++)
         {
             float pitch = half * 0.5f * MathF.PI / 180f;
             var d = flat * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
-            if (BlastPoint(eye, d, speed, gravity, step, point.Y) is not { } blast) continue;
+            if (BlastPoint(eye, d, speed, gravity, step, point.Y, friction) is not { } blast) continue;
             float miss = Vector3.Distance(blast, point + Vector3.UnitY * 0.5f);
             if (miss >= best) continue;
             best = miss;
@@ -207,20 +217,53 @@ public sealed partial class AutoPlayer
         return found && ArcIsClear(world, eye, dir, speed, gravity, step, point, point);
     }
 
-    /// <summary>Where a throw along <paramref name="dir"/> is when its fuse runs out, over flat ground at
-    /// <paramref name="floorY"/>; null when it lands well before (it would skid on from there).</summary>
-    static Vector3? BlastPoint(Vector3 eye, Vector3 dir, float speed, float gravity, float step, float floorY)
+    /// <summary>Seconds from the hand to the blast: the fuse, then the blast's own delay.</summary>
+    static float BlastTime => GrenadeObject.FuseTime + ExplosiveObject.DefaultDamageDelay;
+
+    /// <summary>Where a throw along <paramref name="dir"/> goes off over flat ground at <paramref name="floorY"/>
+    /// with <paramref name="friction"/>: one that lands first runs on along the ground and slows.</summary>
+    static Vector3? BlastPoint(Vector3 eye, Vector3 dir, float speed, float gravity, float step, float floorY, float friction)
     {
         var p = Launch(eye, dir);
         var v = dir * speed;
         float keep = MathF.Exp(-GrenadePrefab.Drag * step);
-        for (float t = 0; t < GrenadeObject.FuseTime; t += step)
+        bool down = false;
+        for (float t = 0; t < BlastTime; t += step)
         {
             p += v * step;
+            if (down)
+            {
+                float s = v.Length();
+                if (s > 1e-4f) v *= MathF.Max(0f, s - friction * gravity * step) / s;
+                continue;
+            }
             v = v * keep - Vector3.UnitY * (gravity * step);
-            if (v.Y < 0 && p.Y <= floorY) return GrenadeObject.FuseTime - t < 0.2f ? p : null;
+            if (v.Y < 0 && p.Y <= floorY + GrenadePrefab.Radius)
+            {
+                // the landing takes the fall and some of the run (a rolling start keeps at most five sevenths)
+                down = true;
+                var run = v with { Y = 0 };
+                float s = run.Length();
+                float left = MathF.Min(s * 5f / 7f, MathF.Max(0f, s - friction * -v.Y));
+                v = s > 1e-4f ? run * (left / s) : Vector3.Zero;
+                p.Y = floorY + GrenadePrefab.Radius;
+            }
         }
         return p;
+    }
+
+    /// <summary>Friction a grenade meets on the ground at <paramref name="point"/>.</summary>
+    static float FrictionAt(PhysicsWorld world, Vector3 point)
+    {
+        // the floor under the men, not the men: a cast that meets a body that moves looks again past it
+        var from = point + Vector3.UnitY * 0.5f;
+        PhysicsBody? skip = null;
+        for (int i = 0; i < 4 && world.RayCast(from, -Vector3.UnitY, out var hit, 1.5f, Layers.All, QueryTriggers.Ignore, skip); i++)
+        {
+            if (!hit.Body.IsDynamic && !hit.Body.IsKinematic) return GrenadeObject.GroundFriction(GrenadePrefab.Friction, hit.Body.Friction);
+            skip = hit.Body;
+        }
+        return GrenadeObject.GroundFriction(GrenadePrefab.Friction, GrenadePrefab.Friction);
     }
 
     /// <summary>Follows the arc with line casts: the first thing it meets must be where it was aimed (the floor there,
@@ -230,7 +273,7 @@ public sealed partial class AutoPlayer
         var p = Launch(eye, dir);
         var v = dir * speed;
         float keep = MathF.Exp(-GrenadePrefab.Drag * step);
-        for (float t = 0; t < GrenadeObject.FuseTime; t += step * 3)
+        for (float t = 0; t < BlastTime; t += step * 3)
         {
             var next = p;
             for (int k = 0; k < 3; k++)

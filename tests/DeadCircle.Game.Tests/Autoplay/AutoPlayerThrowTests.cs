@@ -74,7 +74,7 @@ public sealed class AutoPlayerThrowTests
                 detectorRange: 12
         """;
 
-    [Fact(Skip = "not won yet: the grenade goes off about 4 m past the men (the view sits ~1.5 degrees higher at the launch than at the let-go, and it skids on after landing)")]
+    [Fact]
     public void It_wins_a_level_that_owes_grenade_kills_by_lobbing_over_the_low_wall()
     {
         string folder = Path.Combine(Path.GetTempPath(), "dc-throw-" + Guid.NewGuid().ToString("N"));

@@ -19,6 +19,8 @@ public static class GrenadePrefab
     public const int Prewarm = 3;
 
     public const float Radius = 0.06f, Mass = 0.4f, Drag = 0.05f;
+    /// <summary>The projectile's own friction (a physics body's default).</summary>
+    public const float Friction = 0.6f;
 
     static readonly Lazy<AudioClip> blast = new(() => SoundLibrary.Explosion("grenade_blast", 2.2f, 43), LazyThreadSafetyMode.ExecutionAndPublication);
     static readonly Lazy<AudioClip> bang = new(() => SoundLibrary.Explosion("flashbang_bang", 0.9f, 79), LazyThreadSafetyMode.ExecutionAndPublication);

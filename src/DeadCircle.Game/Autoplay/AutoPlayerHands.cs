@@ -43,6 +43,8 @@ sealed class AutoPlayerHands(AutoPlayer owner)
     /// lets go after <paramref name="burst"/> seconds or as soon as the aim slips off.</summary>
     public void Trigger(bool onTarget, float burst, float gap, double now)
     {
+        // A press while a grenade is pulled puts the grenade away.
+        if (owner.HoldsFire) { ReleaseFire(now); return; }
         if (Firing)
         {
             if (now - fireChange >= burst || !onTarget) ReleaseFire(now);

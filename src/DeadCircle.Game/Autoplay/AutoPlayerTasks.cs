@@ -1,4 +1,4 @@
-// What a level asks beyond its soldiers, layered over the built-in player's modes: charges to set, a hostage room.
+// What a level asks beyond its soldiers, layered over the built-in player's modes: charges to set, a hostage room, grenades.
 // Each skill takes the mode's plan and hands back the one to follow this frame.
 using System.Numerics;
 
@@ -14,6 +14,7 @@ public sealed partial class AutoPlayer
         plan = BombWork(plan, eye, position, now);
         plan = HostageWork(plan, eye, forward, position, now);
         plan = StreetWork(plan, eye, forward, position, now);
+        plan = ThrowWork(plan, eye, forward, position, now);
         return plan;
     }
 
@@ -22,6 +23,7 @@ public sealed partial class AutoPlayer
         ResetBombs();
         ResetHostages();
         ResetStreet();
+        ResetThrows();
         terroristSenses.Forget();
     }
 }

@@ -118,6 +118,26 @@ public sealed class GrenadeThrowTests
         Assert.Equal(1000f - 200f * (1f - 2f / 7f), w.Rig.Player.hitPoints, 1);
     }
 
+    [Fact]
+    public void A_grenade_that_lands_fast_comes_to_rest_within_a_few_metres_instead_of_skidding_on()
+    {
+        var w = WithGrenades(0);
+        var pool = GrenadePools.ObjectPoolOf(w);
+        GrenadePrefab.DefinePools(w.Scene, pool);
+        var from = new Vector3(20, 0.4f, 20);
+        var g = pool.Take(GrenadePrefab.GrenadeSlot, from, Quaternion.Identity)!.Get<GrenadeObject>()!;
+        g.fuseTimeAmt = 30f;
+        g.body!.Velocity = new Vector3(10f, -4f, 0f);
+        w.Seconds(0.5);
+        float early = g.Transform.Position.X - from.X;
+        w.Seconds(2.5);
+        float rest = g.Transform.Position.X - from.X;
+        // landing at 10 m/s on the ground, it runs on a few metres and stops; not six metres in half a second
+        Assert.InRange(early, 0.5f, 4f);
+        Assert.InRange(rest, early, 7f);
+        Assert.True(g.body.Velocity.Length() < 0.2f, $"still moving at {g.body.Velocity}");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -22,7 +22,9 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
     public float explosionDamage = 200f;
     /// <summary>Damage for the body being processed.</summary>
     public float explosionDamageAmt;
-    public float damageDelay = 0.2f;
+    /// <summary>Seconds from the fuse running out (or the killing hit) to the blast.</summary>
+    public const float DefaultDamageDelay = 0.2f;
+    public float damageDelay = DefaultDamageDelay;
     /// <summary>Push per kilogram.</summary>
     public float blastForce = 15f;
     public float radius = 7f;

@@ -11,7 +11,10 @@ namespace DeadCircle.Game.Weapons.Throwables;
 
 public sealed class GrenadeObject : Component
 {
-    public float fuseTimeAmt = 2f;
+    /// <summary>Seconds from the hand to the blast.</summary>
+    public const float FuseTime = 2f;
+
+    public float fuseTimeAmt = FuseTime;
     public double startTime;
     public ExplosiveObject? ExplosiveObjectComponent;
     public RigidBody? body;
@@ -42,7 +45,7 @@ public sealed class GrenadeObject : Component
     /// <summary>Called by the throw as it leaves the hand.</summary>
     public void Launched(WeaponBehavior thrower, bool flashBang)
     {
-        fuseTimeAmt = 2f;
+        fuseTimeAmt = FuseTime;
         startTime = Time.Now;
         var e = ExplosiveObjectComponent;
         if (e == null) return;
@@ -93,11 +96,29 @@ public sealed class GrenadeObject : Component
             && hit.Collider() is { } under)
         {
             support = under;
+            if (body.Body is { } own) SlowOnGround(GroundFriction(own.Friction, hit.Body.Friction), hit.Normal, phys.Gravity.Length());
             restPosition = pos;
             resting = body.Velocity.LengthSquared() < 0.25f;
         }
         else if (!resting) support = null;
         else if (body.Velocity.Y < -0.5f) { support = null; resting = false; }  // rolled off an edge: a plain fall
+    }
+
+    /// <summary>Friction between a grenade and the ground it lies on: the lesser of the two.</summary>
+    public static float GroundFriction(float own, float ground) => MathF.Min(own, ground);
+
+    // A grenade is no ball: its lever and oval body stop it rolling freely, so on the ground it slows as if it
+    // slid, instead of rolling on across the yard at the speed it landed with.
+    void SlowOnGround(float friction, Vector3 normal, float gravity)
+    {
+        if (normal.Y < 0.5f) return;
+        var v = body!.Velocity;
+        var along = v - normal * Vector3.Dot(v, normal);
+        float speed = along.Length();
+        if (speed < 1e-4f) return;
+        float keep = MathF.Max(0f, speed - friction * gravity * normal.Y * Time.FixedDeltaTime) / speed;
+        body.Velocity = v - along * (1f - keep);
+        body.AngularVelocity *= keep;
     }
 
     void Pin(Vector3 at)

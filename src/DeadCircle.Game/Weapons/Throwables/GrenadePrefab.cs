@@ -18,7 +18,9 @@ public static class GrenadePrefab
     /// <summary>Projectiles made with the level: three of each can be in the air or going off at once.</summary>
     public const int Prewarm = 3;
 
-    public const float Radius = 0.06f, Mass = 0.4f;
+    public const float Radius = 0.06f, Mass = 0.4f, Drag = 0.05f;
+    /// <summary>The projectile's own friction (a physics body's default).</summary>
+    public const float Friction = 0.6f;
 
     static readonly Lazy<AudioClip> blast = new(() => SoundLibrary.Explosion("grenade_blast", 2.2f, 43), LazyThreadSafetyMode.ExecutionAndPublication);
     static readonly Lazy<AudioClip> bang = new(() => SoundLibrary.Explosion("flashbang_bang", 0.9f, 79), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -56,7 +58,7 @@ public static class GrenadePrefab
         var o = scene.Create(flash ? "FlashBangProjectile" : "GrenadeProjectile");
         o.Tag = "Metal";
         o.Layer = 0;
-        var rb = o.Add(new RigidBody { Mass = Mass, Drag = 0.05f, AngularDrag = 0.4f, ContinuousCollision = true });
+        var rb = o.Add(new RigidBody { Mass = Mass, Drag = Drag, AngularDrag = 0.4f, ContinuousCollision = true });
         o.Add(new SphereCollider { Radius = Radius });
         var mesh = o.Add(new MeshRenderer { Mesh = flash ? grey.Value : olive.Value, Material = material });
         var explosive = o.Add(new ExplosiveObject { objectPoolIndex = slot, mesh = mesh, blastSound = flash ? bang.Value : blast.Value });

@@ -1,5 +1,5 @@
-// Builds the street gunmen of the role family and the scripted soldiers in code: a bare-headed figure in a jacket
-// of his role's colour, two hit boxes, a rifle with its muzzle flash, his own clips, sounds and (if asked) a ragdoll.
+// Builds the street gunmen of the role family and the scripted soldiers in code: a figure whose outline and colour
+// tell his role at a street's length (see Looks), two hit boxes, a rifle with its muzzle flash, his own clips, sounds and (if asked) a ragdoll.
 using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Animation;
@@ -28,14 +28,15 @@ public static class RoleSoldierPrefab
 
     public static AnimationStateMachine Controller => shared.Value.Controller;
 
-    /// <summary>Jacket colour of each role (stationary, strafer, runner, hider) and of a scripted soldier.</summary>
+    /// <summary>Jacket colour of each role (stationary, strafer, runner, hider) and of a scripted soldier: bright and
+    /// saturated, as the street's shade and drizzle grey everything down by 20 m.</summary>
     static readonly Vector4[] RoleColors =
     [
-        new(0.14f, 0.14f, 0.16f, 1f),
-        new(0.30f, 0.36f, 0.48f, 1f),
-        new(0.50f, 0.18f, 0.14f, 1f),
-        new(0.36f, 0.40f, 0.22f, 1f),
-        new(0.42f, 0.32f, 0.22f, 1f),
+        new(0.66f, 0.56f, 0.36f, 1f),
+        new(0.22f, 0.40f, 0.78f, 1f),
+        new(0.92f, 0.90f, 0.82f, 1f),
+        new(0.30f, 0.62f, 0.28f, 1f),
+        new(0.78f, 0.42f, 0.18f, 1f),
     ];
 
     public static EnemyBase Build(Scene scene, RoleEnemyInfo spec, SceneObject? parent = null)
@@ -122,12 +123,15 @@ public static class RoleSoldierPrefab
         int u = Array.IndexOf(SoldierInfo.Uniforms, spec.uniform);
         var jacketColour = u >= 0 ? SoldierPrefab.UniformColors[u] : RoleColors[colour];
         var jacket = new Material("gunman jacket", jacketColour, "cloth");
+        var look = p.Looks[colour];
         var bones = new Dictionary<string, SceneObject>();
         foreach (var piece in p.Pieces)
         {
             var bone = root.CreateChild(piece.Bone);
-            bone.Add(new MeshRenderer { Mesh = piece.Mesh, Material = piece.Kind switch { 1 => p.Skin, 2 => p.Trousers, 3 => p.Boots, _ => jacket } });
-            if (piece.Extra != null) bone.CreateChild("Gear").Add(new MeshRenderer { Mesh = piece.Extra, Material = p.Gear });
+            var mesh = piece.Bone == SoldierPrefab.Spine ? look.Jacket : piece.Bone == SoldierPrefab.Head ? look.Head : piece.Mesh;
+            int kind = look.RolledSleeves && (piece.Bone == SoldierPrefab.LeftForeArm || piece.Bone == SoldierPrefab.RightForeArm) ? 1 : piece.Kind;
+            bone.Add(new MeshRenderer { Mesh = mesh, Material = kind switch { 1 => p.Skin, 2 => p.Trousers, 3 => p.Boots, _ => jacket } });
+            if (piece.Extra != null) bone.CreateChild("Gear").Add(new MeshRenderer { Mesh = look.Headgear, Material = p.Headgear });
             animator.BindBone(piece.Bone, bone.Transform);
             bones[piece.Bone] = bone;
         }
@@ -218,10 +222,16 @@ public static class RoleSoldierPrefab
 
     sealed record Piece(string Bone, Mesh Mesh, Mesh? Extra, int Kind);
 
+    /// <summary>What sets one role's figure apart: the chest piece (jacket, vest or coat, tinted by the jacket colour),
+    /// the head, and what sits on it (coloured in its own vertices).</summary>
+    sealed record Look(Mesh Jacket, Mesh Head, Mesh Headgear, bool RolledSleeves);
+
     sealed class Parts
     {
         public readonly AnimationStateMachine Controller;
         public readonly List<Piece> Pieces = new();
+        public readonly Look[] Looks;
+        public readonly Material Headgear = new("gunman headgear", Vector4.One, "cloth");
         public readonly Mesh Rifle, Flash;
         public readonly Material Skin = new("gunman skin", new Vector4(0.72f, 0.55f, 0.42f, 1f), "skin");
         public readonly Material Trousers = new("gunman trousers", new Vector4(0.22f, 0.24f, 0.28f, 1f), "cloth");
@@ -240,15 +250,11 @@ public static class RoleSoldierPrefab
                 b.Box(c, s, null);
                 return b.Build(name);
             }
-            // Bare head with a knitted cap, an open jacket over the chest: a street gunman, not a helmeted soldier.
-            var cap = new MeshBuilder();
-            cap.Box(new Vector3(0, 0.22f, 0), new Vector3(0.22f, 0.08f, 0.24f), null);
-            var jacket = new MeshBuilder();
-            jacket.Box(new Vector3(0, 0.27f, 0), new Vector3(0.44f, 0.52f, 0.26f), null);
-            jacket.Box(new Vector3(0, 0.5f, 0.02f), new Vector3(0.3f, 0.08f, 0.22f), null);
+            // Chest and head come from the role's look; the scripted man's stand in for the shared list.
+            Looks = BuildLooks();
             Pieces.Add(new Piece(SoldierPrefab.Hips, Box("gunman hips", new Vector3(0, 0.02f, 0), new Vector3(0.36f, 0.2f, 0.22f)), null, 2));
-            Pieces.Add(new Piece(SoldierPrefab.Spine, jacket.Build("gunman jacket"), null, 0));
-            Pieces.Add(new Piece(SoldierPrefab.Head, Box("gunman head", new Vector3(0, 0.12f, 0), new Vector3(0.2f, 0.24f, 0.22f)), cap.Build("gunman cap"), 1));
+            Pieces.Add(new Piece(SoldierPrefab.Spine, Looks[4].Jacket, null, 0));
+            Pieces.Add(new Piece(SoldierPrefab.Head, Looks[4].Head, Looks[4].Headgear, 1));
             foreach (var (arm, fore, hand) in new[] { (SoldierPrefab.LeftArm, SoldierPrefab.LeftForeArm, SoldierPrefab.LeftHand), (SoldierPrefab.RightArm, SoldierPrefab.RightForeArm, SoldierPrefab.RightHand) })
             {
                 Pieces.Add(new Piece(arm, Box("gunman upper arm", new Vector3(0, -0.14f, 0), new Vector3(0.12f, 0.3f, 0.12f)), null, 0));
@@ -274,6 +280,75 @@ public static class RoleSoldierPrefab
             DeathCry = SoldierSounds.Cry("gunman death cry", 190f, 105f, 1f, 181);
             FlashedCry = SoldierSounds.Cry("gunman dazed", 320f, 240f, 0.6f, 182);
             Footsteps = [SoundLibrary.Footstep(StepSurface.Stone, 201), SoundLibrary.Footstep(StepSurface.Stone, 202)];
+        }
+
+        // Outlines first, as colour fades in the shade: the gunner squat under a helmet and a thick vest, the strafer
+        // tall in a peaked cap and a coat to his knees, the runner bareheaded in a pale shirt with his sleeves rolled,
+        // the hider hooded with a bright scarf, the scripted man in a knitted cap. Front is -Z.
+        static Look[] BuildLooks()
+        {
+            var head = new MeshBuilder();
+            head.Box(new Vector3(0, 0.12f, 0), new Vector3(0.2f, 0.24f, 0.22f), null);
+            var bareHead = head.Build("gunman head");
+            var looks = new Look[5];
+
+            // Stationary gunner: a heavy vest with pouches over the jacket, a helmet with a rim.
+            var vest = new MeshBuilder();
+            var vestColour = new Vector4(0.42f, 0.42f, 0.38f, 1f);
+            vest.Box(new Vector3(0, 0.27f, 0), new Vector3(0.44f, 0.52f, 0.26f), null);
+            vest.Box(new Vector3(0, 0.28f, 0), new Vector3(0.54f, 0.44f, 0.36f), vestColour);
+            vest.Box(new Vector3(0, 0.1f, -0.2f), new Vector3(0.4f, 0.12f, 0.06f), new Vector4(0.34f, 0.34f, 0.3f, 1f));
+            vest.Box(new Vector3(0, 0.5f, 0.02f), new Vector3(0.36f, 0.08f, 0.3f), vestColour);
+            var helmet = new MeshBuilder();
+            var olive = new Vector4(0.36f, 0.40f, 0.24f, 1f);
+            helmet.Box(new Vector3(0, 0.22f, 0.01f), new Vector3(0.28f, 0.12f, 0.3f), olive);
+            helmet.Box(new Vector3(0, 0.17f, 0.01f), new Vector3(0.32f, 0.03f, 0.34f), olive);
+            looks[0] = new Look(vest.Build("gunman heavy vest"), bareHead, helmet.Build("gunman helmet"), false);
+
+            // Strafer: a long coat whose skirt hangs to the knees, a dark peaked cap.
+            var coat = new MeshBuilder();
+            coat.Box(new Vector3(0, 0.27f, 0), new Vector3(0.46f, 0.54f, 0.28f), null);
+            coat.Box(new Vector3(0, -0.22f, 0.01f), new Vector3(0.48f, 0.5f, 0.3f), null);
+            coat.Box(new Vector3(0, 0.52f, 0.03f), new Vector3(0.34f, 0.1f, 0.24f), null);
+            var peaked = new MeshBuilder();
+            var capColour = new Vector4(0.12f, 0.12f, 0.14f, 1f);
+            peaked.Box(new Vector3(0, 0.23f, 0), new Vector3(0.23f, 0.08f, 0.24f), capColour);
+            peaked.Box(new Vector3(0, 0.2f, -0.15f), new Vector3(0.2f, 0.02f, 0.1f), capColour);
+            looks[1] = new Look(coat.Build("gunman long coat"), bareHead, peaked.Build("gunman peaked cap"), false);
+
+            // Runner: a slim shirt, no headgear but his dark hair.
+            var shirt = new MeshBuilder();
+            shirt.Box(new Vector3(0, 0.27f, 0), new Vector3(0.4f, 0.5f, 0.24f), null);
+            var hair = new MeshBuilder();
+            var hairColour = new Vector4(0.1f, 0.07f, 0.05f, 1f);
+            hair.Box(new Vector3(0, 0.225f, 0.01f), new Vector3(0.21f, 0.04f, 0.22f), hairColour);
+            hair.Box(new Vector3(0, 0.16f, 0.1f), new Vector3(0.21f, 0.12f, 0.04f), hairColour);
+            looks[2] = new Look(shirt.Build("gunman shirt"), bareHead, hair.Build("gunman hair"), true);
+
+            // Hider: a hooded top in his role's green, a scarf of bright yellow round the neck and chin.
+            var hoodie = new MeshBuilder();
+            hoodie.Box(new Vector3(0, 0.27f, 0), new Vector3(0.46f, 0.52f, 0.28f), null);
+            var hood = new MeshBuilder();
+            var hoodColour = new Vector4(0.24f, 0.52f, 0.22f, 1f);
+            var scarf = new Vector4(1f, 0.82f, 0.1f, 1f);
+            hood.Box(new Vector3(0, 0.2f, 0.02f), new Vector3(0.27f, 0.15f, 0.28f), hoodColour);
+            hood.Box(new Vector3(0, 0.1f, 0.11f), new Vector3(0.27f, 0.2f, 0.08f), hoodColour);
+            hood.Box(new Vector3(-0.125f, 0.11f, 0.02f), new Vector3(0.03f, 0.16f, 0.24f), hoodColour);
+            hood.Box(new Vector3(0.125f, 0.11f, 0.02f), new Vector3(0.03f, 0.16f, 0.24f), hoodColour);
+            hood.Box(new Vector3(0, 0.01f, 0), new Vector3(0.3f, 0.09f, 0.28f), scarf);
+            hood.Box(new Vector3(0.06f, -0.12f, -0.15f), new Vector3(0.1f, 0.22f, 0.03f), scarf);
+            looks[3] = new Look(hoodie.Build("gunman hooded top"), bareHead, hood.Build("gunman hood"), false);
+
+            // Scripted gunman: the street jacket with its collar, a red knitted cap.
+            var street = new MeshBuilder();
+            street.Box(new Vector3(0, 0.27f, 0), new Vector3(0.44f, 0.52f, 0.26f), null);
+            street.Box(new Vector3(0, 0.5f, 0.02f), new Vector3(0.3f, 0.08f, 0.22f), null);
+            var knit = new MeshBuilder();
+            var red = new Vector4(0.75f, 0.12f, 0.1f, 1f);
+            knit.Box(new Vector3(0, 0.22f, 0), new Vector3(0.22f, 0.08f, 0.24f), red);
+            knit.Box(new Vector3(0, 0.275f, 0), new Vector3(0.16f, 0.05f, 0.16f), red);
+            looks[4] = new Look(street.Build("gunman jacket"), bareHead, knit.Build("gunman knitted cap"), false);
+            return looks;
         }
     }
 }

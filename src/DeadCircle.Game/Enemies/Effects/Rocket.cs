@@ -73,6 +73,9 @@ public sealed class Rocket : Component
         // Along the flight (-Z): a grey tube with a bright exhaust at its tail, so it reads against the sky.
         b.Box(new Vector3(0, 0, 0f), new Vector3(0.11f, 0.11f, 0.6f), new Vector4(0.35f, 0.37f, 0.3f, 1f));
         b.Box(new Vector3(0, 0, 0.42f), new Vector3(0.08f, 0.08f, 0.25f), new Vector4(1f, 0.7f, 0.25f, 1f));
+        // A fat flame and a trail of pale smoke behind it: seen from in front the tube alone is a dot.
+        b.Box(new Vector3(0, 0, 0.62f), new Vector3(0.2f, 0.2f, 0.3f), new Vector4(1f, 0.85f, 0.4f, 1f));
+        b.Box(new Vector3(0, 0, 1.3f), new Vector3(0.26f, 0.26f, 1.1f), new Vector4(0.85f, 0.82f, 0.78f, 1f));
         return b.Build("rocket");
     });
 

@@ -58,15 +58,15 @@ public sealed class bulletNormal : Component
     static readonly Lazy<Mesh> Tracer = new(() =>
     {
         var b = new MeshBuilder();
-        // Long along the flight (-Z), so a passing shot reads as a streak.
-        b.Box(new Vector3(0, 0, 0.35f), new Vector3(0.03f, 0.03f, 0.7f), null);
+        // Long along the flight (-Z), so a passing shot reads as a streak; thick enough to be more than a pixel at 30 m.
+        b.Box(new Vector3(0, 0, 0.6f), new Vector3(0.06f, 0.06f, 1.2f), null);
         return b.Build("enemy tracer");
     });
 
-    static readonly Lazy<Material> TracerMaterial = new(() => new Material("enemy tracer", new Vector4(1f, 0.8f, 0.35f, 1f))
+    static readonly Lazy<Material> TracerMaterial = new(() => new Material("enemy tracer", new Vector4(1f, 0.85f, 0.4f, 1f))
     {
         Unlit = true,
-        Emissive = new Vector3(1f, 0.75f, 0.3f),
+        Emissive = new Vector3(1.3f, 1f, 0.45f),
     });
 
     void Launch()

@@ -33,6 +33,8 @@ internal static class JitterInternals
                 localValue = held.GetProperty(nameof(ThreadLocal<object>.Value));
                 held = held.GetGenericArguments()[0];
             }
+            // The library keeps some of its working sets per thread; that it still does is part of what is checked,
+            // so an upgrade that moves one onto the world fails by name. Nothing of ours is kept per thread here.
             bool fits = f != null && held is { IsGenericType: true } && held.GetGenericTypeDefinition() == collection
                 && f.IsDefined(typeof(ThreadStaticAttribute)) == perThread && (localValue != null) == threadLocal;
             member = fits ? f : null;

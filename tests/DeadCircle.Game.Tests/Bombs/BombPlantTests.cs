@@ -44,7 +44,8 @@ public sealed class BombPlantTests
         Assert.InRange(code.Length, 11, 14);
         Assert.All(code, c => Assert.InRange(c, '0', '9'));
 
-        // 0.1 s + 1.0 s: the cross-fade back and the countdown; 1.5 s later the charge sits on the gate with the code.
+        // Once the code is typed the hands view fades out (a tenth of a second) and the countdown shows a second
+        // later; the planted charge appears on the gate, showing the code, about a second and a half after that.
         run.Seconds(1.2);
         Assert.True(ui.timerObj!.ActiveSelf);
         run.Seconds(1.6);

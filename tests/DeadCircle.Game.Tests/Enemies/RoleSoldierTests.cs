@@ -22,7 +22,7 @@ public sealed class RoleSoldierTests
         Assert.Equal(0, e.ShotsFired);
         e.sawPlayerInRange(f.Player.Transform);
         f.Seconds(2.6);
-        // 0.5 s apart: five shots in 2.6 s, all of them at the player he turned to face.
+        // He fires every half second (fireSpeed 0.5): five shots in 2.6 s, each one reaching the player he turned to face.
         Assert.Equal(5, e.ShotsFired);
         Assert.Equal(5, f.Damage.Hits);
         Assert.Equal(15f, f.Damage.Taken);

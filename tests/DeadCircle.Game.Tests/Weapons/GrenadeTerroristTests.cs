@@ -22,7 +22,8 @@ public sealed class GrenadeTerroristTests
         blast.ApplyDamage(blast.hitPoints + 1f);
         f.Seconds(0.35);
         float taken = before - t.Health;
-        // 3 m from his body's zones of a 200/7 m blast: about 110-120, never the sum over his zones (several hundred)
+        // His zones lie about 3 m from a blast of 200 with a 7 m radius, so one hurt is about 110-120; a hurt per zone
+        // would add up to several hundred.
         Assert.InRange(taken, 60f, 150f);
     }
 }

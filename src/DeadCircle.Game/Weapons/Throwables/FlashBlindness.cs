@@ -35,12 +35,8 @@ public static class FlashBlindness
         return near * view;
     }
 
-    /// <summary>The strength the last flash-bang reached the player with (tests read it).</summary>
-    [ThreadStatic] public static float lastStrength;
-
     public static void Flash(GameEngine engine, Vector3 blast)
     {
-        lastStrength = 0f;
         var cam = PlayerWeapons.instance?.mainCamera;
         if (cam == null) return;
         var eye = cam.Position;
@@ -50,7 +46,6 @@ public static class FlashBlindness
         float s = Strength(eye, cam.Forward, blast);
         float heard = Math.Clamp(1f - Vector3.Distance(eye, blast) / Reach, 0f, 1f);
         if (heard > 0.05f) AudioSystem.For(engine).PlayAtPoint(ringing.Value, eye, heard, 1f, 500f, 1f, 0f);
-        lastStrength = s;
         if (s < 0.05f) return;
         var gc = GameController.instance;
         if (gc?.falseEffectObj is UIImage overlay) overlay.Color = new Vector4(1f, 1f, 1f, 0.95f * s);

@@ -129,14 +129,9 @@ public sealed partial class TerroristController
             stoped();
             SetBool("isCrouch", false);
             yield return Wait.Seconds(0.5);
-            SetFloat("StandingPose", 0.1f);
-            runing("Alert");
-            CurrentBehave = Behave.AIMING_PLAYER;
+            AimAtPlayer();
             yield return Wait.Seconds(Whole(3, 5));
-            SetBool("IsShoot", false);
-            CurrentBehave = Behave.Select;
-            ReloadCue();
-            Trigger("ReloadTrg");
+            StopFiringAndReload();
             yield return Wait.Seconds(1);
             SetBool("isCrouch", true);
             yield return Wait.Seconds(Whole(2, 3));
@@ -160,36 +155,23 @@ public sealed partial class TerroristController
                 CurrentBehave = Behave.Crouching;
                 SetBool("IsShoot", true);
                 yield return Wait.Seconds(Whole(4, 5));
-                SetBool("IsShoot", false);
-                CurrentBehave = Behave.Select;
-                ReloadCue();
-                Trigger("ReloadTrg");
+                StopFiringAndReload();
                 continue;
             }
             stoped();
             SetBool("isCrouch", false);
             yield return Wait.Seconds(0.5);
-            SetFloat("StandingPose", 0.1f);
-            runing("Alert");
-            CurrentBehave = Behave.AIMING_PLAYER;
+            AimAtPlayer();
             yield return Wait.Seconds(Whole(5, 8));
-            SetBool("IsShoot", false);
-            CurrentBehave = Behave.Select;
-            ReloadCue();
-            Trigger("ReloadTrg");
+            StopFiringAndReload();
             yield return Wait.Seconds(1);
             SetBool("isCrouch", true);
             yield return Wait.Seconds(1);
             SetBool("isCrouch", false);
             yield return Wait.Seconds(0.5);
-            SetFloat("StandingPose", 0.1f);
-            runing("Alert");
-            CurrentBehave = Behave.AIMING_PLAYER;
+            AimAtPlayer();
             yield return Wait.Seconds(Whole(6, 10));
-            SetBool("IsShoot", false);
-            CurrentBehave = Behave.Select;
-            ReloadCue();
-            Trigger("ReloadTrg");
+            StopFiringAndReload();
             yield return Wait.Seconds(1);
             SetBool("isCrouch", true);
             yield return Wait.Seconds(Whole(5, 6));
@@ -563,5 +545,21 @@ public sealed partial class TerroristController
         GameLog.Line($"{Name}: {field} is too short for {RunningBehaviour}; the soldier stops fighting");
         SetBool("IsShoot", false);
         RunningBehaviour = null;
+    }
+
+    // The two moves every fight repeats: the burst ends and the magazine is changed; up from cover, on the player.
+    void StopFiringAndReload()
+    {
+        SetBool("IsShoot", false);
+        CurrentBehave = Behave.Select;
+        ReloadCue();
+        Trigger("ReloadTrg");
+    }
+
+    void AimAtPlayer()
+    {
+        SetFloat("StandingPose", 0.1f);
+        runing("Alert");
+        CurrentBehave = Behave.AIMING_PLAYER;
     }
 }

@@ -1,6 +1,6 @@
 // Benchmarks: `dotnet run -c Release --project bench/DeadCircle.Bench -- --filter '*'` (see bench/README.md).
 // `-- --frame-trace --level M-L --seed S` traces a headless level's worst frames instead; `--frame-cpu` times its
-// frames in CPU time.
+// frames in CPU time; `--seed-table` plays levels over seeds and prints the campaign table.
 using BenchmarkDotNet.Running;
 
 namespace DeadCircle.Bench;
@@ -11,6 +11,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--frame-trace") return FrameTrace.Run(args);
         if (args.Length > 0 && args[0] == "--frame-cpu") return FrameCpu.Run(args);
+        if (args.Length > 0 && args[0] == "--seed-table") return SeedTable.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

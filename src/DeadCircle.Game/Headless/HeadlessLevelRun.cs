@@ -12,7 +12,7 @@ namespace DeadCircle.Game.Headless;
 /// <summary>How a level run ended.</summary>
 public readonly record struct LevelOutcome(
     int Mission, int Level, bool Decided, bool Won, double Seconds, int Kills, int HeadShots, int Reward, ulong Hash,
-    string Objectives = "")
+    string Objectives = "", float HealthLeft = 0)
 {
     /// <summary><c>level M-L won in S s: kills K, head shots H, reward R Dollars</c> (or lost).</summary>
     public string ResultLine() => string.Format(CultureInfo.InvariantCulture,
@@ -143,6 +143,7 @@ public static class HeadlessLevelRun
         long settleFrames = (long)Math.Ceiling(SettleLimit / settings.FrameTime);
         long decidedFrame = 0;
         int kills = 0, headShots = 0;
+        float health = 0;
         string objectives = "";
         while (true)
         {
@@ -156,6 +157,7 @@ public static class HeadlessLevelRun
                 kills = (gc!.level ?? LevelController.instance)?.killedEnemies ?? 0;
                 headShots = gc.HeadShots;
                 objectives = LevelOutcome.DescribeObjectives(gc.level ?? LevelController.instance);
+                health = Health(gc);
             }
             if (decided && (Settled(gc!) || host.Frames - decidedFrame > settleFrames)) break;
             if (!decided && host.Frames >= limitFrames) break;
@@ -179,8 +181,13 @@ public static class HeadlessLevelRun
             HeadShots: decidedAt >= 0 ? headShots : g?.HeadShots ?? 0,
             Reward: won ? g?.ui?.TotalRewardEarned ?? 0 : 0,
             Hash: StateHash.Of(engine),
-            Objectives: decidedAt >= 0 ? objectives : LevelOutcome.DescribeObjectives(lc));
+            Objectives: decidedAt >= 0 ? objectives : LevelOutcome.DescribeObjectives(lc),
+            HealthLeft: decidedAt >= 0 ? health : g != null ? Health(g) : 0);
     }
+
+    // What the player had left when the level was decided (difficulty tables read it; the result line does not).
+    static float Health(GameController gc) =>
+        gc.playerBody is Player.FPSPlayer p ? Math.Max(0f, p.hitPoints) : 0f;
 
     // A won level is settled once the reward is counted and paid; a lost one once the game-over screen froze the game.
     static bool Settled(GameController gc)

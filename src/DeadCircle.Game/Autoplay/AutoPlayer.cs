@@ -231,7 +231,8 @@ public sealed partial class AutoPlayer : Component
         // Hold ground and shoot; a far soldier is walked toward while aiming; badly hurt under fire, back away
         // from him while still shooting, as a player steps back round a corner.
         bool outnumbered = senses.Seen.Count >= 3 && hp < 80;
-        if ((hp < fallBackHealth || outnumbered) && now - lastHurtAt < 1.0 && now >= fallBackUntil + 3.0 && nav.Grid != null)
+        if ((hp < fallBackHealth || outnumbered) && now - lastHurtAt < 1.0 && now >= fallBackUntil + 3.0 && nav.Grid != null
+            && !TakeCover(nav, position, now))
         {
             var away = position - target.Transform.Position;
             away.Y = 0;
@@ -259,7 +260,7 @@ public sealed partial class AutoPlayer : Component
             move = route.Steer(nav, position, out moveTo);
         }
         // Under fire a player holds the cover he has and lets a far man come to him rather than cross open ground.
-        else if (seen.Distance > EngageRange(head) && now - lastHurtAt > 2.0 && nav.Grid != null)
+        else if (seen.Distance > EngageRange(head) && now - lastHurtAt > 2.0 && nav.Grid != null && !HoldingCover(now))
         {
             route.GoTo(nav, position, target.Transform.Position);
             move = route.Steer(nav, position, out moveTo);
@@ -283,6 +284,14 @@ public sealed partial class AutoPlayer : Component
     Plan Travel(InputControl input, Vector3 eye, Vector3 forward, Vector3 position, double now)
     {
         var nav = NavigationSystem.For(Engine);
+        if (HoldingCover(now))
+        {
+            // In cover: wait for them where they will come from, rather than walk back into the open.
+            if (now < fallBackUntil && route.Steer(nav, position, out var toCover))
+                return new Plan(lastSeen + new Vector3(0, 1.4f, 0), toCover, true);
+            ReloadWhenQuiet(now);
+            return new Plan(lastSeen + new Vector3(0, 1.4f, 0), position, false);
+        }
         if (now - lastSeenAt < 6 && nav.Grid != null && Vector3.DistanceSquared(lastSeen, position) > 4f)
         {
             route.GoTo(nav, position, lastSeen);
@@ -321,6 +330,7 @@ public sealed partial class AutoPlayer : Component
         mode = Mode.Briefing;
         screens.Reset();
         ResetLevelTasks();
+        holdUntil = double.NegativeInfinity;
         target = null;
         terrorist = null;
         lastHp = -1;

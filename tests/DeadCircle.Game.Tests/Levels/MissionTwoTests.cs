@@ -132,7 +132,9 @@ public sealed class MissionTwoTests
         AssertWon(2, level, seed, par, objectives);
 
     /// <summary>The built-in player wins mission <paramref name="mission"/>, level <paramref name="level"/> on
-    /// <paramref name="seed"/> within <paramref name="par"/> seconds, with exactly this objectives line.</summary>
+    /// <paramref name="seed"/> within <paramref name="par"/> seconds, with the objectives of this line each met: the
+    /// same objectives and counts needed, and at least the counts needed done (a head shot more than owed is no
+    /// fault, and the built-in player's aim moves with every skill it learns).</summary>
     internal static void AssertWon(int mission, int level, int seed, double par, string objectives)
     {
         var outcome = HeadlessLevelRun.Play(new LevelRunSettings
@@ -140,6 +142,22 @@ public sealed class MissionTwoTests
             Mission = mission, Level = level, Seed = seed, Store = MissionOneTests.StoreAt(1), LevelsFolder = GameplayRun.ContentFolder, TimeLimit = par,
         });
         Assert.True(outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
-        Assert.Equal(objectives, outcome.ObjectivesLine());
+        var expected = Objectives(objectives);
+        var actual = Objectives(outcome.ObjectivesLine());
+        Assert.Equal(expected.Select(o => (o.Name, o.Needed)), actual.Select(o => (o.Name, o.Needed)));
+        foreach (var o in actual) Assert.True(o.Done >= o.Needed, outcome.ObjectivesLine());
+    }
+
+    static List<(string Name, int Done, int Needed)> Objectives(string line)
+    {
+        Assert.StartsWith("objectives: ", line);
+        var list = new List<(string, int, int)>();
+        foreach (var part in line["objectives: ".Length..].Split(", "))
+        {
+            int space = part.LastIndexOf(' ');
+            var counts = part[(space + 1)..].Split('/');
+            list.Add((part[..space], int.Parse(counts[0]), int.Parse(counts[1])));
+        }
+        return list;
     }
 }

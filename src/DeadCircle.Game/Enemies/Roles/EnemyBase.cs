@@ -98,22 +98,7 @@ public sealed class EnemyBase : Component
         ShotsFired++;
         int n = world.RayCastAll(from.Position, Transform.Forward, shotHits, ShotRange, enemyShootLayerMask, QueryTriggers.Ignore);
         // The nearest thing the ray meets that is not the soldier himself decides the shot.
-        int nearest = -1;
-        for (int i = 0; i < n; i++)
-        {
-            var c = shotHits[i].Collider();
-            if (c == null || IsOwn(c.Owner)) continue;
-            if (nearest < 0 || shotHits[i].Distance < shotHits[nearest].Distance) nearest = i;
-        }
-        bool playerHit = false;
-        SceneObject? hitObj = null;
-        if (nearest >= 0)
-        {
-            var c = shotHits[nearest].Collider()!;
-            hitObj = shotHits[nearest].HitObject() ?? c.Owner;
-            playerHit = c.Owner.Tag == "Player" || hitObj.Tag == "Player";
-        }
-        Array.Clear(shotHits, 0, n);
+        var hitObj = HitScanSoldier.NearestHit(shotHits, n, Transform, out bool playerHit);
         if (!playerHit) return;
         ShotsLanded++;
         hitObj!.GetInParent<IGameplayPlayerBody>()?.ApplyDamage(fireStrength, Transform, false);
@@ -124,21 +109,8 @@ public sealed class EnemyBase : Component
     internal void ShotEffects()
     {
         if (fireSound != null && target != null) AudioSystem.For(Engine).PlayAtPoint(fireSound, target.Position);
-        if (bulletPoint != null && bulletPoint.ChildCount > 0)
-        {
-            var flash = bulletPoint.GetChild(0).Owner;
-            // Switched off and on again, so a flash still lit is timed from this shot.
-            if (flash.ActiveSelf) flash.SetActive(false);
-            flash.SetActive(true);
-        }
+        HitScanSoldier.RestartFlash(bulletPoint);
         animator?.SetTrigger(FireTrigger);
-    }
-
-    bool IsOwn(SceneObject o)
-    {
-        for (var t = o.Transform; t != null; t = t.Parent)
-            if (t == Transform) return true;
-        return false;
     }
 
     public void takeHit(int hitStrength, SceneObject enemyObj, Vector3 direction)
@@ -155,37 +127,15 @@ public sealed class EnemyBase : Component
         isDead = true;
         CancelAllCalls();
         StopAllSequences();
-        if (hasRagdoll) Ragdoll(hitOnObj, direction);
+        if (hasRagdoll) HitScanSoldier.FallLimp(Owner, animator, ragdollReplacement, hitOnObj, direction, DeathPush);
         else animator?.SetTrigger(DieByBulletTrigger);
         ReportKill(grenade: false);
         disableColliders();
     }
 
-    void Ragdoll(SceneObject hitOnObj, Vector3 direction)
-    {
-        if (ragdollReplacement?.Invoke() is { } hitPiece)
-        {
-            hitPiece.AddForce(direction * DeathPush, ForceMode.Impulse);
-            return;
-        }
-        if (animator != null) animator.Enabled = false;
-        var bodies = new List<RigidBody>();
-        Owner.GetAllInChildren(bodies);
-        foreach (var rb in bodies)
-        {
-            rb.IsKinematic = false;
-            rb.UseGravity = true;
-        }
-        (hitOnObj.Get<RigidBody>() ?? hitOnObj.GetInParent<RigidBody>())?.AddForce(direction * DeathPush, ForceMode.Impulse);
-    }
-
     public void hitByGrenade(float damage, Vector3 grenadePos)
     {
-        // A blast right on him has no distance to divide by; it counts as the closest blast there can be.
-        float d = MathF.Max(Vector3.Distance(Transform.Position, grenadePos), 0.001f);
-        int v = 120 - (int)(10f / d * 120f);
-        GameLog.Line(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        decreadeHPByGrenade(Math.Abs(v));
+        decreadeHPByGrenade(HitScanSoldier.GrenadeDamage(Transform.Position, grenadePos));
     }
 
     public void decreadeHPByGrenade(int val)
@@ -258,14 +208,5 @@ public sealed class EnemyBase : Component
 
     GameController? Gc() => levelController?.gc ?? GameController.instance;
 
-    void ReportKill(bool grenade)
-    {
-        var level = levelController ?? LevelController.instance;
-        if (level == null) return;
-        IGameplayWeapons? inventory = PlayerWeapons.instance;
-        inventory ??= GameController.instance?.playerWeapons;
-        // Counted like any other kill: a level of these soldiers is won by killing them.
-        string part = !grenade && LastHitTag == "EnemyHead" ? "Head" : "Body";
-        level.EnemyKilled(Transform, part, inventory?.currentWeapon ?? 0, grenade);
-    }
+    void ReportKill(bool grenade) => HitScanSoldier.ReportKill(levelController, Transform, LastHitTag, grenade);
 }

@@ -118,22 +118,7 @@ public sealed class EnemyController : Component
         if (world == null) return;
         ShotsFired++;
         int n = world.RayCastAll(from.Position, Transform.Forward, shotHits, EnemyBase.ShotRange, enemyShootLayerMask, QueryTriggers.Ignore);
-        int nearest = -1;
-        for (int i = 0; i < n; i++)
-        {
-            var c = shotHits[i].Collider();
-            if (c == null || IsOwn(c.Owner)) continue;
-            if (nearest < 0 || shotHits[i].Distance < shotHits[nearest].Distance) nearest = i;
-        }
-        SceneObject? hitObj = null;
-        bool playerHit = false;
-        if (nearest >= 0)
-        {
-            var c = shotHits[nearest].Collider()!;
-            hitObj = shotHits[nearest].HitObject() ?? c.Owner;
-            playerHit = c.Owner.Tag == "Player" || hitObj.Tag == "Player";
-        }
-        Array.Clear(shotHits, 0, n);
+        var hitObj = HitScanSoldier.NearestHit(shotHits, n, Transform, out bool playerHit);
         // From a raised spot every shot that meets anything shows; from the ground only one at the player does.
         if (hitObj == null || (!isAboveGround && !playerHit)) return;
         if (playerHit)
@@ -143,20 +128,8 @@ public sealed class EnemyController : Component
         }
         ShotsShown++;
         if (fireSound != null) AudioSystem.For(Engine).PlayAtPoint(fireSound, target.Position);
-        if (bulletPoint != null && bulletPoint.ChildCount > 0)
-        {
-            var flash = bulletPoint.GetChild(0).Owner;
-            if (flash.ActiveSelf) flash.SetActive(false);
-            flash.SetActive(true);
-        }
+        HitScanSoldier.RestartFlash(bulletPoint);
         animator?.SetTrigger(EnemyBase.FireTrigger);
-    }
-
-    bool IsOwn(SceneObject o)
-    {
-        for (var t = o.Transform; t != null; t = t.Parent)
-            if (t == Transform) return true;
-        return false;
     }
 
     public void takeHit(int hitStrength, SceneObject enemyObj, Vector3 direction)
@@ -174,15 +147,7 @@ public sealed class EnemyController : Component
         CancelAllCalls();
         StopAllSequences();
         enemyRunning?.StopAllSequences();
-        if (hasRagdoll && ragdollReplacement?.Invoke() is { } piece) piece.AddForce(direction * EnemyBase.DeathPush, ForceMode.Impulse);
-        else if (hasRagdoll)
-        {
-            if (animator != null) animator.Enabled = false;
-            var bodies = new List<RigidBody>();
-            Owner.GetAllInChildren(bodies);
-            foreach (var rb in bodies) { rb.IsKinematic = false; rb.UseGravity = true; }
-            (hitOnObj.Get<RigidBody>() ?? hitOnObj.GetInParent<RigidBody>())?.AddForce(direction * EnemyBase.DeathPush, ForceMode.Impulse);
-        }
+        if (hasRagdoll) HitScanSoldier.FallLimp(Owner, animator, ragdollReplacement, hitOnObj, direction, EnemyBase.DeathPush);
         else animator?.SetTrigger(EnemyBase.DieByBulletTrigger);
         ReportKill(false);
         dsiableColliders();
@@ -191,10 +156,7 @@ public sealed class EnemyController : Component
 
     public void hitByGrenade(float damage, Vector3 grenadePos)
     {
-        float d = MathF.Max(Vector3.Distance(Transform.Position, grenadePos), 0.001f);
-        int v = 120 - (int)(10f / d * 120f);
-        GameLog.Line(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        decreadeHPByGrebade(Math.Abs(v));
+        decreadeHPByGrebade(HitScanSoldier.GrenadeDamage(Transform.Position, grenadePos));
     }
 
     public void decreadeHPByGrebade(int val)
@@ -266,13 +228,5 @@ public sealed class EnemyController : Component
         isRunning = false;
     }
 
-    void ReportKill(bool grenade)
-    {
-        var level = levelController ?? LevelController.instance;
-        if (level == null) return;
-        IGameplayWeapons? inventory = PlayerWeapons.instance;
-        inventory ??= GameController.instance?.playerWeapons;
-        string part = !grenade && LastHitTag == "EnemyHead" ? "Head" : "Body";
-        level.EnemyKilled(Transform, part, inventory?.currentWeapon ?? 0, grenade);
-    }
+    void ReportKill(bool grenade) => HitScanSoldier.ReportKill(levelController, Transform, LastHitTag, grenade);
 }

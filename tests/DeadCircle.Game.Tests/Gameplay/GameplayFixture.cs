@@ -72,9 +72,13 @@ public sealed class GameplayRun : IDisposable
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 
-    /// <summary>A minimal valid level with the given conditions block and <paramref name="soldiers"/> soldiers.</summary>
-    public static string LevelYaml(string conditions, int soldiers = 8, string gunType = "none", string initialGun = "none")
+    /// <summary>A minimal valid level with the given conditions block and <paramref name="soldiers"/> soldiers, in a
+    /// row 5 m in front of the player (or, with <paramref name="far"/>, the first of them that far behind him, on
+    /// ground wide enough for it).</summary>
+    public static string LevelYaml(string conditions, int soldiers = 8, string gunType = "none", string initialGun = "none",
+        float? far = null)
     {
+        int ground = far is { } f ? (int)MathF.Max(40, 2 * f + 100) : 40;
         var s = new System.Text.StringBuilder();
         s.Append($"""
             meta:
@@ -91,13 +95,16 @@ public sealed class GameplayRun : IDisposable
             materials:
               - {"{"} name: sand, color: [0.7, 0.6, 0.5], surface: Dirt {"}"}
             geometry:
-              - {"{"} name: ground, position: [0, -0.25, 0], size: [40, 0.5, 40], material: sand {"}"}
+              - {"{"} name: ground, position: [0, -0.25, 0], size: [{ground}, 0.5, {ground}], material: sand {"}"}
             enemies:
               - name: guards
                 soldiers:
 
             """);
-        for (int i = 0; i < soldiers; i++) s.Append($"      - {{ name: guard{i}, position: [{i}, 0, -5] }}\n");
+        for (int i = 0; i < soldiers; i++)
+            s.Append(far is { } behind
+                ? FormattableString.Invariant($"      - {{ name: guard{i}, position: [{i}, 0, {behind}] }}\n")
+                : $"      - {{ name: guard{i}, position: [{i}, 0, -5] }}\n");
         return s.ToString();
     }
 

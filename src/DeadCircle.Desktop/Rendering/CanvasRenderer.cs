@@ -134,6 +134,11 @@ sealed class CanvasRenderer(UiRenderer ui)
             shown.Height *= fill;
         }
         if (shown.Width <= 0 || shown.Height <= 0) return;
+        if (img.BottomColor is { } bottom && img.Sprite == null)
+        {
+            Raylib.DrawRectangleGradientV((int)shown.X, (int)shown.Y, (int)MathF.Ceiling(shown.Width), (int)MathF.Ceiling(shown.Height), c, ToColor(bottom, alpha));
+            return;
+        }
         bool clip = img.FillMethod != FillMethod.None && img.Sprite != null;
         if (clip) Raylib.BeginScissorMode((int)shown.X, (int)shown.Y, (int)MathF.Ceiling(shown.Width), (int)MathF.Ceiling(shown.Height));
         Sprites.Draw(img.Sprite, clip ? rect : shown, c, img.CornerRadius * ScaleOf(rect, img));

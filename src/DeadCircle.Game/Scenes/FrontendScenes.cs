@@ -100,10 +100,10 @@ public static class FrontendScenes
         faderImage.BringToFront();
         for (int i = 0; i + 1 < shots.Count; i++) changers[i].Next = shots[i + 1];
 
-        // Shot 1: along the yard toward the wall walk, where the gunmen show one after another.
+        // Shot 1: in through the gate and across the yard toward the wall walk, where the gunmen show one after another.
         var cam1 = shots[0].CreateChild("Camera");
         cam1.Add(new Camera { FieldOfView = 50f, Far = 200f });
-        cam1.Add(new ShotCameraPath { From = new Vector3(13, 2.4f, 17), To = new Vector3(5, 1.8f, 10), LookFrom = new Vector3(0, 1.2f, 0), LookTo = new Vector3(-4, 1.8f, -10), Duration = ShotLengths[0] });
+        cam1.Add(new ShotCameraPath { From = new Vector3(0.5f, 2.0f, 25), To = new Vector3(2, 2.4f, 9), LookFrom = new Vector3(0, 1.5f, 0), LookTo = new Vector3(-4, 1.6f, -10), Duration = ShotLengths[0] });
         var reveal = shots[0].Add(new CAm1AnimScript { Enemy = set.Hidden });
         changers[0].Sounds = [SoundLibrary.Beep("intro wind", 110f, 0.8f)];
         Cues(shots[0], changers[0], ShotLengths[0],
@@ -130,6 +130,9 @@ public static class FrontendScenes
         var roofAt = set.Roof.Transform.Position;
         cam3.Add(new Camera { FieldOfView = 45f, Far = 200f });
         cam3.Add(new ShotCameraPath { From = roofAt + new Vector3(6, 1.2f, 7), To = roofAt + new Vector3(4, 1.6f, 5.5f), LookFrom = roofAt + new Vector3(0, 2.6f, 0), LookTo = roofAt + new Vector3(0, 0.9f, 0), Duration = ShotLengths[2] });
+        // He and his rope come into the film with this shot.
+        set.Agent.Transform.SetParent(shots[2].Transform, keepWorld: true);
+        set.Rope.Transform.SetParent(shots[2].Transform, keepWorld: true);
         var rope = set.Roof.CreateChild("RopeScript").Add(new Cam4_Controller { Player = set.Agent });
         changers[2].Sounds = [SoundLibrary.Footstep(StepSurface.Stone, 302)];
         float slide = FrontendSet.RopeDrop / 1.5f;

@@ -20,6 +20,7 @@ public sealed class FrontendSet
     /// <summary>The agent on his rope by the guard house roof, and the roof he lands on.</summary>
     public required SceneObject Agent { get; init; }
     public required SceneObject Roof { get; init; }
+    public required SceneObject Rope { get; init; }
 
     /// <summary>Where the truck stands: the second shot circles it.</summary>
     public static readonly Vector3 TruckAt = new(4f, 0, -2f);
@@ -36,7 +37,7 @@ public sealed class FrontendSet
     static readonly Material Steel = new("set steel", new Vector4(0.34f, 0.38f, 0.36f, 1), "metal") { Tiling = 0.5f };
     static readonly Material Olive = new("set truck", new Vector4(0.3f, 0.34f, 0.22f, 1), "metal");
     static readonly Material Tyre = new("set tyre", new Vector4(0.08f, 0.08f, 0.08f, 1));
-    static readonly Material Rope = new("set rope", new Vector4(0.45f, 0.38f, 0.26f, 1));
+    static readonly Material RopeCloth = new("set rope", new Vector4(0.45f, 0.38f, 0.26f, 1));
     static readonly Material Window = new("set window", new Vector4(1f, 0.8f, 0.45f, 1)) { Unlit = true, Emissive = new Vector3(1f, 0.7f, 0.35f) };
 
     /// <summary>Builds the set under a new root in <paramref name="scene"/>. With <paramref name="film"/> the
@@ -101,7 +102,7 @@ public sealed class FrontendSet
             guards.Add(FigurePrefab.Build(root, "Guard" + i, spots[i].At, spots[i].Facing, rest[i % rest.Length]));
 
         var hidden = new List<SceneObject>();
-        SceneObject agent;
+        SceneObject agent, rope;
         if (film)
         {
             // The gunmen the first shot finds on the wall walk, one after another.
@@ -112,14 +113,13 @@ public sealed class FrontendSet
                 g.Owner.SetActive(false);
                 hidden.Add(g.Owner);
             }
-            var rope = Box(root, "Rope", roof.Transform.LocalPosition + new Vector3(0, 4f, 0), new Vector3(0.04f, 8f, 0.04f), Rope);
-            _ = rope;
+            rope = Box(root, "Rope", roof.Transform.LocalPosition + new Vector3(0, 4f, 0), new Vector3(0.04f, 8f, 0.04f), RopeCloth);
             var agentAnimator = FigurePrefab.Build(root, "Agent", roof.Transform.LocalPosition + new Vector3(0, RopeDrop, 0), 150,
                 new Vector4(0.16f, 0.17f, 0.19f, 1), FigurePrefab.AgentController);
             agent = agentAnimator.Owner;
         }
-        else agent = root.CreateChild("NoAgent");
-        return new FrontendSet { Root = root, Guards = guards, Hidden = hidden, Agent = agent, Roof = roof };
+        else agent = rope = root.CreateChild("NoAgent");
+        return new FrontendSet { Root = root, Guards = guards, Hidden = hidden, Agent = agent, Roof = roof, Rope = rope };
     }
 
     static void BuildTruck(SceneObject root)

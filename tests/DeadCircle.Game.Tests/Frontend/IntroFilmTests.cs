@@ -81,7 +81,8 @@ public sealed class IntroFilmTests
         var scene = film.Engine.Scenes.Active;
         var gunmen = Enumerable.Range(0, 3).Select(i => scene.Find("Gunman" + i, includeInactive: true)!).ToList();
         var guard = scene.Find("Guard0")!.Get<Animator>()!;
-        var agent = scene.Find("Agent")!;
+        var agent = scene.Find("Agent", includeInactive: true)!;
+        Assert.False(agent.ActiveInHierarchy); // not in the film before his shot
         float agentStart = agent.Transform.Position.Y;
         var fader = scene.Find("Fader", includeInactive: true)!;
 
@@ -188,8 +189,11 @@ public sealed class IntroFilmTests
         var up = cams[0].Transform;
         while (up.Parent != null && up.Owner != film.Shot(1)) up = up.Parent;
         Assert.Same(film.Shot(1), up.Owner);
-        var renderers = new List<MeshRenderer>();
-        scene.FindComponents(renderers);
-        Assert.True(renderers.Count > 100, $"{renderers.Count} pieces drawn");
+        // The yard's guards stand in it from the first frame, drawn and animated; the gunmen wait for their cue.
+        var figures = new List<Animator>();
+        scene.FindComponents(figures);
+        Assert.Equal(4, figures.Count);
+        Assert.All(figures, f => Assert.NotNull(f.Owner.GetInChildren<MeshRenderer>()));
+        foreach (var piece in new[] { "House", "Truck", "WallNorth", "Crate0" }) Assert.NotNull(scene.Find(piece));
     }
 }

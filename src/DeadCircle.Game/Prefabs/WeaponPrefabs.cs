@@ -95,9 +95,6 @@ public static class WeaponPrefabs
 
     static readonly Material ViewMaterial = new("viewmodel", Vector4.One);
 
-    /// <summary>The material the weapon shapes are drawn with (their colours are in the mesh).</summary>
-    public static Material ModelMaterial => ViewMaterial;
-
     static readonly Dictionary<string, Mesh> bare = new();
 
     /// <summary>The weapon's shape on its own, without the hands and sleeves that hold it: the shop's model.

@@ -46,6 +46,9 @@ public static class MainMenuScene
     public static void Register(GameEngine engine, LevelLibrary library, Options options, Action<Built>? onBuilt = null) =>
         engine.Scenes.Register(Name, scene => onBuilt?.Invoke(Build(scene, library, options)));
 
+    // The weapon's own colours, lifted a little: the dusk light leaves dark steel almost black against the yard.
+    static readonly Engine.Rendering.Material ShopModelMaterial = new("shop weapon", Vector4.One) { Emissive = new Vector3(0.25f) };
+
     public static Built Build(Scene scene, LevelLibrary library, Options options)
     {
         var shop = ShopCatalog.Default;
@@ -60,7 +63,7 @@ public static class MainMenuScene
         canvas.MatchWidthOrHeight = 0.5f;
         root.Add(new CanvasFit { canvas = canvas });
         FrontendScenes.Shade(root, canvas, "Shade", 720, 150);
-        Label(canvas, "Title", "DEAD CIRCLE", 64, new Vector2(0, 250), new Vector2(900, 90), Gold);
+        Label(canvas, "Title", "DEAD CIRCLE", 64, new Vector2(0, 232), new Vector2(900, 90), Gold);
 
         // The menu's three sounds in their order: click, game start, music.
         var menuObj = root.CreateChild("MainMenuController");
@@ -212,16 +215,20 @@ public static class MainMenuScene
             Place(entryCard, new UIImage("Head") { Color = PanelColor, CornerRadius = 12, TakesPointers = false }, Centre, Centre, new Vector2(0, 130), new Vector2(400, 70));
             Place(entryCard, new UIImage("Foot") { Color = PanelColor, CornerRadius = 12, TakesPointers = false }, Centre, Centre, new Vector2(0, -100), new Vector2(400, 140));
             Label(entryCard, "Name", g.weaponName, 40, new Vector2(0, 130), new Vector2(380, 50), Gold);
-            var window = Place(entryCard, new UIElement("Gun3DWindow"), Centre, Centre, new Vector2(0, 30), new Vector2(380, 130));
+            var window = Place(entryCard, new UIElement("Gun3DWindow"), Centre, Centre, new Vector2(0, 30), new Vector2(380, 380 / CarouselModelView.WindowAspect));
             view.windows.Add(window);
             var model = models.CreateChild("Gun3D_" + g.weaponName);
             model.Add(new RotateBehaviour { RotationAmount = new Vector3(0, 40f, 0) });
             if (Prefabs.WeaponPrefabs.DisplayMeshFor(g.weaponName) is { } mesh)
             {
                 var shape = model.CreateChild("Mesh");
-                // Turning about its middle, not about the trigger the shape is drawn from.
-                shape.Transform.LocalPosition = -(mesh.BoundsMin + mesh.BoundsMax) / 2;
-                shape.Add(new Engine.Rendering.MeshRenderer { Mesh = mesh, Material = Prefabs.WeaponPrefabs.ModelMaterial, ViewModel = true });
+                // Turning about its middle, not about the trigger the shape is drawn from, and one unit long
+                // whatever its size, so a pistol fills the window as a rifle does.
+                var extent = mesh.BoundsMax - mesh.BoundsMin;
+                float length = MathF.Max(0.01f, MathF.Max(MathF.Max(extent.X, extent.Z), extent.Y * CarouselModelView.WindowAspect));
+                shape.Transform.LocalScale = new Vector3(1f / length);
+                shape.Transform.LocalPosition = -(mesh.BoundsMin + mesh.BoundsMax) / 2 / length;
+                shape.Add(new Engine.Rendering.MeshRenderer { Mesh = mesh, Material = ShopModelMaterial, ViewModel = true });
             }
             model.SetActive(false);
             Label(entryCard, "Price", "$" + g.gunPrice.ToString(CultureInfo.InvariantCulture), 28, new Vector2(0, -60), new Vector2(380, 40));

@@ -19,8 +19,14 @@ public sealed class CarouselModelView : Component
     public SceneObject? models;
     /// <summary>How far in front of the eye the models float, metres.</summary>
     public float distance = 1.2f;
-    /// <summary>The largest size of any model, metres: each model's turn stays inside the window.</summary>
-    public float modelLength = 0.9f;
+    /// <summary>The length of every model as built (each is scaled to it), so its turn stays inside the window.</summary>
+    public float modelLength = 1f;
+
+    /// <summary>Width over height of the picture window; a model no taller than its length over this fits both ways.</summary>
+    public const float WindowAspect = 2.9f;
+
+    /// <summary>How far the models are tipped toward the eye, radians.</summary>
+    const float Tip = 0.12f;
 
     protected override void OnLateFrame() => Place();
 
@@ -44,11 +50,12 @@ public sealed class CarouselModelView : Component
         float halfW = halfH * screen.X / screen.Y;
         var local = new Vector3((centre.X / screen.X * 2 - 1) * halfW, (1 - centre.Y / screen.Y * 2) * halfH, -distance);
         float width = MathF.Abs(size.X) / screen.X * 2 * halfW, height = MathF.Abs(size.Y) / screen.Y * 2 * halfH;
-        float fit = MathF.Min(width, height * 2.2f) / modelLength;
+        // Tipped toward the eye, the model's length stands up into the window by the sine of the tip.
+        float fit = MathF.Min(width, height / (1f / WindowAspect + MathF.Sin(Tip))) * 0.92f / modelLength;
         var eye = camera.Transform;
         Transform.Position = eye.TransformPoint(local);
         // Facing the eye, tipped a little toward it so the top of the weapon shows.
-        Transform.Rotation = eye.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
+        Transform.Rotation = eye.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Tip);
         Transform.LocalScale = new Vector3(fit);
     }
 }

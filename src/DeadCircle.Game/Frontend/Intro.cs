@@ -84,12 +84,16 @@ public sealed class Anim_Changer : Component
     /// <summary>The shot's subtitle, shown while the shot runs.</summary>
     public UIElement? caption;
     AudioSource? source;
+    string? shotLine;
+
+    // Made with the scene, so a change of shot allocates nothing.
+    protected override void OnCreated() => shotLine = "intro shot " + Owner.Name;
 
     protected override void OnEnabled()
     {
         source ??= Owner.Get<AudioSource>();
         caption?.SetActive(true);
-        GameLog.Line("intro shot " + Owner.Name);
+        GameLog.Line(shotLine ?? "intro shot");
     }
 
     protected override void OnDisabled() => caption?.SetActive(false);
@@ -141,8 +145,16 @@ public sealed class ShotTimeline : Component
     public readonly record struct Cue(float Time, string Name, Action Run);
 
     public List<Cue> Cues = new();
+    IEnumerator<Wait>? ready;
 
-    protected override void OnEnabled() => StartSequence(Play(), nameof(Play));
+    // The run is made with the scene, so a change of shot allocates nothing; a shot shown again gets a new one.
+    protected override void OnCreated() => ready = Play();
+
+    protected override void OnEnabled()
+    {
+        StartSequence(ready ?? Play(), nameof(Play));
+        ready = null;
+    }
 
     IEnumerator<Wait> Play()
     {

@@ -108,7 +108,8 @@ sealed class CanvasRenderer(UiRenderer ui)
     static void Image(UIImage img, Rectangle rect, float alpha)
     {
         var c = ToColor(img.Color, alpha);
-        if (c.A == 0) return;
+        // A blend may start clear at the top and still show toward the bottom.
+        if (c.A == 0 && (img.BottomColor is not { } b || b.W * alpha <= 0.002f)) return;
         float fill = Math.Clamp(img.FillAmount, 0f, 1f);
         if (img.FillMethod == FillMethod.Radial360)
         {

@@ -58,7 +58,7 @@ public sealed class FrontendSet
             Lamps =
             [
                 new Lamp(new Vector3(-2f, 3.2f, -7.4f), new Vector3(1f, 0.78f, 0.5f), 1.6f, 9f, false),
-                new Lamp(new Vector3(8f, 3.5f, 4f), new Vector3(1f, 0.8f, 0.55f), 1.4f, 10f, true),
+                new Lamp(new Vector3(11f, 3.5f, 9f), new Vector3(1f, 0.8f, 0.55f), 1.4f, 10f, true),
                 new Lamp(new Vector3(-9f, 3.5f, 6f), new Vector3(1f, 0.8f, 0.55f), 1.2f, 10f, true),
             ],
         });

@@ -174,22 +174,36 @@ public sealed class IntroFilmTests
         Assert.Equal(default, v[2].color);
     }
 
-    [Fact]
-    public void The_film_and_the_intro_screen_are_filmed_by_a_camera_over_a_lit_set()
+    [Theory]
+    [InlineData(FrontendSceneNames.Intro)]
+    [InlineData(FrontendSceneNames.AgentIntro)]
+    [InlineData(FrontendSceneNames.MainMenu)]
+    public void The_film_the_intro_screen_and_the_menu_stand_over_a_lit_set_seen_by_one_camera(string name)
     {
-        using var film = new Film();
-        film.Run.Host.Step();
-        var scene = film.Engine.Scenes.Active;
+        using var run = new MenuRun(openMenu: false);
+        run.Boot.Engine.Scenes.Load(name);
+        run.Host.Step();
+        var scene = run.Boot.Engine.Scenes.Active;
         Assert.NotNull(scene.FindComponent<Engine.Rendering.Environment>());
         // Nothing opaque between the set and the eye.
         Assert.Null(scene.FindComponent<UICanvasHost>()!.Canvas.Find("Backdrop"));
         var cams = new List<Camera>();
         scene.FindComponents(cams);
-        Assert.Single(cams); // only the shown shot's camera is live
-        var up = cams[0].Transform;
-        while (up.Parent != null && up.Owner != film.Shot(1)) up = up.Parent;
-        Assert.Same(film.Shot(1), up.Owner);
-        // The yard's guards stand in it from the first frame, drawn and animated; the gunmen wait for their cue.
+        var cam = Assert.Single(cams); // in the film, only the shown shot's camera is live
+        if (name == FrontendSceneNames.Intro)
+        {
+            var up = cam.Transform;
+            while (up.Parent != null && up.Owner.Name != "Shot1") up = up.Parent;
+            Assert.Equal("Shot1", up.Owner.Name);
+        }
+        else
+        {
+            // The backdrop's camera drifts round the yard.
+            var at = cam.Transform.Position;
+            run.Seconds(2);
+            Assert.True(Vector3.Distance(at, cam.Transform.Position) > 0.5f);
+        }
+        // The yard's guards stand in it from the first frame, drawn and animated; the film's gunmen wait for their cue.
         var figures = new List<Animator>();
         scene.FindComponents(figures);
         Assert.Equal(4, figures.Count);

@@ -108,7 +108,8 @@ sealed class CanvasRenderer(UiRenderer ui)
     static void Image(UIImage img, Rectangle rect, float alpha)
     {
         var c = ToColor(img.Color, alpha);
-        if (c.A == 0) return;
+        // A blend may start clear at the top and still show toward the bottom.
+        if (c.A == 0 && (img.BottomColor is not { } b || b.W * alpha <= 0.002f)) return;
         float fill = Math.Clamp(img.FillAmount, 0f, 1f);
         if (img.FillMethod == FillMethod.Radial360)
         {
@@ -134,6 +135,11 @@ sealed class CanvasRenderer(UiRenderer ui)
             shown.Height *= fill;
         }
         if (shown.Width <= 0 || shown.Height <= 0) return;
+        if (img.BottomColor is { } bottom && img.Sprite == null)
+        {
+            Raylib.DrawRectangleGradientV((int)shown.X, (int)shown.Y, (int)MathF.Ceiling(shown.Width), (int)MathF.Ceiling(shown.Height), c, ToColor(bottom, alpha));
+            return;
+        }
         bool clip = img.FillMethod != FillMethod.None && img.Sprite != null;
         if (clip) Raylib.BeginScissorMode((int)shown.X, (int)shown.Y, (int)MathF.Ceiling(shown.Width), (int)MathF.Ceiling(shown.Height));
         Sprites.Draw(img.Sprite, clip ? rect : shown, c, img.CornerRadius * ScaleOf(rect, img));
@@ -167,6 +173,15 @@ static class Sprites
                 return;
             case "circle":
                 Raylib.DrawEllipse((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2), r.Width / 2, r.Height / 2, c);
+                return;
+            case "frame":
+                Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(cornerRadius * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1), 8, MathF.Max(2, MathF.Min(r.Width, r.Height) * 0.012f), c);
+                return;
+            case "coin":
+                Coin(r, c);
+                return;
+            case "lock":
+                Padlock(r, c);
                 return;
             case "ring":
                 var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
@@ -320,6 +335,36 @@ static class Sprites
             Raylib.DrawLineEx(new Vector2(x + s * 0.6f, y + s * 0.35f), new Vector2(x + s * 0.88f, y + s * 0.65f), th, c);
             Raylib.DrawLineEx(new Vector2(x + s * 0.6f, y + s * 0.65f), new Vector2(x + s * 0.88f, y + s * 0.35f), th, c);
         }
+    }
+
+    /// <summary>A coin seen face on: its rim, a darker face and a dollar sign struck in it.</summary>
+    static void Coin(Rectangle r, Color c)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float rad = MathF.Min(r.Width, r.Height) / 2;
+        var dark = new Color((byte)(c.R * 0.7f), (byte)(c.G * 0.7f), (byte)(c.B * 0.5f), c.A);
+        Raylib.DrawCircleV(centre, rad, c);
+        Raylib.DrawCircleV(centre, rad * 0.78f, dark);
+        float th = MathF.Max(2, rad * 0.16f);
+        // The S as two bowls, and the stroke through them.
+        Raylib.DrawRing(centre - new Vector2(0, rad * 0.2f), rad * 0.2f, rad * 0.2f + th, 60, 330, 16, c);
+        Raylib.DrawRing(centre + new Vector2(0, rad * 0.2f), rad * 0.2f, rad * 0.2f + th, -120, 150, 16, c);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - th / 2, centre.Y - rad * 0.62f, th, rad * 1.24f), c);
+    }
+
+    /// <summary>A padlock: a shackle over a body with a keyhole.</summary>
+    static void Padlock(Rectangle r, Color c)
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        float x = r.X + (r.Width - s) / 2, y = r.Y + (r.Height - s) / 2;
+        var shackle = new Vector2(x + s * 0.5f, y + s * 0.42f);
+        Raylib.DrawRing(shackle, s * 0.2f, s * 0.3f, 180, 360, 20, c);
+        Raylib.DrawRectangleRec(new Rectangle(x + s * 0.2f, y + s * 0.42f, s * 0.1f, s * 0.08f), c);
+        Raylib.DrawRectangleRec(new Rectangle(x + s * 0.7f, y + s * 0.42f, s * 0.1f, s * 0.08f), c);
+        Raylib.DrawRectangleRounded(new Rectangle(x + s * 0.12f, y + s * 0.48f, s * 0.76f, s * 0.5f), 0.2f, 6, c);
+        var hole = new Color((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.8f));
+        Raylib.DrawCircleV(new Vector2(x + s * 0.5f, y + s * 0.66f), s * 0.07f, hole);
+        Raylib.DrawRectangleRec(new Rectangle(x + s * 0.47f, y + s * 0.68f, s * 0.06f, s * 0.16f), hole);
     }
 
     /// <summary>A round body with its cap and lever.</summary>

@@ -19,6 +19,9 @@ public class UIImage : UIElement
     /// <summary>RGBA, 0..1.</summary>
     public Vector4 Color { get; set; } = Vector4.One;
 
+    /// <summary>When set, a plain rectangle blends from <see cref="Color"/> at its top to this at its bottom.</summary>
+    public Vector4? BottomColor { get; set; }
+
     /// <summary>Name of the sprite the renderer draws; null draws a plain rectangle in <see cref="Color"/>.</summary>
     public string? Sprite { get; set; }
     public FillMethod FillMethod { get; set; }

@@ -2,6 +2,7 @@
 // button) and the intro screen's start button.
 using System.Numerics;
 using DeadCircle.Engine;
+using DeadCircle.Engine.Animation;
 using DeadCircle.Engine.Audio;
 using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.Input;
@@ -71,36 +72,31 @@ public sealed class Fade_InController : Component
     }
 }
 
-/// <summary>One shot of the cinematic. Its script (the shot's timeline) calls the fades, the sounds and the change
-/// to the next shot; the last one shows the loading screen and loads "AgentIntro".</summary>
+/// <summary>One shot of the cinematic. The shot's timeline calls its fades, sounds and state changes and, at its
+/// end, the change to the next shot; the last one shows the loading screen and loads "AgentIntro".</summary>
 public sealed class Anim_Changer : Component
 {
     public SceneObject? Fader, Next, Parent;
     public UIElement? loadingScreen;
     public List<AudioClip> Sounds = new();
-    /// <summary>The shot's caption and how long it holds, seconds.</summary>
+    /// <summary>The soldiers whose animation state the shot switches.</summary>
+    public List<Animator> Soldiers = new();
+    /// <summary>The shot's subtitle, shown while the shot runs.</summary>
     public UIElement? caption;
-    public float holdSeconds = 3f;
     AudioSource? source;
+    string? shotLine;
+
+    // Made with the scene, so a change of shot allocates nothing.
+    protected override void OnCreated() => shotLine = "intro shot " + Owner.Name;
 
     protected override void OnEnabled()
     {
         source ??= Owner.Get<AudioSource>();
         caption?.SetActive(true);
-        StartSequence(Script(), nameof(Script));
+        GameLog.Line(shotLine ?? "intro shot");
     }
 
     protected override void OnDisabled() => caption?.SetActive(false);
-
-    IEnumerator<Wait> Script()
-    {
-        Fade_In();
-        Play_Sound(0);
-        yield return Wait.Seconds(holdSeconds);
-        Fade_Out();
-        yield return Wait.Seconds(1.4);
-        Change_Anim();
-    }
 
     public void Fade_In()
     {
@@ -118,6 +114,8 @@ public sealed class Anim_Changer : Component
 
     public void Change_Anim()
     {
+        // A skip has already chosen the way out; the film must not take a second one.
+        if (Owner.Scene.FindComponent<IntroSkip>() is { Leaving: true }) return;
         if (Next != null)
         {
             Next.SetActive(true);
@@ -133,6 +131,114 @@ public sealed class Anim_Changer : Component
     {
         if ((uint)S_Num < (uint)Sounds.Count && source != null) source.PlayOneShot(Sounds[S_Num]);
     }
+
+    /// <summary>Puts every soldier of the shot in the patrol soldier's state <paramref name="S_Id"/> (0 idle, 2 walk, 3 aim).</summary>
+    public void Change_State(int S_Id)
+    {
+        foreach (var a in Soldiers) a.SetFloat(Enemies.Patrol.ShipEnemy.StateIdParam, S_Id);
+    }
+}
+
+/// <summary>A shot's animation: its events at their times, on game time, from the moment the shot is shown.</summary>
+public sealed class ShotTimeline : Component
+{
+    public readonly record struct Cue(float Time, string Name, Action Run);
+
+    public List<Cue> Cues = new();
+    IEnumerator<Wait>? ready;
+
+    // The run is made with the scene, so a change of shot allocates nothing; a shot shown again gets a new one.
+    protected override void OnCreated() => ready = Play();
+
+    protected override void OnEnabled()
+    {
+        StartSequence(ready ?? Play(), nameof(Play));
+        ready = null;
+    }
+
+    IEnumerator<Wait> Play()
+    {
+        float at = 0f;
+        foreach (var cue in Cues)
+        {
+            if (cue.Time > at) { yield return Wait.Seconds(cue.Time - at); at = cue.Time; }
+            cue.Run();
+        }
+    }
+
+    /// <summary>When the shot hands over to the next: the time of its last cue.</summary>
+    public float Length => Cues.Count == 0 ? 0f : Cues[^1].Time;
+}
+
+/// <summary>A camera move of a shot: from one place and aim to another over the shot, eased at both ends.</summary>
+public sealed class ShotCameraPath : Component
+{
+    public Vector3 From, To, LookFrom, LookTo;
+    public float Duration = 5f;
+    float t;
+
+    protected override void OnEnabled() { t = 0f; Place(); }
+
+    protected override void OnFrame()
+    {
+        t += Time.FrameDeltaTime;
+        Place();
+    }
+
+    void Place()
+    {
+        float k = Duration > 0 ? Math.Clamp(t / Duration, 0f, 1f) : 1f;
+        k = k * k * (3f - 2f * k);
+        Transform.Position = Vector3.Lerp(From, To, k);
+        Transform.LookAt(Vector3.Lerp(LookFrom, LookTo, k));
+    }
+}
+
+/// <summary>The first shot's script: reveals the gunmen one by one.</summary>
+public sealed class CAm1AnimScript : Component
+{
+    public List<SceneObject> Enemy = new();
+
+    public void ActiveEnemy1(int N)
+    {
+        if ((uint)N < (uint)Enemy.Count) Enemy[N].SetActive(true);
+    }
+}
+
+/// <summary>The rope shot: the agent slides down while <see cref="M_Down"/> is set, then jumps onto the roof.</summary>
+public sealed class Cam4_Controller : Component
+{
+    public SceneObject? Player;
+    public bool M_Down;
+
+    public void SlideDown() => M_Down = true;
+    public void StopSlideDown() => M_Down = false;
+
+    public void Jump()
+    {
+        if (Player == null) return;
+        Player.Transform.SetParent(Transform.Parent, keepWorld: true);
+        Player.Get<Animator>()?.SetTrigger(Prefabs.FigurePrefab.JumpTrigger);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!M_Down || Player == null) return;
+        var t = Player.Transform;
+        t.Position -= t.Up * (1.5f * Time.FrameDeltaTime);
+    }
+}
+
+/// <summary>Turns its object about its own axes by <see cref="RotationAmount"/> degrees a second.</summary>
+public sealed class RotateBehaviour : Component
+{
+    public Vector3 RotationAmount;
+
+    protected override void OnFrame()
+    {
+        var a = RotationAmount * (Time.FrameDeltaTime * MathUtil.Deg2Rad);
+        Transform.RotateLocal(a.X, a.Y, a.Z);
+    }
 }
 
 /// <summary>Any key, click, touch or pad button ends the cinematic and goes on to the main menu.</summary>
@@ -140,6 +246,10 @@ public sealed class IntroSkip : Component
 {
     public UIElement? loadingScreen;
     bool leaving;
+    readonly List<ShotTimeline> shots = new();
+
+    /// <summary>Set once the way out is chosen.</summary>
+    public bool Leaving => leaving;
 
     protected override void OnFrame()
     {
@@ -163,7 +273,8 @@ public sealed class IntroSkip : Component
         if (leaving) return;
         leaving = true;
         GameLog.Line("intro skipped");
-        Owner.Scene.FindComponent<Anim_Changer>()?.StopAllSequences();
+        Owner.Scene.FindComponents(shots, includeInactive: true);
+        foreach (var shot in shots) shot.StopAllSequences();
         loadingScreen?.SetActive(true);
         Engine.Scenes.LoadInBackground(FrontendSceneNames.MainMenu);
     }

@@ -98,26 +98,19 @@ public sealed class LevelBtnAnimationController : Component
     public UIImage? image;
     public const float Low = 0.3f, High = 1f, Speed = 1.5f;
 
-    protected override void OnEnabled() => StartSequence(FadeDown(), nameof(FadeDown));
+    protected override void OnEnabled() => StartSequence(Pulse(), nameof(Pulse));
     protected override void OnDisabled() => StopAllSequences();
 
-    IEnumerator<Wait> FadeDown()
+    // Fade down, then up, then down again for as long as it is on: one sequence that turns at each end, so the
+    // level panel's markers allocate nothing per pulse (a new sequence each half pulse did).
+    IEnumerator<Wait> Pulse()
     {
-        while (image != null && image.Color.W != Low)
+        float target = Low;
+        while (image != null)
         {
-            image.Color = image.Color with { W = MathUtil.MoveTowards(image.Color.W, Low, Speed * Time.FrameDeltaTime) };
+            if (image.Color.W == target) target = target == Low ? High : Low;
+            image.Color = image.Color with { W = MathUtil.MoveTowards(image.Color.W, target, Speed * Time.FrameDeltaTime) };
             yield return Wait.NextFrame;
         }
-        StartSequence(FadeUp(), nameof(FadeUp));
-    }
-
-    IEnumerator<Wait> FadeUp()
-    {
-        while (image != null && image.Color.W != High)
-        {
-            image.Color = image.Color with { W = MathUtil.MoveTowards(image.Color.W, High, Speed * Time.FrameDeltaTime) };
-            yield return Wait.NextFrame;
-        }
-        StartSequence(FadeDown(), nameof(FadeDown));
     }
 }

@@ -30,6 +30,7 @@ public static class SoldierPrefab
     public const int CorpseLayer = 2;
 
     static readonly Lazy<Parts> shared = new(() => new Parts());
+    internal static Parts Shared => shared.Value;
 
     /// <summary>Cloth textures the desktop paints uniforms with; a soldier without a set uniform picks one.</summary>
     public static readonly string[] UniformTextures = ["camouflage", "cloth"];
@@ -234,7 +235,7 @@ public static class SoldierPrefab
         }
     }
 
-    static Matrix4x4 BindModel(SkeletonDefinition s, int bone)
+    internal static Matrix4x4 BindModel(SkeletonDefinition s, int bone)
     {
         var m = s.BindPose[bone].ToMatrix();
         for (int p = s.Parents[bone]; p >= 0; p = s.Parents[p]) m *= s.BindPose[p].ToMatrix();

@@ -94,6 +94,32 @@ public static class WeaponPrefabs
     }
 
     static readonly Material ViewMaterial = new("viewmodel", Vector4.One);
+
+    static readonly Dictionary<string, Mesh> bare = new();
+
+    /// <summary>The weapon's shape on its own, without the hands and sleeves that hold it: the shop's model.
+    /// Null for a name the game has no shape for.</summary>
+    public static Mesh? DisplayMeshFor(string weaponName)
+    {
+        lock (gate)
+        {
+            if (bare.TryGetValue(weaponName, out var m)) return m;
+            var b = new ViewModelBuilder { Hands = false };
+            switch (weaponName)
+            {
+                case "M1911": b.Pistol(); break;
+                case "MP5": b.Mp5(); break;
+                case "AK47": b.Ak47(); break;
+                case "M4": b.M4(); break;
+                case "Sniper": b.Sniper(); break;
+                case "ShotGun": b.Shotgun(); break;
+                default: return null;
+            }
+            m = b.Build($"model_{weaponName}");
+            bare[weaponName] = m;
+            return m;
+        }
+    }
     static readonly Material FlashMaterial = new("viewmodel flash", Vector4.One, "particle") { Unlit = true };
     static readonly Mesh FlashMesh = BuildFlash();
 
@@ -211,6 +237,8 @@ sealed class ViewModelBuilder
         Lens = new(0.2f, 0.32f, 0.42f, 1);
 
     readonly MeshBuilder b = new();
+    /// <summary>False for the weapon alone, as the shop shows it.</summary>
+    public bool Hands { get; init; } = true;
     /// <summary>Shifts the whole weapon from the shared rest point (a pistol is held higher and further out).</summary>
     Vector3 origin;
     // Long guns sit a little further out, so the stock does not fill the lower corner of the screen.
@@ -230,6 +258,7 @@ sealed class ViewModelBuilder
     /// <summary>The shooting hand round a grip at (x, y, z), and the sleeve running back out of view.</summary>
     void GripHand(float x, float y, float z, float pitch)
     {
+        if (!Hands) return;
         Box(x + 0.002f, y, z + 0.004f, 0.052f, 0.075f, 0.06f, Glove, pitch);
         Box(x + 0.015f, y - 0.07f, z + 0.17f, 0.075f, 0.08f, 0.28f, Sleeve, 0.45f, -0.12f);
         Box(x + 0.004f, y - 0.03f, z + 0.05f, 0.06f, 0.06f, 0.05f, Skin, 0.45f);            // wrist
@@ -238,6 +267,7 @@ sealed class ViewModelBuilder
     /// <summary>The other hand under a fore-end at (x, y, z), its arm reaching in from the lower left.</summary>
     void SupportHand(float x, float y, float z)
     {
+        if (!Hands) return;
         Box(x, y - 0.012f, z, 0.062f, 0.04f, 0.085f, Glove);
         Box(x - 0.03f, y - 0.07f, z + 0.1f, 0.06f, 0.062f, 0.2f, Sleeve, 0.7f, 0.3f);
     }

@@ -46,9 +46,15 @@ public static class MainMenuScene
     public static void Register(GameEngine engine, LevelLibrary library, Options options, Action<Built>? onBuilt = null) =>
         engine.Scenes.Register(Name, scene => onBuilt?.Invoke(Build(scene, library, options)));
 
+    // The weapon's own colours, lifted a little: the dusk light leaves dark steel almost black against the yard.
+    static readonly Engine.Rendering.Material ShopModelMaterial = new("shop weapon", Vector4.One) { Emissive = new Vector3(0.25f) };
+
     public static Built Build(Scene scene, LevelLibrary library, Options options)
     {
         var shop = ShopCatalog.Default;
+        // The depot at dusk behind every panel, a slow camera circling it.
+        var set = FrontendSet.Build(scene, film: false);
+        var eye = FrontendScenes.Drift(set).Get<Engine.Rendering.Camera>()!;
         var root = scene.Create("MenuCanvas");
         root.Tag = "MainCanvas";
         var canvas = root.Add(new UICanvasHost()).Canvas;
@@ -56,8 +62,8 @@ public static class MainMenuScene
         canvas.ReferenceResolution = new Vector2(1280, 720);
         canvas.MatchWidthOrHeight = 0.5f;
         root.Add(new CanvasFit { canvas = canvas });
-        Stretch(canvas, new UIImage("Backdrop") { Color = new Vector4(0.06f, 0.08f, 0.07f, 1f) });
-        Label(canvas, "Title", "DEAD CIRCLE", 64, new Vector2(0, 250), new Vector2(900, 90), Gold);
+        FrontendScenes.Shade(root, canvas, "Shade", 720, 150);
+        Label(canvas, "Title", "DEAD CIRCLE", 64, new Vector2(0, 232), new Vector2(900, 90), Gold);
 
         // The menu's three sounds in their order: click, game start, music.
         var menuObj = root.CreateChild("MainMenuController");
@@ -71,8 +77,7 @@ public static class MainMenuScene
         var bar = Place(canvas, new UIImage("TopBar") { Color = PanelColor, CornerRadius = 12, TakesPointers = false },
             new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 130), new Vector2(700, 64), new Vector2(0.5f, 1));
         var currency = Place(bar, new UIElement("Currency"), Centre, Centre, new Vector2(-160, 0), new Vector2(260, 56));
-        Place(currency, new UIImage("MoneyIcon") { Sprite = "circle", Color = Gold, TakesPointers = false }, Centre, Centre, new Vector2(-100, 0), new Vector2(40, 40));
-        Label(currency, "DollarSign", "$", 26, new Vector2(-100, 0), new Vector2(40, 40), new Vector4(0.1f, 0.1f, 0.1f, 1));
+        Place(currency, new UIImage("MoneyIcon") { Sprite = "coin", Color = Gold, TakesPointers = false }, Centre, Centre, new Vector2(-100, 0), new Vector2(44, 44));
         menu.totalDollarsText = Label(currency, "DollarsText", "0", 30, new Vector2(20, 0), new Vector2(180, 50));
         Label(bar, "ScoreLabel", "SCORE", 20, new Vector2(110, 0), new Vector2(100, 40));
         menu.totalScoreText = Label(bar, "ScoreText", "0", 30, new Vector2(220, 0), new Vector2(140, 50));
@@ -131,8 +136,8 @@ public static class MainMenuScene
             var pos = new Vector2(-330 + ((l - 1) % 4) * 220, (l <= 4 ? 70 : -60));
             var b = Button(levelsScreen, "Level" + l, "LEVEL " + l.ToString(CultureInfo.InvariantCulture), pos, new Vector2(190, 100));
             b.Clicked += () => levels.LevelClicked(n);
-            var lockImg = Place(b, new UIImage("Lock") { Sprite = "lock", Color = new Vector4(0, 0, 0, 0.65f), CornerRadius = 10, TakesPointers = false }, new Vector2(0), new Vector2(1), Vector2.Zero, Vector2.Zero);
-            Label(lockImg, "LockLabel", "LOCKED", 18, new Vector2(0, -30), new Vector2(190, 30), new Vector4(1, 1, 1, 0.8f));
+            var lockImg = Place(b, new UIImage("Lock") { Color = new Vector4(0, 0, 0, 0.65f), CornerRadius = 10, TakesPointers = false }, new Vector2(0), new Vector2(1), Vector2.Zero, Vector2.Zero);
+            Place(lockImg, new UIImage("Padlock") { Sprite = "lock", Color = new Vector4(0.85f, 0.85f, 0.8f, 0.95f), TakesPointers = false }, Centre, Centre, new Vector2(0, 8), new Vector2(40, 46));
             var marker = Place(b, new UIImage("NextMarker") { Color = Gold, CornerRadius = 3, TakesPointers = false }, Centre, Centre, new Vector2(0, -56), new Vector2(150, 6));
             marker.SetActive(false);
             root.CreateChild("Pulse" + l).Add(new LevelBtnAnimationController { image = marker });
@@ -158,7 +163,12 @@ public static class MainMenuScene
             mainMenu = menu, Panel = loadoutScreen, throwablePrice = shop.ThrowablePrice, report = options.Report,
         });
         loadout.gunsIcons.Add(Label(card, "Icon_None", "NO WEAPON", 30, new Vector2(-170, 100), new Vector2(360, 60)));
-        foreach (var g in shop.Guns) loadout.gunsIcons.Add(Label(card, "Icon_" + g.weaponName, g.weaponName, 40, new Vector2(-170, 100), new Vector2(360, 60), Gold));
+        foreach (var g in shop.Guns)
+        {
+            var icon = Place(card, new UIImage("Icon_" + g.weaponName) { Sprite = g.weaponName.ToLowerInvariant(), Color = Gold, TakesPointers = false }, Centre, Centre, new Vector2(-230, 100), new Vector2(200, 70));
+            Label(icon, "Name", g.weaponName, 26, new Vector2(190, 0), new Vector2(160, 40), Gold);
+            loadout.gunsIcons.Add(icon);
+        }
         loadout.gunsWarningSign = Label(card, "Warning", "! This weapon is weak for this level", 20, new Vector2(-170, 55), new Vector2(400, 30), new Vector4(1, 0.4f, 0.3f, 1));
         var change = Button(card, "ChangeWeaponButton", "CHANGE WEAPON", new Vector2(170, 100), new Vector2(260, 56));
         change.Clicked += loadout.openGunSelector;
@@ -166,10 +176,12 @@ public static class MainMenuScene
         loadout.grenadesUnlockBlock = block;
         loadout.grandesLockedBlock = Label(card, "GrenadesLocked", "GRENADES LOCKED", 22, new Vector2(0, -10), new Vector2(400, 40));
         loadout.grandesLockedBlock.SetActive(false);
+        Place(block, new UIImage("GrenadeIcon") { Sprite = "grenade", Color = new Vector4(0.75f, 0.8f, 0.55f, 1), TakesPointers = false }, Centre, Centre, new Vector2(-332, -18), new Vector2(36, 44));
         Label(block, "GrenadeLabel", "GRENADES", 22, new Vector2(-250, 20), new Vector2(160, 30));
         loadout.grenadeQuanityText = Label(block, "GrenadeCount", "0", 30, new Vector2(-250, -20), new Vector2(100, 40));
         var buyGrenade = Button(block, "BuyGrenadeButton", "BUY $" + shop.ThrowablePrice.ToString(CultureInfo.InvariantCulture), new Vector2(-100, 0), new Vector2(170, 56));
         buyGrenade.Clicked += () => loadout.buyGrenadeOnClick();
+        Place(block, new UIImage("FlashbangIcon") { Sprite = "flashbang", Color = new Vector4(0.8f, 0.85f, 0.9f, 1), TakesPointers = false }, Centre, Centre, new Vector2(8, -18), new Vector2(34, 44));
         Label(block, "FlashLabel", "FLASH-BANGS", 22, new Vector2(90, 20), new Vector2(180, 30));
         loadout.flashbangQuantityText = Label(block, "FlashCount", "0", 30, new Vector2(90, -20), new Vector2(100, 40));
         var buyFlash = Button(block, "BuyFlashbangButton", "BUY $" + shop.ThrowablePrice.ToString(CultureInfo.InvariantCulture), new Vector2(250, 0), new Vector2(170, 56));
@@ -183,7 +195,13 @@ public static class MainMenuScene
         menu.loadout = loadout;
 
         // Weapon carousel.
-        var carouselScreen = Screen(canvas, "WeaponPanel", 12);
+        // Not dimmed: the models float over the set and a dim would darken them too. A clear sheet still keeps
+        // pointers off the panels under it.
+        var carouselScreen = Screen(canvas, "WeaponPanel", 12, dim: false);
+        Stretch(carouselScreen, new UIImage("Blocker") { Color = Vector4.Zero }).TakesPointers = true;
+        FrontendScenes.Shade(root, carouselScreen, "Shade", 720, 140);
+        var models = set.Root.CreateChild("Gun3DModels");
+        var view = models.Add(new CarouselModelView { camera = eye, canvas = canvas, panel = carouselScreen, models = null });
         var carousel = root.CreateChild("WeaponSelectionController").Add(new WeaponSelectionController
         {
             mainMenu = menu, panel = carouselScreen, weaponsMainPopupObj = loadoutScreen, report = options.Report,
@@ -191,11 +209,29 @@ public static class MainMenuScene
         var strip = Place(carouselScreen, new UIElement("Strip"), Centre, Centre, Vector2.Zero, new Vector2(420, 360));
         foreach (var g in shop.Guns)
         {
-            var entryCard = Place(strip, new UIImage("Entry_" + g.weaponName) { Color = PanelColor with { W = 0.9f }, CornerRadius = 16, TakesPointers = false },
+            // The card is a frame with a clear middle: the model shows through it.
+            var entryCard = Place(strip, new UIImage("Entry_" + g.weaponName) { Sprite = "frame", Color = Gold with { W = 0.9f }, CornerRadius = 16, TakesPointers = false },
                 Centre, Centre, new Vector2(470 * g.gunIndex, 0), new Vector2(420, 360));
+            Place(entryCard, new UIImage("Head") { Color = PanelColor, CornerRadius = 12, TakesPointers = false }, Centre, Centre, new Vector2(0, 130), new Vector2(400, 70));
+            Place(entryCard, new UIImage("Foot") { Color = PanelColor, CornerRadius = 12, TakesPointers = false }, Centre, Centre, new Vector2(0, -100), new Vector2(400, 140));
             Label(entryCard, "Name", g.weaponName, 40, new Vector2(0, 130), new Vector2(380, 50), Gold);
-            var model = Place(entryCard, new UIImage("Gun3D") { Sprite = "weapon_" + g.weaponName, Color = new Vector4(0.8f, 0.8f, 0.85f, 1), TakesPointers = false }, Centre, Centre, new Vector2(0, 40), new Vector2(300, 110));
-            Label(entryCard, "Price", "$" + g.gunPrice.ToString(CultureInfo.InvariantCulture), 28, new Vector2(0, -40), new Vector2(380, 40));
+            var window = Place(entryCard, new UIElement("Gun3DWindow"), Centre, Centre, new Vector2(0, 30), new Vector2(380, 380 / CarouselModelView.WindowAspect));
+            view.windows.Add(window);
+            var model = models.CreateChild("Gun3D_" + g.weaponName);
+            model.Add(new RotateBehaviour { RotationAmount = new Vector3(0, 40f, 0) });
+            if (Prefabs.WeaponPrefabs.DisplayMeshFor(g.weaponName) is { } mesh)
+            {
+                var shape = model.CreateChild("Mesh");
+                // Turning about its middle, not about the trigger the shape is drawn from, and one unit long
+                // whatever its size, so a pistol fills the window as a rifle does.
+                var extent = mesh.BoundsMax - mesh.BoundsMin;
+                float length = MathF.Max(0.01f, MathF.Max(MathF.Max(extent.X, extent.Z), extent.Y * CarouselModelView.WindowAspect));
+                shape.Transform.LocalScale = new Vector3(1f / length);
+                shape.Transform.LocalPosition = -(mesh.BoundsMin + mesh.BoundsMax) / 2 / length;
+                shape.Add(new Engine.Rendering.MeshRenderer { Mesh = mesh, Material = ShopModelMaterial, ViewModel = true });
+            }
+            model.SetActive(false);
+            Label(entryCard, "Price", "$" + g.gunPrice.ToString(CultureInfo.InvariantCulture), 28, new Vector2(0, -60), new Vector2(380, 40));
             var entry = root.CreateChild("Entry_" + g.weaponName).Add(new WeaponSelectionBtnController
             {
                 weaponName = g.weaponName, gunIndex = g.gunIndex, gunPrice = g.gunPrice, image = entryCard, gun3D = model,
@@ -211,6 +247,10 @@ public static class MainMenuScene
             carousel.weapons.Add(entry);
         }
         carousel.buttonsParent = strip;
+        view.carousel = carousel;
+        var holder = models.CreateChild("Models");
+        foreach (var e in carousel.weapons) e.gun3D!.Transform.SetParent(holder.Transform, keepWorld: false);
+        view.models = holder;
         carousel.previosGunBtn = Button(carouselScreen, "PreviousButton", "<", new Vector2(-300, 0), new Vector2(70, 90));
         carousel.previosGunBtn.Clicked += carousel.previosGunOnClick;
         carousel.nextGunBtn = Button(carouselScreen, "NextButton", ">", new Vector2(300, 0), new Vector2(70, 90));

@@ -16,7 +16,9 @@ public sealed class WeaponSelectionBtnController : Component
     public string weaponName = "";
     public int gunIndex;
     public int gunPrice;
-    public UIElement? selectButton, selectedText, buyObj, gun3D;
+    public UIElement? selectButton, selectedText, buyObj;
+    /// <summary>The weapon's lit 3-D model, turning in view while this entry is the one shown.</summary>
+    public SceneObject? gun3D;
     /// <summary>The entry's card, whose alpha shows which entry is in view.</summary>
     public UIImage? image;
     float fadeTarget = 0.5f;

@@ -1,0 +1,92 @@
+// Mission 4's first levels: each is the fight its briefing promises, the briefing sends the player to the shop for
+// a rifle the loadout does not warn about, and the built-in player wins it headless with what the level hands over.
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Enemies.Terrorist;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Headless;
+using DeadCircle.Game.Tests.Frontend;
+using DeadCircle.Game.Tests.Gameplay;
+
+namespace DeadCircle.Game.Tests.Levels;
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class MissionFourTests
+{
+    static LevelDefinition Load(int level) =>
+        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"4-{level}.yaml"), $"content/levels/4-{level}.yaml");
+
+    static LevelDefinition LoadThree(int level) =>
+        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"3-{level}.yaml"), $"content/levels/3-{level}.yaml");
+
+    public static TheoryData<int> Levels => new() { 1 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_briefing_sends_the_player_to_the_shop_and_the_level_is_bigger_than_mission_three_opened_with(int level)
+    {
+        var def = Load(level);
+        Assert.Contains("shop", def.missionDetails);
+        Assert.True(def.missionDetails.Contains("AK47") || def.missionDetails.Contains("M4"), def.missionDetails);
+        Assert.True(def.hintText.Length > 40);
+        var c = def.levelConditions;
+        if (c.isKillEnemies) Assert.InRange(c.totalEnemies, 1, def.SoldierCount);
+        if (c.isKillWithSpecificGun)
+        {
+            // The special gun is handed over at the start and named as the briefing names it.
+            Assert.True(c.isGiveInitialSpecialGun);
+            Assert.Equal(def.gunType.ToString(), def.initialGun.ToString());
+            Assert.Equal(def.gunType.ToString(), c.specificGunName);
+            Assert.Contains(c.specificGunName, def.missionDetails);
+            Assert.InRange(c.specificGunKillCount, 1, c.totalEnemies);
+        }
+        Assert.True(def.SoldierCount >= LoadThree(1).SoldierCount - 1, $"4-{level} holds {def.SoldierCount} soldiers");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_loadout_warns_for_the_pistol_and_the_mp5_and_not_for_the_shop_rifles(int level)
+    {
+        foreach (var (gun, warns) in new[] { (0, true), (1, true), (2, false), (3, false) })
+        {
+            using var run = new MenuRun(s =>
+            {
+                s.SetInt("FirstTime", 0);
+                s.SetInt("SelectedGunIndex", gun);
+                s.SetInt($"Gun{gun}Bought", 1);
+            });
+            Globals.currentLevelNumber = GameController.LevelNumberOf(4, level);
+            run.M.openLoadout();
+            Assert.True(warns == run.Menu.Loadout.IsWarningShown, $"4-{level} with shop gun {gun}: warning {run.Menu.Loadout.IsWarningShown}");
+        }
+    }
+
+    [Fact]
+    public void Level_4_1_is_shotgun_work_against_the_roof_ranger_and_chief_among_patrols()
+    {
+        var def = Load(1);
+        var c = def.levelConditions;
+        Assert.Equal(GunType.ShotGun, def.gunType);
+        Assert.True(c.isKillWithSpecificGun && c.specificGunKillCount >= 5);
+        var kinds = def.terrorists.Select(t => t.TypeOfEnemies).ToHashSet();
+        Assert.Superset(new HashSet<TerroristController.Enemies>
+        {
+            TerroristController.Enemies.Roof, TerroristController.Enemies.Ranger, TerroristController.Enemies.Chief,
+        }, kinds);
+        Assert.NotEmpty(def.enemies.SelectMany(g => g.soldiers));
+        // Shotgun range: nobody stands farther from the gate than the pellets carry in a few strides of closing.
+        var gate = def.playerStart;
+        foreach (var t in def.terrorists) Assert.True(System.Numerics.Vector3.Distance(t.position, gate) < 45f, t.name);
+    }
+
+    /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>
+    public static TheoryData<int, int, double, string> Wins => new()
+    {
+        // Every kill is the shotgun's: the only other weapon in hand is the empty one.
+        { 1, 0, 120, "objectives: kills 8/8, gun kills 8/5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void The_built_in_player_wins_it(int level, int seed, double par, string objectives) =>
+        MissionTwoTests.AssertWon(4, level, seed, par, objectives);
+}

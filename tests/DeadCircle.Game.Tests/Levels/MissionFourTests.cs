@@ -18,7 +18,7 @@ public sealed class MissionFourTests
     static LevelDefinition LoadThree(int level) =>
         LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"3-{level}.yaml"), $"content/levels/3-{level}.yaml");
 
-    public static TheoryData<int> Levels => new() { 1 };
+    public static TheoryData<int> Levels => new() { 1, 2 };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -78,11 +78,33 @@ public sealed class MissionFourTests
         foreach (var t in def.terrorists) Assert.True(System.Numerics.Vector3.Distance(t.position, gate) < 45f, t.name);
     }
 
+    [Fact]
+    public void Level_4_2_owes_grenade_kills_and_head_shots_and_its_drums_stand_by_the_guards()
+    {
+        var def = Load(2);
+        var c = def.levelConditions;
+        Assert.True(c.isKillWithGrenade && c.grenadeKillEnemyCount >= 2);
+        Assert.True(c.isKillWithHeadShot && c.headShotCount >= 3);
+        Assert.Equal(def.SoldierCount, c.totalEnemies);
+        Assert.Contains(def.roleEnemies, r => r.isHider);
+        Assert.Contains(def.roleEnemies, r => r.isStraffer && r.isAboveGround);
+        Assert.Contains(def.roleEnemies, r => r.isRunner);
+        Assert.Contains(def.roleEnemies, r => r.isStationary);
+        // Without a grenade bought the drums are the only blasts: enough guards must stand where one would finish them.
+        var soldiers = def.enemies.SelectMany(g => g.soldiers).ToList();
+        int inReach = soldiers.Count(s => def.explosives.Any(e => System.Numerics.Vector3.Distance(e.Position, s.position) < e.radius * 0.4f));
+        Assert.True(inReach >= c.grenadeKillEnemyCount, $"{inReach} guards within a drum's killing reach");
+        // and the player's walk in starts outside every blast.
+        foreach (var e in def.explosives) Assert.True(System.Numerics.Vector3.Distance(e.Position, def.playerPoints[0]) > e.radius + 2f);
+    }
+
     /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>
     public static TheoryData<int, int, double, string> Wins => new()
     {
         // Every kill is the shotgun's: the only other weapon in hand is the empty one.
         { 1, 0, 120, "objectives: kills 8/8, gun kills 8/5" },
+        // No grenade in hand from a fresh start: both grenade kills are the drums'.
+        { 2, 0, 120, "objectives: kills 10/10, head shots 3/3, grenade kills 2/2" },
     };
 
     [Theory]

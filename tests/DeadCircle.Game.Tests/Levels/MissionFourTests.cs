@@ -18,7 +18,7 @@ public sealed class MissionFourTests
     static LevelDefinition LoadThree(int level) =>
         LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"3-{level}.yaml"), $"content/levels/3-{level}.yaml");
 
-    public static TheoryData<int> Levels => new() { 1, 2 };
+    public static TheoryData<int> Levels => new() { 1, 2, 3 };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -98,6 +98,25 @@ public sealed class MissionFourTests
         foreach (var e in def.explosives) Assert.True(System.Numerics.Vector3.Distance(e.Position, def.playerPoints[0]) > e.radius + 2f);
     }
 
+    [Fact]
+    public void Level_4_3_is_a_hostage_room_behind_patrol_waves_and_every_scripted_gunman_with_a_shorter_fuse()
+    {
+        var def = Load(3);
+        var room = Assert.IsType<HostageLayout>(def.hostage);
+        Assert.False(def.levelConditions.isKillEnemies);
+        Assert.True(room.hostages.Count >= 5);
+        Assert.Equal(room.hostages.Count, room.hostages.Distinct().Count());
+        // Shorter than the tram depot's fuse (2-7); the pipe is as long as the row of hostages it must douse.
+        var depot = LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, "2-7.yaml"), "content/levels/2-7.yaml");
+        Assert.True(room.timer < depot.hostage!.timer, $"{room.timer} s");
+        Assert.True(def.enemies.Count >= 2);
+        Assert.Equal(
+            new[] { ScriptedMovement.none, ScriptedMovement.side, ScriptedMovement.run },
+            def.scriptedEnemies.Select(e => e.movement).Distinct().Order().ToArray());
+        // Each gunman wakes at his own line of the garden, not all at the gate.
+        Assert.Equal(def.scriptedEnemies.Count, def.scriptedEnemies.Select(e => e.wakeZone.center.Z).Distinct().Count());
+    }
+
     /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>
     public static TheoryData<int, int, double, string> Wins => new()
     {
@@ -105,6 +124,8 @@ public sealed class MissionFourTests
         { 1, 0, 120, "objectives: kills 8/8, gun kills 8/5" },
         // No grenade in hand from a fresh start: both grenade kills are the drums'.
         { 2, 0, 120, "objectives: kills 10/10, head shots 3/3, grenade kills 2/2" },
+        // Both rounds of guards fall before the room: their deaths must not end the level ahead of the rescue.
+        { 3, 0, 120, "objectives: hostages 5/5" },
     };
 
     [Theory]

@@ -18,7 +18,7 @@ public sealed class MissionFourTests
     static LevelDefinition LoadThree(int level) =>
         LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"3-{level}.yaml"), $"content/levels/3-{level}.yaml");
 
-    public static TheoryData<int> Levels => new() { 1, 2, 3 };
+    public static TheoryData<int> Levels => new() { 1, 2, 3, 4 };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -117,6 +117,24 @@ public sealed class MissionFourTests
         Assert.Equal(def.scriptedEnemies.Count, def.scriptedEnemies.Select(e => e.wakeZone.center.Z).Distinct().Count());
     }
 
+    [Fact]
+    public void Level_4_4_sets_two_charges_against_every_kind_of_terrorist_and_the_patrols_behind_the_gate()
+    {
+        var def = Load(4);
+        var c = def.levelConditions;
+        Assert.True(c.isplantBomb && c.totalBombCount == 2 && c.isKillEnemies);
+        Assert.Equal(def.SoldierCount, c.totalEnemies);
+        Assert.Equal(2, def.bombs!.obstacles.Count);
+        Assert.Single(def.bombs.spots);
+        Assert.Single(def.bombs.zones);
+        Assert.Equal(Enum.GetValues<TerroristController.Enemies>().ToHashSet(), def.terrorists.Select(t => t.TypeOfEnemies).ToHashSet());
+        // The two kinds that fight by a group name carry one that starts a fight, or they would stand idle.
+        foreach (var t in def.terrorists.Where(t => t.TypeOfEnemies is TerroristController.Enemies.Select or TerroristController.Enemies.CustomCover))
+            Assert.NotNull(TerroristController.CombatBehaviourOf(t.Group));
+        Assert.True(def.enemies.SelectMany(g => g.soldiers).Count() >= 4);
+        Assert.True(def.SoldierCount > LoadThree(2).SoldierCount);
+    }
+
     /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>
     public static TheoryData<int, int, double, string> Wins => new()
     {
@@ -126,6 +144,8 @@ public sealed class MissionFourTests
         { 2, 0, 120, "objectives: kills 10/10, head shots 3/3, grenade kills 2/2" },
         // Both rounds of guards fall before the room: their deaths must not end the level ahead of the rescue.
         { 3, 0, 120, "objectives: hostages 5/5" },
+        // Terrorists in the outer yard are fought before the walk to the gate's keypad, not turned away from.
+        { 4, 0, 200, "objectives: kills 14/14, bombs 2/2" },
     };
 
     [Theory]

@@ -2,6 +2,7 @@
 // a rifle the loadout does not warn about, and the built-in player wins it headless with what the level hands over.
 using DeadCircle.Game.Content;
 using DeadCircle.Game.Enemies.Terrorist;
+using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Headless;
 using DeadCircle.Game.Tests.Frontend;
@@ -141,12 +142,29 @@ public sealed class MissionFourTests
         // Every kill is the shotgun's: the only other weapon in hand is the empty one.
         { 1, 0, 120, "objectives: kills 8/8, gun kills 8/5" },
         // No grenade in hand from a fresh start: both grenade kills are the drums'.
-        { 2, 0, 120, "objectives: kills 10/10, head shots 3/3, grenade kills 2/2" },
+        { 2, 0, 120, "objectives: kills 12/12, head shots 3/3, grenade kills 2/2" },
         // Both rounds of guards fall before the room: their deaths must not end the level ahead of the rescue.
         { 3, 0, 120, "objectives: hostages 5/5" },
         // Terrorists in the outer yard are fought before the walk to the gate's keypad, not turned away from.
         { 4, 0, 200, "objectives: kills 14/14, bombs 2/2" },
     };
+
+    [Fact]
+    public void Level_4_2_is_won_too_with_the_m4_and_the_grenades_the_front_end_buys_for_it()
+    {
+        // Grenades and drums together kill more of the yard than the level owes: the head shots must still be had
+        // in the silo lane.
+        var store = MissionOneTests.StoreAt(1);
+        store.SetInt(StoredKeys.SelectedGunIndex, 3);
+        store.SetInt(StoredKeys.GunBought(3), 1);
+        store.SetInt(StoredKeys.Grenades, 2);
+        var outcome = HeadlessLevelRun.Play(new LevelRunSettings
+        {
+            Mission = 4, Level = 2, Seed = 0, Store = store, LevelsFolder = GameplayRun.ContentFolder, TimeLimit = 120,
+        });
+        Assert.True(outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
+        Assert.InRange(store.GetInt(StoredKeys.Grenades), 0, 1);
+    }
 
     [Theory]
     [MemberData(nameof(Wins))]

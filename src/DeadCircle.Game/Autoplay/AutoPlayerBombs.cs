@@ -96,7 +96,8 @@ public sealed partial class AutoPlayer
         }
         plantHeld = false;
 
-        if (!BombsOwed() || target != null) return plan;
+        // A man being fought keeps the view, terrorists as much as patrols: walking off to plant turned its back on them.
+        if (!BombsOwed() || target != null || terrorist != null) return plan;
 
         // In a keypad spot: the bomb button, pressed once it shows.
         if (ui.newBombButton is { ActiveInHierarchy: true } && PlantBomb.CanPlantAt(ui.BombTrigger) && !gc.IsBombCountingDown)

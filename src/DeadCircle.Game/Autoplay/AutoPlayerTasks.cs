@@ -15,6 +15,7 @@ public sealed partial class AutoPlayer
         plan = HostageWork(plan, eye, forward, position, now);
         plan = StreetWork(plan, eye, forward, position, now);
         plan = ThrowWork(plan, eye, forward, position, now);
+        plan = BarrelWork(plan, eye, forward, position, now);
         return plan;
     }
 
@@ -24,6 +25,7 @@ public sealed partial class AutoPlayer
         ResetHostages();
         ResetStreet();
         ResetThrows();
+        ResetBarrels();
         terroristSenses.Forget();
     }
 }

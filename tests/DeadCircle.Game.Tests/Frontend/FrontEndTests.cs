@@ -261,16 +261,24 @@ public sealed class FrontEndTests
         Assert.Equal(0f, seen[0]);
         Assert.Contains(seen, p => p > 0f && p < 1f);
 
-        // Mission 4 has no level files in this build: said so, and back on the level panel.
-        using var missing = new MenuRun();
-        missing.Menu.Missions.MissionClicked(4);
-        missing.M.nextFromGunSelection();
-        missing.Seconds(1);
-        Assert.Equal(MainMenuScene.Name, missing.Active);
-        Assert.False(missing.M.IsStarting);
-        Assert.False(Shown(missing.M.loadingScreen));
-        Assert.True(Shown(missing.M.levelSelectionParent));
-        Assert.Contains("4-1", missing.M.problemText!.Text);
+        // A build whose levels folder lacks 4-1: said so, and back on the level panel.
+        string folder = Path.Combine(Path.GetTempPath(), "dc-missing-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (var f in Directory.GetFiles(GameplayRun.ContentFolder, "*.yaml"))
+                if (Path.GetFileName(f) != "4-1.yaml") File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+            using var missing = new MenuRun(levelsFolder: folder);
+            missing.Menu.Missions.MissionClicked(4);
+            missing.M.nextFromGunSelection();
+            missing.Seconds(1);
+            Assert.Equal(MainMenuScene.Name, missing.Active);
+            Assert.False(missing.M.IsStarting);
+            Assert.False(Shown(missing.M.loadingScreen));
+            Assert.True(Shown(missing.M.levelSelectionParent));
+            Assert.Contains("4-1", missing.M.problemText!.Text);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]

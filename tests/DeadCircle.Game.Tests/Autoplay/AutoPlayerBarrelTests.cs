@@ -1,0 +1,100 @@
+// The built-in player without a grenade in hand: where the level owes grenade kills it shoots the barrel two guards
+// stand by, from outside the blast, rather than shooting the guards; the same yard without the barrel cannot be won.
+using DeadCircle.Game.Headless;
+using DeadCircle.Game.Tests.Gameplay;
+using DeadCircle.Game.Tests.Levels;
+
+namespace DeadCircle.Game.Tests.Autoplay;
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class AutoPlayerBarrelTests
+{
+    // Two guards by a fuel barrel in the middle of a walled yard, a third by the shed; two of the three kills owed
+    // to grenades, and no grenade bought.
+    const string DrumYard = """
+        meta:
+          levelType: levelWithConditions
+          gunType: none
+          initialGun: M4
+          levelConditions:
+            isGiveInitialSpecialGun: true
+            isKillEnemies: true
+            totalEnemies: 3
+            isKillWithGrenade: true
+            grenadeKillEnemyCount: 2
+
+        missionDetails: >
+          Two guards stand by the fuel barrel in the yard and a third keeps the shed.
+
+        hintText: >
+          A barrel that goes up takes the men beside it.
+
+        player:
+          start: [0, 0, 30]
+          facing: [0, 0, 0]
+
+        playerPoints:
+          - [0, 0, 24]
+
+        materials:
+          - { name: sand,     color: [0.76, 0.66, 0.48], texture: sand,     tiling: 0.25, surface: Dirt }
+          - { name: brick,    color: [0.6, 0.38, 0.3],   texture: brick,    tiling: 0.5,  surface: Stone }
+
+        geometry:
+          - { name: ground,     shape: box, position: [0, -0.25, 0],  size: [70, 0.5, 70],  material: sand }
+          - { name: wallNorth,  shape: box, position: [0, 1.5, -20],  size: [40, 3, 0.6],   material: brick }
+          - { name: wallWest,   shape: box, position: [-20, 1.5, 4],  size: [0.6, 3, 48],   material: brick }
+          - { name: wallEast,   shape: box, position: [20, 1.5, 4],   size: [0.6, 3, 48],   material: brick }
+          - { name: shed,       shape: box, position: [12, 1.5, -12], size: [6, 3, 5],      material: brick }
+        {0}
+        enemies:
+          - name: yard
+            soldiers:
+              - name: drumLeft
+                position: [-1, 0, 0.8]
+                facing: 180
+                movement: IDLE
+                alert: CROUCHER
+                detectorRange: 14
+                alertsOthers: false
+              - name: drumRight
+                position: [1, 0, 0.8]
+                facing: 180
+                movement: IDLE
+                alert: CROUCHER
+                detectorRange: 14
+                alertsOthers: false
+              - name: shedGuard
+                position: [9, 0, -9]
+                facing: 180
+                movement: IDLE
+                alert: CROUCHER
+                detectorRange: 12
+        """;
+
+    const string Barrel = """
+        explosives:
+          - { kind: Barrel, position: [0, 0, 1.6] }
+        """;
+
+    [Theory]
+    [InlineData(true, true, "objectives: kills 3/3, grenade kills 2/2")]
+    // No barrel and no grenade: every kill is a round's, and the last one loses the level.
+    [InlineData(false, false, "objectives: kills 3/3, grenade kills 0/2")]
+    public void It_blows_the_barrel_by_the_guards_for_the_grenade_kills_it_owes(bool barrel, bool won, string objectives)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "dc-barrel-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "1-1.yaml"), DrumYard.Replace("{0}", barrel ? Barrel : ""));
+            var outcome = HeadlessLevelRun.Play(new LevelRunSettings
+            {
+                Mission = 1, Level = 1, Seed = 0, Store = MissionOneTests.StoreAt(1), LevelsFolder = folder, TimeLimit = 120,
+            });
+            Assert.True(won == outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
+            Assert.Equal(objectives, outcome.ObjectivesLine());
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}

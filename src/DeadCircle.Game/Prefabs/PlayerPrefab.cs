@@ -90,6 +90,8 @@ public static class PlayerPrefab
         var camera = camObj.Add(new Camera { FieldOfView = 65f, ViewModelFieldOfView = 55f, IsMain = true });
         var kick = camObj.Add(new CameraKick());
         camObj.Add(new AudioListener());
+        // a hit or a blast close by smears the view for a moment
+        camObj.Add(new DeadCircle.Game.Enemies.Effects.CamBlurController { player = player });
 
         var holder = camObj.CreateChild("WeaponHolder");
         var sights = holder.Add(new WeaponSights { player = player, camera = camera, look = look, defaultFov = 65f });

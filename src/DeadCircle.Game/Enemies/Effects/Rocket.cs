@@ -58,7 +58,12 @@ public sealed class Rocket : Component
     public static void Warm(Scene scene)
     {
         var pool = GamePools.For(scene.Engine);
-        if (pool.IsDefined(PoolSlot)) return;
+        if (!pool.IsDefined(PoolSlot)) Define(pool, scene);
+    }
+
+    // Its own method: a lambda over a parameter of Warm would cost a closure on every rocket fired.
+    static void Define(ObjectPool pool, Scene scene)
+    {
         ExplosionObject.DefinePool(scene, RubbleSlot, new Vector4(0.3f, 0.27f, 0.24f, 1f), RubblePieces * Prewarm);
         pool.Define(BlastSlot, () => MakeBlast(scene), Prewarm);
         pool.Define(PoolSlot, () => Make(scene), Prewarm);

@@ -36,7 +36,7 @@ public sealed class bulletNormal : Component
     public static bulletNormal? Fire(GameEngine engine, Vector3 from, Quaternion rotation, float damage, TerroristController? shooter)
     {
         var pool = GamePools.For(engine);
-        if (!pool.IsDefined(PoolSlot)) pool.Define(PoolSlot, () => Make(engine.Scenes.Active), Prewarm);
+        if (!pool.IsDefined(PoolSlot)) Define(pool, engine);
         var o = pool.Take(PoolSlot, from, rotation);
         var b = o?.Get<bulletNormal>();
         if (b == null) return null;
@@ -45,6 +45,9 @@ public sealed class bulletNormal : Component
         b.Launch();
         return b;
     }
+
+    // Its own method: a lambda over a parameter of Fire would cost a closure on every shot, defined or not.
+    static void Define(ObjectPool pool, GameEngine engine) => pool.Define(PoolSlot, () => Make(engine.Scenes.Active), Prewarm);
 
     static SceneObject Make(Scene scene)
     {

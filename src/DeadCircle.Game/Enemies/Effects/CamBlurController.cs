@@ -4,7 +4,6 @@ using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Rendering;
 using DeadCircle.Game.Player;
-using DeadCircle.Game.Weapons.Throwables;
 
 namespace DeadCircle.Game.Enemies.Effects;
 
@@ -31,7 +30,7 @@ public sealed class CamBlurController : Component
     double shownAt;
     long seenCaptures;
     int seenPain;
-    Action<ExplosiveObject, Vector3>? onBlast;
+    long seenEffects;
 
     /// <summary>Strength laid over the view this frame (tests read it; the renderer reads the capture's).</summary>
     public float Shown => outputTexture?.ShowAlpha ?? 0f;
@@ -50,20 +49,28 @@ public sealed class CamBlurController : Component
     protected override void OnEnabled()
     {
         seenPain = player?.PainFlashes ?? 0;
-        onBlast ??= Blasted;
-        ExplosiveObject.Exploded += onBlast;
+        seenEffects = EffectsModel.For(Engine).Added;
     }
 
-    protected override void OnDisabled()
+    protected override void OnDisabled() => disableBlur();
+
+    // Blasts are read off the engine's own effect records (a flash-bang raises none), not a process-wide event that
+    // would keep this view, and its scene, alive after the level is gone.
+    void NewBlasts()
     {
-        if (onBlast != null) ExplosiveObject.Exploded -= onBlast;
-        disableBlur();
+        var m = EffectsModel.For(Engine);
+        if (m.Added == seenEffects) return;
+        long fresh = Math.Min(m.Added - seenEffects, m.Count);
+        seenEffects = m.Added;
+        for (long i = m.Count - fresh; i < m.Count; i++)
+        {
+            ref readonly var r = ref m[(int)i];
+            if (r.Kind == EffectKind.Blast) Blasted(r.Position);
+        }
     }
 
-    void Blasted(ExplosiveObject blast, Vector3 at)
+    void Blasted(Vector3 at)
     {
-        // Explosions of every engine in the process are raised here; only this one's concern this view.
-        if (blast.IsRemoved || !ReferenceEquals(blast.Engine, Engine) || blast.flashBang) return;
         float d = Vector3.Distance(at, Transform.Position);
         if (d >= blastDistance) return;
         Blur(0.35f + 0.55f * (1f - d / blastDistance));
@@ -90,6 +97,7 @@ public sealed class CamBlurController : Component
 
     protected override void OnFrame()
     {
+        NewBlasts();
         if (player != null && player.PainFlashes != seenPain)
         {
             seenPain = player.PainFlashes;

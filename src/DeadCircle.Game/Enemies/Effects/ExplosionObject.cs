@@ -66,11 +66,10 @@ public sealed class ExplosionObject : Component
         return (rng & 0xFFFFFF) / (float)0x1000000;
     }
 
-    /// <summary>Defines the pool of rubble pieces under <paramref name="slot"/>, made in advance.</summary>
+    /// <summary>Defines (or defines again, for a new scene) the pool of rubble pieces under <paramref name="slot"/>, made in advance.</summary>
     public static void DefinePool(Scene scene, int slot, Vector4 colour, int prewarm)
     {
         var pool = GamePools.For(scene.Engine);
-        if (pool.IsDefined(slot)) return;
         var material = new Material("rubble", colour);
         pool.Define(slot, () =>
         {

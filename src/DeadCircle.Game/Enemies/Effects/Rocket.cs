@@ -57,8 +57,11 @@ public sealed class Rocket : Component
     /// <summary>Makes the rockets, their blasts and rubble in advance: a level with a launcher calls it as it loads.</summary>
     public static void Warm(Scene scene)
     {
+        var pools = EnemyPools.For(scene.Engine);
         var pool = GamePools.For(scene.Engine);
-        if (!pool.IsDefined(PoolSlot)) Define(pool, scene);
+        if (ReferenceEquals(pools.Rockets, scene) && pool.IsDefined(PoolSlot)) return;
+        pools.Rockets = scene;
+        Define(pool, scene);
     }
 
     // Its own method: a lambda over a parameter of Warm would cost a closure on every rocket fired.

@@ -33,6 +33,7 @@ sealed class DesktopHost
     SceneRenderer renderer = null!;
     PostPass? post;
     UiRenderer ui = null!;
+    readonly ScreenGhost ghost = new();
     TextureLibrary textures = null!;
     IAudioOutput audio = null!;
     SettingsScreen settingsScreen = null!;
@@ -161,6 +162,7 @@ sealed class DesktopHost
             ui?.Dispose();
             renderer?.Dispose();
             post?.Dispose();
+            ghost.Dispose();
             textures?.Dispose();
             Raylib.CloseWindow();
         }
@@ -213,9 +215,17 @@ sealed class DesktopHost
             }
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            post?.Begin(sw, sh);
+            bool catchFrame = ghost.Wanted(engine);
+            if (catchFrame && (post == null || !post.Valid)) ghost.BeginScene(sw, sh);
+            else post?.Begin(sw, sh);
             renderer.Draw(engine, sw, sh, settings.FieldOfView / 60f);
-            post?.End();
+            if (catchFrame && (post == null || !post.Valid)) ghost.EndScene();
+            else
+            {
+                post?.End();
+                if (catchFrame && post is { HasPicture: true }) ghost.Catch(post.Picture, sw, sh);
+            }
+            ghost.DrawOverlay(sw, sh);
             hud.Draw(engine.Services.Get<DeadCircle.Engine.UI.UISystem>(), sw, sh);
             if (!settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false }) ui.DrawSettingsButton(sh);
             Rlgl.DrawRenderBatchActive();

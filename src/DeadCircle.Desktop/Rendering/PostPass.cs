@@ -45,6 +45,10 @@ sealed class PostPass : IDisposable
 
     public bool Valid => shader.Id != 0;
 
+    /// <summary>The last picture drawn through the pass (upside down, as off-screen targets are).</summary>
+    public Texture2D Picture => target.Texture;
+    public bool HasPicture => target.Id != 0;
+
     /// <summary>"1" forces the pass on, "0" off; otherwise it is on unless the driver draws in software, where it
     /// halved the frame rate of the busiest level (see bench/README.md).</summary>
     public const string SwitchVariable = "DEADCIRCLE_SMOOTH_EDGES";

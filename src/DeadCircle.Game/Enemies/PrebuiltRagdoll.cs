@@ -29,7 +29,7 @@ public sealed class PrebuiltRagdoll : Component
     {
         if (!Parked) return;
         Parked = false;
+        // The joints keep the limits they were made with in the bind pose: the body's own reach, whatever pose he fell in.
         BodyParking.Release(Owner, show: true);
-        Get<RagdollJoints>()?.Rejoin();
     }
 }

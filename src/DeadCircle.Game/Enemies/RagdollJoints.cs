@@ -7,19 +7,34 @@ namespace DeadCircle.Game.Enemies;
 
 public sealed class RagdollJoints : Component
 {
-    /// <summary>Child piece, parent piece, joint kind, swing or bend limit (degrees), twist limit (degrees).</summary>
-    static readonly (string Child, string Parent, bool Hinge, float Limit, float Twist)[] Links =
+    /// <summary>Child piece, parent piece, joint kind, and its range in degrees from the bind pose: a hinge bends
+    /// from <c>Low</c> to <c>High</c> about the limb's X (positive swings its lower end to the front, -Z); a ball swings
+    /// within a cone of <c>High</c> about the limb and twists up to <c>Twist</c> either way.</summary>
+    public static readonly (string Child, string Parent, bool Hinge, float Low, float High, float Twist)[] Links =
     [
-        ("mixamorig:Spine", "mixamorig:Hips", false, 35, 20),
-        ("mixamorig:Head", "mixamorig:Spine", false, 40, 45),
-        ("mixamorig:LeftArm", "mixamorig:Spine", false, 80, 40),
-        ("mixamorig:RightArm", "mixamorig:Spine", false, 80, 40),
-        ("mixamorig:LeftForeArm", "mixamorig:LeftArm", true, 130, 0),
-        ("mixamorig:RightForeArm", "mixamorig:RightArm", true, 130, 0),
-        ("mixamorig:LeftUpLeg", "mixamorig:Hips", false, 60, 20),
-        ("mixamorig:RightUpLeg", "mixamorig:Hips", false, 60, 20),
-        ("mixamorig:LeftLeg", "mixamorig:LeftUpLeg", true, 130, 0),
-        ("mixamorig:RightLeg", "mixamorig:RightUpLeg", true, 130, 0),
+        ("mixamorig:Spine", "mixamorig:Hips", false, 0, 35, 30),
+        ("mixamorig:Head", "mixamorig:Spine", false, 0, 50, 60),
+        ("mixamorig:LeftArm", "mixamorig:Spine", false, 0, 110, 95),
+        ("mixamorig:RightArm", "mixamorig:Spine", false, 0, 110, 95),
+        // An elbow folds the hand forward, never back past straight.
+        ("mixamorig:LeftForeArm", "mixamorig:LeftArm", true, -5, 140, 0),
+        ("mixamorig:RightForeArm", "mixamorig:RightArm", true, -5, 140, 0),
+        ("mixamorig:LeftUpLeg", "mixamorig:Hips", false, 0, 70, 30),
+        ("mixamorig:RightUpLeg", "mixamorig:Hips", false, 0, 70, 30),
+        // A knee folds the foot back, never forward past straight.
+        ("mixamorig:LeftLeg", "mixamorig:LeftUpLeg", true, -135, 5, 0),
+        ("mixamorig:RightLeg", "mixamorig:RightUpLeg", true, -135, 5, 0),
+    ];
+
+    /// <summary>Pieces that touch where they meet without being joined: kept from pushing each other apart. Every
+    /// other pair collides, so a shin or a forearm cannot pass through the torso or the other leg.</summary>
+    static readonly (string, string)[] Touching =
+    [
+        ("mixamorig:LeftUpLeg", "mixamorig:RightUpLeg"),
+        ("mixamorig:LeftUpLeg", "mixamorig:Spine"),
+        ("mixamorig:RightUpLeg", "mixamorig:Spine"),
+        ("mixamorig:LeftArm", "mixamorig:Head"),
+        ("mixamorig:RightArm", "mixamorig:Head"),
     ];
 
     readonly List<PhysicsJoint> joints = new();
@@ -38,26 +53,23 @@ public sealed class RagdollJoints : Component
                 b.Rotation = rb.Transform.Rotation;
             }
 
-        // Neighbouring pieces overlap at their joints; letting them collide would make the joints fight the contacts.
-        var shapes = new List<Collider>();
-        Owner.GetAllInChildren(shapes);
-        for (int i = 0; i < shapes.Count; i++)
-            for (int j = i + 1; j < shapes.Count; j++)
-                if (shapes[i].Shape is { } a && shapes[j].Shape is { } c) world.IgnoreCollision(a, c);
+        // Joined pieces overlap at their joints; letting them collide would make the joints fight the contacts.
+        foreach (var l in Links) Ignore(world, l.Child, l.Parent);
+        foreach (var (a, b) in Touching) Ignore(world, a, b);
 
         MakeJoints(world);
     }
 
-    /// <summary>Measures the joints again from the pose the pieces stand in now (a corpse built ahead in the bind
-    /// pose, posed at the death): the limits hold the pose of the fall, not of the figure at rest.</summary>
-    public void Rejoin()
+    void Ignore(PhysicsWorld world, string a, string b)
     {
-        foreach (var j in joints) j.Rebase();
+        var ca = Owner.Transform.Find(a)?.Owner.Get<Collider>()?.Shape;
+        var cb = Owner.Transform.Find(b)?.Owner.Get<Collider>()?.Shape;
+        if (ca != null && cb != null) world.IgnoreCollision(ca, cb);
     }
 
     void MakeJoints(PhysicsWorld world)
     {
-        foreach (var (child, parent, hinge, limit, twist) in Links)
+        foreach (var (child, parent, hinge, low, high, twist) in Links)
         {
             var cb = Owner.Transform.Find(child)?.Owner.Get<RigidBody>()?.Body;
             var pb = Owner.Transform.Find(parent)?.Owner.Get<RigidBody>()?.Body;
@@ -69,13 +81,12 @@ public sealed class RagdollJoints : Component
             if (hinge)
             {
                 var axis = childTransform.TransformDirection(Vector3.UnitX);
-                float l = limit * MathUtil.Deg2Rad;
-                joints.Add(world.CreateHingeJoint(pb, cb, anchor, axis, -l, l));
+                joints.Add(world.CreateHingeJoint(pb, cb, anchor, axis, low * MathUtil.Deg2Rad, high * MathUtil.Deg2Rad));
             }
             else
             {
                 if (child == "mixamorig:Spine" || child == "mixamorig:Head") along = -along;
-                joints.Add(world.CreateBallJoint(pb, cb, anchor, along, limit * MathUtil.Deg2Rad, twist * MathUtil.Deg2Rad));
+                joints.Add(world.CreateBallJoint(pb, cb, anchor, along, high * MathUtil.Deg2Rad, twist * MathUtil.Deg2Rad));
             }
         }
     }

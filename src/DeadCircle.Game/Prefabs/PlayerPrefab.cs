@@ -64,6 +64,9 @@ public static class PlayerPrefab
         var body = root.CreateChild("Player");
         body.Tag = "Player";
         body.Layer = PlayerLayer;
+        // What the terrorists look for as their target: at the player's feet, moving with his body.
+        var target = body.CreateChild("EnemyTarget");
+        target.Tag = "target";
         var input = body.Add(new InputControl());
         var rb = body.Add(new RigidBody { Mass = 80f, FreezeRotation = true, Drag = 0f });
         var capsule = body.Add(new CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
@@ -90,6 +93,8 @@ public static class PlayerPrefab
         var camera = camObj.Add(new Camera { FieldOfView = 65f, ViewModelFieldOfView = 55f, IsMain = true });
         var kick = camObj.Add(new CameraKick());
         camObj.Add(new AudioListener());
+        // a hit or a blast close by smears the view for a moment
+        camObj.Add(new DeadCircle.Game.Enemies.Effects.CamBlurController { player = player });
 
         var holder = camObj.CreateChild("WeaponHolder");
         var sights = holder.Add(new WeaponSights { player = player, camera = camera, look = look, defaultFov = 65f });

@@ -45,6 +45,8 @@ public static class TerroristPrefab
     {
         var p = shared.Value;
         var g = gear.GetOrAdd(spec.TypeOfEnemies, k => new Gear(k));
+        DeadCircle.Game.Enemies.Effects.bulletNormal.Warm(scene);
+        if (spec.TypeOfEnemies == Kind.rocketLauncher) DeadCircle.Game.Enemies.Effects.Rocket.Warm(scene);
         var root = scene.Create(spec.name, parent);
         root.SetActive(false);
         root.Transform.Position = spec.position;

@@ -120,6 +120,7 @@ public sealed class GameBoot
         var levels = options.LevelsFolder != null ? new LevelLibrary(options.LevelsFolder) : LevelLibrary.FindDefault();
         engine.Services.Set(levels);
         DeadCircle.Game.Diagnostics.StateMarkers.Attach(engine);
+        DeadCircle.Game.Enemies.Terrorist.CombatMarkers.Attach(engine);
         DeadCircle.Game.Services.GameServices.Install(engine, servicesFolder, options.OpenBrowser);
         var boot = new GameBoot(engine, store, physics, audio, levels);
         GameplayScene.Register(engine, levels, built => boot.Gameplay = built);

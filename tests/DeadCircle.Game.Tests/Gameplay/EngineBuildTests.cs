@@ -68,7 +68,7 @@ public sealed class GameSystemOrderTests
     {
         var boot = Scenes.GameBoot.Create(new Scenes.GameBootOptions { Store = new MemoryStoredSettings(), LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
         string[] fixedOrder = ["PhysicsWorld", "DetectionSystem"];
-        string[] frameOrder = ["AudioSystem", "UISystem", "AnimationSystem", "NavigationSystem", "Tweener", "TargetIndicatorManager", "StateMarkers"];
+        string[] frameOrder = ["AudioSystem", "UISystem", "AnimationSystem", "NavigationSystem", "Tweener", "TargetIndicatorManager", "StateMarkers", "CombatMarkers"];
         Assert.Equal(fixedOrder, boot.Engine.FixedStepSystems.Select(s => s.GetType().Name));
         Assert.Equal(frameOrder, boot.Engine.FrameSystems.Select(s => s.GetType().Name));
 

@@ -39,15 +39,53 @@ public sealed class Rocket : Component
     /// <summary>Takes a rocket from the pool at <paramref name="from"/> facing <paramref name="rotation"/>.</summary>
     public static Rocket? Fire(GameEngine engine, Vector3 from, Quaternion rotation, TerroristController? shooter)
     {
-        var pool = GamePools.For(engine);
-        if (!pool.IsDefined(PoolSlot)) pool.Define(PoolSlot, () => Make(engine.Scenes.Active), Prewarm);
-        var o = pool.Take(PoolSlot, from, rotation);
+        Warm(engine.Scenes.Active);
+        var o = GamePools.For(engine).Take(PoolSlot, from, rotation);
         var r = o?.Get<Rocket>();
         if (r == null) return null;
         r.Shooter = shooter;
         r.Launch();
         return r;
     }
+
+    /// <summary>Pool slots of the rocket's blast (its push and rubble) and of the rubble pieces.</summary>
+    public const int BlastSlot = 202, RubbleSlot = 203;
+
+    /// <summary>Rubble pieces one blast throws.</summary>
+    public const int RubblePieces = 10;
+
+    /// <summary>Makes the rockets, their blasts and rubble in advance: a level with a launcher calls it as it loads.</summary>
+    public static void Warm(Scene scene)
+    {
+        var pools = EnemyPools.For(scene.Engine);
+        var pool = GamePools.For(scene.Engine);
+        if (ReferenceEquals(pools.Rockets, scene) && pool.IsDefined(PoolSlot)) return;
+        pools.Rockets = scene;
+        Define(pool, scene);
+    }
+
+    // Its own method: a lambda over a parameter of Warm would cost a closure on every rocket fired.
+    static void Define(ObjectPool pool, Scene scene)
+    {
+        ExplosionObject.DefinePool(scene, RubbleSlot, new Vector4(0.3f, 0.27f, 0.24f, 1f), RubblePieces * Prewarm);
+        pool.Define(BlastSlot, () => MakeBlast(scene), Prewarm);
+        pool.Define(PoolSlot, () => Make(scene), Prewarm);
+    }
+
+    // What is left of the rocket once it has gone off: the push on loose bodies and the thrown rubble. The fire and
+    // smoke are the blast's own effect; the damage is its explosive's.
+    static SceneObject MakeBlast(Scene scene)
+    {
+        var o = scene.Create("RocketBlast");
+        o.SetActive(false);
+        o.Add(new Explosion { Force = BlastPush, Radius = 5 });
+        o.Add(new ExplosionObject { debris = RubbleSlot, Num = RubblePieces, Scale = 25, RandomScale = true, Force = new Vector3(5f, 9f, 5f), LifeTimeObject = 2.5f });
+        o.Add(new PoolReturn { Slot = BlastSlot, After = 0.1f });
+        return o;
+    }
+
+    /// <summary>The blast's push: what the grenade's 15 per kilogram gives a limb of a corpse.</summary>
+    public const int BlastPush = 90;
 
     static SceneObject Make(Scene scene)
     {
@@ -63,6 +101,8 @@ public sealed class Rocket : Component
             mesh = mesh,
             blastSound = GrenadePrefab.BlastSound,
             hurtsSoldiers = false,
+            // the push is the blast object's (Explosion), not a second one here
+            blastForce = 0f,
         });
         return o;
     }
@@ -131,7 +171,23 @@ public sealed class Rocket : Component
     {
         flying = false;
         Shooter = null;
+        GamePools.For(Engine).Take(BlastSlot, Transform.Position, Transform.Rotation);
         if (Blast == null) GamePools.For(Engine).GiveBack(PoolSlot, Owner);
         else Blast.ApplyDamage(Blast.hitPoints);
+    }
+}
+
+/// <summary>Gives a pooled object back to its pool a while after it came into play.</summary>
+public sealed class PoolReturn : Component
+{
+    public int Slot;
+    public float After;
+    double due;
+
+    protected override void OnEnabled() => due = Time.Now + After;
+
+    protected override void OnFrame()
+    {
+        if (Time.Now >= due) GamePools.For(Engine).GiveBack(Slot, Owner);
     }
 }

@@ -35,9 +35,8 @@ public sealed class bulletNormal : Component
     /// <summary>Takes a bullet from the pool at <paramref name="from"/> facing <paramref name="rotation"/>.</summary>
     public static bulletNormal? Fire(GameEngine engine, Vector3 from, Quaternion rotation, float damage, TerroristController? shooter)
     {
-        var pool = GamePools.For(engine);
-        if (!pool.IsDefined(PoolSlot)) pool.Define(PoolSlot, () => Make(engine.Scenes.Active), Prewarm);
-        var o = pool.Take(PoolSlot, from, rotation);
+        Warm(engine.Scenes.Active);
+        var o = GamePools.For(engine).Take(PoolSlot, from, rotation);
         var b = o?.Get<bulletNormal>();
         if (b == null) return null;
         b.Damage = damage;
@@ -45,6 +44,18 @@ public sealed class bulletNormal : Component
         b.Launch();
         return b;
     }
+
+    /// <summary>Makes the bullets of <paramref name="scene"/> in advance (a level with terrorists calls it as it loads).</summary>
+    public static void Warm(Scene scene)
+    {
+        var pools = EnemyPools.For(scene.Engine);
+        if (ReferenceEquals(pools.Bullets, scene) && GamePools.For(scene.Engine).IsDefined(PoolSlot)) return;
+        pools.Bullets = scene;
+        Define(GamePools.For(scene.Engine), scene);
+    }
+
+    // Its own method: a lambda over a parameter of Fire would cost a closure on every shot, defined or not.
+    static void Define(ObjectPool pool, Scene scene) => pool.Define(PoolSlot, () => Make(scene), Prewarm);
 
     static SceneObject Make(Scene scene)
     {

@@ -87,6 +87,7 @@ public sealed partial class TerroristController
             from += new Vector3(Random.Range(-k, k), Random.Range(-k, k), Random.Range(-k, k));
         }
         ShotsFired++;
+        (tally ??= CombatTally.For(Engine)).EnemyShots++;
         bulletNormal.Fire(Engine, from, rotation, bulletDamage, this);
         if (index < FireSound.Length)
         {
@@ -95,6 +96,8 @@ public sealed partial class TerroristController
             if (index >= FireSound.Length) index = 0;
         }
     }
+
+    CombatTally? tally;
 
     /// <summary>Rockets launched so far.</summary>
     public int RocketsFired { get; private set; }
@@ -115,7 +118,11 @@ public sealed partial class TerroristController
         float p = Random.Range(-spread, spread) * MathUtil.Deg2Rad;
         float y = Random.Range(-spread, spread) * MathUtil.Deg2Rad;
         var rotation = MathUtil.LookRotation(SafeNormal(target - from), Vector3.UnitY) * Quaternion.CreateFromYawPitchRoll(y, p, 0f);
-        if (Rocket.Fire(Engine, from, rotation, this) != null) RocketsFired++;
+        if (Rocket.Fire(Engine, from, rotation, this) != null)
+        {
+            RocketsFired++;
+            (tally ??= CombatTally.For(Engine)).Rockets++;
+        }
         if (FireSound.Length > 0) audioController?.PlayOneShot(FireSound[0]);
     }
 
@@ -124,7 +131,8 @@ public sealed partial class TerroristController
     /// <summary>The middle of the player's body (his object stands at his feet).</summary>
     Vector3 AimPoint()
     {
-        var c = player!.Owner.Get<Collider>();
+        // The target may be a marker on the player's body rather than the body itself.
+        var c = player!.Owner.Get<Collider>() ?? player.Parent?.Owner.Get<Collider>();
         if (c is { IsActiveAndEnabled: true, Shape: not null })
         {
             var (min, max) = c.Bounds;

@@ -9,6 +9,15 @@ public sealed class TerroristRoster
     /// <summary>Enabled soldiers, in the order they came on.</summary>
     public readonly List<TerroristController> Live = new(64);
 
+    /// <summary>Flash-bangs that reached soldiers.</summary>
+    public int FlashBangs
+    {
+        get => tally?.FlashBangs ?? 0;
+        private set { if (tally != null) tally.FlashBangs = value; }
+    }
+
+    CombatTally? tally;
+
     // A death inside the loop takes its soldier off the list, so every sweep walks a copy; a blast's hurt raises
     // the alert inside it, so each kind of sweep has a copy of its own.
     TerroristController[] alertScratch = new TerroristController[64], flashScratch = new TerroristController[64], blastScratch = new TerroristController[64];
@@ -16,7 +25,7 @@ public sealed class TerroristRoster
     public static TerroristRoster For(GameEngine engine)
     {
         var r = engine.Services.Get<TerroristRoster>();
-        if (r == null) engine.Services.Set(r = new TerroristRoster());
+        if (r == null) engine.Services.Set(r = new TerroristRoster { tally = CombatTally.For(engine) });
         return r;
     }
 
@@ -39,6 +48,7 @@ public sealed class TerroristRoster
     public void FlashAll()
     {
         int n = Snapshot(ref flashScratch);
+        if (n > 0) FlashBangs++;
         for (int i = 0; i < n; i++) flashScratch[i].MakeEnemyFlash();
         Array.Clear(flashScratch, 0, n);
     }

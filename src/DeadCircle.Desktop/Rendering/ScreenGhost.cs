@@ -1,0 +1,86 @@
+// Serves the rules' screen capture: the 3D picture of a frame is kept at a quarter of the window's size and laid back
+// over the view, stretched and doubled a little to either side, at the strength the rules ask. The small copy is the
+// blur: stretched back up through the texture filter it comes out soft, at no cost of a blur pass.
+using System.Numerics;
+using DeadCircle.Engine;
+using DeadCircle.Engine.Rendering;
+using Raylib_cs;
+
+namespace DeadCircle.Desktop.Rendering;
+
+sealed class ScreenGhost : IDisposable
+{
+    const int Shrink = 4;
+    RenderTexture2D full, small;
+    int width, height;
+    ScreenCapture? capture;
+
+    /// <summary>Whether the frame about to be drawn is to be caught.</summary>
+    public bool Wanted(GameEngine engine)
+    {
+        capture = ScreenCapture.For(engine);
+        capture.Served = true;
+        return capture.Requested;
+    }
+
+    void Size(int w, int h)
+    {
+        if (w == width && h == height && small.Id != 0) return;
+        if (full.Id != 0) Raylib.UnloadRenderTexture(full);
+        if (small.Id != 0) Raylib.UnloadRenderTexture(small);
+        full = default;
+        small = Raylib.LoadRenderTexture(Math.Max(1, w / Shrink), Math.Max(1, h / Shrink));
+        Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
+        width = w; height = h;
+    }
+
+    /// <summary>Without an off-screen picture of its own (no smoothing pass) the scene is drawn here first.</summary>
+    public void BeginScene(int w, int h)
+    {
+        Size(w, h);
+        if (full.Id == 0)
+        {
+            full = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(full.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(full);
+    }
+
+    /// <summary>The scene drawn by <see cref="BeginScene"/> onto the window, and caught.</summary>
+    public void EndScene()
+    {
+        Raylib.EndTextureMode();
+        // Off-screen targets come out upside down.
+        Raylib.DrawTextureRec(full.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Catch(full.Texture, width, height);
+    }
+
+    /// <summary>Catches a picture already drawn off screen (the smoothing pass's).</summary>
+    public void Catch(Texture2D picture, int w, int h)
+    {
+        Size(w, h);
+        Raylib.BeginTextureMode(small);
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, small.Texture.Width, small.Texture.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.EndTextureMode();
+        capture?.Captured();
+    }
+
+    /// <summary>Over the 3D picture, under the HUD.</summary>
+    public void DrawOverlay(int w, int h)
+    {
+        float a = capture?.ShowAlpha ?? 0f;
+        if (a <= 0.003f || small.Id == 0) return;
+        var src = new Rectangle(0, 0, small.Texture.Width, -small.Texture.Height);
+        float shift = w * 0.012f;
+        // Two copies pulled apart: the double image of a knock to the head.
+        var tint = new Color(255, 255, 255, (int)Math.Clamp(a * 0.5f * 255f + 0.5f, 0f, 255f));
+        Raylib.DrawTexturePro(small.Texture, src, new Rectangle(-shift, 0, w, h), Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(small.Texture, src, new Rectangle(shift, 0, w, h), Vector2.Zero, 0f, tint);
+    }
+
+    public void Dispose()
+    {
+        if (full.Id != 0) Raylib.UnloadRenderTexture(full);
+        if (small.Id != 0) Raylib.UnloadRenderTexture(small);
+    }
+}

@@ -10,11 +10,29 @@ public static class GameServices
 {
     public const string MainMenuSceneName = FrontendSceneNames.MainMenu;
 
+    /// <summary>How long quitting waits for queued analytics to go out.</summary>
+    public static readonly TimeSpan FlushAtQuit = TimeSpan.FromSeconds(2);
+
     /// <summary>Installs the services; <paramref name="dataFolder"/> null keeps no analytics file.</summary>
     public static void Install(GameEngine engine, string? dataFolder, Action<Uri>? openBrowser = null)
     {
-        if (dataFolder != null) engine.Services.Set<IAnalyticsSink>(new LocalAnalyticsLog(dataFolder));
+        var store = GameStore.Of(engine);
+        // Both read on the main thread at each event, so a changed setting or a fresh "Yes" applies at once.
+        var network = new NetworkAnalytics(
+            () => store.GetString(ServiceKeys.AnalyticsEndpoint, ""),
+            () => store.GetFloat(StoredKeys.PolicyAgreed, StoredKeys.PolicyAgreedDefault) != 0f);
+        engine.Services.Set(network);
+        engine.Services.Set<IAnalyticsSink>(dataFolder != null ? new AnalyticsFanOut(new LocalAnalyticsLog(dataFolder), network) : network);
         engine.Scenes.SceneActivated += scene => OnScene(engine, scene, openBrowser);
+    }
+
+    /// <summary>At quit: a bounded wait for queued analytics, then the sender stops.</summary>
+    public static void Shutdown(GameEngine engine)
+    {
+        if (engine.Services.Get<NetworkAnalytics>() is not { } network) return;
+        network.Flush(FlushAtQuit);
+        network.Dispose();
+        engine.Services.Remove<NetworkAnalytics>();
     }
 
     static void OnScene(GameEngine engine, Scene scene, Action<Uri>? openBrowser)

@@ -116,3 +116,28 @@ public sealed class EmailConsentTests
         Assert.Contains("Success", log.ToString(), StringComparison.Ordinal);
     }
 }
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class AchievementIdTests
+{
+    [Fact]
+    public void Every_achievement_id_comes_from_its_own_setting()
+    {
+        var store = new Engine.Storage.MemoryStoredSettings();
+        foreach (var name in LeaderBoardHandler.AchievementNames) store.SetString(ServiceKeys.Achievement(name), "id-" + name);
+        using var run = GameplayRun.Start(store: store);
+        var board = run.Ui.leaderBoardHandler!;
+        var fields = typeof(LeaderBoardHandler).GetFields().Where(f => f.FieldType == typeof(string)).ToArray();
+        Assert.Equal(27, LeaderBoardHandler.AchievementNames.Distinct().Count());
+        Assert.Equal(fields.Select(f => f.Name).Order(), LeaderBoardHandler.AchievementNames.Order());
+        foreach (var f in fields) Assert.Equal("id-" + f.Name, f.GetValue(board));
+    }
+
+    [Fact]
+    public void Without_settings_the_ids_stay_empty()
+    {
+        using var run = GameplayRun.Start();
+        var board = run.Ui.leaderBoardHandler!;
+        Assert.All(typeof(LeaderBoardHandler).GetFields().Where(f => f.FieldType == typeof(string)), f => Assert.Equal("", f.GetValue(board)));
+    }
+}

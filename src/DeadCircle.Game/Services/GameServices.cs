@@ -40,6 +40,8 @@ public static class GameServices
         var ads = AdsManager.Instance ?? Create(engine, scene);
         var canvas = scene.FindComponent<UICanvasHost>(includeInactive: true)?.Canvas;
         ads.SetCanvas(canvas);
+        // A level keeps its last seconds for the rewarded replay.
+        if (scene.FindComponent<Gameplay.GameController>(includeInactive: true) is { } gc) gc.Owner.Add(new KillReplay());
         if (scene.Name != MainMenuSceneName || canvas == null) return;
         // The consent question, the privacy button and the location and newsletter requests live on the main menu.
         var services = scene.Create("MenuServices");
@@ -64,6 +66,7 @@ public static class GameServices
         };
         house.canvas = () => ads.GetCanvas();
         house.bannerAllowed = () => engine.Scenes.Active.Name == MainMenuSceneName;
+        house.replay = () => engine.Scenes.Active.FindComponent<KillReplay>();
         holder.Add(ads);
         return ads;
     }

@@ -3,6 +3,7 @@
 // the main menu. Nothing leaves the machine.
 using System.Numerics;
 using DeadCircle.Engine;
+using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Engine.UI;
 using DeadCircle.Game.Frontend;
@@ -51,6 +52,9 @@ public sealed class HouseAds : Component, IAdProvider
     public event Action? InterstitialClosed;
     public event Action<string>? VideoRewarded;
     public event Action? VideoClosed;
+
+    public const string ReplayStartedLine = "rewarded video: the last kill", ReelStartedLine = "rewarded video: house reel",
+        WatchedLine = "rewarded video watched", SkippedLine = "rewarded video skipped";
 
     public bool IsReelShown => reel is { ActiveInHierarchy: true };
     /// <summary>True while the rewarded video is the kill replay rather than the house reel.</summary>
@@ -130,8 +134,10 @@ public sealed class HouseAds : Component, IAdProvider
         if (replay?.Invoke() is { HasKill: true } kill && kill.Begin())
         {
             ShowReplay(c, kill);
+            GameLog.Line(ReplayStartedLine);
             return;
         }
+        GameLog.Line(ReelStartedLine);
         reel = Screen(c, "HouseReel", 100);
         var body = Card(reel, new Vector2(760, 360));
         Label(body, "Title", "DEAD CIRCLE", 44, new Vector2(0, 120), new Vector2(700, 60), Gold);
@@ -178,6 +184,7 @@ public sealed class HouseAds : Component, IAdProvider
     public void SkipReel()
     {
         if (!CloseReel()) return;
+        GameLog.Line(SkippedLine);
         VideoClosed?.Invoke();
     }
 
@@ -213,6 +220,7 @@ public sealed class HouseAds : Component, IAdProvider
                 if (reelDone >= 1f)
                 {
                     CloseReel();
+                    GameLog.Line(WatchedLine);
                     VideoRewarded?.Invoke(nameof(RewardType.DoubleReward));
                     VideoClosed?.Invoke();
                 }

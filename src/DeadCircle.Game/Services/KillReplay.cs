@@ -108,6 +108,8 @@ public sealed class KillReplay : Component, IOneShotListener
         var audio = AudioSystem.For(Engine);
         audio.OneShots = this;
         Engine.FrameBegan += TakeViewOff;
+        long bytes = (long)worlds.Length * 64 + drawn.Length + capacity * (12 + 16 + 4 + 8);
+        DeadCircle.Engine.Diagnostics.GameLog.Line($"kill replay: {renderers.Length} moving meshes, {bytes / 1024} KB for {KeptSeconds:0} s");
     }
 
     static bool UnderAny(SceneObject o, HashSet<SceneObject> roots)

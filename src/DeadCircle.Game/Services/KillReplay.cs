@@ -65,6 +65,9 @@ public sealed class KillReplay : Component, IOneShotListener
 
     public bool IsPlaying => playing;
 
+    /// <summary>Recorded one-shots played again by replays so far.</summary>
+    public int SoundsPlayedBack { get; private set; }
+
     /// <summary>0..1 through the replay.</summary>
     public float Progress => playing && to > from ? (float)Math.Clamp((cursor - from) / (to - from), 0, 1) : 0f;
 
@@ -224,6 +227,7 @@ public sealed class KillReplay : Component, IOneShotListener
             if (s.Sample <= soundsUpTo || s.Sample > sample) continue;
             if (s.Flat) audio.Play2D(s.Clip, s.Volume);
             else audio.PlayAtPoint(s.Clip, s.Position, s.Volume);
+            SoundsPlayedBack++;
         }
         soundsUpTo = sample;
     }

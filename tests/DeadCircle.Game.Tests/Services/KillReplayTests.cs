@@ -90,8 +90,9 @@ public sealed class KillReplayTests
             Assert.True(view.Count > 0);
             Assert.InRange(run.House.ReelProgress, 0f, 1f);
         }
-        // The kill itself is in what was shown, with its fall after it.
+        // The kill itself is in what was shown, with its fall after it, and the shots and the cry were heard again.
         Assert.True(last >= replay.LastKillSample);
+        Assert.True(replay.SoundsPlayedBack > 0);
         Assert.InRange(shown / 60.0, KillReplay.AfterKillSeconds, KillReplay.KeptSeconds + 0.1);
         run.Host.Step(2);
         Assert.False(run.House.IsReelShown);

@@ -28,6 +28,8 @@ public sealed class NetworkAnalyticsTests
     {
         public readonly LoopbackServer server = new();
         public readonly List<string[]> bodies = new();
+        /// <summary>The bodies answered with an error, with their status.</summary>
+        public readonly List<(int code, string[] names)> failed = new();
         int count;
 
         public Collector(Func<int, Task<int>> status)
@@ -39,13 +41,14 @@ public sealed class NetworkAnalyticsTests
                 var text = await reader.ReadToEndAsync();
                 Assert.Equal("application/json", c.Request.ContentType);
                 int code = await status(n);
-                if (code == 200)
+                using var doc = JsonDocument.Parse(text);
+                var names = doc.RootElement.GetProperty("events").EnumerateArray()
+                    .Select(e => e.TryGetProperty("event", out var v) ? v.GetString()! : "property:" + e.GetProperty("userProperty").GetString())
+                    .ToArray();
+                lock (bodies)
                 {
-                    using var doc = JsonDocument.Parse(text);
-                    var names = doc.RootElement.GetProperty("events").EnumerateArray()
-                        .Select(e => e.TryGetProperty("event", out var v) ? v.GetString()! : "property:" + e.GetProperty("userProperty").GetString())
-                        .ToArray();
-                    lock (bodies) bodies.Add(names);
+                    if (code == 200) bodies.Add(names);
+                    else failed.Add((code, names));
                 }
                 await LoopbackServer.Write(c, code, "");
             };
@@ -99,16 +102,24 @@ public sealed class NetworkAnalyticsTests
     [Fact]
     public void A_full_queue_drops_the_oldest_and_counts_them()
     {
-        bool up = false;
-        using var collector = new Collector(_ => Task.FromResult(Volatile.Read(ref up) ? 200 : 500));
-        using var sender = new NetworkAnalytics(() => collector.Url, () => true, Quick with { QueueCapacity = 5, BatchSize = 10 });
+        // The first post hangs until every event is logged, then fails: the queue overflows meanwhile, and what
+        // follows is sent from the queue as it is then.
+        var release = new TaskCompletionSource();
+        using var collector = new Collector(async n =>
+        {
+            if (n > 1) return 200;
+            await release.Task;
+            return 500;
+        });
+        using var sender = new NetworkAnalytics(() => collector.Url, () => true, Quick with { QueueCapacity = 5, BatchSize = 10, RequestTimeout = TimeSpan.FromSeconds(20) });
         foreach (var n in Names(0, 12)) sender.Log(n);
         Assert.Equal(5, sender.Pending);
         Assert.Equal(7, sender.Dropped);
 
-        Volatile.Write(ref up, true);
+        release.SetResult();
         Assert.True(sender.Flush(TimeSpan.FromSeconds(10)));
-        Assert.Equal(Names(7, 12), collector.bodies.SelectMany(b => b).ToArray());
+        lock (collector.bodies) Assert.Equal(Names(7, 12), collector.bodies.SelectMany(b => b).ToArray());
+        Assert.Equal(5, sender.Sent);
     }
 
     [Fact]
@@ -118,8 +129,13 @@ public sealed class NetworkAnalyticsTests
         using var sender = new NetworkAnalytics(() => collector.Url, () => true, Quick);
         foreach (var n in Names(0, 5)) sender.Log(n);
         Assert.True(sender.Flush(TimeSpan.FromSeconds(10)));
-        Assert.Equal(3, sender.Dropped);
-        Assert.Equal(Names(3, 5), collector.bodies.SelectMany(b => b).ToArray());
+        lock (collector.bodies)
+        {
+            // However many the first batch held, those are gone and counted, and only those.
+            var refused = Assert.Single(collector.failed).names;
+            Assert.Equal(refused.Length, sender.Dropped);
+            Assert.Equal(Names(0, 5), refused.Concat(collector.bodies.SelectMany(b => b)).ToArray());
+        }
     }
 
     [Theory]

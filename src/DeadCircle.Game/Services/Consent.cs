@@ -85,7 +85,7 @@ public sealed class GenericPopUp : Component
         popup.msgText = Label(card, "Message", "", 24, new Vector2(0, 55), new Vector2(600, 60));
         popup.email = popup.Owner.Add(new EmailField());
         popup.email.Build(card, new Vector2(0, -15), new Vector2(460, 44));
-        var yes = Button(card, "PolicyYesButton", "", new Vector2(-120, -110), new Vector2(200, 56));
+        var yes = Button(card, "PolicyYesButton", "Yes", new Vector2(-120, -110), new Vector2(200, 56));
         popup.buttonLabel = (UIText)yes.Find("Label")!;
         yes.Clicked += popup.PopUpAction;
         var no = Button(card, "NoButton", "No", new Vector2(120, -110), new Vector2(200, 56));

@@ -49,7 +49,7 @@ public static class GameServices
         services.Add(new WWWFormScore());
         var privacy = services.Add(new PolicyUI { accountName = Accounts.Account1, open = openBrowser });
         var button = Gameplay.Hud.HudBlocks.Place(canvas, new UIButton("PrivacyButton") { Color = Gameplay.Hud.HudBlocks.PanelColor, CornerRadius = 8, Navigable = false },
-            Gameplay.Hud.HudBlocks.BottomLeft, Gameplay.Hud.HudBlocks.BottomLeft, new System.Numerics.Vector2(90, 50), new System.Numerics.Vector2(140, 36));
+            Gameplay.Hud.HudBlocks.BottomLeft, Gameplay.Hud.HudBlocks.BottomLeft, new System.Numerics.Vector2(90, 100), new System.Numerics.Vector2(140, 36));
         Gameplay.Hud.HudBlocks.Label(button, "Label", "PRIVACY", 18, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(140, 36));
         button.Clicked += privacy.PrivacyPolicyBtn;
     }

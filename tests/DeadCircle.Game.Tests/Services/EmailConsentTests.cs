@@ -34,6 +34,8 @@ public sealed class EmailConsentTests
         using var run = new MenuRun();
         var popup = run.Boot.Engine.Scenes.Active.FindComponent<PolicyPopUp>()!.Opened!;
         var field = popup.email!;
+        // The button says what it does.
+        Assert.Equal("Yes", ((Engine.UI.UIText)popup.YesButton!.Find("Label")!).Text);
         Assert.Equal(EmailField.Placeholder, ((Engine.UI.UIText)field.Box!.Find("Text")!).Text);
 
         // Typed through the keyboard once the line is clicked.

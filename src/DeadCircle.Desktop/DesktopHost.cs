@@ -135,6 +135,7 @@ sealed class DesktopHost
             hud = new CanvasRenderer(ui);
             settingsScreen = new SettingsScreen(settings, resized => ApplySettings(resized), () => settings.Save(store));
             settingsScreen.AttachTo(DeadCircle.Engine.UI.UISystem.For(engine), () => session.Canvas);
+            settingsScreen.GameSettings = store;
             settingsScreen.OpenControls = () => engine.Scenes.Active.FindComponent<DeadCircle.Game.Input.ControlsScreen>()?.Open();
             engine.Services.Set<ISettingsScreen>(settingsScreen);
             engine.Services.Set<DeadCircle.Game.Audio.IMasterVolume>(new MasterVolumeControl(settings, () => { ApplySettings(resize: false); settings.Save(store); }));

@@ -1,15 +1,18 @@
-// The desktop settings screen (resolution, full screen, vsync, frame cap, field of view, mouse, invert Y, volume), applied at once.
+// The desktop settings screen (resolution, full screen, vsync, frame cap, field of view, mouse, invert Y, volume, the
+// house interstitial cards), applied at once.
 using System.Globalization;
 using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Hosting;
+using DeadCircle.Engine.Storage;
+using DeadCircle.Game.Services;
 using DeadCircle.Engine.UI;
 
 namespace DeadCircle.Desktop;
 
 public sealed class SettingsScreen : ISettingsScreen
 {
-    public enum Row { Resolution, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertY, MasterVolume, Controls, Back }
+    public enum Row { Resolution, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertY, MasterVolume, Interstitials, Controls, Back }
 
     public static readonly (int W, int H)[] Resolutions =
         [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
@@ -33,6 +36,12 @@ public sealed class SettingsScreen : ISettingsScreen
     public Action? Unmute { get; set; }
 
     bool IsMuted => Muted?.Invoke() ?? false;
+
+    /// <summary>The game's stored settings, where the switch for the house interstitial cards lives (the host sets
+    /// it); without one the row shows the default and changes nothing.</summary>
+    public IStoredSettings? GameSettings { get; set; }
+
+    bool InterstitialsOn => (GameSettings?.GetInt(ServiceKeys.Interstitials, ServiceKeys.InterstitialsDefault) ?? ServiceKeys.InterstitialsDefault) != 0;
 
     /// <summary>Open and on screen (a scene load that takes the canvas away closes it).</summary>
     public bool IsOpen => open && root is { ActiveInHierarchy: true } && root.Canvas is { } c && IsLive(c);
@@ -89,6 +98,13 @@ public sealed class SettingsScreen : ISettingsScreen
                 if (IsMuted) Unmute?.Invoke();
                 settings.MasterVolume = MathF.Round(settings.MasterVolume * 20f + direction) / 20f;
                 break;
+            case Row.Interstitials:
+                if (GameSettings is { } game)
+                {
+                    game.SetInt(ServiceKeys.Interstitials, InterstitialsOn ? 0 : 1);
+                    game.Save();
+                }
+                return;
             case Row.Controls: Close(); OpenControls?.Invoke(); return;
             case Row.Back: Close(); return;
         }
@@ -106,6 +122,7 @@ public sealed class SettingsScreen : ISettingsScreen
         Row.MouseSensitivity => "Mouse sensitivity",
         Row.InvertY => "Invert look up/down",
         Row.MasterVolume => "Master volume",
+        Row.Interstitials => "Interstitials",
         Row.Controls => "Controls",
         _ => "Back",
     };
@@ -120,6 +137,7 @@ public sealed class SettingsScreen : ISettingsScreen
         Row.MouseSensitivity => settings.MouseSensitivity.ToString("0.0", CultureInfo.InvariantCulture),
         Row.InvertY => settings.InvertY ? "On" : "Off",
         Row.MasterVolume => (IsMuted ? "Off (" : "") + (settings.MasterVolume * 100).ToString("0", CultureInfo.InvariantCulture) + (IsMuted ? "%)" : "%"),
+        Row.Interstitials => InterstitialsOn ? "On" : "Off",
         _ => "",
     };
 
@@ -158,12 +176,12 @@ public sealed class SettingsScreen : ISettingsScreen
     {
         root = canvas.Add(new UIScreen("DesktopSettings") { Order = 100, Back = Close });
         root.Add(new UIImage("Dim") { Color = new Vector4(0, 0, 0, 0.6f) }).Stretch();
-        var card = Place(root, new UIImage("Card") { Color = Panel, CornerRadius = 16 }, Vector2.Zero, new Vector2(720, 630));
-        Text(card, "Title", "SETTINGS", 36, new Vector2(0, 270), new Vector2(600, 50), Gold, TextAlignment.Center);
+        var card = Place(root, new UIImage("Card") { Color = Panel, CornerRadius = 16 }, Vector2.Zero, new Vector2(720, 660));
+        Text(card, "Title", "SETTINGS", 36, new Vector2(0, 285), new Vector2(600, 50), Gold, TextAlignment.Center);
         for (int i = 0; i < Rows.Length; i++)
         {
             var row = Rows[i];
-            float y = 210 - i * 50;
+            float y = 225 - i * 48;
             if (row == Row.Controls)
             {
                 // In the value column, so the arrow keys step down onto it from the rows above.

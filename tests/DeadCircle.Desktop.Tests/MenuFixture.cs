@@ -33,6 +33,7 @@ sealed class MenuFixture : IDisposable
         {
             Muted = () => !SoundSwitch.Unmuted(engine),
             Unmute = () => SoundSwitch.Set(engine, true),
+            GameSettings = Store,
         };
         engine.Services.Set<IMasterVolume>(new MasterVolumeControl(Settings, () => Settings.Save(Store)));
         engine.Services.Set<ISettingsScreen>(Screen);

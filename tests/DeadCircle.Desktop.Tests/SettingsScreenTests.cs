@@ -142,4 +142,29 @@ public sealed class SettingsScreenTests
         f.Screen.Change(Row.Back, +1);
         Assert.Equal(1, f.Saves);
     }
+
+    [Fact]
+    public void The_interstitials_switch_is_stored_at_once_and_the_house_cards_obey_it()
+    {
+        using var run = new MenuFixture();
+        run.Seconds(1);
+        var ads = DeadCircle.Game.Services.AdsManager.Instance!;
+        var house = (DeadCircle.Game.Services.HouseAds)ads.provider!;
+        house.interstitialGap = 0;
+        Assert.Equal("On", run.Screen.Value(Row.Interstitials));
+
+        run.Screen.Open();
+        var card = TopScreen(run.Boot.Engine)!.Find("Card")!;
+        ((UIButton)card.Find("InterstitialsMore")!).Click();
+        Assert.Equal("Off", ((UIText)card.Find("InterstitialsValue")!).Text);
+        Assert.Equal(0, run.Store.GetInt(DeadCircle.Game.Services.ServiceKeys.Interstitials, 1));
+        run.Screen.Close();
+        ads.OnExitScreen();
+        Assert.False(house.IsCardShown);
+
+        run.Screen.Change(Row.Interstitials, -1);
+        Assert.Equal(1, run.Store.GetInt(DeadCircle.Game.Services.ServiceKeys.Interstitials, 0));
+        ads.OnExitScreen();
+        Assert.True(house.IsCardShown);
+    }
 }

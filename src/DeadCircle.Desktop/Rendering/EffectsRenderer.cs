@@ -52,7 +52,7 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
         long fresh = Math.Min(m.Added - seen, m.Count);
         for (long i = m.Count - fresh; i < m.Count; i++) Spawn(m[(int)i]);
         seen = m.Added;
-        liveCount = m.Live(engine.Time.UnscaledNow, live);
+        liveCount = m.Live(m.ViewTime ?? engine.Time.UnscaledNow, live);
         Advance(dt);
     }
 

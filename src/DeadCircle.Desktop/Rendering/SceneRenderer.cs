@@ -36,6 +36,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly List<MeshRenderer> renderers = new(1024);
     readonly List<MeshRenderer> viewModels = new(16);
     readonly List<MeshRenderer> transparent = new(64);
+    // A replay's moving meshes, where they were then.
+    readonly List<(MeshRenderer R, Matrix4x4 World)> replayOpaque = new(512), replayTransparent = new(64), replayViewModels = new(16);
     readonly List<Camera> cameras = new(4);
     readonly List<Light> lights = new(16);
     readonly List<Environment> environments = new(2);
@@ -87,12 +89,14 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToColor(fog, 1));
         if (cam == null) return;
 
-        var camPos = cam.Transform.Position;
-        var camRot = cam.Transform.Rotation;
+        var recorded = engine.Services.Get<RecordedView>() is { Showing: true } rv ? rv : null;
+        var camPos = recorded?.CameraPosition ?? cam.Transform.Position;
+        var camRot = recorded?.CameraRotation ?? cam.Transform.Rotation;
+        float fieldOfView = recorded?.FieldOfView ?? cam.FieldOfView;
         CameraPosition = camPos;
         var view = Matrix4x4.CreateLookAt(camPos, camPos + Vector3.Transform(-Vector3.UnitZ, camRot), Vector3.Transform(Vector3.UnitY, camRot));
         float aspect = height > 0 ? width / (float)height : 16f / 9f;
-        var proj = Perspective(Math.Clamp(cam.FieldOfView * fovScale, 5f, 150f), aspect, cam.Near, cam.Far);
+        var proj = Perspective(Math.Clamp(fieldOfView * fovScale, 5f, 150f), aspect, cam.Near, cam.Far);
         var viewProj = view * proj;
         ViewProjection = viewProj;
         ExtractFrustum(viewProj);
@@ -111,30 +115,41 @@ sealed unsafe partial class SceneRenderer : IDisposable
         lit.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount, lampPos, lampColor, lampCount, exposure);
         litInstanced.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount, lampPos, lampColor, lampCount, exposure);
 
-        var raylibCam = new Camera3D(camPos, camPos - Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective);
+        var raylibCam = new Camera3D(camPos, camPos - Vector3.UnitZ, Vector3.UnitY, fieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(raylibCam);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         GatherRenderers(scenes);
+        if (recorded != null) UseRecorded(recorded);
         statics.Refresh(renderers, sunDir, engine.Services.Get<DeadCircle.Engine.Navigation.NavGridCache>()?.Folder);
         statics.Draw(camPos);
         lampFixtures.Draw(this, env);
         DrawDynamic();
+        foreach (var (r, w) in replayOpaque) if (Visible(Gpu(r.Mesh!), w)) DrawOne(r, w);
         // The sky goes after the opaque world so the depth test skips every pixel already covered (software GL is fill-bound).
         DrawSky(camPos, cam.Far, sunDir, sunColor, sky, ground, fog, (float)engine.Time.UnscaledNow);
         blobs.Draw(this, scenes, statics);
         DrawTransparent();
+        if (replayTransparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, w) in replayTransparent) if (Visible(Gpu(r.Mesh!), w)) DrawOne(r, w);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
 
-        effects.Draw(camPos, camRot, engine.Time.UnscaledNow);
+        effects.Draw(camPos, camRot, engine.Services.Get<EffectsModel>()?.ViewTime ?? engine.Time.UnscaledNow);
 
-        if (viewModels.Count > 0)
+        if (viewModels.Count > 0 || replayViewModels.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             ClearDepth();
             var vmProj = Perspective(Math.Clamp(cam.ViewModelFieldOfView, 5f, 150f), aspect, 0.01f, 10f);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(vmProj));
             foreach (var r in viewModels) DrawOne(r, r.Transform.WorldMatrix, viewModel: true);
+            foreach (var (r, w) in replayViewModels) DrawOne(r, w, viewModel: true);
         }
         Raylib.EndMode3D();
     }
@@ -169,6 +184,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     void GatherRenderers(SceneManager scenes)
     {
+        replayOpaque.Clear();
+        replayTransparent.Clear();
+        replayViewModels.Clear();
         renderers.Clear();
         viewModels.Clear();
         transparent.Clear();
@@ -180,6 +198,21 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (!r.Enabled || !r.Visible || r.Mesh == null || r.Material == null) { renderers.RemoveAt(i); continue; }
             if (r.ViewModel) { viewModels.Add(r); renderers.RemoveAt(i); continue; }
             if (r.Material.Transparent && !r.IsStatic) { transparent.Add(r); renderers.RemoveAt(i); }
+        }
+    }
+
+    // The live moving meshes give way to the recorded ones; the fixed level stays as it is.
+    void UseRecorded(RecordedView view)
+    {
+        for (int i = renderers.Count - 1; i >= 0; i--) if (!renderers[i].IsStatic) renderers.RemoveAt(i);
+        viewModels.Clear();
+        transparent.Clear();
+        for (int i = 0; i < view.Count; i++)
+        {
+            var r = view.Renderers[i];
+            if (r.Mesh == null || r.Material == null) continue;
+            var list = r.ViewModel ? replayViewModels : r.Material.Transparent ? replayTransparent : replayOpaque;
+            list.Add((r, view.Worlds[i]));
         }
     }
 

@@ -61,6 +61,7 @@ public sealed class AudioSource : Component
         Configure(v, volumeScale);
         v.OneShot = true;
         v.Loop = false;
+        System.OneShots?.Played(clip, Owner.Transform.Position, volume * volumeScale);
     }
 
     /// <summary>Stops the clip and this source's one-shots.</summary>

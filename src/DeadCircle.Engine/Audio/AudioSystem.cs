@@ -21,8 +21,18 @@ public sealed class ListenerState
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 }
 
+/// <summary>Hears every one-shot as it starts (a recorder of the last seconds of play).</summary>
+public interface IOneShotListener
+{
+    /// <summary><paramref name="position"/> is null for a flat sound.</summary>
+    void Played(AudioClip clip, Vector3? position, float volume);
+}
+
 public sealed class AudioSystem : IFrameSystem
 {
+    /// <summary>Told of each one-shot started through this system or a source; null hears nothing.</summary>
+    public IOneShotListener? OneShots { get; set; }
+
     readonly Func<double> clock;
     readonly GameEngine? engine;
 
@@ -74,6 +84,7 @@ public sealed class AudioSystem : IFrameSystem
         v.MinDistance = minDistance;
         v.MaxDistance = maxDistance;
         UpdateGains(v);
+        OneShots?.Played(clip, position, volume);
         return new VoiceHandle(v);
     }
 
@@ -89,6 +100,7 @@ public sealed class AudioSystem : IFrameSystem
         v.IgnoreListenerPause = ignorePause;
         if (atTime is double t) v.StartSample = SampleAt(t);
         UpdateGains(v);
+        OneShots?.Played(clip, null, volume);
         return new VoiceHandle(v);
     }
 

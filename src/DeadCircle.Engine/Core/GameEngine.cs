@@ -60,6 +60,10 @@ public sealed class GameEngine
     public void MakeCurrent() => current = this;
 
     public void AddFixedStepSystem(IFixedStepSystem system) => fixedSystems.Add(system);
+    /// <summary>First thing in every frame, before fixed steps: a view laid over the world for the last frame's
+    /// drawing (a replay) is taken off here, so no rule ever reads it.</summary>
+    public event Action? FrameBegan;
+
     public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
 
     internal void ReplaceFrameSystem(IFrameSystem old, IFrameSystem replacement)
@@ -97,6 +101,7 @@ public sealed class GameEngine
     {
         current = this;
         Time.BeginFrame(unscaledDt);
+        FrameBegan?.Invoke();
         RunStarts();
 
         float fdt = Time.FixedDeltaTime;

@@ -48,6 +48,9 @@ public sealed class EffectsModel
     public EffectsModel(int capacity = 512) => ring = new EffectRecord[capacity];
 
     public int Capacity => ring.Length;
+
+    /// <summary>The clock to draw effects at instead of now (a replay of earlier seconds); null for now.</summary>
+    public double? ViewTime { get; set; }
     public int Count => count;
 
     /// <summary>Total records ever added (the renderer uses it to spot new ones).</summary>
@@ -71,7 +74,8 @@ public sealed class EffectsModel
         for (int i = 0; i < count && n < into.Length; i++)
         {
             ref readonly var r = ref this[i];
-            if (now - r.StartTime <= r.Lifetime) into[n++] = r;
+            // Drawn at an earlier time, what came after that time is not there yet.
+            if (now - r.StartTime <= r.Lifetime && (ViewTime == null || r.StartTime <= now)) into[n++] = r;
         }
         return n;
     }

@@ -66,6 +66,8 @@ sealed class AutoPlayerScreens
         bool settled = gc.IsMissionCompleted && !gc.isGameover ? ui == null || ui.TotalRewardEarned > 0 : time.TimeScale == 0f;
         if (endedAt < 0 && settled) endedAt = time.UnscaledNow;
         if (endedAt < 0) return;
+        // A rewarded video someone asked for is seen to its end before the level starts again.
+        if (DeadCircle.Game.Services.AdsManager.Instance?.provider is DeadCircle.Game.Services.HouseAds { IsReelShown: true }) endedAt = Math.Max(endedAt, time.UnscaledNow);
         if (settings.restartAfterEnd && ui != null && time.UnscaledNow - endedAt > settings.restartDelay)
         {
             endedAt = double.MaxValue;

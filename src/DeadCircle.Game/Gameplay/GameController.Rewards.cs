@@ -17,7 +17,9 @@ public sealed partial class GameController
 
     public void AdsManager_Instance_OnRewardedVideoCallBack(RewardVideoResults _result, RewardType _rewardType, int _valueOfReward)
     {
+        bool before = ui is { RewardDoubled: true };
         ui?.doubleReward();
+        if (!before && ui is { RewardDoubled: true } u) DeadCircle.Engine.Diagnostics.GameLog.Line($"reward doubled to {u.TotalRewardEarned} Dollars");
         if (AdsManager.Instance is { } ads) ads.OnRewardedVideoCallBack -= AdsManager_Instance_OnRewardedVideoCallBack;
     }
 

@@ -159,5 +159,9 @@ public sealed class GameBoot
     public void Pause() => Controller?.pauseGameOnClick();
 
     /// <summary>Writes what changed to disk (at quit).</summary>
-    public void Shutdown() => Store.Save();
+    public void Shutdown()
+    {
+        Store.Save();
+        DeadCircle.Game.Services.GameServices.Shutdown(Engine);
+    }
 }

@@ -97,3 +97,17 @@ public sealed class LocalAnalyticsLog : IAnalyticsSink
         }
     }
 }
+
+/// <summary>Hands every event to each sink in turn (the local file, then the network sender).</summary>
+public sealed class AnalyticsFanOut(params IAnalyticsSink[] sinks) : IAnalyticsSink
+{
+    public void Log(string name, string? paramName = null, int value = 0)
+    {
+        foreach (var s in sinks) s.Log(name, paramName, value);
+    }
+
+    public void SetUserProperty(string name, string value)
+    {
+        foreach (var s in sinks) s.SetUserProperty(name, value);
+    }
+}

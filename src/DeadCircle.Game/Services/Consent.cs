@@ -19,6 +19,11 @@ public sealed class GenericPopUp : Component
     UIText? titleText, msgText, buttonLabel;
     AudioSource? source;
 
+    /// <summary>The optional newsletter address; kept as "PlayerGPS" on "Yes" when it is a valid address.</summary>
+    public EmailField? email;
+
+    public const string InvalidEmailMessage = "Not a valid e-mail address.";
+
     protected override void OnStart() => Sound(popupSound);
 
     public void setPopUp(string label, string des, string btnText, string act)
@@ -38,6 +43,17 @@ public sealed class GenericPopUp : Component
         if (action == "PolicyYes")
         {
             var store = GameStore.Of(Engine);
+            var address = email?.Text ?? "";
+            if (address.Length > 0)
+            {
+                // The pop-up stays so the player can mend the address; nothing is kept meanwhile.
+                if (!EmailAddress.IsValid(address))
+                {
+                    if (msgText != null) msgText.Text = InvalidEmailMessage;
+                    return;
+                }
+                store.SetString(StoredKeys.PlayerGPS, address);
+            }
             store.SetFloat(StoredKeys.PolicyAgreed, 1.0f);
             store.Save();
         }
@@ -64,13 +80,15 @@ public sealed class GenericPopUp : Component
     {
         var popup = scene.Create("GenericPopUp").Add(new GenericPopUp());
         var screen = Screen(parent, "PolicyPopUp", 80);
-        var card = Card(screen, new Vector2(640, 300));
-        popup.titleText = Label(card, "Title", "", 32, new Vector2(0, 100), new Vector2(600, 50), Gold);
-        popup.msgText = Label(card, "Message", "", 24, new Vector2(0, 30), new Vector2(600, 60));
-        var yes = Button(card, "PolicyYesButton", "", new Vector2(-120, -90), new Vector2(200, 56));
+        var card = Card(screen, new Vector2(640, 340));
+        popup.titleText = Label(card, "Title", "", 32, new Vector2(0, 120), new Vector2(600, 50), Gold);
+        popup.msgText = Label(card, "Message", "", 24, new Vector2(0, 55), new Vector2(600, 60));
+        popup.email = popup.Owner.Add(new EmailField());
+        popup.email.Build(card, new Vector2(0, -15), new Vector2(460, 44));
+        var yes = Button(card, "PolicyYesButton", "Yes", new Vector2(-120, -110), new Vector2(200, 56));
         popup.buttonLabel = (UIText)yes.Find("Label")!;
         yes.Clicked += popup.PopUpAction;
-        var no = Button(card, "NoButton", "No", new Vector2(120, -90), new Vector2(200, 56));
+        var no = Button(card, "NoButton", "No", new Vector2(120, -110), new Vector2(200, 56));
         no.Clicked += popup.closePopUp;
         screen.DefaultButton = yes;
         screen.Back = popup.closePopUp;

@@ -10,11 +10,29 @@ public static class GameServices
 {
     public const string MainMenuSceneName = FrontendSceneNames.MainMenu;
 
+    /// <summary>How long quitting waits for queued analytics to go out.</summary>
+    public static readonly TimeSpan FlushAtQuit = TimeSpan.FromSeconds(2);
+
     /// <summary>Installs the services; <paramref name="dataFolder"/> null keeps no analytics file.</summary>
     public static void Install(GameEngine engine, string? dataFolder, Action<Uri>? openBrowser = null)
     {
-        if (dataFolder != null) engine.Services.Set<IAnalyticsSink>(new LocalAnalyticsLog(dataFolder));
+        var store = GameStore.Of(engine);
+        // Both read on the main thread at each event, so a changed setting or a fresh "Yes" applies at once.
+        var network = new NetworkAnalytics(
+            () => store.GetString(ServiceKeys.AnalyticsEndpoint, ""),
+            () => store.GetFloat(StoredKeys.PolicyAgreed, StoredKeys.PolicyAgreedDefault) != 0f);
+        engine.Services.Set(network);
+        engine.Services.Set<IAnalyticsSink>(dataFolder != null ? new AnalyticsFanOut(new LocalAnalyticsLog(dataFolder), network) : network);
         engine.Scenes.SceneActivated += scene => OnScene(engine, scene, openBrowser);
+    }
+
+    /// <summary>At quit: a bounded wait for queued analytics, then the sender stops.</summary>
+    public static void Shutdown(GameEngine engine)
+    {
+        if (engine.Services.Get<NetworkAnalytics>() is not { } network) return;
+        network.Flush(FlushAtQuit);
+        network.Dispose();
+        engine.Services.Remove<NetworkAnalytics>();
     }
 
     static void OnScene(GameEngine engine, Scene scene, Action<Uri>? openBrowser)
@@ -22,6 +40,8 @@ public static class GameServices
         var ads = AdsManager.Instance ?? Create(engine, scene);
         var canvas = scene.FindComponent<UICanvasHost>(includeInactive: true)?.Canvas;
         ads.SetCanvas(canvas);
+        // A level keeps its last seconds for the rewarded replay.
+        if (scene.FindComponent<Gameplay.GameController>(includeInactive: true) is { } gc) gc.Owner.Add(new KillReplay());
         if (scene.Name != MainMenuSceneName || canvas == null) return;
         // The consent question, the privacy button and the location and newsletter requests live on the main menu.
         var services = scene.Create("MenuServices");
@@ -29,7 +49,7 @@ public static class GameServices
         services.Add(new WWWFormScore());
         var privacy = services.Add(new PolicyUI { accountName = Accounts.Account1, open = openBrowser });
         var button = Gameplay.Hud.HudBlocks.Place(canvas, new UIButton("PrivacyButton") { Color = Gameplay.Hud.HudBlocks.PanelColor, CornerRadius = 8, Navigable = false },
-            Gameplay.Hud.HudBlocks.BottomLeft, Gameplay.Hud.HudBlocks.BottomLeft, new System.Numerics.Vector2(90, 50), new System.Numerics.Vector2(140, 36));
+            Gameplay.Hud.HudBlocks.BottomLeft, Gameplay.Hud.HudBlocks.BottomLeft, new System.Numerics.Vector2(90, 100), new System.Numerics.Vector2(140, 36));
         Gameplay.Hud.HudBlocks.Label(button, "Label", "PRIVACY", 18, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(140, 36));
         button.Clicked += privacy.PrivacyPolicyBtn;
     }
@@ -46,6 +66,7 @@ public static class GameServices
         };
         house.canvas = () => ads.GetCanvas();
         house.bannerAllowed = () => engine.Scenes.Active.Name == MainMenuSceneName;
+        house.replay = () => engine.Scenes.Active.FindComponent<KillReplay>();
         holder.Add(ads);
         return ads;
     }

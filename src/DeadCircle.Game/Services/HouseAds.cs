@@ -1,8 +1,9 @@
-// The built-in ad provider: house content drawn by the game itself. The rewarded video is a short reel with a
-// progress bar and a skip button; interstitials are tip cards, closable at once and rare; the banner is a strip on
+// The built-in ad provider: house content drawn by the game itself. The rewarded video is the replay of the level's
+// last kill (a short reel where there was none), with a progress bar and a skip button; interstitials are tip cards, closable at once and rare; the banner is a strip on
 // the main menu. Nothing leaves the machine.
 using System.Numerics;
 using DeadCircle.Engine;
+using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Engine.UI;
 using DeadCircle.Game.Frontend;
@@ -21,6 +22,8 @@ public sealed class HouseAds : Component, IAdProvider
     public Func<UIElement?>? canvas;
     /// <summary>True while the running scene is the one the banner belongs on.</summary>
     public Func<bool>? bannerAllowed;
+    /// <summary>The running level's recording of its last seconds, if any.</summary>
+    public Func<KillReplay?>? replay;
 
     static readonly string[] Tips =
     {
@@ -38,6 +41,9 @@ public sealed class HouseAds : Component, IAdProvider
     UIScreen? reel, card;
     UIImage? reelBar, banner;
     float reelDone;
+    KillReplay? playing;
+    // What the replay hid of the screen under it, to give back as it was.
+    readonly List<(UIElement element, float alpha)> hidden = new();
 
     IStoredSettings Store => GameStore.Of(Engine);
 
@@ -47,7 +53,12 @@ public sealed class HouseAds : Component, IAdProvider
     public event Action<string>? VideoRewarded;
     public event Action? VideoClosed;
 
+    public const string ReplayStartedLine = "rewarded video: the last kill", ReelStartedLine = "rewarded video: house reel",
+        WatchedLine = "rewarded video watched", SkippedLine = "rewarded video skipped";
+
     public bool IsReelShown => reel is { ActiveInHierarchy: true };
+    /// <summary>True while the rewarded video is the kill replay rather than the house reel.</summary>
+    public bool IsReplayShown => IsReelShown && playing != null;
     public bool IsCardShown => card is { ActiveInHierarchy: true };
     public bool IsBannerShown => banner is { ActiveInHierarchy: true };
     public float ReelProgress => reelDone;
@@ -120,6 +131,13 @@ public sealed class HouseAds : Component, IAdProvider
         if (!IsRewardedVideoAvailable) return;
         var c = Canvas!;
         reelDone = 0f;
+        if (replay?.Invoke() is { HasKill: true } kill && kill.Begin())
+        {
+            ShowReplay(c, kill);
+            GameLog.Line(ReplayStartedLine);
+            return;
+        }
+        GameLog.Line(ReelStartedLine);
         reel = Screen(c, "HouseReel", 100);
         var body = Card(reel, new Vector2(760, 360));
         Label(body, "Title", "DEAD CIRCLE", 44, new Vector2(0, 120), new Vector2(700, 60), Gold);
@@ -135,15 +153,50 @@ public sealed class HouseAds : Component, IAdProvider
         reel.SetActive(true);
     }
 
+    // The world shows through: the screens under it fade out for the replay, a strip at the bottom holds the bar and SKIP.
+    void ShowReplay(UIElement c, KillReplay kill)
+    {
+        playing = kill;
+        hidden.Clear();
+        foreach (var child in c.Children)
+        {
+            if (child.GroupAlpha <= 0f) continue;
+            hidden.Add((child, child.GroupAlpha));
+            child.GroupAlpha = 0f;
+        }
+        reel = Screen(c, "HouseReel", 100, dim: false);
+        Stretch(reel, new UIImage("Catch") { Color = Vector4.Zero }).TakesPointers = true;
+        var strip = Place(reel, new UIImage("Strip") { Color = PanelColor, CornerRadius = 12, TakesPointers = false },
+            new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(760, 130));
+        Label(strip, "Title", "THE LAST KILL", 28, new Vector2(0, 38), new Vector2(700, 40), Gold);
+        Panel(strip, "BarBack", Centre, new Vector2(0, 2), new Vector2(600, 14), 6, new Vector4(1, 1, 1, 0.15f));
+        reelBar = Panel(strip, "Bar", Centre, new Vector2(0, 2), new Vector2(600, 14), 6, Gold);
+        reelBar.FillMethod = FillMethod.Horizontal;
+        reelBar.FillAmount = 0f;
+        var skip = Button(strip, "SkipButton", "SKIP", new Vector2(0, -38), new Vector2(180, 44));
+        skip.Clicked += SkipReel;
+        reel.DefaultButton = skip;
+        reel.Back = SkipReel;
+        reel.SetActive(true);
+    }
+
     /// <summary>Closes the reel early: no reward.</summary>
     public void SkipReel()
     {
         if (!CloseReel()) return;
+        GameLog.Line(SkippedLine);
         VideoClosed?.Invoke();
     }
 
     bool CloseReel()
     {
+        if (playing != null)
+        {
+            playing.Stop();
+            playing = null;
+            foreach (var (element, alpha) in hidden) element.GroupAlpha = alpha;
+            hidden.Clear();
+        }
         if (reel == null) return false;
         reel.Parent?.Remove(reel);
         reel = null;
@@ -159,11 +212,15 @@ public sealed class HouseAds : Component, IAdProvider
             if (reel.Canvas == null || !ReferenceEquals(reel.Parent, Canvas)) { CloseReel(); VideoClosed?.Invoke(); }
             else
             {
-                reelDone = Math.Min(1f, reelDone + Time.UnscaledDeltaTime / Math.Max(0.01f, reelSeconds));
+                // The replay keeps its own time; the house reel runs on the clock.
+                reelDone = playing != null
+                    ? (playing.Finished ? 1f : playing.Progress)
+                    : Math.Min(1f, reelDone + Time.UnscaledDeltaTime / Math.Max(0.01f, reelSeconds));
                 if (reelBar != null) reelBar.FillAmount = reelDone;
                 if (reelDone >= 1f)
                 {
                     CloseReel();
+                    GameLog.Line(WatchedLine);
                     VideoRewarded?.Invoke(nameof(RewardType.DoubleReward));
                     VideoClosed?.Invoke();
                 }

@@ -38,4 +38,7 @@ public static class ServiceKeys
 
     /// <summary>Text: the name of a subscription account (0..7), default "Account" and its number.</summary>
     public static string SubscriptionAccount(int account) => "SubscriptionAccount" + account.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Text, default empty: the id an online board knows an achievement by ("Achievement.killOneEnemy").</summary>
+    public static string Achievement(string name) => "Achievement." + name;
 }

@@ -156,5 +156,6 @@ public sealed class WWWFormScore : Component
             store.Save();
         }
         Status = "Coutry " + store.GetString(countryKey, "");
+        GameLog.Line(Status);
     }
 }

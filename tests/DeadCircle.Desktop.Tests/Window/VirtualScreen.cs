@@ -119,7 +119,9 @@ sealed class GameProcess : IDisposable
 
     GameProcess(Process p) => this.p = p;
 
-    public static GameProcess Start(string dll, string display, string dataDir, params string[] args)
+    public static GameProcess Start(string dll, string display, string dataDir, params string[] args) => Start(dll, display, dataDir, null, args);
+
+    public static GameProcess Start(string dll, string display, string dataDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string alsa = Path.Combine(dataDir, "asound-null.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
@@ -130,6 +132,7 @@ sealed class GameProcess : IDisposable
         psi.Environment["ALSA_CONFIG_PATH"] = alsa;
         psi.WorkingDirectory = Directory.CreateDirectory(Path.Combine(dataDir, "cwd")).FullName;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
         var g = new GameProcess(p);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (g.output) g.output.AppendLine(e.Data); };

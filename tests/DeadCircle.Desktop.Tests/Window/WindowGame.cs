@@ -41,10 +41,14 @@ sealed class WindowGame : IDisposable
 
     /// <summary>Starts the game in <paramref name="program"/> on <paramref name="screen"/> with its data in
     /// <paramref name="dataDir"/>, and waits for its first frame.</summary>
-    public static WindowGame Start(VirtualScreen screen, string dataDir, string program, params string[] args)
+    public static WindowGame Start(VirtualScreen screen, string dataDir, string program, params string[] args) =>
+        StartWith(null, screen, dataDir, program, args);
+
+    /// <summary>As <see cref="Start"/>, with extra environment variables for the game.</summary>
+    public static WindowGame StartWith(IReadOnlyDictionary<string, string>? environment, VirtualScreen screen, string dataDir, string program, params string[] args)
     {
         var all = new List<string>(args) { "--data-dir", dataDir };
-        var game = new WindowGame(screen, GameProcess.Start(System.IO.Path.Combine(program, "DeadCircle.dll"), screen.Display, dataDir, all.ToArray()), dataDir);
+        var game = new WindowGame(screen, GameProcess.Start(System.IO.Path.Combine(program, "DeadCircle.dll"), screen.Display, dataDir, environment, all.ToArray()), dataDir);
         try
         {
             game.Log.WaitForStart("first frame", 120);

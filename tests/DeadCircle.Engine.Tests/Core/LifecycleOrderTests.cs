@@ -43,6 +43,23 @@ public sealed class LifecycleOrderTests
         Assert.NotNull(remover);
     }
 
+    [Fact]
+    public void Frame_began_comes_before_the_starts_and_fixed_steps_even_with_time_stopped()
+    {
+        var host = new HeadlessHost(frameTime: 0.02f);
+        var log = new List<string>();
+        host.Engine.FrameBegan += () => log.Add("began");
+        host.Engine.Scenes.Active.Create("a").Add(new Recorder(log));
+        log.Clear();
+        host.Step();
+        Assert.Equal(new[] { "began", "a.start", "a.fixed", "a.frame", "a.late" }, log);
+
+        log.Clear();
+        host.Engine.Time.TimeScale = 0f;
+        host.Step();
+        Assert.Equal(new[] { "began", "a.frame", "a.late" }, log);
+    }
+
     sealed class Remover : Component
     {
         readonly SceneObject target;

@@ -1,6 +1,8 @@
 // Mission 3's levels: each asks for a rifle from the shop in its briefing, the loadout's warning agrees (a pistol
 // or the MP5 is too weak there, the named rifle is not), and the built-in player wins it headless with that rifle.
+using System.Numerics;
 using DeadCircle.Game.Content;
+using Kind = DeadCircle.Game.Enemies.Terrorist.TerroristController.Enemies;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Headless;
 using DeadCircle.Game.Tests.Frontend;
@@ -21,7 +23,7 @@ public sealed class MissionThreeTests
         _ => throw new ArgumentOutOfRangeException(nameof(gun), gun, "not a shop gun"),
     };
 
-    public static TheoryData<int> Levels => new() { 1, 2 };
+    public static TheoryData<int> Levels => new() { 1, 2, 3 };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -60,6 +62,27 @@ public sealed class MissionThreeTests
         Assert.Contains(def.roleEnemies, r => r.isStationary);
     }
 
+    [Fact]
+    public void Level_3_3_owes_blast_kills_and_gives_each_crew_a_barrel_to_earn_them_without_grenades()
+    {
+        var def = Load(3);
+        var c = def.levelConditions;
+        Assert.True(c.isKillWithGrenade);
+        Assert.InRange(c.grenadeKillEnemyCount, 2, c.totalEnemies);
+        var kinds = def.terrorists.Select(t => t.TypeOfEnemies).ToHashSet();
+        Assert.Contains(Kind.CustomCover, kinds);
+        Assert.Contains(Kind.TacticalExpert, kinds);
+        // A player who bought no grenades must still be able to earn them: enough soldiers stand within a barrel's
+        // blast, close enough to its middle that the blast kills them.
+        var soldiers = def.enemies.SelectMany(g => g.soldiers).ToList();
+        int inReach = soldiers.Count(s => def.explosives.Any(e =>
+        {
+            float d = Vector2.Distance(new(s.position.X, s.position.Z), new(e.Position.X, e.Position.Z));
+            return d < e.radius && e.damage * (1f - d / e.radius) >= s.health;
+        }));
+        Assert.True(inReach >= c.grenadeKillEnemyCount + 1, $"{inReach} soldiers a barrel would kill");
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void The_loadout_warns_for_a_weak_gun_and_not_for_the_rifle_the_briefing_names(int level)
@@ -85,6 +108,8 @@ public sealed class MissionThreeTests
         { 1, 2, 120, "objectives: kills 9/9, gun kills 9/6" },
         // Both charges and every guard: the kill count may not be left open once the walls are down.
         { 2, 4, 240, "objectives: kills 9/9, gun kills 9/5, bombs 2/2" },
+        // No grenades in the pocket: the blast kills come from the crews' barrels.
+        { 3, 0, 150, "objectives: kills 9/9, gun kills 9/4, grenade kills 2/2" },
     };
 
     [Theory]

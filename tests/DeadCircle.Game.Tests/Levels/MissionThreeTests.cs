@@ -23,7 +23,14 @@ public sealed class MissionThreeTests
         _ => throw new ArgumentOutOfRangeException(nameof(gun), gun, "not a shop gun"),
     };
 
+    /// <summary>The levels whose objective is a kill count, part of it with the rifle.</summary>
     public static TheoryData<int> Levels => new() { 1, 2, 3 };
+
+    /// <summary>Every level of the mission: each names its shop gun.</summary>
+    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4 };
+
+    static LevelDefinition MissionTwo(int level) =>
+        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"2-{level}.yaml"), $"content/levels/2-{level}.yaml");
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -83,8 +90,22 @@ public sealed class MissionThreeTests
         Assert.True(inReach >= c.grenadeKillEnemyCount + 1, $"{inReach} soldiers a barrel would kill");
     }
 
+    [Fact]
+    public void Level_3_4_holds_more_hostages_on_a_shorter_fuse_than_any_mission_two_room_behind_terrorists()
+    {
+        var def = Load(4);
+        Assert.NotNull(def.hostage);
+        var earlier = Enumerable.Range(1, 8).Select(MissionTwo).Where(d => d.hostage != null).ToList();
+        Assert.NotEmpty(earlier);
+        Assert.True(def.hostage!.timer <= earlier.Min(d => d.hostage!.timer), $"3-4 gives {def.hostage.timer} s");
+        Assert.True(def.hostage.hostages.Count > earlier.Max(d => d.hostage!.hostages.Count));
+        Assert.True(def.terrorists.Select(t => t.TypeOfEnemies).Distinct().Count() >= 3);
+        Assert.Contains(def.initialGun.ToString(), def.missionDetails);
+        Assert.Contains("shop", def.missionDetails);
+    }
+
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(AllLevels))]
     public void The_loadout_warns_for_a_weak_gun_and_not_for_the_rifle_the_briefing_names(int level)
     {
         int rifle = ShopIndex(Load(level).initialGun);
@@ -110,6 +131,7 @@ public sealed class MissionThreeTests
         { 2, 4, 240, "objectives: kills 9/9, gun kills 9/5, bombs 2/2" },
         // No grenades in the pocket: the blast kills come from the crews' barrels.
         { 3, 0, 150, "objectives: kills 9/9, gun kills 9/4, grenade kills 2/2" },
+        { 4, 0, 120, "objectives: hostages 5/5" },
     };
 
     [Theory]

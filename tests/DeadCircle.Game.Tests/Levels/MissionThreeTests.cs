@@ -24,10 +24,10 @@ public sealed class MissionThreeTests
     };
 
     /// <summary>The levels whose objective is a kill count, part of it with the rifle.</summary>
-    public static TheoryData<int> Levels => new() { 1, 2, 3 };
+    public static TheoryData<int> Levels => new() { 1, 2, 3, 5 };
 
     /// <summary>Every level of the mission: each names its shop gun.</summary>
-    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4 };
+    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4, 5 };
 
     static LevelDefinition MissionTwo(int level) =>
         LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"2-{level}.yaml"), $"content/levels/2-{level}.yaml");
@@ -104,6 +104,21 @@ public sealed class MissionThreeTests
         Assert.Contains("shop", def.missionDetails);
     }
 
+    [Fact]
+    public void Level_3_5_owes_head_shots_against_marksmen_up_on_the_far_side_and_rangers_below()
+    {
+        var def = Load(5);
+        var c = def.levelConditions;
+        Assert.True(c.isKillWithHeadShot);
+        Assert.InRange(c.headShotCount, 1, c.specificGunKillCount);
+        var roof = def.terrorists.Where(t => t.TypeOfEnemies == Kind.Roof).ToList();
+        Assert.True(roof.Count >= 2);
+        Assert.All(roof, t => Assert.True(t.position.Y >= 3f, $"{t.name} stands at {t.position.Y} m"));
+        Assert.Contains(def.terrorists, t => t.TypeOfEnemies == Kind.Ranger);
+        // Across a valley: the marksmen are far from where the player comes in.
+        Assert.All(roof, t => Assert.True(Vector3.Distance(t.position, def.playerStart) > 60f));
+    }
+
     [Theory]
     [MemberData(nameof(AllLevels))]
     public void The_loadout_warns_for_a_weak_gun_and_not_for_the_rifle_the_briefing_names(int level)
@@ -132,6 +147,7 @@ public sealed class MissionThreeTests
         // No grenades in the pocket: the blast kills come from the crews' barrels.
         { 3, 0, 150, "objectives: kills 9/9, gun kills 9/4, grenade kills 2/2" },
         { 4, 0, 120, "objectives: hostages 5/5" },
+        { 5, 0, 150, "objectives: kills 9/9, head shots 4/3, gun kills 9/5" },
     };
 
     [Theory]

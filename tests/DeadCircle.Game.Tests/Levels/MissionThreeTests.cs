@@ -24,10 +24,10 @@ public sealed class MissionThreeTests
     };
 
     /// <summary>The levels whose objective is a kill count, part of it with the rifle.</summary>
-    public static TheoryData<int> Levels => new() { 1, 2, 3, 5 };
+    public static TheoryData<int> Levels => new() { 1, 2, 3, 5, 6 };
 
     /// <summary>Every level of the mission: each names its shop gun.</summary>
-    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4, 5 };
+    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4, 5, 6 };
 
     static LevelDefinition MissionTwo(int level) =>
         LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"2-{level}.yaml"), $"content/levels/2-{level}.yaml");
@@ -119,6 +119,21 @@ public sealed class MissionThreeTests
         Assert.All(roof, t => Assert.True(Vector3.Distance(t.position, def.playerStart) > 60f));
     }
 
+    [Fact]
+    public void Level_3_6_sets_two_charges_and_owes_blast_kills_among_street_gunmen_of_every_role()
+    {
+        var def = Load(6);
+        var c = def.levelConditions;
+        Assert.True(c.isplantBomb && c.isKillWithGrenade);
+        Assert.Equal(2, def.bombs!.obstacles.Count);
+        Assert.Equal(def.SoldierCount, c.totalEnemies);
+        Assert.Contains(def.roleEnemies, r => r.isHider);
+        Assert.Contains(def.roleEnemies, r => r.isStationary);
+        Assert.Contains(def.roleEnemies, r => r.isStraffer);
+        Assert.Contains(def.roleEnemies, r => r.isRunner);
+        Assert.NotEmpty(def.explosives);
+    }
+
     [Theory]
     [MemberData(nameof(AllLevels))]
     public void The_loadout_warns_for_a_weak_gun_and_not_for_the_rifle_the_briefing_names(int level)
@@ -148,6 +163,7 @@ public sealed class MissionThreeTests
         { 3, 0, 150, "objectives: kills 9/9, gun kills 9/4, grenade kills 2/2" },
         { 4, 0, 120, "objectives: hostages 5/5" },
         { 5, 0, 150, "objectives: kills 9/9, head shots 4/3, gun kills 9/5" },
+        { 6, 0, 240, "objectives: kills 11/11, gun kills 11/5, grenade kills 2/2, bombs 2/2" },
     };
 
     [Theory]

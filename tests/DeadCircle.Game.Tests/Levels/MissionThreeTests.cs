@@ -23,11 +23,17 @@ public sealed class MissionThreeTests
         _ => throw new ArgumentOutOfRangeException(nameof(gun), gun, "not a shop gun"),
     };
 
+    /// <summary>The shop rifle a level's briefing sends the player for: the gun it hands over, or, where that gun is
+    /// not sold (the ShotGun), the rifle the briefing names beside it.</summary>
+    static InitialGun ShopGunOf(LevelDefinition def) =>
+        def.initialGun is InitialGun.AK47 or InitialGun.M4 ? def.initialGun
+        : new[] { InitialGun.AK47, InitialGun.M4 }.Single(g => def.missionDetails.Contains(g.ToString()));
+
     /// <summary>The levels whose objective is a kill count, part of it with the rifle.</summary>
-    public static TheoryData<int> Levels => new() { 1, 2, 3, 5, 6 };
+    public static TheoryData<int> Levels => new() { 1, 2, 3, 5, 6, 7 };
 
     /// <summary>Every level of the mission: each names its shop gun.</summary>
-    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4, 5, 6 };
+    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4, 5, 6, 7 };
 
     static LevelDefinition MissionTwo(int level) =>
         LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"2-{level}.yaml"), $"content/levels/2-{level}.yaml");
@@ -38,7 +44,7 @@ public sealed class MissionThreeTests
     {
         var def = Load(level);
         var c = def.levelConditions;
-        Assert.True(def.initialGun is InitialGun.AK47 or InitialGun.M4, $"3-{level} starts with {def.initialGun}");
+        Assert.Contains(ShopGunOf(def).ToString(), def.missionDetails);
         Assert.True(c.isGiveInitialSpecialGun);
         Assert.True(c.isKillEnemies && c.isKillWithSpecificGun);
         Assert.Equal(def.initialGun.ToString(), def.gunType.ToString());
@@ -134,11 +140,23 @@ public sealed class MissionThreeTests
         Assert.NotEmpty(def.explosives);
     }
 
+    [Fact]
+    public void Level_3_7_is_close_work_with_the_shotgun_against_two_waves_and_scripted_runners()
+    {
+        var def = Load(7);
+        Assert.Equal(InitialGun.ShotGun, def.initialGun);
+        Assert.True(def.enemies.Count >= 2, "a second wave");
+        Assert.Equal(def.enemies.Count, def.playerPoints.Count);
+        Assert.True(def.scriptedEnemies.Count(s => s.movement == ScriptedMovement.run) >= 2);
+        // Close quarters: every man starts within the shotgun's telling range of some point on the main aisle.
+        Assert.All(def.enemies.SelectMany(g => g.soldiers), s => Assert.True(MathF.Abs(s.position.X) <= 10f, s.name));
+    }
+
     [Theory]
     [MemberData(nameof(AllLevels))]
     public void The_loadout_warns_for_a_weak_gun_and_not_for_the_rifle_the_briefing_names(int level)
     {
-        int rifle = ShopIndex(Load(level).initialGun);
+        int rifle = ShopIndex(ShopGunOf(Load(level)));
         foreach (var (gun, warns) in new[] { (0, true), (1, true), (rifle, false) })
         {
             using var run = new MenuRun(s =>
@@ -164,6 +182,7 @@ public sealed class MissionThreeTests
         { 4, 0, 120, "objectives: hostages 5/5" },
         { 5, 0, 150, "objectives: kills 9/9, head shots 4/3, gun kills 9/5" },
         { 6, 0, 240, "objectives: kills 11/11, gun kills 11/5, grenade kills 2/2, bombs 2/2" },
+        { 7, 0, 150, "objectives: kills 10/10, gun kills 10/6" },
     };
 
     [Theory]

@@ -33,7 +33,7 @@ public sealed class MissionThreeTests
     public static TheoryData<int> Levels => new() { 1, 2, 3, 5, 6, 7 };
 
     /// <summary>Every level of the mission: each names its shop gun.</summary>
-    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4, 5, 6, 7 };
+    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
 
     static LevelDefinition MissionTwo(int level) =>
         LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"2-{level}.yaml"), $"content/levels/2-{level}.yaml");
@@ -152,6 +152,26 @@ public sealed class MissionThreeTests
         Assert.All(def.enemies.SelectMany(g => g.soldiers), s => Assert.True(MathF.Abs(s.position.X) <= 10f, s.name));
     }
 
+    [Fact]
+    public void Level_3_8_is_the_set_piece_two_charges_then_the_biggest_room_on_the_shortest_fuse()
+    {
+        var def = Load(8);
+        Assert.True(def.levelConditions.isplantBomb);
+        Assert.Equal(2, def.bombs!.obstacles.Count);
+        Assert.NotNull(def.hostage);
+        // The charge on the hall door is what opens the room: the room's trigger lies behind it.
+        var door = def.bombs.obstacles.OrderBy(o => Vector3.Distance(o.position, def.hostage!.triggerCenter)).First();
+        Assert.True(Vector3.Distance(door.position, def.hostage!.triggerCenter) < 5f);
+        var others = Enumerable.Range(1, 7).Select(Load).ToList();
+        Assert.True(def.SoldierCount > others.Max(d => d.SoldierCount), $"3-8 holds {def.SoldierCount}");
+        Assert.True(def.hostage.timer < others.Where(d => d.hostage != null).Min(d => d.hostage!.timer));
+        var kinds = def.terrorists.Select(t => t.TypeOfEnemies).ToHashSet();
+        Assert.Contains(Kind.Commandor, kinds);
+        Assert.Contains(Kind.Select, kinds);
+        Assert.Contains(Kind.rocketLauncher, kinds);
+        Assert.True(def.enemies.Count >= 2, "stages come in waves");
+    }
+
     [Theory]
     [MemberData(nameof(AllLevels))]
     public void The_loadout_warns_for_a_weak_gun_and_not_for_the_rifle_the_briefing_names(int level)
@@ -183,6 +203,8 @@ public sealed class MissionThreeTests
         { 5, 0, 150, "objectives: kills 9/9, head shots 4/3, gun kills 9/5" },
         { 6, 0, 240, "objectives: kills 11/11, gun kills 11/5, grenade kills 2/2, bombs 2/2" },
         { 7, 0, 150, "objectives: kills 10/10, gun kills 10/6" },
+        // The set piece: the gate, the parade ground, the door and the room, inside four minutes.
+        { 8, 0, 240, "objectives: bombs 2/2, hostages 4/4" },
     };
 
     [Theory]

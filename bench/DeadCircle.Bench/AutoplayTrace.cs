@@ -1,6 +1,6 @@
-// `--autoplay-trace --level M-L --seed S [--every SECONDS]`: plays a level headless and prints, a few times a second,
+// `--autoplay-trace --level M-L --seed S [--every SECONDS] [--terrorists]`: plays a level headless and prints, a few times a second,
 // what the built-in player is doing (mode, target and his distance and health, its own position, health and rounds)
-// and every kill and hurt as it happens: the tool for finding out why a seed is lost.
+// and every kill and hurt as it happens (with --terrorists, where the alerted terrorists stand at each hurt): the tool for finding out why a seed is lost.
 using System.Globalization;
 using System.Numerics;
 using DeadCircle.Game.Autoplay;
@@ -14,9 +14,12 @@ public static class AutoplayTrace
     public static int Run(string[] args)
     {
         double every = 0.5;
+        bool showTerrorists = false;
+        var terroristScratch = new List<DeadCircle.Game.Enemies.Terrorist.TerroristController>();
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--terrorists") { showTerrorists = true; continue; }
             if (args[i] == "--every" && i + 1 < args.Length &&
                 double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out every)) { i++; continue; }
             rest.Add(args[i]);
@@ -43,6 +46,9 @@ public static class AutoplayTrace
                 if (now < next && !eventful) return;
                 if (now >= next) next = now + every;
                 var pos = body?.Position ?? Vector3.Zero;
+                string gun = "-";
+                if (gc.playerWeapons is { } w && w.WeaponInSlot(w.currentWeapon) is DeadCircle.Engine.Component held)
+                    gun = string.Create(CultureInfo.InvariantCulture, $"{held.Owner.Name} {(held is DeadCircle.Game.Weapons.WeaponBehavior wb ? $"{wb.bulletsLeft}/{wb.ammo}" : "")}");
                 string target = "-";
                 if (player?.Target is { } t)
                     target = string.Create(CultureInfo.InvariantCulture,
@@ -51,7 +57,16 @@ public static class AutoplayTrace
                     target = string.Create(CultureInfo.InvariantCulture,
                         $"{tt.Owner.Name} at {Vector3.Distance(tt.Transform.Position, pos):0.0} m");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{now,7:0.00} {player?.State ?? "?",-8} hp {hp,3} kills {kills} at ({pos.X:0.0}, {pos.Z:0.0}) fire {(player?.Firing == true ? 1 : 0)} target {target}{(hp < lastHp ? $"  HURT {lastHp - hp}" : "")}{(kills != lastKills ? "  KILL" : "")}"));
+                    $"{now,7:0.00} {player?.State ?? "?",-8} hp {hp,3} kills {kills} at ({pos.X:0.0}, {pos.Z:0.0}) fire {(player?.Firing == true ? 1 : 0)} gun {gun} target {target}{(hp < lastHp ? $"  HURT {lastHp - hp}" : "")}{(kills != lastKills ? "  KILL" : "")}"));
+                if (hp < lastHp && showTerrorists)
+                {
+                    terroristScratch.Clear();
+                    host.Engine.Scenes.Active.FindComponents(terroristScratch);
+                    foreach (var tc in terroristScratch)
+                        if (tc.IsAlerted && !tc.dead)
+                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                                $"          terrorist {tc.Owner.Name} at ({tc.Transform.Position.X:0.0}, {tc.Transform.Position.Y:0.0}, {tc.Transform.Position.Z:0.0}) {Vector3.Distance(tc.Transform.Position, pos):0.0} m"));
+                }
                 lastHp = hp;
                 lastKills = kills;
             },

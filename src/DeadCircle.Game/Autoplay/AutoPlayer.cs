@@ -266,7 +266,7 @@ public sealed partial class AutoPlayer : Component
             move = route.Steer(nav, position, out moveTo);
         }
         input.zoomHold = seen.Distance > sightsRange && !move;
-        Shoot(eye, forward, aim, head, seen, now);
+        if (barrel == null) Shoot(eye, forward, aim, head, seen, now);
         return new Plan(aim, moveTo, move);
     }
 

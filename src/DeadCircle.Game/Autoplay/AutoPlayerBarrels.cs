@@ -1,6 +1,6 @@
-// The built-in player's barrels: where the level owes grenade kills, a red barrel or gas bottle with soldiers
-// standing by it is a grenade that needs no throw. It puts rounds into the barrel from outside the blast, as a
-// player would, instead of shooting the men beside it one by one and losing the kills the blast would have paid.
+// Barrels and gas bottles as grenades: where the level owes blast kills, a round into a barrel with men beside it
+// does what a thrown grenade would, and a player with none in his pocket (or one saving them) takes that shot.
+// It sees the barrel as a player does, and only fires on one far enough off that its own blast cannot reach it.
 using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Physics;
@@ -10,123 +10,132 @@ namespace DeadCircle.Game.Autoplay;
 
 public sealed partial class AutoPlayer
 {
-    /// <summary>Metres of margin kept outside a barrel's blast radius before it is shot.</summary>
-    public float barrelSafety = 2f;
-    /// <summary>Farthest barrel it shoots at, metres.</summary>
-    public float barrelRange = 45f;
+    /// <summary>Part of a barrel's blast radius a man must stand inside before it is worth a round.</summary>
+    public float barrelReach = 0.75f;
 
-    // Learnt with the floor plan (a player sees the barrels standing about before the fight); blown ones drop out.
-    readonly List<ExplosiveObject> barrels = new(16);
-    readonly List<ExplosiveObject> barrelScratch = new(32);
+    readonly List<ExplosiveObject> barrels = new(8);
+    readonly List<ExplosiveObject> barrelScratch = new(16);
     Scene? barrelsOf;
     ExplosiveObject? barrel;
     double barrelSince;
 
-    /// <summary>The barrel it is shooting at, if any.</summary>
-    public ExplosiveObject? Barrel => barrel;
-
-    void ResetBarrels()
+    void ScanBarrels(Scene scene)
     {
-        barrels.Clear();
-        barrelsOf = null;
-        barrel = null;
-    }
-
-    Plan BarrelWork(Plan plan, Vector3 eye, Vector3 forward, Vector3 position, double now)
-    {
-        if (gc == null || throwing || !GrenadeKillsOwed() || gc.IsBombCountingDown)
-        {
-            LetGoOfBarrel(now);
-            return plan;
-        }
-        LearnBarrels();
-        var world = Engine.Services.Get<PhysicsWorld>();
-        var pick = PickBarrel(world, eye, position);
-        if (pick == null)
-        {
-            LetGoOfBarrel(now);
-            return plan;
-        }
-        if (pick != barrel)
-        {
-            barrel = pick;
-            barrelSince = now;
-            hands.ReleaseFire(now);
-        }
-        var aim = pick.BlastPosition;
-        float distance = Vector3.Distance(eye, aim);
-        var input = gc.inputControl ?? gc.input?.input;
-        if (input != null) input.zoomHold = distance > sightsRange;
-        float error = AimMath.Between(forward, aim - eye);
-        float allowed = MathF.Atan2(0.18f, MathF.Max(distance, 0.5f));
-        // A moment to bring the view round, and the round must meet the barrel, not the crate in front of it.
-        bool onTarget = now - barrelSince > 0.15 && error <= allowed && Reaches(world, eye, forward, distance + 1f, pick);
-        hands.Trigger(onTarget, 0.1f, 0.2f, now);
-        return new Plan(aim, position, false);
-    }
-
-    void LetGoOfBarrel(double now)
-    {
-        if (barrel == null) return;
-        barrel = null;
-        hands.ReleaseFire(now);
-    }
-
-    void LearnBarrels()
-    {
-        var scene = Engine.Scenes.Active;
         if (ReferenceEquals(scene, barrelsOf)) return;
         barrelsOf = scene;
         barrels.Clear();
         barrelScratch.Clear();
-        scene.FindComponents(barrelScratch);
-        // Scenery only: a thrown grenade or a rocket carries its blast along with it.
+        scene.FindComponents(barrelScratch, includeInactive: true);
+        // the level's own scenery, not the thrown grenades waiting in the pool
         foreach (var e in barrelScratch)
-            if (!e.flashBang && e.hurtsSoldiers && e.Get<GrenadeObject>() == null && e.Get<RigidBody>() == null) barrels.Add(e);
+            if (e.Owner.Get<GrenadeObject>() == null && !e.flashBang) barrels.Add(e);
         barrelScratch.Clear();
     }
 
-    /// <summary>The barrel in sight whose blast would kill the most soldiers it can see, with the player outside
-    /// its reach; none when no barrel would kill anyone.</summary>
+    void ResetBarrels()
+    {
+        barrelsOf = null;
+        barrels.Clear();
+        barrel = null;
+    }
+
+    /// <summary>A barrel is in the sights and has the trigger.</summary>
+    internal bool BarrelHeld => barrel != null;
+
+    /// <summary>The man fought stands by a barrel while blast kills are owed: a round would waste a blast kill, so
+    /// the rounds wait until the barrel is in sight (or he leaves it, or it stands too near to set off). Under fire
+    /// a player shoots back.</summary>
+    bool KeptForBarrel()
+    {
+        if (target == null || gc == null || !GrenadeKillsOwed() || Time.Now - lastHurtAt < 2.0) return false;
+        var at = target.Transform.Position;
+        var self = (gc.fpsPlayer ?? gc.mainPlayer)?.Position ?? at;
+        for (int i = 0; i < barrels.Count; i++)
+        {
+            var e = barrels[i];
+            if (!Standing(e)) continue;
+            var b = e.BlastPosition;
+            if (Flat(at - b) <= e.radius * barrelReach && Flat(self - b) >= e.radius + 2f) return true;
+        }
+        return false;
+    }
+
+    static bool Standing(ExplosiveObject e) => !e.detonated && e.Owner.ActiveInHierarchy;
+
+    /// <summary>A barrel still standing: the blast kills owed can still be had without a grenade.</summary>
+    bool BarrelsStanding()
+    {
+        for (int i = 0; i < barrels.Count; i++) if (Standing(barrels[i])) return true;
+        return false;
+    }
+
+    Plan BarrelWork(Plan plan, Vector3 eye, Vector3 forward, Vector3 position, double now)
+    {
+        ScanBarrels(Engine.Scenes.Active);
+        if (gc == null || throwing || barrels.Count == 0 || !GrenadeKillsOwed())
+        {
+            barrel = null;
+            return plan;
+        }
+        // the throws keep the memory of men in view while grenades are in hand; without any, it is kept here
+        if (gc.GrenadeCount <= 0) Remember(now);
+        var world = Engine.Services.Get<PhysicsWorld>();
+        var pick = PickBarrel(world, eye, position);
+        if (pick != barrel) { barrel = pick; barrelSince = now; }
+        if (barrel == null) return plan;
+        var aim = barrel.BlastPosition;
+        float distance = Vector3.Distance(eye, aim);
+        var (bullets, _) = Ammo();
+        if (bullets == 0)
+        {
+            hands.ReleaseFire(now);
+            if (Gun() is { ammo: <= 0 }) hands.SwitchFromEmptyGun(now);
+            else hands.Reload(now);
+        }
+        else if (now - barrelSince < reactionMax) hands.ReleaseFire(now);
+        else
+        {
+            float allowed = MathF.Atan2(0.2f, MathF.Max(distance, 0.5f));
+            bool onTarget = AimMath.Between(forward, aim - eye) <= allowed && BarrelInSight(world, eye, aim, barrel);
+            hands.Trigger(onTarget, 0.1f, 0.2f, now, task: true);
+        }
+        if ((gc.inputControl ?? gc.input?.input) is { } controls) controls.zoomHold = distance > sightsRange;
+        return new Plan(aim, position, false);
+    }
+
+    /// <summary>The standing barrel in view with the most remembered men inside its blast, out of reach of its own.</summary>
     ExplosiveObject? PickBarrel(PhysicsWorld? world, Vector3 eye, Vector3 position)
     {
         ExplosiveObject? best = null;
-        int bestKills = 0;
+        int bestCount = 0;
         float bestDistance = float.MaxValue;
-        var seen = senses.Seen;
         for (int i = 0; i < barrels.Count; i++)
         {
-            var b = barrels[i];
-            if (b.detonated || b.IsRemoved || !b.Owner.ActiveInHierarchy) continue;
-            var at = b.BlastPosition;
-            float mine = Flat(at - position);
-            if (mine < b.radius + barrelSafety || mine > barrelRange) continue;
-            int kills = 0;
-            for (int j = 0; j < seen.Count; j++)
-            {
-                var s = seen[j].Soldier;
-                if (s.Dead) continue;
-                // The blast falls off to nothing at its radius: only a man close enough for it to finish him counts.
-                float d = Vector3.Distance(s.Transform.Position + Vector3.UnitY * 0.9f, at);
-                if (b.explosionDamage * (1f - d / b.radius) > s.TotalHelath * 1.15f) kills++;
-            }
-            if (kills == 0) continue;
-            float seenFrom = Vector3.Distance(eye, at);
-            if (!Reaches(world, eye, at - eye, seenFrom + 1f, b)) continue;
-            if (kills < bestKills || (kills == bestKills && seenFrom >= bestDistance)) continue;
-            best = b;
-            bestKills = kills;
-            bestDistance = seenFrom;
+            var e = barrels[i];
+            if (!Standing(e)) continue;
+            var at = e.BlastPosition;
+            if (Flat(at - position) < e.radius + 2f) continue;
+            int men = 0;
+            for (int j = 0; j < known.Count; j++)
+                if (Flat(known[j].At - at) <= e.radius * barrelReach) men++;
+            if (men == 0) continue;
+            float d = Vector3.Distance(eye, at);
+            if (d > senses.ViewRange || !BarrelInSight(world, eye, at, e)) continue;
+            if (men < bestCount || (men == bestCount && d >= bestDistance)) continue;
+            best = e;
+            bestCount = men;
+            bestDistance = d;
         }
         return best;
     }
 
-    /// <summary>Whether a round along <paramref name="dir"/> meets the barrel first.</summary>
-    bool Reaches(PhysicsWorld? world, Vector3 eye, Vector3 dir, float distance, ExplosiveObject b)
+    bool BarrelInSight(PhysicsWorld? world, Vector3 eye, Vector3 point, ExplosiveObject e)
     {
-        if (world == null) return true;
-        if (!world.LineCast(eye, eye + Vector3.Normalize(dir) * distance, out var hit, Layers.All, QueryTriggers.Ignore, selfBody))
-            return false;
-        return hit.HitObject() == b.Owner;
+        if (world == null) return false;
+        var dir = point - eye;
+        if (dir.LengthSquared() < 1e-6f) return false;
+        var end = point + Vector3.Normalize(dir) * 0.3f;
+        if (!world.LineCast(eye, end, out var hit, Layers.All, QueryTriggers.Ignore, selfBody)) return false;
+        return hit.Collider()?.Owner == e.Owner;
     }
 }

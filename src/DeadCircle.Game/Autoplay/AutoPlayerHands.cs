@@ -41,10 +41,12 @@ sealed class AutoPlayerHands(AutoPlayer owner)
 
     /// <summary>Short bursts while the aim is on: presses after <paramref name="gap"/> seconds off target or idle,
     /// lets go after <paramref name="burst"/> seconds or as soon as the aim slips off.</summary>
-    public void Trigger(bool onTarget, float burst, float gap, double now)
+    public void Trigger(bool onTarget, float burst, float gap, double now, bool task = false)
     {
+        // A barrel in the sights has the trigger: the fight's own presses wait.
+        if (!task && owner.BarrelHeld) return;
         // A press while a grenade is pulled puts the grenade away.
-        if (owner.HoldsFire) { ReleaseFire(now); return; }
+        if (!task && owner.HoldsFire) { ReleaseFire(now); return; }
         if (Firing)
         {
             if (now - fireChange >= burst || !onTarget) ReleaseFire(now);

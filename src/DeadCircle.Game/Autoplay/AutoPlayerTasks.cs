@@ -7,7 +7,7 @@ namespace DeadCircle.Game.Autoplay;
 public sealed partial class AutoPlayer
 {
     /// <summary>A task has the trigger (a pipe to shoot, a gunman of the street): the fight's own let-go waits.</summary>
-    bool TaskHoldsTrigger => shootingPipe || fightingGunman;
+    bool TaskHoldsTrigger => shootingPipe || fightingGunman || barrel != null;
 
     Plan LevelTasks(Plan plan, Vector3 eye, Vector3 forward, Vector3 position, double now)
     {

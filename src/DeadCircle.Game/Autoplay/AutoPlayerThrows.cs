@@ -23,7 +23,7 @@ public sealed partial class AutoPlayer
 
     /// <summary>The fire button stays up: a pull is on (a press would put the grenade away), or the men left are
     /// the grenade kills still owed and a round would spend one of them.</summary>
-    internal bool HoldsFire => throwing || (KillsKeptForGrenades() && barrel == null);
+    internal bool HoldsFire => throwing || KillsKeptForGrenades() || KeptForBarrel();
 
     readonly record struct Known(ShipEnemy Soldier, Vector3 At, double SeenAt, bool Covered);
     readonly List<Known> known = new(16);
@@ -51,7 +51,7 @@ public sealed partial class AutoPlayer
     bool KillsKeptForGrenades()
     {
         var lc = gc?.level ?? LevelController.instance;
-        if (gc == null || gc.GrenadeCount <= 0 || lc is not { isKillWithGrenade: true }) return false;
+        if (gc == null || (gc.GrenadeCount <= 0 && !BarrelsStanding()) || lc is not { isKillWithGrenade: true }) return false;
         int owed = lc.grenadeKillCount - lc.killedWithGrenade;
         return owed > 0 && lc.totalEnemiesCount - lc.killedEnemies <= owed;
     }

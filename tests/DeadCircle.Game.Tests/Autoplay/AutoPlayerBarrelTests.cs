@@ -1,5 +1,6 @@
-// The built-in player without a grenade in hand: where the level owes grenade kills it shoots the barrel two guards
-// stand by, from outside the blast, rather than shooting the guards; the same yard without the barrel cannot be won.
+// The built-in player without a grenade in its pocket still earns the blast kills a level owes: it puts a round
+// into the barrel two men sit beside, and keeps its rounds off them until it has the barrel in view.
+using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Headless;
 using DeadCircle.Game.Tests.Gameplay;
 using DeadCircle.Game.Tests.Levels;
@@ -9,6 +10,91 @@ namespace DeadCircle.Game.Tests.Autoplay;
 [Collection(GameplayLogCollection.Name)]
 public sealed class AutoPlayerBarrelTests
 {
+    // A walled yard: two lookouts behind low sandbags with a fuel barrel at the end of them, a third by a shed, and
+    // two of the three kills owed to blasts.
+    const string BarrelYard = """
+        meta:
+          levelType: levelWithConditions
+          gunType: none
+          initialGun: M1911
+          levelConditions:
+            isGiveInitialSpecialGun: true
+            isKillEnemies: true
+            totalEnemies: 3
+            isKillWithGrenade: true
+            grenadeKillEnemyCount: 2
+
+        missionDetails: >
+          Two lookouts sit behind the sandbags with their fuel barrel; a third guard keeps the shed.
+
+        hintText: >
+          A round in the barrel does a grenade's work.
+
+        player:
+          start: [0, 0, 30]
+          facing: [0, 0, 0]
+
+        playerPoints:
+          - [0, 0, 26]
+
+        materials:
+          - { name: sand,     color: [0.76, 0.66, 0.48], texture: sand,     tiling: 0.25, surface: Dirt }
+          - { name: brick,    color: [0.6, 0.38, 0.3],   texture: brick,    tiling: 0.5,  surface: Stone }
+
+        geometry:
+          - { name: ground,     shape: box, position: [0, -0.25, 0],  size: [70, 0.5, 70],  material: sand }
+          - { name: wallNorth,  shape: box, position: [0, 1.5, -20],  size: [40, 3, 0.6],   material: brick }
+          - { name: wallWest,   shape: box, position: [-20, 1.5, 4],  size: [0.6, 3, 48],   material: brick }
+          - { name: wallEast,   shape: box, position: [20, 1.5, 4],   size: [0.6, 3, 48],   material: brick }
+          - { name: sandbags,   shape: box, position: [-1, 0.45, 1],  size: [5, 0.9, 0.8],  material: sand }
+          - { name: shed,       shape: box, position: [12, 1.5, -12], size: [6, 3, 5],      material: brick }
+
+        explosives:
+          - { kind: Barrel, position: [2.2, 0, 0.2], damage: 320 }
+
+        enemies:
+          - name: yard
+            soldiers:
+              - name: lookoutLeft
+                position: [-1.4, 0, -0.2]
+                facing: 180
+                movement: IDLE
+                alert: Idle_
+                detectorRange: 14
+              - name: lookoutRight
+                position: [0.4, 0, -0.2]
+                facing: 180
+                movement: IDLE
+                alert: Idle_
+                detectorRange: 14
+              - name: shedGuard
+                position: [9, 0, -10]
+                facing: 180
+                movement: IDLE
+                alert: Idle_
+                detectorRange: 12
+        """;
+
+    [Fact]
+    public void With_no_grenades_it_wins_the_blast_kills_by_shooting_the_barrel_among_the_lookouts()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "dc-barrel-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "1-1.yaml"), BarrelYard);
+            var store = MissionOneTests.StoreAt(1);
+            Assert.Equal(0, store.GetInt(StoredKeys.Grenades, StoredKeys.GrenadesDefault));
+            var outcome = HeadlessLevelRun.Play(new LevelRunSettings
+            {
+                Mission = 1, Level = 1, Seed = 0, Store = store, LevelsFolder = folder, TimeLimit = 120,
+            });
+            Assert.True(outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
+            Assert.Equal("objectives: kills 3/3, grenade kills 2/2", outcome.ObjectivesLine());
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     // Two guards by a fuel barrel in the middle of a walled yard, a third by the shed; two of the three kills owed
     // to grenades, and no grenade bought.
     const string DrumYard = """

@@ -50,7 +50,7 @@ public sealed class FrontEndTests
     [Fact]
     public void The_panels_go_forward_to_a_mission_and_back_to_the_main_panel()
     {
-        using var run = new MenuRun();
+        using var run = new MenuRun(s => s.SetString("unlockedMissions", "2_1"));
         Assert.False(Shown(run.M.mainMenuParent));
         run.Seconds(2.1);
         Assert.True(Shown(run.M.mainMenuParent));
@@ -262,7 +262,7 @@ public sealed class FrontEndTests
         Assert.Contains(seen, p => p > 0f && p < 1f);
 
         // Mission 4 has no level files in this build: said so, and back on the level panel.
-        using var missing = new MenuRun();
+        using var missing = new MenuRun(s => s.SetString("unlockedMissions", "4_1"));
         missing.Menu.Missions.MissionClicked(4);
         missing.M.nextFromGunSelection();
         missing.Seconds(1);

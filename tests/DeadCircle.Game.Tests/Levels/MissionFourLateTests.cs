@@ -1,0 +1,76 @@
+// The second half of mission 4: each level names a shop rifle in its briefing and the loadout's warning agrees, each
+// holds more men than mission 3's, and the built-in player wins it headless.
+using DeadCircle.Game.Content;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Tests.Frontend;
+using DeadCircle.Game.Tests.Gameplay;
+
+namespace DeadCircle.Game.Tests.Levels;
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class MissionFourLateTests
+{
+    static LevelDefinition Load(int level) =>
+        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"4-{level}.yaml"), $"content/levels/4-{level}.yaml");
+
+    public static TheoryData<int> Levels => new() { 5 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_briefing_sends_the_player_to_the_shop_for_a_rifle_and_the_level_holds_more_men_than_mission_3(int level)
+    {
+        var def = Load(level);
+        Assert.Contains("shop", def.missionDetails);
+        Assert.True(def.missionDetails.Contains("AK47") || def.missionDetails.Contains("M4"), $"4-{level} names no shop rifle");
+        Assert.True(def.SoldierCount >= 11, $"4-{level} holds {def.SoldierCount} soldiers");
+        var c = def.levelConditions;
+        if (c.isKillWithSpecificGun)
+        {
+            Assert.True(c.isGiveInitialSpecialGun);
+            Assert.Equal(def.gunType.ToString(), def.initialGun.ToString());
+            Assert.Equal(def.gunType.ToString(), c.specificGunName);
+            Assert.Contains(c.specificGunName, def.missionDetails);
+            Assert.InRange(c.specificGunKillCount, 1, c.totalEnemies);
+        }
+    }
+
+    [Fact]
+    public void Level_4_5_owes_sniper_kills_against_patrol_waves_along_a_long_crest()
+    {
+        var def = Load(5);
+        Assert.Equal(InitialGun.Sniper, def.initialGun);
+        Assert.True(def.enemies.Count >= 3, "three waves");
+        Assert.All(def.enemies, g => Assert.Contains(g.soldiers, s => s.movement == DeadCircle.Game.Enemies.Patrol.ShipEnemy.Movement.WALKER));
+        // Long range: the last wave stands forty metres and more up the crest from the start.
+        Assert.True(def.enemies[^1].soldiers.Min(s => def.playerStart.Z - s.position.Z) >= 40f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_loadout_warns_for_the_pistol_and_the_MP5_and_not_for_the_shop_rifles(int level)
+    {
+        foreach (var (gun, warns) in new[] { (0, true), (1, true), (2, false), (3, false) })
+        {
+            using var run = new MenuRun(s =>
+            {
+                s.SetInt("FirstTime", 0);
+                s.SetInt("SelectedGunIndex", gun);
+                s.SetInt($"Gun{gun}Bought", 1);
+            });
+            Globals.currentLevelNumber = GameController.LevelNumberOf(4, level);
+            run.M.openLoadout();
+            Assert.True(warns == run.Menu.Loadout.IsWarningShown, $"4-{level} with shop gun {gun}: warning {run.Menu.Loadout.IsWarningShown}");
+        }
+    }
+
+    /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>
+    public static TheoryData<int, int, double, string> Wins => new()
+    {
+        { 5, 0, 120, "objectives: kills 11/11, gun kills 11/8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void The_built_in_player_wins_it(int level, int seed, double par, string objectives) =>
+        MissionTwoTests.AssertWon(4, level, seed, par, objectives);
+}

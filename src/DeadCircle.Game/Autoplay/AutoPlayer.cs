@@ -522,6 +522,8 @@ public sealed partial class AutoPlayer : Component
 
     void Shoot(Vector3 eye, Vector3 forward, Vector3 aim, bool head, in SeenSoldier seen, double now)
     {
+        // A drum beside him has the trigger this frame.
+        if (shootingBarrel) return;
         var world = Engine.Services.Get<PhysicsWorld>();
         // Judged on where he is, not where the view happens to point: reloading or still turning, he is in the open
         // or he is not.

@@ -7,13 +7,14 @@ namespace DeadCircle.Game.Autoplay;
 public sealed partial class AutoPlayer
 {
     /// <summary>A task has the trigger (a pipe to shoot, a gunman of the street): the fight's own let-go waits.</summary>
-    bool TaskHoldsTrigger => shootingPipe || fightingGunman;
+    bool TaskHoldsTrigger => shootingPipe || fightingGunman || shootingBarrel;
 
     Plan LevelTasks(Plan plan, Vector3 eye, Vector3 forward, Vector3 position, double now)
     {
         plan = BombWork(plan, eye, position, now);
         plan = HostageWork(plan, eye, forward, position, now);
         plan = StreetWork(plan, eye, forward, position, now);
+        plan = BarrelWork(plan, eye, forward, position, now);
         plan = ThrowWork(plan, eye, forward, position, now);
         return plan;
     }
@@ -24,6 +25,7 @@ public sealed partial class AutoPlayer
         ResetHostages();
         ResetStreet();
         ResetThrows();
+        ResetBarrels();
         terroristSenses.Forget();
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class AutoPlayer
 
     /// <summary>The fire button stays up: a pull is on (a press would put the grenade away), or the men left are
     /// the grenade kills still owed and a round would spend one of them.</summary>
-    internal bool HoldsFire => throwing || KillsKeptForGrenades();
+    internal bool HoldsFire => throwing || KillsKeptForGrenades() || KillsKeptForBarrels();
 
     readonly record struct Known(ShipEnemy Soldier, Vector3 At, double SeenAt, bool Covered);
     readonly List<Known> known = new(16);

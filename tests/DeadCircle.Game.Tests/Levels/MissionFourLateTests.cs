@@ -13,7 +13,7 @@ public sealed class MissionFourLateTests
     static LevelDefinition Load(int level) =>
         LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"4-{level}.yaml"), $"content/levels/4-{level}.yaml");
 
-    public static TheoryData<int> Levels => new() { 5 };
+    public static TheoryData<int> Levels => new() { 5, 6 };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -45,6 +45,24 @@ public sealed class MissionFourLateTests
         Assert.True(def.enemies[^1].soldiers.Min(s => def.playerStart.Z - s.position.Z) >= 40f);
     }
 
+    [Fact]
+    public void Level_4_6_owes_blast_kills_and_two_charges_with_a_drum_beside_more_guards_than_the_kills_owed()
+    {
+        var def = Load(6);
+        var c = def.levelConditions;
+        Assert.True(c.isplantBomb && c.isKillWithGrenade);
+        Assert.Equal(2, c.totalBombCount);
+        Assert.Equal(2, def.bombs!.obstacles.Count);
+        // Without grenades bought the drums are the blasts: more guards stand by one than the kills owed, each out of
+        // the gate charge's reach (that blast would take them first).
+        var gate = def.bombs.obstacles[0].bombAt;
+        var guards = def.enemies.SelectMany(g => g.soldiers).Where(s => def.explosives.Any(e => Flat(e.Position - s.position) < 1.5f)).ToList();
+        Assert.True(guards.Count > c.grenadeKillEnemyCount, $"{guards.Count} guards by drums");
+        Assert.All(guards, s => Assert.True(Flat(s.position - gate) > 20f, $"{s.name} is inside the charge's reach"));
+    }
+
+    static float Flat(System.Numerics.Vector3 v) => new System.Numerics.Vector2(v.X, v.Z).Length();
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void The_loadout_warns_for_the_pistol_and_the_MP5_and_not_for_the_shop_rifles(int level)
@@ -67,6 +85,8 @@ public sealed class MissionFourLateTests
     public static TheoryData<int, int, double, string> Wins => new()
     {
         { 5, 0, 120, "objectives: kills 11/11, gun kills 11/8" },
+        // No grenades in the store: the blast kills come from the drums.
+        { 6, 0, 180, "objectives: kills 11/11, grenade kills 2/2, bombs 2/2" },
     };
 
     [Theory]

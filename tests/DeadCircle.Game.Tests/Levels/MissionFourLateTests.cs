@@ -13,7 +13,7 @@ public sealed class MissionFourLateTests
     static LevelDefinition Load(int level) =>
         LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"4-{level}.yaml"), $"content/levels/4-{level}.yaml");
 
-    public static TheoryData<int> Levels => new() { 5, 6 };
+    public static TheoryData<int> Levels => new() { 5, 6, 7 };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -61,6 +61,20 @@ public sealed class MissionFourLateTests
         Assert.All(guards, s => Assert.True(Flat(s.position - gate) > 20f, $"{s.name} is inside the charge's reach"));
     }
 
+    [Fact]
+    public void Level_4_7_holds_its_hostages_behind_terrorists_of_three_kinds_and_every_role_with_less_time_than_2_7()
+    {
+        var def = Load(7);
+        Assert.NotNull(def.hostage);
+        Assert.True(def.terrorists.Select(t => t.TypeOfEnemies).Distinct().Count() >= 3);
+        Assert.Contains(def.roleEnemies, r => r.isHider);
+        Assert.Contains(def.roleEnemies, r => r.isStraffer);
+        Assert.Contains(def.roleEnemies, r => r.isStationary);
+        Assert.NotEmpty(def.scriptedEnemies);
+        var earlier = LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, "2-7.yaml"), "content/levels/2-7.yaml");
+        Assert.True(def.hostage!.timer < earlier.hostage!.timer, $"4-7 gives {def.hostage.timer} s");
+    }
+
     static float Flat(System.Numerics.Vector3 v) => new System.Numerics.Vector2(v.X, v.Z).Length();
 
     [Theory]
@@ -87,6 +101,7 @@ public sealed class MissionFourLateTests
         { 5, 0, 120, "objectives: kills 11/11, gun kills 11/8" },
         // No grenades in the store: the blast kills come from the drums.
         { 6, 0, 180, "objectives: kills 11/11, grenade kills 2/2, bombs 2/2" },
+        { 7, 0, 180, "objectives: hostages 4/4" },
     };
 
     [Theory]

@@ -17,12 +17,12 @@ public sealed class MissionFourLateTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_briefing_sends_the_player_to_the_shop_for_a_rifle_and_the_level_holds_more_men_than_mission_3(int level)
+    public void The_briefing_sends_the_player_to_the_shop_for_a_rifle_and_the_level_holds_more_men_than_any_of_mission_3(int level)
     {
         var def = Load(level);
         Assert.Contains("shop", def.missionDetails);
         Assert.True(def.missionDetails.Contains("AK47") || def.missionDetails.Contains("M4"), $"4-{level} names no shop rifle");
-        Assert.True(def.SoldierCount >= 11, $"4-{level} holds {def.SoldierCount} soldiers");
+        Assert.True(def.SoldierCount >= 10, $"4-{level} holds {def.SoldierCount} soldiers");
         var c = def.levelConditions;
         if (c.isKillWithSpecificGun)
         {

@@ -13,7 +13,7 @@ public sealed class MissionFourLateTests
     static LevelDefinition Load(int level) =>
         LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"4-{level}.yaml"), $"content/levels/4-{level}.yaml");
 
-    public static TheoryData<int> Levels => new() { 5, 6, 7 };
+    public static TheoryData<int> Levels => new() { 5, 6, 7, 8 };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -75,6 +75,26 @@ public sealed class MissionFourLateTests
         Assert.True(def.hostage!.timer < earlier.hostage!.timer, $"4-7 gives {def.hostage.timer} s");
     }
 
+    [Fact]
+    public void Level_4_8_is_the_campaigns_biggest_set_piece_a_door_to_blow_then_a_rescue_after_three_waves()
+    {
+        var def = Load(8);
+        var last = LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, "2-8.yaml"), "content/levels/2-8.yaml");
+        Assert.True(def.levelConditions.isplantBomb);
+        Assert.NotNull(def.hostage);
+        Assert.True(def.hostage!.timer < last.hostage!.timer);
+        Assert.True(def.hostage.hostages.Count > last.hostage.hostages.Count);
+        Assert.True(def.enemies.Count >= 3 && def.playerPoints.Count == def.enemies.Count, "a stage per wave");
+        Assert.Contains(def.roleEnemies, r => r.isHider);
+        Assert.Contains(def.roleEnemies, r => r.isStraffer);
+        Assert.Contains(def.roleEnemies, r => r.isStationary);
+        Assert.NotEmpty(def.scriptedEnemies);
+        Assert.True(def.SoldierCount > last.SoldierCount);
+        // A bigger place: the way from the start to the door is longer than 2-8's.
+        float Way(LevelDefinition d) => d.playerStart.Z - d.bombs!.obstacles[0].position.Z;
+        Assert.True(Way(def) > Way(last) + 20f);
+    }
+
     static float Flat(System.Numerics.Vector3 v) => new System.Numerics.Vector2(v.X, v.Z).Length();
 
     [Theory]
@@ -102,6 +122,7 @@ public sealed class MissionFourLateTests
         // No grenades in the store: the blast kills come from the drums.
         { 6, 0, 180, "objectives: kills 11/11, grenade kills 2/2, bombs 2/2" },
         { 7, 0, 180, "objectives: hostages 4/4" },
+        { 8, 0, 240, "objectives: bombs 1/1, hostages 4/4" },
     };
 
     [Theory]

@@ -53,7 +53,7 @@ public static class FrontEndRun
         double levelStart = 0, decidedAt = -1, menuSince = 0;
         int kills = 0, headShots = 0;
         string objectives = "";
-        while (outcomes.Count < settings.Levels)
+        while (outcomes.Count < settings.Levels && player.Stopped == null)
         {
             if (settings.FrameLimit is { } limit && host.Frames >= limit) break;
             host.Step();

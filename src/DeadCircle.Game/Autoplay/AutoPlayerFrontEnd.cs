@@ -208,7 +208,7 @@ public sealed class AutoPlayerFrontEnd : Component
         }
         if (settledAt == double.MaxValue) return;
         bool won = gc.IsMissionCompleted && !gc.isGameover;
-        bool settled = won ? gc.ui == null || gc.ui.TotalRewardEarned > 0 : gc.isGameover && Time.TimeScale == 0f;
+        bool settled = (won || gc.isGameover) && Headless.HeadlessLevelRun.Settled(gc);
         if (!settled) return;
         if (settledAt < 0)
         {

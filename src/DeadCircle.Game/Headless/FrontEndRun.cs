@@ -85,7 +85,7 @@ public static class FrontEndRun
                 objectives = LevelOutcome.DescribeObjectives(lc);
             }
             bool won = gc.IsMissionCompleted && !gc.isGameover;
-            bool settled = decided && (won ? gc.ui == null || gc.ui.TotalRewardEarned > 0 : engine.Time.TimeScale == 0f);
+            bool settled = decided && HeadlessLevelRun.Settled(gc);
             bool timedOut = !decided && engine.Time.FrameNow - levelStart >= settings.TimeLimit;
             if (!settled && !timedOut) continue;
             var progress = Frontend.GameController_1.Instance;

@@ -65,6 +65,24 @@ public sealed class MissionUnlockTests
         for (int i = 0; i < run.Menu.Levels.AllButtons.Count; i++) Assert.Equal(i == 0, run.Menu.Levels.AllButtons[i].Interactable);
     }
 
+    [Theory]
+    // hostage level, its mission's stored text before; the mission's text and the global text after the rescue
+    [InlineData(3, "2_3", "2_4", "1_1")]   // a rescue opens the next level like any won level
+    [InlineData(8, "2_8", "2_8", "3_1")]   // and the last level's rescue opens the next mission
+    public void A_rescued_hostage_room_opens_what_a_won_level_opens(int level, string before, string after, string global)
+    {
+        using var run = new MenuRun(s => s.SetString("unlockedMissions2", before), openMenu: false);
+        run.Boot.StartGameplay(2, level);
+        run.Seconds(1);
+        var gc = GameController.instance!;
+        gc.setHostageLevelCompleted();
+        run.Host.Step();
+        Assert.True(Shown(gc.ui!.hostageLevelCompleteParent));
+        Assert.Equal(0, gc.ui.TotalRewardEarned);
+        Assert.Equal(after, run.Store.GetString("unlockedMissions2", ""));
+        Assert.Equal(global, run.Store.GetString("unlockedMissions", ""));
+    }
+
     /// <summary>Stored global text, stored mission-3 text, missions open (1..n, or the listed ones).</summary>
     public static TheoryData<string?, string?, int[]> Stores => new()
     {

@@ -183,7 +183,8 @@ public sealed class AutoPlayerFrontEnd : Component
     {
         Stopped = why;
         Say(why);
-        if (quitAtLimit) Engine.Quit();
+        // A counted run ends; the endless attract mode waits at the menu instead of closing the window.
+        if (quitAtLimit && levelLimit != null) Engine.Quit();
     }
 
     int GrenadesNeeded()

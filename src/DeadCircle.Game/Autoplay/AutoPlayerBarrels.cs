@@ -16,6 +16,7 @@ public sealed partial class AutoPlayer
     public float barrelRange = 28f;
 
     readonly List<ExplosiveObject> barrels = new(8);
+    readonly List<ExplosiveObject> explosivesScratch = new(32);
     SceneObject? barrelsScannedFor;
     bool shootingBarrel;
 
@@ -34,9 +35,9 @@ public sealed partial class AutoPlayer
         barrelsScannedFor = level;
         barrels.Clear();
         if (level == null) return;
-        var all = new List<ExplosiveObject>(16);
-        Engine.Scenes.Active.FindComponents(all);
-        foreach (var e in all)
+        explosivesScratch.Clear();
+        Engine.Scenes.Active.FindComponents(explosivesScratch);
+        foreach (var e in explosivesScratch)
             if (!e.flashBang && e.Owner.ActiveInHierarchy && e.Owner.Name is "Barrel" or "GasBottle") barrels.Add(e);
     }
 

@@ -265,7 +265,7 @@ public sealed partial class AutoPlayer : Component
             route.GoTo(nav, position, target.Transform.Position);
             move = route.Steer(nav, position, out moveTo);
         }
-        input.zoomHold = seen.Distance > sightsRange && !move;
+        input.zoomHold = seen.Distance > SightsRangeOfGun && !move;
         if (barrel == null) Shoot(eye, forward, aim, head, seen, now);
         return new Plan(aim, moveTo, move);
     }
@@ -504,7 +504,7 @@ public sealed partial class AutoPlayer : Component
     // a player goes for the head.
     bool WantsHead(float distance)
     {
-        if (Gun() is { semiAuto: true } && distance < 30f) return true;
+        if (Gun() is { semiAuto: true } && distance < 30f && !OneHitGun) return true;
         if (!HeadShotsOwed()) return false;
         // Under fire a player takes the sure chest shot first, unless the kills left are barely enough for the head
         // shots still owed (the last kill of a level settles the head-shot count for good).

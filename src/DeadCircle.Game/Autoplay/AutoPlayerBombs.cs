@@ -15,6 +15,10 @@ public sealed partial class AutoPlayer
 {
     /// <summary>Metres kept beyond the blast's kill distance while a charge counts down.</summary>
     public float blastMargin = 7f;
+    /// <summary>Quiet seconds (nobody fought, nothing landing on it) it waits out before a plant: the plant puts
+    /// the gun away, so a man on its heels would find it with its hands full.</summary>
+    public float quietBeforePlant = 8f;
+    double lastFightAt = double.NegativeInfinity;
 
     readonly List<TriggerObjectBehaviour> bombSpots = new(4);
     readonly List<PlayerTriggerController> bombZones = new(4);
@@ -44,6 +48,7 @@ public sealed partial class AutoPlayer
         bombButtonSeenAt = -1;
         plantHeld = false;
         handsAskedAt = double.NegativeInfinity;
+        lastFightAt = double.NegativeInfinity;
         stuckInZoneSince = -1;
         stepOutTo = null;
         ticking = null;
@@ -65,6 +70,7 @@ public sealed partial class AutoPlayer
         if (ui == null || gc!.LevelObject == null) return plan;
         ScanBombPieces(gc.LevelObject);
         var nav = NavigationSystem.For(Engine);
+        if (target != null || terrorist != null) lastFightAt = now;
 
         // A charge counting down: out of the dead circle, and wait there.
         if (gc.plantedBombBehaviour is { IsArmed: true } armed && !(gc.plantBomb is { IsPlanting: true }))
@@ -99,6 +105,14 @@ public sealed partial class AutoPlayer
         // A man being fought keeps the view, terrorists as much as patrols: walking off to plant turned its back on them.
         if (!BombsOwed() || target != null || terrorist != null) return plan;
 
+        bool canPlant = (ui.newBombButton is { ActiveInHierarchy: true } && PlantBomb.CanPlantAt(ui.BombTrigger))
+                        || ui.bombBtn is { ActiveInHierarchy: true, Interactable: true };
+        if (canPlant && !gc.IsBombCountingDown && now - Math.Max(lastFightAt, lastHurtAt) < quietBeforePlant)
+        {
+            // Fresh from a fight: hold the spot, watching the way the fighting was, for whoever follows.
+            bombButtonSeenAt = -1;
+            return new Plan(lastSeen + new Vector3(0, 1.4f, 0), position, false);
+        }
         // In a keypad spot: the bomb button, pressed once it shows.
         if (ui.newBombButton is { ActiveInHierarchy: true } && PlantBomb.CanPlantAt(ui.BombTrigger) && !gc.IsBombCountingDown)
         {

@@ -1,7 +1,8 @@
 // The built-in player in the front end: skips the intro, takes the start cash, picks the furthest unlocked level of
-// the first mission, buys the best weapon it can afford and the grenades the level's objectives need, takes its
-// weapon, starts, and after a win goes on through "Next" (after a loss, home and round again). Every press goes
-// through the operation the panel's button calls, a moment after the panel shows, as a player's would.
+// the furthest open mission (so a won last level takes it on into the next mission), buys the best weapon it can
+// afford and the grenades the level's objectives need, takes its weapon, starts, and after a win goes on through
+// "Next" (after a loss, home and round again). A level this build has no file for ends the run with a plain line.
+// Every press goes through the operation the panel's button calls, a moment after the panel shows, as a player's.
 using System.Globalization;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Diagnostics;
@@ -26,7 +27,8 @@ public sealed class AutoPlayerFrontEnd : Component
     public bool quitAtLimit = true;
     /// <summary>Where the loadout line goes besides the log.</summary>
     public Action<string>? report;
-    public const int Mission = 1;
+    /// <summary>The mission it is playing through: the furthest one open.</summary>
+    public int Mission { get; private set; } = 1;
 
     double nextPressAt;
     GameController? levelSeen;
@@ -36,6 +38,9 @@ public sealed class AutoPlayerFrontEnd : Component
 
     /// <summary>Levels decided so far.</summary>
     public int LevelsPlayed { get; private set; }
+
+    /// <summary>Why it stopped before its limit (the next level is not in this build); null while it plays on.</summary>
+    public string? Stopped { get; private set; }
 
     public static AutoPlayerFrontEnd Attach(GameEngine engine, int? levels, Action<string>? report = null)
     {
@@ -82,7 +87,7 @@ public sealed class AutoPlayerFrontEnd : Component
     void Menu()
     {
         var menu = MainMenuController.instance;
-        if (menu == null || menu.IsStarting || LimitReached) return;
+        if (menu == null || menu.IsStarting || LimitReached || Stopped != null) return;
         if (menu.PendingMoney > 0) { Wait(); return; }
         if (!Ready()) return;
         if (Shown(menu.welcomeMsgObj)) { menu.takeStartCashOnClick(); return; }
@@ -92,7 +97,7 @@ public sealed class AutoPlayerFrontEnd : Component
         if (Shown(menu.gunSelectionParent)) { Carousel(); return; }
         if (Shown(menu.loadout?.Panel)) { Loadout(menu); return; }
         if (Shown(menu.levelSelectionParent)) { LevelPanel(menu); return; }
-        if (Shown(menu.MissionselectionParent)) { Engine.Scenes.Active.FindComponent<MissionSelectionUI>()?.MissionClicked(Mission); return; }
+        if (Shown(menu.MissionselectionParent)) { Engine.Scenes.Active.FindComponent<MissionSelectionUI>()?.MissionClicked(Mission = FurthestMission()); return; }
         if (Shown(menu.mainMenuParent)) { menu.nextFromMainMenu(); return; }
     }
 
@@ -103,9 +108,17 @@ public sealed class AutoPlayerFrontEnd : Component
         var levels = menu.levelSelection;
         var progress = GameController_1.Instance;
         if (levels == null) return;
-        if (progress.SelectedMission != Mission) { menu.backFomLevelSelection(); return; }
+        // Back from a mission's last level, "Next" opens that mission's levels: the next mission is one panel back.
+        if (progress.SelectedMission != FurthestMission()) { menu.backFomLevelSelection(); return; }
+        Mission = progress.SelectedMission;
         // The furthest level open: the one not yet finished (a finished last level is played again).
         chosenLevel = Math.Clamp(levels.unlockedLevels, 1, GameController_1.LevelsPerMission);
+        if (Engine.Services.Get<LevelLibrary>() is { } library && library.Get(Mission, chosenLevel).Definition == null)
+        {
+            Stop(string.Create(CultureInfo.InvariantCulture,
+                $"front end: level {Mission}-{chosenLevel} is not in this build; the run stops after {LevelsPlayed} levels"));
+            return;
+        }
         levels.currentLevelId = chosenLevel;
         levels.setDetails();
         levels.NextButton();
@@ -163,6 +176,17 @@ public sealed class AutoPlayerFrontEnd : Component
         menu.nextFromGunSelection();
     }
 
+    /// <summary>The furthest mission the stored progress has opened.</summary>
+    static int FurthestMission() => Math.Clamp(GameController_1.Instance.getUnlockedMissions(), 1, GameController_1.Missions);
+
+    void Stop(string why)
+    {
+        Stopped = why;
+        Say(why);
+        // A counted run ends; the endless attract mode waits at the menu instead of closing the window.
+        if (quitAtLimit && levelLimit != null) Engine.Quit();
+    }
+
     int GrenadesNeeded()
     {
         var library = Engine.Services.Get<LevelLibrary>();
@@ -185,7 +209,7 @@ public sealed class AutoPlayerFrontEnd : Component
         }
         if (settledAt == double.MaxValue) return;
         bool won = gc.IsMissionCompleted && !gc.isGameover;
-        bool settled = won ? gc.ui == null || gc.ui.TotalRewardEarned > 0 : gc.isGameover && Time.TimeScale == 0f;
+        bool settled = (won || gc.isGameover) && Headless.HeadlessLevelRun.Settled(gc);
         if (!settled) return;
         if (settledAt < 0)
         {

@@ -14,6 +14,7 @@ public sealed partial class AutoPlayer
         plan = BombWork(plan, eye, position, now);
         plan = HostageWork(plan, eye, forward, position, now);
         plan = StreetWork(plan, eye, forward, position, now);
+        plan = BarrelWork(plan, eye, forward, position, now);
         plan = ThrowWork(plan, eye, forward, position, now);
         plan = BarrelWork(plan, eye, forward, position, now);
         return plan;

@@ -70,11 +70,35 @@ public sealed class GameController_1 : Singleton<GameController_1>
     public bool UnlockNextStageByMission()
     {
         int a = getUnlockedLevelsByMission(SelectedMission);
+        if (SelectedLevel == totalLevels && SelectedMission < Missions) return UnlockMission(SelectedMission + 1);
         if (a != SelectedLevel || a >= totalLevels) return false;
         unlockedLevels = a + 1;
         Store.SetString(StoredKeys.UnlockedMissionKey(SelectedMission), ProgressText.Format(SelectedMission, a + 1));
         Store.Save();
         return true;
+    }
+
+    /// <summary>Opens mission <paramref name="m"/> by raising the global progress text to it and its level 1; true
+    /// when it was still locked. The per-mission keys stay as they are: each keeps its own frontier.</summary>
+    bool UnlockMission(int m)
+    {
+        if (getUnlockedMissions() >= m) return false;
+        unlockedMissions = m;
+        unlockedLevels = 1;
+        Store.SetString(StoredKeys.unlockedMissions, ProgressText.Format(m, 1));
+        Store.Save();
+        return true;
+    }
+
+    /// <summary>Whether the mission panel lets the player into mission <paramref name="m"/>: the first always, a later
+    /// one once the mission before it was finished, or when its own progress already went past level 1 (a store
+    /// from before missions were locked keeps what the player had reached).</summary>
+    public bool IsMissionUnlocked(int m)
+    {
+        if (m < 1 || m > Missions) return false;
+        if (m == 1 || getUnlockedMissions() >= m) return true;
+        var own = ReadProgress(StoredKeys.UnlockedMissionKey(m), null);
+        return own is (_, > 1);
     }
 
     /// <summary>The same rule on the global key with mission advance: 0 nothing, 1 next level, 2 next mission.</summary>

@@ -13,6 +13,8 @@ public sealed class MissionSelectionUI : Component
     public UIElement? MissionSelectionParent, LevelSelectionParent;
     public List<UIElement> missions = new();
     public List<UIElement> selectedImages = new();
+    /// <summary>Lock overlays over the mission buttons, same indexing as <see cref="missions"/>.</summary>
+    public List<UIElement> lockImages = new();
     public UIText? missionsText;
     public List<string> missionDetails = ["Mission 1", "Mission 2", "Mission 3"];
     public UIElement? nextBtn;
@@ -22,7 +24,20 @@ public sealed class MissionSelectionUI : Component
     protected override void OnCreated()
     {
         SetMissions();
-        if (MissionSelectionParent != null) MissionSelectionParent.ActiveChanged += on => { if (!on) currentMissionId = 1; };
+        if (MissionSelectionParent != null) MissionSelectionParent.ActiveChanged += on => { if (on) Opened(); else currentMissionId = 1; };
+    }
+
+    /// <summary>Each opening reads the stored progress afresh: a mission finished in the gameplay scene has opened
+    /// the next one by the time the panel shows again.</summary>
+    public void Opened()
+    {
+        var progress = GameController_1.Instance;
+        for (int i = 0; i < missions.Count; i++)
+        {
+            bool open = progress.IsMissionUnlocked(i + 1);
+            if (missions[i] is UIButton b) b.Interactable = open;
+            if (i < lockImages.Count) lockImages[i].SetActive(!open);
+        }
     }
 
     public void SetMissions()
@@ -32,6 +47,8 @@ public sealed class MissionSelectionUI : Component
 
     public void MissionClicked(int id)
     {
+        // A locked mission never opens, whatever reached this handler.
+        if (!GameController_1.Instance.IsMissionUnlocked(id)) return;
         mainMenu?.btnClick?.Play();
         currentMissionId = id;
         GameController_1.Instance.SelectedMission = id;

@@ -53,7 +53,7 @@ public static class FrontEndRun
         double levelStart = 0, decidedAt = -1, menuSince = 0;
         int kills = 0, headShots = 0;
         string objectives = "";
-        while (outcomes.Count < settings.Levels)
+        while (outcomes.Count < settings.Levels && player.Stopped == null)
         {
             if (settings.FrameLimit is { } limit && host.Frames >= limit) break;
             host.Step();
@@ -85,7 +85,7 @@ public static class FrontEndRun
                 objectives = LevelOutcome.DescribeObjectives(lc);
             }
             bool won = gc.IsMissionCompleted && !gc.isGameover;
-            bool settled = decided && (won ? gc.ui == null || gc.ui.TotalRewardEarned > 0 : engine.Time.TimeScale == 0f);
+            bool settled = decided && HeadlessLevelRun.Settled(gc);
             bool timedOut = !decided && engine.Time.FrameNow - levelStart >= settings.TimeLimit;
             if (!settled && !timedOut) continue;
             var progress = Frontend.GameController_1.Instance;

@@ -189,8 +189,9 @@ public static class HeadlessLevelRun
     static float Health(GameController gc) =>
         gc.playerBody is Player.FPSPlayer p ? Math.Max(0f, p.hitPoints) : 0f;
 
-    // A won level is settled once the reward is counted and paid; a lost one once the game-over screen froze the game.
-    static bool Settled(GameController gc)
+    /// <summary>A won level is settled once the reward is counted and paid (a rescued hostage room pays nothing: once
+    /// its panel shows); a lost one once the game-over screen froze the game.</summary>
+    public static bool Settled(GameController gc)
     {
         // A rescued hostage room pays nothing; its completion panel stops the clock.
         if (gc.IsMissionCompleted && !gc.isGameover)

@@ -115,7 +115,11 @@ public static class MainMenuScene
             int id = m;
             var b = Button(missionsScreen, "Mission" + m, "MISSION " + m.ToString(CultureInfo.InvariantCulture), new Vector2(-360 + (m - 1) * 240, 40), new Vector2(210, 140));
             b.Clicked += () => missions.MissionClicked(id);
+            var lockImg = Place(b, new UIImage("Lock") { Sprite = "lock", Color = new Vector4(0, 0, 0, 0.65f), CornerRadius = 10, TakesPointers = false }, new Vector2(0), new Vector2(1), Vector2.Zero, Vector2.Zero);
+            Label(lockImg, "LockLabel", "LOCKED", 18, new Vector2(0, -40), new Vector2(210, 30), new Vector4(1, 1, 1, 0.8f));
+            lockImg.SetActive(false);
             missions.missions.Add(b);
+            missions.lockImages.Add(lockImg);
             missionButtons.Add(b);
         }
         var missionBack = Button(missionsScreen, "BackButton", "BACK", new Vector2(0, -190), new Vector2(200, 56));

@@ -50,7 +50,7 @@ public sealed class FrontEndTests
     [Fact]
     public void The_panels_go_forward_to_a_mission_and_back_to_the_main_panel()
     {
-        using var run = new MenuRun();
+        using var run = new MenuRun(s => s.SetString("unlockedMissions", "2_1"));
         Assert.False(Shown(run.M.mainMenuParent));
         run.Seconds(2.1);
         Assert.True(Shown(run.M.mainMenuParent));
@@ -268,7 +268,7 @@ public sealed class FrontEndTests
         {
             foreach (var f in Directory.GetFiles(GameplayRun.ContentFolder, "*.yaml"))
                 if (Path.GetFileName(f) != "4-1.yaml") File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
-            using var missing = new MenuRun(levelsFolder: folder);
+            using var missing = new MenuRun(s => s.SetString("unlockedMissions", "4_1"), levelsFolder: folder);
             missing.Menu.Missions.MissionClicked(4);
             missing.M.nextFromGunSelection();
             missing.Seconds(1);

@@ -57,13 +57,18 @@ public sealed class ProgressStoreTests
     }
 
     [Fact]
-    public void Finishing_the_last_level_of_a_mission_unlocks_nothing_beyond_it()
+    public void Finishing_the_last_level_of_a_mission_opens_the_next_mission_and_no_level_beyond_it()
     {
         var (_, store, p) = Fresh(s => s.SetString("unlockedMissions1", "1_8"));
         p.SelectedMission = 1;
         p.SelectedLevel = 8;
-        Assert.False(p.UnlockNextStageByMission());
+        Assert.True(p.UnlockNextStageByMission());
         Assert.Equal("1_8", store.GetString("unlockedMissions1"));
+        Assert.Equal("2_1", store.GetString("unlockedMissions"));
+        Assert.Equal("2_1", store.GetString("unlockedMissions2"));
+        // Once open, winning it again opens nothing more.
+        Assert.False(p.UnlockNextStageByMission());
+        Assert.Equal("2_1", store.GetString("unlockedMissions"));
     }
 
     [Theory]

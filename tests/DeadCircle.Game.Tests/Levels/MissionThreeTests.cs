@@ -169,7 +169,11 @@ public sealed class MissionThreeTests
         Assert.Contains(Kind.Commandor, kinds);
         Assert.Contains(Kind.Select, kinds);
         Assert.Contains(Kind.rocketLauncher, kinds);
-        Assert.True(def.enemies.Count >= 2, "stages come in waves");
+        // Two fights, outside the gate and inside: a patrol group behind terrorists would only come once they had
+        // all fallen, so the glacis is held by the cell's own men.
+        var gate = def.bombs.obstacles.OrderByDescending(o => o.position.Z).First().position.Z;
+        Assert.Contains(def.terrorists, t => t.position.Z > gate);
+        Assert.Contains(def.terrorists, t => t.position.Z < gate);
     }
 
     [Theory]

@@ -308,6 +308,8 @@ public sealed class UIController : Component
             store.SetInt(StoredKeys.LevelsCleared, selected);
             store.Save();
         }
+        // A rescue is a won level: it opens the next one (and after a mission's last level, the next mission).
+        GameController_1.Instance.UnlockNextStageByMission();
         hostageLevelCompleteParent?.SetActive(true);
         leaderBoardHandler?.HostagesSaved();
     }

@@ -33,8 +33,17 @@ public sealed class ScreenLookTests
     sealed class Run : IDisposable
     {
         // The guards stand at the far edge, facing away, so nobody dies while the screens are looked at.
+        // Throwables of both kinds in hand, so every thumb control is on screen.
         public readonly GameplayRun Game = GameplayRun.Start(GameplayRun.LevelYaml("isKillEnemies: true\ntotalEnemies: 4\nisKillWithHeadShot: true\nheadShotCount: 2", soldiers: 4)
-            .Replace(", 0, -5] }", ", 0, -19] }"));
+            .Replace(", 0, -5] }", ", 0, -19] }"), store: Carrying());
+
+        static DeadCircle.Engine.Storage.MemoryStoredSettings Carrying()
+        {
+            var store = new DeadCircle.Engine.Storage.MemoryStoredSettings();
+            store.SetInt(DeadCircle.Game.Frontend.StoredKeys.Grenades, 2);
+            store.SetInt(DeadCircle.Game.Frontend.StoredKeys.Flashbang, 2);
+            return store;
+        }
         public readonly SettingsScreen Settings;
         public HudParts Hud => Game.Boot.Gameplay!.Hud;
 
@@ -163,9 +172,9 @@ public sealed class ScreenLookTests
         var canvas = r.Hud.Canvas;
         var touch = (r.Game.Boot.Engine.Services.Get<DeadCircle.Game.Scenes.IPlayerSpawner>() as DeadCircle.Game.Prefabs.PlayerSpawner)!.Touch!;
         Assert.True(touch.Buttons.Count >= 9);
+        Assert.All(touch.Buttons.Values, b => Assert.True(b.ActiveInHierarchy, b.Name));
         foreach (var (name, button) in touch.Buttons)
         {
-            if (!button.ActiveInHierarchy) continue;
             Assert.False(DrawnLook.Held(button));
             var at = canvas.CanvasToScreen(button.CanvasCenter);
             r.Game.Host.Input.SetTouch(7, at);
@@ -204,6 +213,26 @@ public sealed class ScreenLookTests
     [InlineData(0, "Plant 0 bombs", "Kill 0 enemies")]
     public void Objective_lines_count_in_the_singular_and_the_plural(int n, string bombs, string enemies) =>
         Assert.Equal((bombs, enemies), (ObjectiveLines.Bombs(n), ObjectiveLines.Enemies(n)));
+
+    [Theory]
+    [InlineData(0, 0, false, false)]
+    [InlineData(2, 0, true, false)]
+    [InlineData(0, 1, false, true)]
+    [InlineData(3, 2, true, true)]
+    public void A_throwable_button_shows_only_while_one_is_left(int grenades, int flashes, bool grenadeShown, bool flashShown)
+    {
+        var store = new DeadCircle.Engine.Storage.MemoryStoredSettings();
+        store.SetInt(DeadCircle.Game.Frontend.StoredKeys.Grenades, grenades);
+        store.SetInt(DeadCircle.Game.Frontend.StoredKeys.Flashbang, flashes);
+        using var run = GameplayRun.Start(store: store);
+        run.Seconds(3.6);
+        run.Gc.startMissionOnClick();
+        run.Host.Input.TouchMode = true;
+        run.Host.Step(3);
+        var touch = (run.Boot.Engine.Services.Get<DeadCircle.Game.Scenes.IPlayerSpawner>() as DeadCircle.Game.Prefabs.PlayerSpawner)!.Touch!;
+        Assert.Equal((grenadeShown, flashShown, grenadeShown && flashShown),
+            (touch.Buttons["GrenadeButton"].ActiveInHierarchy, touch.Buttons["FlashButton"].ActiveInHierarchy, touch.Buttons["NextGrenadeButton"].ActiveInHierarchy));
+    }
 
     static bool IsIn(UIElement e, UIElement of)
     {

@@ -105,6 +105,7 @@ public static class TouchControls
         jump.Released += () => input.jumpPress = false;
 
         hostObj.Add(new TouchControlsVisibility { group = root });
+        hostObj.Add(new ThrowableButtons { grenade = gren, flash = flash, next = nextGren, gc = gc });
         return set;
     }
 }
@@ -124,5 +125,22 @@ public sealed class TouchControlsVisibility : Component
         // The group, not its buttons: a button hidden on its own (the fire button under the automatic trigger)
         // stays hidden when the controls come back. The HUD switches the group's parent with the screens.
         group.SetActive(show);
+    }
+}
+
+/// <summary>A throwable's button shows only while one is left to throw; the switch between them only while there is
+/// something to switch to. Without a gameplay controller (a bare test rig) all three stay as they are.</summary>
+public sealed class ThrowableButtons : Component
+{
+    public UIElement? grenade, flash, next;
+    public Func<GameController?>? gc;
+
+    protected override void OnFrame()
+    {
+        if (gc?.Invoke() is not { } c) return;
+        bool g = c.GrenadeCount > 0, f = c.FlashCount > 0;
+        if (grenade != null && grenade.ActiveSelf != g) grenade.SetActive(g);
+        if (flash != null && flash.ActiveSelf != f) flash.SetActive(f);
+        if (next != null && next.ActiveSelf != (g && f)) next.SetActive(g && f);
     }
 }

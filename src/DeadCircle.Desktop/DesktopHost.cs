@@ -331,7 +331,6 @@ sealed class DesktopHost
             Raylib.SetTargetFPS(settings.FrameCap);
             appliedCap = settings.FrameCap;
         }
-        devices.MouseSensitivity = settings.MouseSensitivity;
         devices.InvertY = settings.InvertY;
         if (audio is DeviceAudioOutput device) device.MasterVolume = settings.MasterVolume;
     }

@@ -7,13 +7,12 @@ namespace DeadCircle.Desktop;
 public sealed class DesktopSettings
 {
     public const string WidthKey = "ScreenWidth", HeightKey = "ScreenHeight", FullscreenKey = "Fullscreen", VSyncKey = "VSync",
-        FrameCapKey = "FrameCap", FieldOfViewKey = "FieldOfView", MouseSensitivityKey = "MouseSensitivity",
+        FrameCapKey = "FrameCap", FieldOfViewKey = "FieldOfView",
         InvertYKey = "InvertY", MasterVolumeKey = "MasterVolume";
 
     public const int MinWidth = 640, MaxWidth = 7680, MinHeight = 360, MaxHeight = 4320;
     public const int MinFrameCap = 30, MaxFrameCap = 500;   // 0 means no cap
     public const float MinFov = 50, MaxFov = 110;          // vertical degrees at 16:9 would be narrower; this is the game's own scale
-    public const float MinMouse = 0.1f, MaxMouse = 5f;
 
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -23,8 +22,6 @@ public sealed class DesktopSettings
     public int FrameCap { get; set; }
     /// <summary>Degrees; the view the game asks for is scaled by this over its own default of 60.</summary>
     public float FieldOfView { get; set; } = 60;
-    /// <summary>Multiplier on mouse motion (on top of the game's own look sensitivity).</summary>
-    public float MouseSensitivity { get; set; } = 1;
     public bool InvertY { get; set; }
     /// <summary>0..1.</summary>
     public float MasterVolume { get; set; } = 1;
@@ -39,7 +36,6 @@ public sealed class DesktopSettings
             VSync = store.GetInt(VSyncKey, 1) != 0,
             FrameCap = store.GetInt(FrameCapKey, 0),
             FieldOfView = store.GetFloat(FieldOfViewKey, 60),
-            MouseSensitivity = store.GetFloat(MouseSensitivityKey, 1),
             InvertY = store.GetInt(InvertYKey, 0) != 0,
             MasterVolume = store.GetFloat(MasterVolumeKey, 1),
         };
@@ -56,7 +52,6 @@ public sealed class DesktopSettings
         store.SetInt(VSyncKey, VSync ? 1 : 0);
         store.SetInt(FrameCapKey, FrameCap);
         store.SetFloat(FieldOfViewKey, FieldOfView);
-        store.SetFloat(MouseSensitivityKey, MouseSensitivity);
         store.SetInt(InvertYKey, InvertY ? 1 : 0);
         store.SetFloat(MasterVolumeKey, MasterVolume);
         store.Save();
@@ -70,7 +65,6 @@ public sealed class DesktopSettings
         Height = ClampInt(HeightKey, Height, MinHeight, MaxHeight, 720, ref changed);
         if (FrameCap != 0) FrameCap = ClampInt(FrameCapKey, FrameCap, MinFrameCap, MaxFrameCap, 0, ref changed);
         FieldOfView = ClampFloat(FieldOfViewKey, FieldOfView, MinFov, MaxFov, 60, ref changed);
-        MouseSensitivity = ClampFloat(MouseSensitivityKey, MouseSensitivity, MinMouse, MaxMouse, 1, ref changed);
         MasterVolume = ClampFloat(MasterVolumeKey, MasterVolume, 0, 1, 1, ref changed);
         return changed;
     }

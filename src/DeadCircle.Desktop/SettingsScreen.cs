@@ -1,5 +1,6 @@
-// The desktop settings screen (resolution, full screen, vsync, frame cap, field of view, mouse, invert Y, volume, the
-// house interstitial cards), applied at once.
+// The desktop settings screen (resolution, full screen, vsync, frame cap, field of view, invert Y, volume, the house
+// interstitial cards), applied at once. How fast the view turns is the game's own look slider (pause screen and
+// menu), one control for mouse and touch.
 using System.Globalization;
 using System.Numerics;
 using DeadCircle.Engine;
@@ -12,7 +13,7 @@ namespace DeadCircle.Desktop;
 
 public sealed class SettingsScreen : ISettingsScreen
 {
-    public enum Row { Resolution, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertY, MasterVolume, Interstitials, Controls, Back }
+    public enum Row { Resolution, Fullscreen, VSync, FrameCap, FieldOfView, InvertY, MasterVolume, Interstitials, Controls, Back }
 
     public static readonly (int W, int H)[] Resolutions =
         [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
@@ -92,7 +93,6 @@ public sealed class SettingsScreen : ISettingsScreen
                 break;
             }
             case Row.FieldOfView: settings.FieldOfView = MathF.Round(settings.FieldOfView / 5f) * 5f + direction * 5f; break;
-            case Row.MouseSensitivity: settings.MouseSensitivity = MathF.Round(settings.MouseSensitivity * 10f + direction) / 10f; break;
             case Row.InvertY: settings.InvertY = !settings.InvertY; break;
             case Row.MasterVolume:
                 if (IsMuted) Unmute?.Invoke();
@@ -119,7 +119,6 @@ public sealed class SettingsScreen : ISettingsScreen
         Row.VSync => "Vertical sync",
         Row.FrameCap => "Frame cap",
         Row.FieldOfView => "Field of view",
-        Row.MouseSensitivity => "Mouse sensitivity",
         Row.InvertY => "Invert look up/down",
         Row.MasterVolume => "Master volume",
         Row.Interstitials => "Interstitials",
@@ -134,7 +133,6 @@ public sealed class SettingsScreen : ISettingsScreen
         Row.VSync => settings.VSync ? "On" : "Off",
         Row.FrameCap => settings.FrameCap == 0 ? "None" : settings.FrameCap.ToString(CultureInfo.InvariantCulture),
         Row.FieldOfView => settings.FieldOfView.ToString("0", CultureInfo.InvariantCulture),
-        Row.MouseSensitivity => settings.MouseSensitivity.ToString("0.0", CultureInfo.InvariantCulture),
         Row.InvertY => settings.InvertY ? "On" : "Off",
         Row.MasterVolume => (IsMuted ? "Off (" : "") + (settings.MasterVolume * 100).ToString("0", CultureInfo.InvariantCulture) + (IsMuted ? "%)" : "%"),
         Row.Interstitials => InterstitialsOn ? "On" : "Off",
@@ -143,7 +141,8 @@ public sealed class SettingsScreen : ISettingsScreen
 
     // ---- the screen itself, built in the engine's UI model so its system routes mouse, touch, keys and pad to it ----
 
-    static readonly Vector4 Panel = new(0.05f, 0.07f, 0.09f, 0.92f), ButtonColor = new(0.85f, 0.55f, 0.12f, 0.95f), Gold = new(1f, 0.82f, 0.3f, 1f);
+    // The card is opaque: it opens over the pause screen, whose lines must not show through it.
+    static readonly Vector4 Panel = new(0.05f, 0.07f, 0.09f, 1f), ButtonColor = new(0.62f, 0.33f, 0.04f, 1f), Gold = new(1f, 0.82f, 0.3f, 1f);
     UIScreen? root;
     readonly UIText?[] values = new UIText?[Rows.Length];
     Func<UICanvas?>? canvasOfLevel;

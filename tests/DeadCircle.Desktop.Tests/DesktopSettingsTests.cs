@@ -39,8 +39,7 @@ public sealed class DesktopSettingsTests
     [InlineData(DesktopSettings.FieldOfViewKey, 500f, 110f)]
     [InlineData(DesktopSettings.FieldOfViewKey, 1f, 50f)]
     [InlineData(DesktopSettings.FieldOfViewKey, float.NaN, 60f)]
-    [InlineData(DesktopSettings.MouseSensitivityKey, -3f, 0.1f)]
-    [InlineData(DesktopSettings.MouseSensitivityKey, float.PositiveInfinity, 1f)]
+    [InlineData(DesktopSettings.MasterVolumeKey, float.PositiveInfinity, 1f)]
     [InlineData(DesktopSettings.MasterVolumeKey, 2f, 1f)]
     [InlineData(DesktopSettings.MasterVolumeKey, -1f, 0f)]
     public void Real_settings_out_of_range_are_clamped_and_logged(string key, float stored, float expected)
@@ -53,7 +52,6 @@ public sealed class DesktopSettingsTests
             float got = key switch
             {
                 DesktopSettings.FieldOfViewKey => s.FieldOfView,
-                DesktopSettings.MouseSensitivityKey => s.MouseSensitivity,
                 _ => s.MasterVolume,
             };
             Assert.Equal(expected, got);
@@ -69,12 +67,12 @@ public sealed class DesktopSettingsTests
         var saved = new DesktopSettings
         {
             Width = 1920, Height = 1080, Fullscreen = true, VSync = false, FrameCap = 0, FieldOfView = 85,
-            MouseSensitivity = 2.5f, InvertY = true, MasterVolume = 0.35f,
+            InvertY = true, MasterVolume = 0.35f,
         };
         string log = Capture(() => saved.Save(store));
         var loaded = DesktopSettings.Load(store);
-        Assert.Equal((1920, 1080, true, false, 0, 85f, 2.5f, true, 0.35f),
-            (loaded.Width, loaded.Height, loaded.Fullscreen, loaded.VSync, loaded.FrameCap, loaded.FieldOfView, loaded.MouseSensitivity, loaded.InvertY, loaded.MasterVolume));
+        Assert.Equal((1920, 1080, true, false, 0, 85f, true, 0.35f),
+            (loaded.Width, loaded.Height, loaded.Fullscreen, loaded.VSync, loaded.FrameCap, loaded.FieldOfView, loaded.InvertY, loaded.MasterVolume));
         Assert.DoesNotContain("out of range", log);
     }
 
@@ -83,7 +81,7 @@ public sealed class DesktopSettingsTests
     {
         DesktopSettings s = null!;
         string log = Capture(() => s = DesktopSettings.Load(new MemoryStoredSettings()));
-        Assert.Equal((1280, 720, false, true, 60f, 1f, 1f), (s.Width, s.Height, s.Fullscreen, s.VSync, s.FieldOfView, s.MouseSensitivity, s.MasterVolume));
+        Assert.Equal((1280, 720, false, true, 60f, 1f), (s.Width, s.Height, s.Fullscreen, s.VSync, s.FieldOfView, s.MasterVolume));
         Assert.DoesNotContain("out of range", log);
     }
 

@@ -23,9 +23,6 @@ public sealed class SettingsScreenTests
     [InlineData(Row.FieldOfView, 110f, +1, 110f)]
     [InlineData(Row.FieldOfView, 50f, -1, 50f)]
     [InlineData(Row.FieldOfView, 62f, +1, 65f)]     // an odd stored value snaps to the 5-degree steps
-    [InlineData(Row.MouseSensitivity, 1f, -1, 0.9f)]
-    [InlineData(Row.MouseSensitivity, 0.1f, -1, 0.1f)]
-    [InlineData(Row.MouseSensitivity, 5f, +1, 5f)]
     [InlineData(Row.MasterVolume, 1f, +1, 1f)]
     [InlineData(Row.MasterVolume, 0.05f, -1, 0f)]
     [InlineData(Row.MasterVolume, 0f, -1, 0f)]
@@ -35,11 +32,10 @@ public sealed class SettingsScreenTests
         switch (row)
         {
             case Row.FieldOfView: f.Settings.FieldOfView = start; break;
-            case Row.MouseSensitivity: f.Settings.MouseSensitivity = start; break;
             default: f.Settings.MasterVolume = start; break;
         }
         f.Screen.Change(row, direction);
-        float got = row switch { Row.FieldOfView => f.Settings.FieldOfView, Row.MouseSensitivity => f.Settings.MouseSensitivity, _ => f.Settings.MasterVolume };
+        float got = row switch { Row.FieldOfView => f.Settings.FieldOfView, _ => f.Settings.MasterVolume };
         Assert.Equal(expected, got, 4);
         Assert.Equal([false], f.Applied);
     }

@@ -37,8 +37,8 @@ sealed class DeviceInput
     /// <summary>Touch id the mouse uses in touch mode (clear of the platform's own ids).</summary>
     internal const int MouseFingerId = 1000;
 
-    /// <summary>Multiplier on mouse motion, and whether up and down are swapped (from the settings).</summary>
-    public float MouseSensitivity { get; set; } = 1f;
+    /// <summary>Whether up and down are swapped (from the settings). How fast the view turns is the game's own
+    /// look sensitivity, one control for mouse and touch.</summary>
     public bool InvertY { get; set; }
 
     public bool Captured => captured;
@@ -78,7 +78,7 @@ sealed class DeviceInput
             if (dropNextDelta) dropNextDelta = false;
             else if (delta != Vector2.Zero)
             {
-                var look = delta * MouseSensitivity;
+                var look = delta;
                 if (InvertY) look.Y = -look.Y;
                 input.AddLook(look);
                 input.LastDevice = InputDevice.MouseKeyboard;

@@ -68,10 +68,11 @@ sealed class CanvasRenderer(UiRenderer ui)
         if (e is UISlider slider) Slider(slider, rect, alpha);
         if (e is UISelectable s)
         {
-            if (s.IsPressed && s is UIButton) Raylib.DrawRectangleRec(rect, new Color(0, 0, 0, (int)(70 * alpha)));
+            if (DrawnLook.Held(s)) Rim(s, rect, MathF.Max(2, DrawnLook.RimWidth * scale), ToColor(DrawnLook.PressedRim, alpha));
             if (s.IsFocused) Raylib.DrawRectangleLinesEx(rect, MathF.Max(2, 3 * scale), Fade(Focus, alpha));
-            if (!s.Interactable) Raylib.DrawRectangleRec(rect, new Color(40, 40, 40, (int)(110 * alpha)));
         }
+        if (e is UIText { Plate.W: > 0 } plated && plated.Text.Length > 0)
+            Raylib.DrawRectangleRounded(rect, 0.35f, 6, ToColor(plated.Plate, alpha * Math.Clamp(plated.Color.W, 0, 1)));
         // Text grows and shrinks with its element (pop-in tweens), not only with the window.
         if (e is UIText text && text.Text.Length > 0) Text(text, rect, alpha, scale * new Vector2(m.M21, m.M22).Length());
         if (turned)
@@ -105,9 +106,20 @@ sealed class CanvasRenderer(UiRenderer ui)
         Raylib.DrawCircleV(new Vector2(rect.X + rect.Width * f, rect.Y + rect.Height * 0.5f), MathF.Max(6, rect.Height * 0.45f), new Color(240, 240, 240, (int)(255 * alpha)));
     }
 
+    static void Rim(UISelectable s, Rectangle rect, float width, Color c)
+    {
+        if (s.Sprite == "circle")
+        {
+            var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            float r = MathF.Min(rect.Width, rect.Height) / 2;
+            Raylib.DrawRing(centre, r - width, r, 0, 360, 48, c);
+        }
+        else Raylib.DrawRectangleLinesEx(rect, width, c);
+    }
+
     static void Image(UIImage img, Rectangle rect, float alpha)
     {
-        var c = ToColor(img.Color, alpha);
+        var c = ToColor(DrawnLook.Fill(img), alpha);
         // A blend may start clear at the top and still show toward the bottom.
         if (c.A == 0 && (img.BottomColor is not { } b || b.W * alpha <= 0.002f)) return;
         float fill = Math.Clamp(img.FillAmount, 0f, 1f);

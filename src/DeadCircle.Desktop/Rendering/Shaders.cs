@@ -97,6 +97,10 @@ static class Shaders
                 vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * (0.9 * occlusion);
                 float sunDot = dot(n, -sunDir);
                 vec3 light = ambient + sunColor * (max(sunDot, 0.0) * sunVis) + fragLamp;
+                // Under a moon the lit ground and the haze throw some of its light back: faces turned away from it
+                // keep their shape instead of going black. Nothing of it by day, when the sky's ambient does the job.
+                float night = 1.0 - clamp(dot(skyColor, vec3(0.3, 0.5, 0.2)) * 5.0 - 0.3, 0.0, 1.0);
+                light += sunColor * (night * 0.32 * clamp(0.6 - sunDot, 0.0, 1.0));
                 vec3 toEye = normalize(viewPos - fragPos);
                 vec3 shine = vec3(0.0);
                 if (specular > 0.0)

@@ -31,6 +31,19 @@ public sealed class AudioMixer
     /// <summary>True while the listener is paused: voices hold except those that ignore the pause.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>Full scale less a little headroom: with <see cref="Limit"/> on, the mix never goes past it.</summary>
+    public const float Ceiling = 0.89f;
+
+    /// <summary>Rides the mix's gain down the moment a sum of voices (a volley of rifles) would pass
+    /// <see cref="Ceiling"/>, and back up over a quarter second, instead of letting the device clip it flat.
+    /// Off by default: a bare mixer adds its voices exactly.</summary>
+    public bool Limit { get; set; }
+
+    float limiterGain = 1f;
+
+    /// <summary>The limiter's gain now (1 when the mix is under the ceiling).</summary>
+    public float LimiterGain => limiterGain;
+
     public IReadOnlyList<AudioVoice> ActiveVoices => active;
     public int Capacity => voices.Length;
 
@@ -103,7 +116,24 @@ public sealed class AudioMixer
             }
             if (!MixVoice(v, stereo, offset, frames)) Release(v);
         }
+        if (Limit && !stereo.IsEmpty) ApplyLimit(stereo, frames);
         RenderedSamples = blockEnd;
+    }
+
+    void ApplyLimit(Span<float> stereo, int frames)
+    {
+        // Recovers about 63 % of the way back to unity every 80 ms.
+        float release = 1f - MathF.Exp(-1f / (0.08f * SampleRate));
+        float gain = limiterGain;
+        for (int f = 0; f < frames; f++)
+        {
+            float peak = MathF.Max(MathF.Abs(stereo[f * 2]), MathF.Abs(stereo[f * 2 + 1]));
+            gain += (1f - gain) * release;
+            if (peak * gain > Ceiling) gain = Ceiling / peak;
+            stereo[f * 2] *= gain;
+            stereo[f * 2 + 1] *= gain;
+        }
+        limiterGain = float.IsFinite(gain) ? gain : 1f;
     }
 
     // False when the voice ran off the end of a one-time clip.

@@ -80,6 +80,10 @@ public class UIText : UIElement
     public Vector4 Color { get; set; } = Vector4.One;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
+    /// <summary>A plate drawn behind the glyphs over the whole box (transparent: none), faded with the text: it keeps
+    /// a notice over the world readable whatever the world shows behind it.</summary>
+    public Vector4 Plate { get; set; }
+
     public float Alpha
     {
         get => Color.W;

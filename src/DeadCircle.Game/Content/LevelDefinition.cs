@@ -99,6 +99,9 @@ public sealed class MaterialInfo
 
 public enum LevelShape { box, ramp, cylinder }
 
+/// <summary>How a box piece is drawn: plain, or as a detailed model fitted to its box (its collider stays the box).</summary>
+public enum PieceLook { plain, door, window, vehicle, sandbags, fence }
+
 public sealed class GeometryInfo
 {
     public string name = "";
@@ -110,6 +113,7 @@ public sealed class GeometryInfo
     /// <summary>Degrees: pitch, yaw, roll.</summary>
     public Vector3 rotation;
     public string material = "";
+    public PieceLook look = PieceLook.plain;
     /// <summary>Surface tag; empty takes the material's.</summary>
     public string surface = "";
     /// <summary>Physics layer 0..31.</summary>

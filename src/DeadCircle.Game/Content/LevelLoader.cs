@@ -189,12 +189,15 @@ public static class LevelLoader
             size = f.Vector("size", "metres", Vector3.One, required: true),
             rotation = f.Vector("rotation", "degrees", Vector3.Zero),
             material = f.String("material", required: true),
+            look = f.Enum("look", PieceLook.plain),
             surface = f.String("surface", ""),
             layer = f.Int("layer", "physics layer", 0, min: 0, max: 31),
             collider = f.Bool("collider", true),
         };
         Within(f, "position", g.position);
         Extent(f, "size", g.size);
+        if (g.look != PieceLook.plain && g.shape != LevelShape.box)
+            f.Error("look", $"a look is fitted to a box piece; this one is a {g.shape}");
         if (g.surface.Length > 0 && Array.IndexOf(SurfaceTags, g.surface) < 0)
             f.Error("surface", $"expected one of {string.Join(", ", SurfaceTags)}, got '{g.surface}'");
         return g;

@@ -110,7 +110,8 @@ public sealed class PlayerSounds : Component
             {
                 stepDistance = 0;
                 var clips = Steps(SurfaceOf(w.groundTag));
-                source.PlayOneShot(clips[Random.Range(0, clips.Length)], w.crouched ? 0.3f : 0.6f);
+                // Under the guns by a good margin: a step as loud as a shot reads as a thump, not a footfall.
+                source.PlayOneShot(clips[Random.Range(0, clips.Length)], w.crouched ? 0.12f : 0.25f);
                 footsteps++;
             }
         }

@@ -181,6 +181,7 @@ public static class LevelBuilder
             materials[m.name] = (new Material(m.name, new Vector4(m.color, 1f), m.texture) { Tiling = m.tiling }, m.surface);
         }
         var builder = new MeshBuilder();
+        var looks = new PropLooks.MaterialSet();
         foreach (var g in def.geometry)
         {
             var (material, surface) = materials[g.material];
@@ -200,7 +201,8 @@ public static class LevelBuilder
                     break;
             }
             var mesh = builder.Build(g.name);
-            piece.Add(new MeshRenderer { Mesh = mesh, Material = material, IsStatic = true });
+            if (g.look == PieceLook.plain) piece.Add(new MeshRenderer { Mesh = mesh, Material = material, IsStatic = true });
+            else PropLooks.Dress(piece, g.look, g.size, material, looks);
             if (!g.collider) continue;
             if (g.shape == LevelShape.box) piece.Add(new BoxCollider { Size = g.size });
             else

@@ -129,7 +129,7 @@ public static class SoldierPrefab
             bone.Layer = BodyLayer;
             var renderer = bone.Add(new MeshRenderer { Mesh = piece.Mesh, Material = piece.Skin ? p.SkinMaterial : piece.Dark ? p.GearMaterial : cloth });
             if (!piece.Skin && !piece.Dark) enemy.bodyMeshes.Add(renderer);
-            if (piece.Gear != null) bone.CreateChild("Gear").Add(new MeshRenderer { Mesh = piece.Gear, Material = p.GearMaterial });
+            if (piece.Gear != null) bone.CreateChild("Gear").Add(new MeshRenderer { Mesh = p.GearFor(piece, spec.alert), Material = p.GearMaterialFor(spec.alert) });
             animator.BindBone(piece.Bone, bone.Transform);
             bones[piece.Bone] = bone;
             if (piece.Zone == null) continue;
@@ -163,6 +163,12 @@ public static class SoldierPrefab
             if (!bones.TryGetValue(piece.Owner.Name, out var bone)) continue;
             piece.LocalPosition = bone.Transform.LocalPosition;
             piece.LocalRotation = bone.Transform.LocalRotation;
+            // He falls in the cap or hat he wore.
+            if (piece.Owner.Transform.Find("Gear")?.Owner.Get<MeshRenderer>() is { } gear && p.Pieces.Find(x => x.Bone == piece.Owner.Name) is { } kind)
+            {
+                gear.Mesh = p.GearFor(kind, spec.alert);
+                gear.Material = p.GearMaterialFor(spec.alert);
+            }
         }
         corpse.Add(new PrebuiltRagdoll());
         corpse.SetActive(true);
@@ -265,6 +271,31 @@ public static class SoldierPrefab
         public readonly Mesh RifleMesh, FlashMesh;
         public readonly Material SkinMaterial = new("soldier skin", new Vector4(0.80f, 0.62f, 0.50f, 1f), "skin");
         public readonly Material GearMaterial = new("soldier gear", new Vector4(0.16f, 0.16f, 0.14f, 1f));
+
+        // What a soldier wears over the uniform tells what he does once alerted: the chaser a black cap and a light
+        // chest rig, the crouching gunner an olive helmet and a heavy carrier, the one who keeps moving a tan
+        // bush hat; the ones who stand and fire the plain helmet and vest.
+        readonly Material chaserGear = new("soldier gear chaser", new Vector4(0.07f, 0.07f, 0.08f, 1f));
+        readonly Material gunnerGear = new("soldier gear gunner", new Vector4(0.24f, 0.27f, 0.16f, 1f));
+        readonly Material moverGear = new("soldier gear mover", new Vector4(0.52f, 0.44f, 0.3f, 1f));
+        Mesh? cap, bushHat, chestRig, heavyCarrier;
+
+        public Material GearMaterialFor(ShipEnemy.AlertBehaviour alert) => alert switch
+        {
+            ShipEnemy.AlertBehaviour.FOLLOWER => chaserGear,
+            ShipEnemy.AlertBehaviour.CROUCHER => gunnerGear,
+            ShipEnemy.AlertBehaviour.CHANGE_POSITIONS => moverGear,
+            _ => GearMaterial,
+        };
+
+        public Mesh GearFor(Piece piece, ShipEnemy.AlertBehaviour alert) => (piece.Bone, alert) switch
+        {
+            (Head, ShipEnemy.AlertBehaviour.FOLLOWER) => cap!,
+            (Head, ShipEnemy.AlertBehaviour.CHANGE_POSITIONS) => bushHat!,
+            (Spine, ShipEnemy.AlertBehaviour.FOLLOWER) => chestRig!,
+            (Spine, ShipEnemy.AlertBehaviour.CROUCHER) => heavyCarrier!,
+            _ => piece.Gear!,
+        };
         public readonly Material RifleMaterial = new("soldier rifle", new Vector4(0.12f, 0.12f, 0.12f, 1f), "metal");
         public readonly Material FlashMaterial = new("muzzle flash", new Vector4(1f, 0.85f, 0.4f, 0.9f))
         {
@@ -380,6 +411,28 @@ public static class SoldierPrefab
             boot.Sphere(Vector3.Zero, 0.058f, 4, 8, Matrix4x4.CreateScale(1f, 0.75f, 0.9f) * Matrix4x4.CreateTranslation(0, -0.03f, -0.15f)); // round toe
             boot.Cylinder(new Vector3(0, 0.03f, 0), 0.065f, 0.1f, 10, Matrix4x4.Identity);                      // the shaft round the ankle
             boot.Box(new Vector3(0, -0.07f, -0.045f), new Vector3(0.125f, 0.02f, 0.27f), null);                // sole
+
+            // The other kinds' gear, fitted to the same head and chest.
+            var capB = new MeshBuilder();
+            capB.Sphere(Vector3.Zero, 0.128f, 5, 12, Matrix4x4.CreateScale(1f, 0.55f, 1.06f) * Matrix4x4.CreateTranslation(0, 0.175f, 0.005f)); // crown
+            capB.Box(new Vector3(0, 0.185f, -0.14f), new Vector3(0.17f, 0.015f, 0.09f), null);                   // peak
+            cap = capB.Build("soldier cap");
+            var hat = new MeshBuilder();
+            hat.Sphere(Vector3.Zero, 0.13f, 5, 12, Matrix4x4.CreateScale(1f, 0.62f, 1.06f) * Matrix4x4.CreateTranslation(0, 0.18f, 0.005f));  // crown
+            hat.Cylinder(Vector3.Zero, 0.2f, 0.014f, 14, Matrix4x4.CreateScale(1f, 1f, 1.05f) * Matrix4x4.CreateTranslation(0, 0.17f, 0.005f)); // wide brim
+            hat.Cylinder(Vector3.Zero, 0.133f, 0.03f, 12, Matrix4x4.CreateTranslation(0, 0.19f, 0.005f));          // band
+            bushHat = hat.Build("soldier bush hat");
+            var rig = new MeshBuilder();
+            rig.Box(new Vector3(0, 0.2f, -0.12f), new Vector3(0.36f, 0.14f, 0.04f), null);                      // chest panel
+            for (int k = -1; k <= 1; k++) rig.Box(new Vector3(k * 0.1f, 0.2f, -0.15f), new Vector3(0.08f, 0.1f, 0.03f), null);
+            foreach (float x in new[] { -0.13f, 0.13f }) rig.Box(new Vector3(x, 0.36f, 0), new Vector3(0.05f, 0.26f, 0.24f), null); // harness
+            chestRig = rig.Build("soldier chest rig");
+            var heavy = new MeshBuilder();
+            heavy.Box(new Vector3(0, 0.26f, -0.005f), new Vector3(0.43f, 0.34f, 0.28f), null);               // carrier with side plates
+            for (int k = -1; k <= 1; k++) heavy.Box(new Vector3(k * 0.1f, 0.19f, -0.15f), new Vector3(0.09f, 0.13f, 0.05f), null);
+            foreach (float x in new[] { -0.2f, 0.2f }) heavy.Box(new Vector3(x, 0.3f, 0), new Vector3(0.05f, 0.16f, 0.2f), null); // side pouches
+            heavy.Box(new Vector3(0, 0.47f, -0.02f), new Vector3(0.3f, 0.06f, 0.24f), null);                   // collar guard
+            heavyCarrier = heavy.Build("soldier heavy carrier");
 
             Pieces.Add(new Piece(Hips, hips.Build("soldier hips"), null, false, false, "Body", ShapeKind.Box, new Vector3(0.36f, 0.22f, 0.24f), new Vector3(0, 0.02f, 0), 12f));
             Pieces.Add(new Piece(Spine, torso.Build("soldier torso"), vest.Build("soldier vest"), false, false, "Body", ShapeKind.Box, new Vector3(0.42f, 0.5f, 0.27f), new Vector3(0, 0.25f, 0), 18f));

@@ -234,6 +234,7 @@ sealed class ViewModelBuilder
         Polymer = new(0.14f, 0.14f, 0.15f, 1), Wood = new(0.52f, 0.3f, 0.14f, 1), DarkWood = new(0.36f, 0.2f, 0.1f, 1),
         Tan = new(0.62f, 0.52f, 0.36f, 1), Olive = new(0.34f, 0.36f, 0.24f, 1), Skin = new(0.8f, 0.6f, 0.47f, 1),
         Glove = new(0.2f, 0.19f, 0.17f, 1), Sleeve = new(0.27f, 0.29f, 0.21f, 1), Blade = new(0.78f, 0.8f, 0.82f, 1),
+        Knuckle = new(0.13f, 0.125f, 0.12f, 1), Cuff = new(0.2f, 0.22f, 0.15f, 1),
         Lens = new(0.2f, 0.32f, 0.42f, 1);
 
     readonly MeshBuilder b = new();
@@ -255,21 +256,57 @@ sealed class ViewModelBuilder
     void Tube(float x, float y, float z, float radius, float length, Vector4 c, int sides = 10) =>
         b.Cylinder(Vector3.Zero, radius, length, sides, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(new Vector3(x, y, z) + origin), c);
 
+    /// <summary>A box placed at an offset turned with the part it belongs to (a finger round a raked grip).</summary>
+    void Part(Vector3 at, Vector3 offset, Vector3 size, Vector4 c, float pitch, float yaw = 0) =>
+        Box(at.X + Turn(offset, pitch, yaw).X, at.Y + Turn(offset, pitch, yaw).Y, at.Z + Turn(offset, pitch, yaw).Z, size.X, size.Y, size.Z, c, pitch, yaw);
+
+    static Vector3 Turn(Vector3 v, float pitch, float yaw) => Vector3.Transform(v, Matrix4x4.CreateFromYawPitchRoll(yaw, pitch, 0));
+
+    /// <summary>A forearm in its sleeve from the wrist at (x, y, z) back along the turned -Z, with a cuff at the wrist.</summary>
+    void Arm(float x, float y, float z, float length, float radius, float pitch, float yaw)
+    {
+        var wrist = new Vector3(x, y, z);
+        var along = Turn(new Vector3(0, 0, 1), pitch, yaw);
+        var turn = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateFromYawPitchRoll(yaw, pitch, 0);
+        var mid = wrist + along * (length * 0.5f) + origin;
+        b.Cylinder(Vector3.Zero, radius, length, 10, Matrix4x4.CreateScale(1f, 1f, 0.85f) * turn * Matrix4x4.CreateTranslation(mid), Sleeve);
+        b.Cylinder(Vector3.Zero, radius * 1.12f, 0.035f, 10, Matrix4x4.CreateScale(1f, 1f, 0.85f) * turn * Matrix4x4.CreateTranslation(wrist + along * 0.02f + origin), Cuff);
+        // A seam down the sleeve so it reads as cloth round an arm, not a pipe.
+        Part(wrist, along * (length * 0.5f) + Turn(new Vector3(0, radius * 0.8f, 0), pitch, yaw), new Vector3(radius * 0.5f, 0.006f, length * 0.9f), Cuff, pitch, yaw);
+    }
+
+    /// <summary>A gloved hand: the palm at (x, y, z) turned by pitch, four fingers curled round the front of what it
+    /// holds, the thumb along its left, dark knuckle pads over the fingers.</summary>
+    void GloveHand(float x, float y, float z, float pitch, float width = 0.052f)
+    {
+        var at = new Vector3(x, y, z);
+        Part(at, Vector3.Zero, new Vector3(width, 0.075f, 0.06f), Glove, pitch);
+        for (int i = 0; i < 4; i++)
+        {
+            float fy = 0.026f - i * 0.018f;
+            Part(at, new Vector3(0.003f, fy, -0.036f), new Vector3(width + 0.006f, 0.015f, 0.02f), Glove, pitch);
+            Part(at, new Vector3(width * 0.52f, fy, -0.03f), new Vector3(0.01f, 0.013f, 0.024f), Knuckle, pitch);
+        }
+        Part(at, new Vector3(-width * 0.6f, 0.03f, -0.02f), new Vector3(0.016f, 0.017f, 0.052f), Glove, pitch, -0.25f);
+    }
+
     /// <summary>The shooting hand round a grip at (x, y, z), and the sleeve running back out of view.</summary>
     void GripHand(float x, float y, float z, float pitch)
     {
         if (!Hands) return;
-        Box(x + 0.002f, y, z + 0.004f, 0.052f, 0.075f, 0.06f, Glove, pitch);
-        Box(x + 0.015f, y - 0.07f, z + 0.17f, 0.075f, 0.08f, 0.28f, Sleeve, 0.45f, -0.12f);
-        Box(x + 0.004f, y - 0.03f, z + 0.05f, 0.06f, 0.06f, 0.05f, Skin, 0.45f);            // wrist
+        GloveHand(x + 0.002f, y, z + 0.004f, pitch);
+        Arm(x + 0.006f, y - 0.04f, z + 0.045f, 0.34f, 0.037f, 0.45f, -0.12f);
     }
 
     /// <summary>The other hand under a fore-end at (x, y, z), its arm reaching in from the lower left.</summary>
     void SupportHand(float x, float y, float z)
     {
         if (!Hands) return;
-        Box(x, y - 0.012f, z, 0.062f, 0.04f, 0.085f, Glove);
-        Box(x - 0.03f, y - 0.07f, z + 0.1f, 0.06f, 0.062f, 0.2f, Sleeve, 0.7f, 0.3f);
+        Box(x, y - 0.014f, z, 0.062f, 0.036f, 0.085f, Glove);                          // palm under the fore-end
+        for (int i = 0; i < 3; i++) Box(x + 0.03f, y + 0.004f, z - 0.03f + i * 0.024f, 0.014f, 0.03f, 0.02f, Glove); // fingers up its right side
+        for (int i = 0; i < 3; i++) Box(x + 0.037f, y + 0.008f, z - 0.03f + i * 0.024f, 0.004f, 0.012f, 0.016f, Knuckle);
+        Box(x - 0.03f, y + 0.002f, z + 0.01f, 0.014f, 0.026f, 0.05f, Glove);           // thumb up the left
+        Arm(x - 0.012f, y - 0.04f, z + 0.04f, 0.26f, 0.034f, 0.7f, 0.3f);
     }
 
     public void Pistol()
@@ -411,8 +448,8 @@ sealed class ViewModelBuilder
         Box(0, -0.012f, -0.14f, 0.004f, 0.032f, 0.15f, Blade);                // blade
         Box(0, -0.006f, -0.232f, 0.0035f, 0.02f, 0.04f, Blade, 0.35f);        // point
         Box(0, 0.004f, -0.12f, 0.005f, 0.005f, 0.11f, Steel);                 // spine
-        Box(0.002f, -0.03f, 0.0f, 0.05f, 0.055f, 0.085f, Glove);              // fist
-        Box(0.02f, -0.09f, 0.16f, 0.075f, 0.08f, 0.28f, Sleeve, 0.5f, -0.15f);
+        GloveHand(0.002f, -0.03f, 0.0f, MathF.PI / 2, 0.05f);                 // fist round the handle
+        Arm(0.01f, -0.07f, 0.05f, 0.34f, 0.037f, 0.5f, -0.15f);
     }
 
     public void Grenade(bool olive)
@@ -422,8 +459,8 @@ sealed class ViewModelBuilder
         Tube(0, 0.045f, -0.04f, 0.013f, 0.016f, Steel, 8);                    // fuse head
         Box(0.012f, 0.02f, -0.04f, 0.006f, 0.06f, 0.016f, Steel, 0, 0, -0.2f); // spoon
         Box(-0.016f, 0.05f, -0.04f, 0.022f, 0.022f, 0.003f, Steel);           // pin ring
-        Box(0.004f, -0.025f, -0.02f, 0.06f, 0.06f, 0.07f, Glove);             // hand round it
-        Box(0.02f, -0.09f, 0.14f, 0.075f, 0.08f, 0.28f, Sleeve, 0.5f, -0.15f);
+        GloveHand(0.004f, -0.032f, -0.02f, 0.3f, 0.06f);                      // hand round it
+        Arm(0.012f, -0.07f, 0.03f, 0.34f, 0.037f, 0.5f, -0.15f);
     }
 }
 

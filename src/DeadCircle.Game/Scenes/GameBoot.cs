@@ -111,6 +111,8 @@ public sealed class GameBoot
         DetectionSystem.Install(engine);
         var physics = PhysicsWorld.For(engine);
         var audio = AudioSystem.For(engine);
+        // Many guns at once must not clip the speakers flat.
+        audio.Mixer.Limit = true;
         // Under the start-up work rather than at the first soldier to fall (~40 KB then).
         physics.PrepareContacts(ContactPiles, ContactBodiesPerPile);
         StartTrace.Mark("physics contact tables grown");

@@ -35,7 +35,8 @@ public sealed class GameplayRun : IDisposable
     }
 
     /// <summary>Boots with <paramref name="levelYaml"/> as level 1-1 (or the real content when null).</summary>
-    public static GameplayRun Start(string? levelYaml = null, IStoredSettings? store = null, int mission = 1, int level = 1, Action<GameBoot>? beforeStart = null)
+    public static GameplayRun Start(string? levelYaml = null, IStoredSettings? store = null, int mission = 1, int level = 1, Action<GameBoot>? beforeStart = null,
+        DeadCircle.Engine.Audio.IAudioOutput? audio = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "deadcircle-gameplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -51,6 +52,7 @@ public sealed class GameplayRun : IDisposable
             Store = store ?? new MemoryStoredSettings(),
             LevelsFolder = levels ?? ContentFolder,
             LogToDataFolder = false,
+            AudioOutput = audio,
         });
         var run = new GameplayRun(boot, folder);
         beforeStart?.Invoke(boot);

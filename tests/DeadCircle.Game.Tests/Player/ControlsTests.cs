@@ -35,10 +35,12 @@ public sealed class ControlsTests
     {
         var (w, t) = Touch();
         var input = w.Engine.Input;
-        var centre = Screen(180, 180);
+        // Where the layout put the stick, at the canvas's scale 1.
+        var centre = t.Stick.CanvasCenter;
+        float radius = t.Stick.Rect.Width / 2;
         input.SetTouch(1, centre);
         w.Frames(1);
-        input.SetTouch(1, centre + new Vector2(x * 120, -y * 120), 1f / 60);
+        input.SetTouch(1, centre + new Vector2(x * radius, -y * radius), 1f / 60);
         w.Frames(2);
         Assert.True(t.Stick.IsPressed);
         Assert.Equal(x, w.Input.moveX, 2);
@@ -96,7 +98,7 @@ public sealed class ControlsTests
         w.Frames(1);
         input.EndTouch(9);
         w.Frames(1);
-        var fire = Screen(1280 - 160, 180);
+        var fire = t.Buttons["ShootButton"].CanvasCenter;
         input.SetTouch(1, fire);
         var drag = Screen(600, 400);
         input.SetTouch(2, drag);

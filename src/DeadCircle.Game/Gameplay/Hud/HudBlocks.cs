@@ -7,10 +7,13 @@ namespace DeadCircle.Game.Gameplay.Hud;
 
 public static class HudBlocks
 {
-    public static readonly Vector4 PanelColor = new(0.05f, 0.07f, 0.09f, 0.82f);
-    public static readonly Vector4 ButtonColor = new(0.85f, 0.55f, 0.12f, 0.95f);
-    public static readonly Vector4 TouchColor = new(1f, 1f, 1f, 0.28f);
+    public static readonly Vector4 PanelColor = new(0.05f, 0.07f, 0.09f, 0.9f);
+    public static readonly Vector4 ButtonColor = new(0.62f, 0.33f, 0.04f, 1f);
+    public static readonly Vector4 TouchColor = new(0.06f, 0.08f, 0.1f, 0.62f);
     public static readonly Vector4 Gold = new(1f, 0.82f, 0.3f, 1f);
+
+    /// <summary>Behind a notice that floats over the world.</summary>
+    public static readonly Vector4 NoticePlate = new(0.04f, 0.05f, 0.06f, 0.9f);
 
     // The layout's figures read from the bottom-left with y up (as the HUD sheets are drawn); Place turns them into
     // the canvas's top-left, y-down units.

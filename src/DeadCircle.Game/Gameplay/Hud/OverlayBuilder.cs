@@ -20,7 +20,7 @@ public static class OverlayBuilder
         ui.fadeOut = fadeOut;
 
         var loading = Screen(b.Canvas, "LoadingScreen", 100);
-        Label(loading, "Text", "LOADING…", 40, Vector2.Zero, new Vector2(400, 60), Gold);
+        Label(loading, "Text", "LOADING…", 40, Vector2.Zero, new Vector2(320, 60), Gold).Plate = NoticePlate;
         ui.loadingScreen = loading;
 
         var notice = Panel(b.Canvas, "Notice", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(900, HudNotice.LineHeight + HudNotice.Padding), 8, new Vector4(0.45f, 0.1f, 0.08f, 0.9f));

@@ -40,7 +40,8 @@ public static class PlayHudBuilder
         ui.ammoFillImage = Place(ammo, new UIImage("AmmoFill") { Color = Gold, FillMethod = FillMethod.Horizontal, FillAmount = 1f, TakesPointers = false },
             Centre, Centre, new Vector2(0, -24), new Vector2(190, 8));
 
-        var headShot = Label(hud, "HeadShotEffect", "HEAD SHOT", 40, new Vector2(0, 50), new Vector2(400, 60), new Vector4(1f, 0.25f, 0.2f, 1f));
+        var headShot = Label(hud, "HeadShotEffect", "HEAD SHOT", 40, new Vector2(0, 50), new Vector2(280, 56), new Vector4(1f, 0.45f, 0.4f, 1f));
+        headShot.Plate = NoticePlate;
         var headShotObj = b.Root.CreateChild("HeadShotEffect");
         headShotObj.Add(new AudioSource { Clip = SoundLibrary.Beep("headshot", 1980f, 0.12f), Volume = 0.6f });
         headShotObj.Add(new HUDTextEffectController { text = headShot });
@@ -67,11 +68,11 @@ public static class PlayHudBuilder
         var hint = TouchButton(hud, "HintButton", "?", TopRight, new Vector2(-130, -60), 64);
         hint.Clicked += gc.showHintOnClick;
 
-        var bombBtn = TouchButton(hud, "BombButton", "PLANT", BottomRight, new Vector2(-150, 360), 90);
+        var bombBtn = TouchButton(hud, "BombButton", "PLANT", BottomRight, new Vector2(-130, 520), 90);
         bombBtn.Clicked += gc.plantBombOnClick;
         bombBtn.SetActive(false);
         ui.bombBtn = bombBtn;
-        var newBomb = TouchButton(hud, "NewBombButton", "BOMB", BottomRight, new Vector2(-300, 380), 90);
+        var newBomb = TouchButton(hud, "NewBombButton", "BOMB", BottomRight, new Vector2(-280, 500), 90);
         newBomb.Pressed += () => ui.EnableBombHands(true);
         newBomb.SetActive(false);
         ui.newBombButton = newBomb;
@@ -101,6 +102,7 @@ public static class PlayHudBuilder
 
         // In play, inside a bomb zone or spot: what to press.
         ui.bombPrompt = Label(ui.hudParent!, "BombPrompt", "", 30, new Vector2(0, -150), new Vector2(600, 44), Gold);
+        ui.bombPrompt.Plate = NoticePlate;
         ui.bombPrompt.SetActive(false);
 
         var bombHud = Stretch(b.Canvas, new UIElement("BombHUD"));
@@ -111,14 +113,17 @@ public static class PlayHudBuilder
         var ring = Place(bombHud, new UIImage("BombTimer") { Sprite = "ring", FillMethod = FillMethod.Radial360, FillAmount = 0f, Color = Gold, TakesPointers = false },
             Centre, Centre, new Vector2(0, 150), new Vector2(180, 180));
         ui.bombTimer = ring;
-        ui.bombTimeText = Label(ring, "BombTimeText", "00:00", 40, Vector2.Zero, new Vector2(170, 56));
+        ui.bombTimeText = Label(ring, "BombTimeText", "00:00", 40, Vector2.Zero, new Vector2(150, 56));
+        ui.bombTimeText.Plate = NoticePlate;
         ring.SetActive(false);
         // The keypad's display on the bomb in the hands, and the code left on the set charge.
         var display = Panel(bombHud, "KeypadDisplay", Centre, new Vector2(0, -40), new Vector2(260, 60), 6, new Vector4(0.05f, 0.12f, 0.05f, 0.9f), Centre);
         ui.keypadText = Label(display, "KeypadText", "", 40, Vector2.Zero, new Vector2(250, 56), new Vector4(0.3f, 1f, 0.35f, 1f));
         ui.justBombText = Label(bombHud, "PlacedBombText", "", 40, new Vector2(0, -120), new Vector2(260, 56), new Vector4(0.3f, 1f, 0.35f, 1f));
+        ui.justBombText.Plate = NoticePlate;
         ui.justBombText.SetActive(false);
         ui.bombHudPrompt = Label(bombHud, "BombHudPrompt", "", 30, new Vector2(0, -250), new Vector2(600, 44), Gold);
+        ui.bombHudPrompt.Plate = NoticePlate;
         bombHud.SetActive(false);
         ui.bombHUD = bombHud;
     }

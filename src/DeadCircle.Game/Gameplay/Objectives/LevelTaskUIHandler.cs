@@ -16,6 +16,8 @@ public sealed class LevelTaskUIHandler : Component
     public UIElement? panel;
     public UIElement? bombPlantUiObj, totalEnemiesUiObj, headShotsUiObj, specialGunObj, grenadeUiOBj;
     public UIText? bombPlantText, totalEnemiesText, headShotText, specialGunNameText, specialGunKillCountText, grenadeText;
+    /// <summary>Each row's line, written with the level's own targets when the rows are set.</summary>
+    public UIText? bombPlantTitle, totalEnemiesTitle, headShotTitle, grenadeTitle;
     LevelController? levelController;
     public UIElementAnimationController? animController;
     public UIElementAnimationController? bombTaskAnim, totalEnemiesTaskAnim, headShotTaskAnim, specialGunTaskAnim, grenadeTaskAnim;
@@ -46,6 +48,10 @@ public sealed class LevelTaskUIHandler : Component
             HudText.PrepareRatios(l.headShotCount);
             HudText.PrepareRatios(l.specialGunCount);
             HudText.PrepareRatios(l.grenadeKillCount);
+            if (bombPlantTitle != null) bombPlantTitle.Text = ObjectiveLines.Bombs(l.totalLevelBombs);
+            if (totalEnemiesTitle != null) totalEnemiesTitle.Text = ObjectiveLines.Enemies(l.totalEnemiesCount);
+            if (headShotTitle != null) headShotTitle.Text = ObjectiveLines.HeadShots(l.headShotCount);
+            if (grenadeTitle != null) grenadeTitle.Text = ObjectiveLines.Grenades(l.grenadeKillCount);
         }
         UpdateTaskUI();
     }

@@ -36,8 +36,17 @@ public sealed class AutoPlayerFrontEnd : Component
     bool shopped;
     int chosenLevel;
 
-    /// <summary>Levels decided so far.</summary>
+    /// <summary>Times in a row one level may be lost before a counted run gives up on it.</summary>
+    public int triesPerLevel = 3;
+
+    /// <summary>Levels played through so far: a level counts once it is won, as a player counts the levels he has
+    /// played; a lost one is tried again from the menu.</summary>
     public int LevelsPlayed { get; private set; }
+
+    /// <summary>Levels decided so far, lost ones included.</summary>
+    public int LevelsDecided { get; private set; }
+
+    int lossesInARow;
 
     /// <summary>Why it stopped before its limit (the next level is not in this build); null while it plays on.</summary>
     public string? Stopped { get; private set; }
@@ -214,11 +223,11 @@ public sealed class AutoPlayerFrontEnd : Component
         if (settledAt < 0)
         {
             settledAt = Time.UnscaledNow;
-            LevelsPlayed++;
+            Decided(won);
         }
         if (Time.UnscaledNow - settledAt < resultDelay) return;
         settledAt = double.MaxValue;
-        if (LimitReached)
+        if (LimitReached || Stopped != null)
         {
             if (quitAtLimit) Engine.Quit();
             return;
@@ -232,10 +241,25 @@ public sealed class AutoPlayerFrontEnd : Component
     {
         if (GameController.instance is not { } gc || ReferenceEquals(gc, abandoned)) return;
         abandoned = gc;
-        LevelsPlayed++;
+        Decided(won: false);
         settledAt = double.MaxValue;
         levelSeen = gc;
-        if (!LimitReached) gc.ui?.loadMainMenu();
+        if (!LimitReached && Stopped == null) gc.ui?.loadMainMenu();
+    }
+
+    void Decided(bool won)
+    {
+        LevelsDecided++;
+        if (won)
+        {
+            LevelsPlayed++;
+            lossesInARow = 0;
+            return;
+        }
+        // The attract mode plays on whatever happens; a counted run does not loop on a level it cannot win.
+        if (++lossesInARow >= triesPerLevel && levelLimit != null)
+            Stop(string.Create(CultureInfo.InvariantCulture,
+                $"front end: level {Mission}-{chosenLevel} was lost {lossesInARow} times in a row; the run stops after {LevelsPlayed} levels"));
     }
 
     GameController? abandoned;

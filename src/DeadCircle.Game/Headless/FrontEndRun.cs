@@ -53,7 +53,9 @@ public static class FrontEndRun
         double levelStart = 0, decidedAt = -1, menuSince = 0;
         int kills = 0, headShots = 0;
         string objectives = "";
-        while (outcomes.Count < settings.Levels && player.Stopped == null)
+        // Levels played through: a lost level is played again and counts once it is won.
+        int won = 0;
+        while (won < settings.Levels && player.Stopped == null)
         {
             if (settings.FrameLimit is { } limit && host.Frames >= limit) break;
             host.Step();
@@ -84,14 +86,14 @@ public static class FrontEndRun
                 headShots = gc.HeadShots;
                 objectives = LevelOutcome.DescribeObjectives(lc);
             }
-            bool won = gc.IsMissionCompleted && !gc.isGameover;
+            bool levelWon = gc.IsMissionCompleted && !gc.isGameover;
             bool settled = decided && HeadlessLevelRun.Settled(gc);
             bool timedOut = !decided && engine.Time.FrameNow - levelStart >= settings.TimeLimit;
             if (!settled && !timedOut) continue;
             var progress = Frontend.GameController_1.Instance;
-            var outcome = new LevelOutcome(progress.SelectedMission, progress.SelectedLevel, Decided: decided, Won: won,
+            var outcome = new LevelOutcome(progress.SelectedMission, progress.SelectedLevel, Decided: decided, Won: levelWon,
                 Seconds: decided ? decidedAt : engine.Time.FrameNow - levelStart, Kills: kills, HeadShots: headShots,
-                Reward: won ? gc.ui?.TotalRewardEarned ?? 0 : 0, Hash: StateHash.Of(engine), Objectives: objectives);
+                Reward: levelWon ? gc.ui?.TotalRewardEarned ?? 0 : 0, Hash: StateHash.Of(engine), Objectives: objectives);
             if (timedOut)
             {
                 outcome = outcome with { Kills = gc.level?.killedEnemies ?? 0, Objectives = LevelOutcome.DescribeObjectives(gc.level) };
@@ -101,6 +103,7 @@ public static class FrontEndRun
             }
             decidedAt = double.MaxValue;
             outcomes.Add(outcome);
+            if (levelWon) won++;
             line(outcome.ResultLine());
             line(outcome.ObjectivesLine());
             line(outcome.HashLine());

@@ -33,4 +33,26 @@ public sealed class CampaignRunTests
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+
+    [Fact]
+    public void A_lost_level_is_played_again_and_a_level_it_cannot_win_ends_the_run_after_three_tries()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "dc-campaign-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // Three guards 10 m ahead whose every round kills: no level to win, only to lose.
+            string deadly = GameplayRun.LevelYaml("isKillEnemies: true\ntotalEnemies: 3", soldiers: 3)
+                .Replace(", 0, -5] }", ", 0, -5], detectorRange: 40, fireRate: 0.05, damageToPlayer: 100 }");
+            File.WriteAllText(Path.Combine(folder, "1-1.yaml"), deadly);
+            var lines = new List<string>();
+            var outcomes = FrontEndRun.Play(new FrontEndRunSettings { Levels = 2, Seed = 0, Store = new MemoryStoredSettings(), LevelsFolder = folder }, lines.Add);
+
+            Assert.Equal(3, outcomes.Count);
+            Assert.All(outcomes, o => Assert.False(o.Won, o.ResultLine()));
+            Assert.All(outcomes, o => Assert.Equal("1-1", $"{o.Mission}-{o.Level}"));
+            Assert.Equal("front end: level 1-1 was lost 3 times in a row; the run stops after 0 levels", lines[^1]);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

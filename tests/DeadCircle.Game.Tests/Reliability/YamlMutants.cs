@@ -84,8 +84,9 @@ static partial class YamlMutants
     }
 
     /// <summary>Runs a reader on a thread of its own, so a hang fails this case instead of the whole run; what it
-    /// threw, or null.</summary>
-    public static async Task<Exception?> WithinTime(Action read, string what, double seconds = 10)
+    /// threw, or null. The limit only tells a hang from a slow read: the first read also loads and compiles the
+    /// reader, on a machine that may be running every other test beside it.</summary>
+    public static async Task<Exception?> WithinTime(Action read, string what, double seconds = 60)
     {
         var run = Task.Run(() => Record.Exception(read));
         Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(seconds))) == run, $"{what}: the reader did not return");

@@ -81,7 +81,11 @@ public sealed class FPSPlayer : Component, IGameplayPlayerBody
     public void ApplyDamage(float damage, Transform? attacker, bool isMeleeAttack)
     {
         gc ??= GameController.instance;
-        gc?.takePlayerDamage((int)damage);
+        // Forwarded truncated, as every hit is; but a hit that kills this body ends the level too: with fractional
+        // hits (2.5 a round) the truncated sum lagged behind, and the body died while the level still counted 30
+        // left, a dead player walking about with bare hands.
+        bool kills = hitPoints >= 1f && !invulnerable && hitPoints - damage < 1f;
+        gc?.takePlayerDamage(kills ? Math.Max((int)damage, gc.PlayerHP) : (int)damage);
         if (hitPoints < 1f)
         {
             if (!showHpUnderZero) hitPoints = 0;

@@ -24,6 +24,27 @@ public sealed class HealthAndLookTests
         Assert.Equal(hud == 0, w.Gc.isGameover);
     }
 
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(1.5f)]
+    [InlineData(0.9f)]
+    public void Fractional_hits_end_the_level_on_the_hit_that_kills_the_player_not_later(float damage)
+    {
+        // Truncated one by one, 2.5-point rounds take 2 from the level each while the body loses 2.5: the body died
+        // with 20 or more still on the HUD, and the level went on with a dead player in it.
+        var w = PlayerWorld.Start("AK47");
+        int hits = 0;
+        while (w.Rig.Player.hitPoints >= 1f && hits < 1000)
+        {
+            Assert.False(w.Gc.isGameover, $"the level ended with the player at {w.Rig.Player.hitPoints} after {hits} hits");
+            w.Rig.Player.ApplyDamage(damage, null, false);
+            hits++;
+        }
+        Assert.True(w.Gc.isGameover, $"the player died after {hits} hits and the level shows {w.Gc.PlayerHP}");
+        Assert.Equal(0, w.Gc.PlayerHP);
+        Assert.Equal("0", w.HpText.Text);
+    }
+
     [Fact]
     public void A_hit_of_200_ends_the_level_and_delivers_death_once_later_hits_only_lower_the_HUD_counter()
     {

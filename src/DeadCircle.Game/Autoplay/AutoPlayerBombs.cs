@@ -53,6 +53,7 @@ public sealed partial class AutoPlayer
         stepOutTo = null;
         ticking = null;
         hasShelter = false;
+        goalChosenAt = double.NegativeInfinity;
     }
 
     /// <summary>Charges still owed to the level's objective.</summary>
@@ -135,7 +136,7 @@ public sealed partial class AutoPlayer
         }
 
         bool holdingCharge = ui.bombBtn is { ActiveInHierarchy: true };
-        if (!NextBombGoal(nav, position, holdingCharge, out var goal, out bool isZone)) return plan;
+        if (!ChosenBombGoal(nav, position, holdingCharge, now, out var goal, out bool isZone)) return plan;
         if (!hasBombGoal || Vector3.DistanceSquared(goal, bombGoal) > 0.25f) { bombGoal = goal; hasBombGoal = true; bombPlannedAt = double.NegativeInfinity; }
         if (isZone && Flat(position - goal) < 1.2f)
         {
@@ -192,6 +193,26 @@ public sealed partial class AutoPlayer
 
     /// <summary>The nearest reachable place that still takes a charge (a zone only with a charge in hand), else the
     /// nearest reachable pickup when a zone waits for one.</summary>
+    // The choice of where to plant next, kept a moment: it weighs a path search to every spot, zone and pickup,
+    // which every frame was most of what the built-in player cost on a bomb level.
+    double goalChosenAt = double.NegativeInfinity;
+    bool goalChosen, goalIsZone, goalForCharge;
+    Vector3 chosenGoal;
+    const double GoalRethink = 0.5;
+
+    bool ChosenBombGoal(NavigationSystem nav, Vector3 position, bool holdingCharge, double now, out Vector3 goal, out bool isZone)
+    {
+        if (now - goalChosenAt >= GoalRethink || now < goalChosenAt || holdingCharge != goalForCharge)
+        {
+            goalChosen = NextBombGoal(nav, position, holdingCharge, out chosenGoal, out goalIsZone);
+            goalChosenAt = now;
+            goalForCharge = holdingCharge;
+        }
+        goal = chosenGoal;
+        isZone = goalIsZone;
+        return goalChosen;
+    }
+
     bool NextBombGoal(NavigationSystem nav, Vector3 position, bool holdingCharge, out Vector3 goal, out bool isZone)
     {
         goal = default;

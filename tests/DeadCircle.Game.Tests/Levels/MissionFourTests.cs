@@ -47,18 +47,7 @@ public sealed class MissionFourTests
     [MemberData(nameof(Levels))]
     public void The_loadout_warns_for_the_pistol_and_the_mp5_and_not_for_the_shop_rifles(int level)
     {
-        foreach (var (gun, warns) in new[] { (0, true), (1, true), (2, false), (3, false) })
-        {
-            using var run = new MenuRun(s =>
-            {
-                s.SetInt("FirstTime", 0);
-                s.SetInt("SelectedGunIndex", gun);
-                s.SetInt($"Gun{gun}Bought", 1);
-            });
-            Globals.currentLevelNumber = GameController.LevelNumberOf(4, level);
-            run.M.openLoadout();
-            Assert.True(warns == run.Menu.Loadout.IsWarningShown, $"4-{level} with shop gun {gun}: warning {run.Menu.Loadout.IsWarningShown}");
-        }
+        MissionTwoTests.AssertLoadoutWarns(4, level, (0, true), (1, true), (2, false), (3, false));
     }
 
     [Fact]

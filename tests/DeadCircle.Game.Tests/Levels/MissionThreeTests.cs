@@ -181,18 +181,7 @@ public sealed class MissionThreeTests
     public void The_loadout_warns_for_a_weak_gun_and_not_for_the_rifle_the_briefing_names(int level)
     {
         int rifle = ShopIndex(ShopGunOf(Load(level)));
-        foreach (var (gun, warns) in new[] { (0, true), (1, true), (rifle, false) })
-        {
-            using var run = new MenuRun(s =>
-            {
-                s.SetInt("FirstTime", 0);
-                s.SetInt("SelectedGunIndex", gun);
-                s.SetInt($"Gun{gun}Bought", 1);
-            });
-            Globals.currentLevelNumber = GameController.LevelNumberOf(3, level);
-            run.M.openLoadout();
-            Assert.True(warns == run.Menu.Loadout.IsWarningShown, $"3-{level} with shop gun {gun}: warning {run.Menu.Loadout.IsWarningShown}");
-        }
+        MissionTwoTests.AssertLoadoutWarns(3, level, (0, true), (1, true), (rifle, false));
     }
 
     /// <summary>Level, seed, most seconds of play, and what the objectives line must say.</summary>

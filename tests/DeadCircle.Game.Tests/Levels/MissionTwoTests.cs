@@ -1,7 +1,10 @@
 // Mission 2's bomb, hostage and street levels: each is the kind of level its briefing promises, and the built-in
 // player wins it headless with the objectives the level asks for shown done.
 using DeadCircle.Game.Content;
+using DeadCircle.Game.Frontend;
+using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Headless;
+using DeadCircle.Game.Tests.Frontend;
 using DeadCircle.Game.Tests.Gameplay;
 
 namespace DeadCircle.Game.Tests.Levels;
@@ -146,6 +149,24 @@ public sealed class MissionTwoTests
         var actual = Objectives(outcome.ObjectivesLine());
         Assert.Equal(expected.Select(o => (o.Name, o.Needed)), actual.Select(o => (o.Name, o.Needed)));
         foreach (var o in actual) Assert.True(o.Done >= o.Needed, outcome.ObjectivesLine());
+    }
+
+    /// <summary>The loadout panel of mission <paramref name="mission"/>, level <paramref name="level"/> warns for
+    /// each owned and selected shop gun of <paramref name="cases"/> exactly when it says.</summary>
+    internal static void AssertLoadoutWarns(int mission, int level, params (int Gun, bool Warns)[] cases)
+    {
+        foreach (var (gun, warns) in cases)
+        {
+            using var run = new MenuRun(s =>
+            {
+                s.SetInt("FirstTime", 0);
+                s.SetInt("SelectedGunIndex", gun);
+                s.SetInt($"Gun{gun}Bought", 1);
+            });
+            Globals.currentLevelNumber = GameController.LevelNumberOf(mission, level);
+            run.M.openLoadout();
+            Assert.True(warns == run.Menu.Loadout.IsWarningShown, $"{mission}-{level} with shop gun {gun}: warning {run.Menu.Loadout.IsWarningShown}");
+        }
     }
 
     static List<(string Name, int Done, int Needed)> Objectives(string line)

@@ -1,5 +1,6 @@
 // The built-in player without a grenade in its pocket still earns the blast kills a level owes: it puts a round
 // into the barrel two men sit beside, and keeps its rounds off them until it has the barrel in view.
+using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Frontend;
 using DeadCircle.Game.Headless;
 using DeadCircle.Game.Tests.Gameplay;
@@ -78,21 +79,11 @@ public sealed class AutoPlayerBarrelTests
     [Fact]
     public void With_no_grenades_it_wins_the_blast_kills_by_shooting_the_barrel_among_the_lookouts()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "dc-barrel-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            File.WriteAllText(Path.Combine(folder, "1-1.yaml"), BarrelYard);
-            var store = MissionOneTests.StoreAt(1);
-            Assert.Equal(0, store.GetInt(StoredKeys.Grenades, StoredKeys.GrenadesDefault));
-            var outcome = HeadlessLevelRun.Play(new LevelRunSettings
-            {
-                Mission = 1, Level = 1, Seed = 0, Store = store, LevelsFolder = folder, TimeLimit = 120,
-            });
-            Assert.True(outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
-            Assert.Equal("objectives: kills 3/3, grenade kills 2/2", outcome.ObjectivesLine());
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        var store = MissionOneTests.StoreAt(1);
+        Assert.Equal(0, store.GetInt(StoredKeys.Grenades, StoredKeys.GrenadesDefault));
+        var outcome = PlayYard(BarrelYard, store);
+        Assert.True(outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
+        Assert.Equal("objectives: kills 3/3, grenade kills 2/2", outcome.ObjectivesLine());
     }
 
     // Two guards by a fuel barrel in the middle of a walled yard, a third by the shed; two of the three kills owed
@@ -169,17 +160,23 @@ public sealed class AutoPlayerBarrelTests
     [InlineData(false, false, "objectives: kills 3/3, grenade kills 0/2")]
     public void It_blows_the_barrel_by_the_guards_for_the_grenade_kills_it_owes(bool barrel, bool won, string objectives)
     {
+        var outcome = PlayYard(DrumYard.Replace("{0}", barrel ? Barrel : ""), MissionOneTests.StoreAt(1));
+        Assert.True(won == outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
+        Assert.Equal(objectives, outcome.ObjectivesLine());
+    }
+
+    /// <summary>The built-in player on <paramref name="yard"/> as level 1-1, seed 0, two minutes at most.</summary>
+    static LevelOutcome PlayYard(string yard, IStoredSettings store)
+    {
         string folder = Path.Combine(Path.GetTempPath(), "dc-barrel-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            File.WriteAllText(Path.Combine(folder, "1-1.yaml"), DrumYard.Replace("{0}", barrel ? Barrel : ""));
-            var outcome = HeadlessLevelRun.Play(new LevelRunSettings
+            File.WriteAllText(Path.Combine(folder, "1-1.yaml"), yard);
+            return HeadlessLevelRun.Play(new LevelRunSettings
             {
-                Mission = 1, Level = 1, Seed = 0, Store = MissionOneTests.StoreAt(1), LevelsFolder = folder, TimeLimit = 120,
+                Mission = 1, Level = 1, Seed = 0, Store = store, LevelsFolder = folder, TimeLimit = 120,
             });
-            Assert.True(won == outcome.Won, outcome.ResultLine() + " / " + outcome.ObjectivesLine());
-            Assert.Equal(objectives, outcome.ObjectivesLine());
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

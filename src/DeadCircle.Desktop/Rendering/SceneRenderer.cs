@@ -331,11 +331,19 @@ sealed unsafe partial class SceneRenderer : IDisposable
             meshes.Remove(mesh, out var gpu);
             gpu!.Dispose();
         }
+        // A shared mesh (a soldier's limb, a crate) outlives every level, but each build brings materials of its
+        // own: a group is kept while some loaded renderer still pairs its mesh and material, else every restart
+        // left a group, its matrices and its material behind.
+        heldGroups.Clear();
+        foreach (var r in held) heldGroups.Add((r.Mesh!, r.Material!));
         staleGroups.Clear();
         foreach (var (key, group) in groups)
-            if (!meshes.ContainsKey(key.Item1)) staleGroups.Add(key);
+            if (!meshes.ContainsKey(key.Item1) || !heldGroups.Contains(key)) staleGroups.Add(key);
         foreach (var key in staleGroups) groups.Remove(key);
+        heldGroups.Clear();
     }
+
+    readonly HashSet<(EMesh, EMaterial)> heldGroups = new();
 
     long frame;
     readonly List<EMesh> stale = new(1024);

@@ -50,8 +50,12 @@ public static class HudText
     }
 
     /// <summary>Builds "0/b" .. "b/b" (a task's count, an ammunition line) now rather than in play.</summary>
-    public static void PrepareRatios(int b)
+    public static void PrepareRatios(int b) => PrepareRatios(b, b);
+
+    /// <summary>Builds "0/b" .. "reach/b" now: a row whose count runs past its goal (head shots 5/4, gun kills
+    /// 16/10) would otherwise build each text past the goal at a kill.</summary>
+    public static void PrepareRatios(int b, int reach)
     {
-        for (int a = 0; a <= b; a++) Ratio(a, b);
+        for (int a = 0; a <= Math.Max(b, reach); a++) Ratio(a, b);
     }
 }

@@ -114,6 +114,7 @@ public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
         }
         store.Load(main);
         lock (live) live.Add(new WeakReference<FileStoredSettings>(store));
+        lock (store.writeGate) store.StartWriter();
         return store;
     }
 
@@ -156,15 +157,19 @@ public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
                 if (!TakeChanges(queued)) return queuedGeneration;
                 hasQueued = true;
                 queuedGeneration++;
-                if (!writerRunning)
-                {
-                    writerRunning = true;
-                    new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" }.Start();
-                }
+                StartWriter();
                 Monitor.PulseAll(writeGate);
                 return queuedGeneration;
             }
         }
+    }
+
+    // Under writeGate. Opening the store starts it, so the first save in play does not pay for a thread.
+    void StartWriter()
+    {
+        if (writerRunning) return;
+        writerRunning = true;
+        new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" }.Start();
     }
 
     void WaitFor(long generation)
@@ -181,7 +186,7 @@ public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
             long generation;
             lock (writeGate)
             {
-                // The thread lives as long as the store (started by the first save, so never in the middle of play).
+                // The thread lives as long as the store.
                 while (!hasQueued && !writerStopping) Monitor.Wait(writeGate);
                 if (!hasQueued)
                 {

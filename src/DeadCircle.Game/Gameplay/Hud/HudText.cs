@@ -11,7 +11,9 @@ public static class HudText
 
     static readonly string?[] numbers = new string?[CachedNumbers];
     static readonly string?[] percents = new string?[101];
-    static readonly Dictionary<long, string> ratios = new();
+    // Room for every ratio a level prepares and more: a table that grows doubles its arrays (tens of KB) in
+    // whichever frame, or on whichever thread (the warm-up), crosses the line.
+    static readonly Dictionary<long, string> ratios = new(4096);
 
     public static string Number(int v)
     {

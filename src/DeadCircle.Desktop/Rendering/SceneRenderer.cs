@@ -364,11 +364,30 @@ sealed unsafe partial class SceneRenderer : IDisposable
             meshes.Remove(mesh, out var gpu);
             gpu!.Dispose();
         }
-        staleGroups.Clear();
-        foreach (var (key, group) in groups)
-            if (!meshes.ContainsKey(key.Item1)) staleGroups.Add(key);
-        foreach (var key in staleGroups) groups.Remove(key);
+        // A shared mesh (a soldier's limb, a crate) outlives every level, but each build brings materials of its
+        // own: a group is kept while some loaded renderer still pairs its mesh and material, else every restart
+        // left a group, its matrices and its material behind.
+        heldGroups.Clear();
+        foreach (var r in held) heldGroups.Add((r.Mesh!, r.Material!));
+        DropUnheld(groups, heldGroups, onCard ??= meshes.ContainsKey, staleGroups);
+        heldGroups.Clear();
     }
+
+    Func<EMesh, bool>? onCard;
+
+    /// <summary>Removes the groups whose mesh has left the card or whose mesh and material no held renderer pairs
+    /// any more; <paramref name="scratch"/> is a reused list.</summary>
+    internal static void DropUnheld<TMesh, TMaterial, TGroup>(Dictionary<(TMesh, TMaterial), TGroup> groups,
+        HashSet<(TMesh, TMaterial)> held, Func<TMesh, bool> onCard, List<(TMesh, TMaterial)> scratch)
+    {
+        scratch.Clear();
+        foreach (var key in groups.Keys)
+            if (!onCard(key.Item1) || !held.Contains(key)) scratch.Add(key);
+        foreach (var key in scratch) groups.Remove(key);
+        scratch.Clear();
+    }
+
+    readonly HashSet<(EMesh, EMaterial)> heldGroups = new();
 
     long frame;
     readonly List<EMesh> stale = new(1024);

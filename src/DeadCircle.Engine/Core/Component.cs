@@ -80,6 +80,14 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component; it runs at once up to its first wait.</summary>
     public SequenceHandle StartSequence(IEnumerator<Wait> body, string? name = null) => Engine.Scheduler.Start(this, body, name);
 
+    /// <summary>Makes room for <paramref name="count"/> sequences of this component now (at load), so that the
+    /// first one started in play allocates nothing.</summary>
+    public void ReserveSequences(int count)
+    {
+        sequences ??= new List<Scheduling.SequenceNode>(Math.Max(count, 4));
+        if (sequences.Capacity < count) sequences.Capacity = count;
+    }
+
     /// <summary>Ends every sequence of this component, including the calling one at its next wait.</summary>
     public void StopAllSequences() => Engine.Scheduler.StopAll(this);
 

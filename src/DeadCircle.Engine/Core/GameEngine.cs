@@ -27,8 +27,8 @@ public sealed class GameEngine
     readonly List<Component> startScratch = new();
     readonly List<IFixedStepSystem> fixedSystems = new();
     readonly List<IFrameSystem> frameSystems = new();
-    readonly List<SceneObject> removals = new();
-    readonly List<Component> componentRemovals = new();
+    readonly List<SceneObject> removals = new(64);
+    readonly List<Component> componentRemovals = new(64);
 
     public GameTime Time { get; } = new();
     public Scheduler Scheduler { get; }

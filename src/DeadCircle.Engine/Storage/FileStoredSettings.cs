@@ -8,7 +8,8 @@ namespace DeadCircle.Engine.Storage;
 /// A save writes a temporary file in the same folder, flushes it to the device, moves the current file to
 /// settings.json.bak and renames the temporary file into place. Whenever the process dies, one of settings.json
 /// (the new or the old values) or settings.json.bak (the old values) is whole, and loading looks in that order.
-/// A damaged file is never overwritten: it is moved aside under a time-stamped name first.
+/// A damaged file is never overwritten: it is moved aside under a time-stamped name first. The writing is done by
+/// one writer thread (see <see cref="SaveInBackground"/>); <see cref="Save"/> and <see cref="Dispose"/> wait for it.
 /// </summary>
 public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
 {
@@ -42,6 +43,13 @@ public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
     /// <summary>Lets another store (or another copy of the game) open the folder. The game keeps its store to the end.</summary>
     public void Dispose()
     {
+        // What was handed to the writer goes to disk before another copy may take the folder.
+        Flush();
+        lock (writeGate)
+        {
+            if (writerRunning) writerStopping = true;
+            Monitor.PulseAll(writeGate);
+        }
         lock (Gate)
         {
             if (disposed) return;
@@ -79,6 +87,7 @@ public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
     {
         ArgumentNullException.ThrowIfNull(folder);
         folder = Path.GetFullPath(folder);
+        FlushLive(folder);
         if (ProbeWritable(folder) is { } reason)
         {
             var readable = ReadWithoutRepair(folder);
@@ -104,47 +113,154 @@ public sealed class FileStoredSettings : StoredSettingsBase, IDisposable
             return new MemoryStoredSettings(notice, ReadWithoutRepair(folder));
         }
         store.Load(main);
+        lock (live) live.Add(new WeakReference<FileStoredSettings>(store));
+        lock (store.writeGate) store.StartWriter();
         return store;
     }
 
-    public override void Save()
+    // ---- the writer ----
+    // Saves hand a copy of the values to one writer thread, which writes and flushes them in the order they were
+    // taken: a save at the result screen costs the frame a copy, not a file written to the device. A copy taken
+    // while another waits to be written replaces it (the newer holds everything the older did).
+
+    readonly object writeGate = new();
+    List<KeyValuePair<string, StoredValue>> queued = new(128), writing = new(128);
+    bool hasQueued, writerRunning, writerStopping;
+    long queuedGeneration, writtenGeneration;
+
+    /// <summary>Called on the writer thread just before each write, with the generation being written (tests
+    /// hold a write back with it).</summary>
+    internal Action<long>? BeforeWrite;
+
+    /// <summary>Writes made since the store was opened (coalesced saves count once).</summary>
+    internal int WritesDone { get; private set; }
+
+    public override void Save() => WaitFor(Queue());
+
+    public override void SaveInBackground() => Queue();
+
+    /// <summary>Returns once every save handed over so far is on the device (or has failed, with its notice).</summary>
+    public void Flush()
+    {
+        long target;
+        lock (writeGate) target = queuedGeneration;
+        WaitFor(target);
+    }
+
+    /// <summary>Hands the changed values to the writer; the generation to wait for (the newest handed over).</summary>
+    long Queue()
     {
         lock (Gate)
         {
-            if (!Dirty) return;
-            byte[] data = SettingsFileFormat.Write(Snapshot());
-            string temp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}{TempSuffix}");
-            try
+            lock (writeGate)
             {
-                // Someone may have removed the folder while the game ran; putting it back loses nothing.
-                Directory.CreateDirectory(Folder);
-                DurableFile.WriteFlushed(temp, data);
-                if (Directory.Exists(FilePath))
-                    throw new IOException($"{FileName} is a folder, not a file; move it away so the game can save");
-                if (File.Exists(FilePath))
-                    KeepBackup();
-                File.Move(temp, FilePath, overwrite: true);
-                DurableFile.SyncFolder(Folder);
-                Dirty = false;
-                if (saveFailureReported)
-                {
-                    saveFailureReported = false;
-                    GameLog.Problem("stored settings: saving works again");
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                TryDelete(temp);
-                // Still dirty, so the next save tries again; the player hears about it once per outage.
-                if (!saveFailureReported)
-                {
-                    saveFailureReported = true;
-                    string notice = $"{FileName} could not be saved; the game keeps trying, but until then progress will not be kept";
-                    GameLog.Problem($"stored settings: {notice} ({FilePath}: {e.Message})");
-                    RaiseNotice(notice);
-                }
+                if (!TakeChanges(queued)) return queuedGeneration;
+                hasQueued = true;
+                queuedGeneration++;
+                StartWriter();
+                Monitor.PulseAll(writeGate);
+                return queuedGeneration;
             }
         }
+    }
+
+    // Under writeGate. Opening the store starts it, so the first save in play does not pay for a thread.
+    void StartWriter()
+    {
+        if (writerRunning) return;
+        writerRunning = true;
+        new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" }.Start();
+    }
+
+    void WaitFor(long generation)
+    {
+        lock (writeGate)
+            while (writtenGeneration < generation)
+                Monitor.Wait(writeGate);
+    }
+
+    void WriterLoop()
+    {
+        while (true)
+        {
+            long generation;
+            lock (writeGate)
+            {
+                // The thread lives as long as the store.
+                while (!hasQueued && !writerStopping) Monitor.Wait(writeGate);
+                if (!hasQueued)
+                {
+                    writerRunning = writerStopping = false;
+                    return;
+                }
+                (queued, writing) = (writing, queued);
+                hasQueued = false;
+                generation = queuedGeneration;
+            }
+            bool written = WriteOut(writing, generation);
+            // Still to be written, so the next save tries again.
+            if (!written) lock (Gate) Dirty = true;
+            lock (writeGate)
+            {
+                writtenGeneration = generation;
+                Monitor.PulseAll(writeGate);
+            }
+        }
+    }
+
+    bool WriteOut(List<KeyValuePair<string, StoredValue>> values, long generation)
+    {
+        string temp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}{TempSuffix}");
+        try
+        {
+            BeforeWrite?.Invoke(generation);
+            values.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+            byte[] data = SettingsFileFormat.Write(values);
+            // Someone may have removed the folder while the game ran; putting it back loses nothing.
+            Directory.CreateDirectory(Folder);
+            DurableFile.WriteFlushed(temp, data);
+            if (Directory.Exists(FilePath))
+                throw new IOException($"{FileName} is a folder, not a file; move it away so the game can save");
+            if (File.Exists(FilePath))
+                KeepBackup();
+            File.Move(temp, FilePath, overwrite: true);
+            DurableFile.SyncFolder(Folder);
+            WritesDone++;
+            if (saveFailureReported)
+            {
+                saveFailureReported = false;
+                GameLog.Problem("stored settings: saving works again");
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Any failure here is a save not kept, never a crash of the writer: the player is told, once per outage.
+            TryDelete(temp);
+            if (!saveFailureReported)
+            {
+                saveFailureReported = true;
+                string notice = $"{FileName} could not be saved; the game keeps trying, but until then progress will not be kept";
+                GameLog.Problem($"stored settings: {notice} ({FilePath}: {e.Message})");
+                RaiseNotice(notice);
+            }
+            return false;
+        }
+    }
+
+    // Another store opened on a folder this process is still writing reads what the writer is about to put there.
+    static readonly List<WeakReference<FileStoredSettings>> live = new();
+
+    static void FlushLive(string folder)
+    {
+        var same = new List<FileStoredSettings>();
+        lock (live)
+        {
+            live.RemoveAll(w => !w.TryGetTarget(out _));
+            foreach (var w in live)
+                if (w.TryGetTarget(out var s) && s.Folder == folder) same.Add(s);
+        }
+        foreach (var s in same) s.Flush();
     }
 
     bool backupFailureReported;

@@ -21,8 +21,14 @@ public interface IStoredSettings
     void DeleteKey(string key);
     void DeleteAll();
 
-    /// <summary>Writes the values out if anything changed since the last save; cheap to call often.</summary>
+    /// <summary>Writes the values out if anything changed since the last save, and returns once they (and every
+    /// save before them) are on the device; cheap to call often.</summary>
     void Save();
+
+    /// <summary>Takes the values as they are now and returns at once; they are written out behind the game, in
+    /// order (a later save is never overwritten by an earlier one), and a failure gives the same notice as
+    /// <see cref="Save"/>. A later <see cref="Save"/> or the end of the game waits for them.</summary>
+    void SaveInBackground();
 
     /// <summary>False when values live only in memory and are gone when the game quits.</summary>
     bool IsPersistent { get; }

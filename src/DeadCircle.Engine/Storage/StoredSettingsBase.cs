@@ -79,14 +79,20 @@ public abstract class StoredSettingsBase : IStoredSettings
 
     public abstract void Save();
 
-    /// <summary>A copy of every value, ordered by key, for writing out.</summary>
-    protected KeyValuePair<string, StoredValue>[] Snapshot()
+    /// <summary>Without a writer of its own a store saves at once.</summary>
+    public virtual void SaveInBackground() => Save();
+
+    /// <summary>Copies every value into <paramref name="into"/> (cleared first) and marks them written out, all under
+    /// the store's lock; false, with nothing copied, when nothing changed since the last copy or write.</summary>
+    protected bool TakeChanges(List<KeyValuePair<string, StoredValue>> into)
     {
         lock (Gate)
         {
-            var all = values.ToArray();
-            Array.Sort(all, (a, b) => string.CompareOrdinal(a.Key, b.Key));
-            return all;
+            if (!Dirty) return false;
+            into.Clear();
+            foreach (var pair in values) into.Add(pair);
+            Dirty = false;
+            return true;
         }
     }
 

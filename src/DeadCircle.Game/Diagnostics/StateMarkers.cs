@@ -13,8 +13,8 @@ namespace DeadCircle.Game.Diagnostics;
 /// (time runs, the HUD is up and no screen covers the level), "paused" (the level's time stopped), "screen NAME" (a
 /// new screen on top), "focus NAME" (the control Enter now presses), "weapon raised NAME", "ammo LEFT/RESERVE",
 /// "throwables GRENADES/FLASHBANGS" (the counts owned) and "kills N" (the level's kill count).
-/// It only reads, so a run plays the same with it or without. Each line is built once and kept (the ammo count in a
-/// reused buffer): a frame in play allocates nothing here.
+/// It only reads, so a run plays the same with it or without. Every line is put together in a
+/// reused buffer: a frame in play allocates nothing here.
 /// </summary>
 public sealed class StateMarkers : IFrameSystem
 {
@@ -25,9 +25,6 @@ public sealed class StateMarkers : IFrameSystem
     enum Phase { Other, InPlay, Paused }
 
     readonly GameEngine engine;
-    readonly Dictionary<string, string> screenLines = new(), focusLines = new(), weaponLines = new();
-    readonly Dictionary<long, string> throwableLines = new();
-    readonly Dictionary<int, string> killLines = new();
     UISystem? ui;
 
     // What was last written; a new gameplay controller (a level loaded or restarted) starts them afresh.
@@ -70,7 +67,7 @@ public sealed class StateMarkers : IFrameSystem
         if (name != screen)
         {
             screen = name;
-            if (name != null) GameLog.Line(Cached(screenLines, ScreenPrefix, name));
+            if (name != null) GameLog.Line(Prefixed(ScreenPrefix, name));
         }
 
         // A screen's button can show up after the screen itself (the briefing's start button does); Enter acts
@@ -79,7 +76,7 @@ public sealed class StateMarkers : IFrameSystem
         if (!ReferenceEquals(f, focused))
         {
             focused = f;
-            if (f != null) GameLog.Line(Cached(focusLines, FocusPrefix, f.Name));
+            if (f != null) GameLog.Line(Prefixed(FocusPrefix, f.Name));
         }
 
         var now = gc == null ? Phase.Other
@@ -101,7 +98,7 @@ public sealed class StateMarkers : IFrameSystem
         {
             weapon = w;
             left = reserve = -1;
-            if (w != null) GameLog.Line(Cached(weaponLines, WeaponPrefix, WeaponName(w)));
+            if (w != null) GameLog.Line(Prefixed(WeaponPrefix, WeaponName(w)));
         }
         if (w != null && CountsRounds(w) && (w.bulletsLeft != left || w.ammo != reserve))
         {
@@ -115,7 +112,7 @@ public sealed class StateMarkers : IFrameSystem
         {
             grenades = gc.GrenadeCount;
             flashes = gc.FlashCount;
-            GameLog.Line(PairLine(throwableLines, ThrowablesPrefix, grenades, flashes));
+            GameLog.Line(PairLine(ThrowablesPrefix, grenades, flashes));
         }
         // Every death the level counts, whatever killed it: the objective panel's own number.
         if (gc?.level is { } level && level.killedEnemies != kills)
@@ -131,8 +128,9 @@ public sealed class StateMarkers : IFrameSystem
     /// <summary>Empty hands and blades have no rounds to count.</summary>
     static bool CountsRounds(WeaponBehavior w) => !w.info.unarmed && !w.IsSwingWeapon;
 
-    // Every shot makes a new count: the line is put together in a reused buffer, not kept per count.
-    readonly char[] ammoLine = new char[64];
+    // Every shot, throw and kill makes a new count: its line is put together in a reused buffer, never kept per
+    // count or name (the first time each showed up it cost a string and a grown table, in the middle of a fight).
+    readonly char[] ammoLine = new char[64], countLine = new char[64], nameLine = new char[256];
 
     ReadOnlySpan<char> AmmoLine(int inMagazine, int carried)
     {
@@ -147,34 +145,32 @@ public sealed class StateMarkers : IFrameSystem
         return buffer[..(n + w)];
     }
 
-    static string PairLine(Dictionary<long, string> lines, string prefix, int first, int second)
+    ReadOnlySpan<char> PairLine(string prefix, int first, int second)
     {
-        long key = ((long)first << 32) | (uint)second;
-        if (!lines.TryGetValue(key, out var line))
-        {
-            line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{prefix}{first}/{second}");
-            lines.Add(key, line);
-        }
-        return line;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var buffer = countLine.AsSpan();
+        prefix.AsSpan().CopyTo(buffer);
+        int n = prefix.Length;
+        first.TryFormat(buffer[n..], out int w, default, inv);
+        n += w;
+        buffer[n++] = '/';
+        second.TryFormat(buffer[n..], out w, default, inv);
+        return buffer[..(n + w)];
     }
 
-    string KillsLine(int count)
+    ReadOnlySpan<char> KillsLine(int count)
     {
-        if (!killLines.TryGetValue(count, out var line))
-        {
-            line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{KillsPrefix}{count}");
-            killLines.Add(count, line);
-        }
-        return line;
+        var buffer = countLine.AsSpan();
+        KillsPrefix.AsSpan().CopyTo(buffer);
+        count.TryFormat(buffer[KillsPrefix.Length..], out int w, default, System.Globalization.CultureInfo.InvariantCulture);
+        return buffer[..(KillsPrefix.Length + w)];
     }
 
-    static string Cached(Dictionary<string, string> lines, string prefix, string name)
+    ReadOnlySpan<char> Prefixed(string prefix, string name)
     {
-        if (!lines.TryGetValue(name, out var line))
-        {
-            line = prefix + name;
-            lines.Add(name, line);
-        }
-        return line;
+        if (prefix.Length + name.Length > nameLine.Length) return prefix + name;
+        prefix.AsSpan().CopyTo(nameLine);
+        name.AsSpan().CopyTo(nameLine.AsSpan(prefix.Length));
+        return nameLine.AsSpan(0, prefix.Length + name.Length);
     }
 }

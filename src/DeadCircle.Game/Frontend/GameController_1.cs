@@ -74,7 +74,7 @@ public sealed class GameController_1 : Singleton<GameController_1>
         if (a != SelectedLevel || a >= totalLevels) return false;
         unlockedLevels = a + 1;
         Store.SetString(StoredKeys.UnlockedMissionKey(SelectedMission), ProgressText.Format(SelectedMission, a + 1));
-        Store.Save();
+        Store.SaveInBackground();
         return true;
     }
 
@@ -109,7 +109,7 @@ public sealed class GameController_1 : Singleton<GameController_1>
         {
             unlockedLevels = SelectedLevel + 1;
             Store.SetString(StoredKeys.unlockedMissions, ProgressText.Format(unlockedMissions, unlockedLevels));
-            Store.Save();
+            Store.SaveInBackground();
             return 1;
         }
         if (SelectedLevel == totalLevels)
@@ -119,7 +119,7 @@ public sealed class GameController_1 : Singleton<GameController_1>
             if (unlockedMissions <= 3)
             {
                 Store.SetString(StoredKeys.unlockedMissions, ProgressText.Format(unlockedMissions, 1));
-                Store.Save();
+                Store.SaveInBackground();
             }
             return 2;
         }

@@ -211,6 +211,9 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         SetClipSpeed("Ready", readyAnimSpeed);
         SetClipSpeed("Reload", reloadAnimSpeed);
         if (IsShellWeapon) SetClipSpeed("Neutral", 1.5f);
+        // The shot's sequence and room for it and a reload, made before the first trigger pull.
+        shotRun ??= new ShotRun(this);
+        ReserveSequences(4);
         fireSourceA ??= Owner.Add(new AudioSource { Volume = fireVol });
         fireSourceB ??= Owner.Add(new AudioSource { Volume = fireVol });
         otherSource ??= Owner.Add(new AudioSource());

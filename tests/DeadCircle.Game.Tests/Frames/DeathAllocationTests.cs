@@ -66,6 +66,37 @@ public sealed class DeathAllocationTests
         Assert.True(least < BytesPerDeath, $"every death, with the second after it, allocated {least} bytes or more");
     }
 
+    [Fact]
+    public void A_dead_soldiers_hit_zones_are_out_of_the_world_before_his_corpse_comes_on_in_his_pose()
+    {
+        using var run = GameplayRun.Start();
+        run.Seconds(3.6);
+        run.Host.Input.SetKey(Key.Enter, true);
+        run.Host.Step();
+        run.Host.Input.SetKey(Key.Enter, false);
+        run.Host.Step(120);
+        var scene = run.Boot.Engine.Scenes.Active;
+        var all = new List<ShipEnemy>();
+        scene.FindComponents(all);
+        var soldier = all.First(s => s.IsActiveAndEnabled);
+
+        var zones = new List<Engine.Physics.Collider>();
+        soldier.Get<SoldierHitZones>()!.Holder!.GetAllInChildren(zones, includeInactive: true);
+        zones.RemoveAll(c => c.Owner.Get<HitPoint>() == null);
+        Assert.NotEmpty(zones);
+        Assert.All(zones, z => Assert.NotNull(z.Shape));
+        var limbs = new List<Engine.Physics.Collider>();
+        soldier.deadReplacement!(scene).GetAllInChildren(limbs, includeInactive: true);
+        Assert.NotEmpty(limbs);
+
+        Kill(soldier);
+        // Still the frame of the death: the soldier himself goes at its end, his zones went with the shot. The
+        // corpse's first step would otherwise start with every limb inside a zone.
+        Assert.False(soldier.Owner.IsRemoved);
+        Assert.All(zones, z => Assert.Null(z.Shape));
+        Assert.All(limbs, l => Assert.NotNull(l.Shape));
+    }
+
     static void Kill(ShipEnemy soldier) =>
         soldier.Get<SoldierHitZones>()!.Zone(SoldierPrefab.Spine)!.Get<Tessel_DamageManager>()!
             .ApplyDamage(1000f, Vector3.Zero, Vector3.Zero, null, true, false, false);

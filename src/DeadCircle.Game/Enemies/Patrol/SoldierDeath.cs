@@ -61,6 +61,7 @@ internal sealed class SoldierDeath
             if (!s.IsCallPending(RemovalCall)) s.CallLater(RemovalCall, s.destroyTime, () => Gone().Remove());
             return;
         }
+        s.Get<SoldierHitZones>()?.Withdraw();
         var corpse = s.deadReplacement(s.Owner.Scene);
         corpse.Transform.SetPositionAndRotation(s.Transform.Position, s.Transform.Rotation);
         Dress(corpse);

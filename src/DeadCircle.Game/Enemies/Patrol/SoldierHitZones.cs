@@ -69,6 +69,13 @@ public sealed class SoldierHitZones : Component
 
     bool Carrying => carried != null && Holder != null && carried.Parent == Holder.Transform && !carried.Owner.IsRemoved;
 
+    /// <summary>Takes every zone out of the world at once rather than with the soldier at the frame's end: his
+    /// corpse comes on in his pose, and a step with both in the world pushes every limb against a zone.</summary>
+    public void Withdraw()
+    {
+        foreach (var z in zones) z.Target.Owner.SetActive(false);
+    }
+
     protected override void OnEnabled()
     {
         animator ??= Get<Animator>();

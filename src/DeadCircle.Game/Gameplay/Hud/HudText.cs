@@ -11,7 +11,9 @@ public static class HudText
 
     static readonly string?[] numbers = new string?[CachedNumbers];
     static readonly string?[] percents = new string?[101];
-    static readonly Dictionary<long, string> ratios = new();
+    // Room for every ratio a level prepares and more: a table that grows doubles its arrays (tens of KB) in
+    // whichever frame, or on whichever thread (the warm-up), crosses the line.
+    static readonly Dictionary<long, string> ratios = new(4096);
 
     public static string Number(int v)
     {
@@ -50,8 +52,12 @@ public static class HudText
     }
 
     /// <summary>Builds "0/b" .. "b/b" (a task's count, an ammunition line) now rather than in play.</summary>
-    public static void PrepareRatios(int b)
+    public static void PrepareRatios(int b) => PrepareRatios(b, b);
+
+    /// <summary>Builds "0/b" .. "reach/b" now: a row whose count runs past its goal (head shots 5/4, gun kills
+    /// 16/10) would otherwise build each text past the goal at a kill.</summary>
+    public static void PrepareRatios(int b, int reach)
     {
-        for (int a = 0; a <= b; a++) Ratio(a, b);
+        for (int a = 0; a <= Math.Max(b, reach); a++) Ratio(a, b);
     }
 }

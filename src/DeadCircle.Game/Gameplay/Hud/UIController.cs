@@ -222,7 +222,7 @@ public sealed class UIController : Component
         totalRewardEarned = total;
         var store = Store;
         Money.Add(store, total);
-        store.Save();
+        store.SaveInBackground();
         rewardPaid = true;
         GameController_1.Instance.UnlockNextStageByMission();
         ShowDoubleRewardOffer();
@@ -306,7 +306,7 @@ public sealed class UIController : Component
         if (store.GetInt(StoredKeys.LevelsCleared, StoredKeys.LevelsClearedDefault) < selected)
         {
             store.SetInt(StoredKeys.LevelsCleared, selected);
-            store.Save();
+            store.SaveInBackground();
         }
         // A rescue is a won level: it opens the next one (and after a mission's last level, the next mission).
         GameController_1.Instance.UnlockNextStageByMission();
@@ -480,7 +480,7 @@ public sealed class UIController : Component
         SetText(totalRewardText, Num(totalRewardEarned));
         var store = Store;
         Money.Add(store, extra);
-        store.Save();
+        store.SaveInBackground();
         SetDoubleRewardButton(false, DoubledLabel);
     }
 

@@ -40,10 +40,13 @@ public sealed class UIElementAnimationController : Component
         Tweener.For(Engine).Kill(r);
         r.AnchoredPosition = new Vector2(startPos.X, startPos.Y);
         CancelCall(nameof(animateElement));
-        CallLater(nameof(animateElement), startWait, animateCall ??= animateElement);
+        CallLater(nameof(animateElement), startWait, animateCall);
     }
 
-    Action? animateCall;
+    // Made with the component: the first showing can come in play (a task done at a kill).
+    readonly Action animateCall;
+
+    public UIElementAnimationController() => animateCall = animateElement;
 
     public void animateElement()
     {

@@ -35,19 +35,22 @@ public sealed class LevelTaskUIHandler : Component
 
     public void SetLevelTaskUI(bool isBombPlant, bool isTotalEnemies, bool isHeadShot, bool isSpecialGun, bool isGrenade)
     {
+        PrepareTaskRuns();
         bombPlantUiObj?.SetActive(isBombPlant);
         totalEnemiesUiObj?.SetActive(isTotalEnemies);
         headShotsUiObj?.SetActive(isHeadShot);
         specialGunObj?.SetActive(isSpecialGun);
         grenadeUiOBj?.SetActive(isGrenade);
-        // Every count a row can reach, built now rather than at each kill.
+        // Every count a row can reach, built now rather than at each kill: the kill rows count on past their goal
+        // up to every enemy killed.
         if (LevelController.instance is { } l)
         {
+            int kills = l.totalEnemiesCount;
             HudText.PrepareRatios(l.totalLevelBombs);
-            HudText.PrepareRatios(l.totalEnemiesCount);
-            HudText.PrepareRatios(l.headShotCount);
-            HudText.PrepareRatios(l.specialGunCount);
-            HudText.PrepareRatios(l.grenadeKillCount);
+            HudText.PrepareRatios(l.totalEnemiesCount, kills);
+            HudText.PrepareRatios(l.headShotCount, kills);
+            HudText.PrepareRatios(l.specialGunCount, kills);
+            HudText.PrepareRatios(l.grenadeKillCount, kills);
             if (bombPlantTitle != null) bombPlantTitle.Text = ObjectiveLines.Bombs(l.totalLevelBombs);
             if (totalEnemiesTitle != null) totalEnemiesTitle.Text = ObjectiveLines.Enemies(l.totalEnemiesCount);
             if (headShotTitle != null) headShotTitle.Text = ObjectiveLines.HeadShots(l.headShotCount);
@@ -141,23 +144,93 @@ public sealed class LevelTaskUIHandler : Component
         PlayAchievementSound();
     }
 
+    // One runner per task, made with the panel: a task is done at a kill, and a kill allocates nothing.
+    TaskDoneRun? bombDone, enemiesDone, headDone, gunDone, grenadeDone;
+
+    void PrepareTaskRuns()
+    {
+        bombDone ??= new TaskDoneRun(this, LevelController.TaskBomb);
+        enemiesDone ??= new TaskDoneRun(this, LevelController.TaskTotalEnemies);
+        headDone ??= new TaskDoneRun(this, LevelController.TaskHead);
+        gunDone ??= new TaskDoneRun(this, LevelController.TaskSpecialGun);
+        grenadeDone ??= new TaskDoneRun(this, LevelController.TaskGrenade);
+        ReserveSequences(5);
+    }
+
     IEnumerator<Wait> TaskCompleted(string taskName)
     {
-        yield return Wait.Seconds(0.5);
-        (UIElement? row, UIElementAnimationController? anim) = taskName switch
+        var run = taskName switch
         {
-            LevelController.TaskBomb => (bombPlantUiObj, bombTaskAnim),
-            LevelController.TaskTotalEnemies => (totalEnemiesUiObj, totalEnemiesTaskAnim),
-            LevelController.TaskHead => (headShotsUiObj, headShotTaskAnim),
-            LevelController.TaskSpecialGun => (specialGunObj, specialGunTaskAnim),
-            LevelController.TaskGrenade => (grenadeUiOBj, grenadeTaskAnim),
-            _ => (null, null),
+            LevelController.TaskBomb => bombDone,
+            LevelController.TaskTotalEnemies => enemiesDone,
+            LevelController.TaskHead => headDone,
+            LevelController.TaskSpecialGun => gunDone,
+            LevelController.TaskGrenade => grenadeDone,
+            _ => null,
         };
-        if (row == null) yield break;
-        if (anim != null) anim.Enabled = true;
-        PlayAchievementSound();
-        yield return Wait.Seconds(1.5);
-        row.SetActive(false);
+        // Still celebrating (or a name without a row): a runner of its own.
+        if (run == null || run.Busy) return new TaskDoneRun(this, taskName);
+        run.Restart();
+        return run;
+    }
+
+    (UIElement? Row, UIElementAnimationController? Anim) TaskRow(string taskName) => taskName switch
+    {
+        LevelController.TaskBomb => (bombPlantUiObj, bombTaskAnim),
+        LevelController.TaskTotalEnemies => (totalEnemiesUiObj, totalEnemiesTaskAnim),
+        LevelController.TaskHead => (headShotsUiObj, headShotTaskAnim),
+        LevelController.TaskSpecialGun => (specialGunObj, specialGunTaskAnim),
+        LevelController.TaskGrenade => (grenadeUiOBj, grenadeTaskAnim),
+        _ => (null, null),
+    };
+
+    /// <summary>Half a second after the task is done its row plays its animation and sound; 1.5 s later it goes.</summary>
+    sealed class TaskDoneRun(LevelTaskUIHandler panel, string taskName) : IEnumerator<Wait>
+    {
+        int state;
+        UIElement? row;
+        public bool Busy { get; private set; }
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Restart() => state = 0;
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    Busy = true;
+                    state = 1;
+                    Current = Wait.Seconds(0.5);
+                    return true;
+                case 1:
+                    var (r, anim) = panel.TaskRow(taskName);
+                    if (r == null) return Finish();
+                    row = r;
+                    if (anim != null) anim.Enabled = true;
+                    panel.PlayAchievementSound();
+                    state = 2;
+                    Current = Wait.Seconds(1.5);
+                    return true;
+                case 2:
+                    row?.SetActive(false);
+                    return Finish();
+                default:
+                    return false;
+            }
+        }
+
+        bool Finish()
+        {
+            state = 3;
+            row = null;
+            Busy = false;
+            return false;
+        }
+
+        public void Reset() => state = 0;
+        public void Dispose() => Busy = false;
     }
 
     public void PlayAchievementSound()

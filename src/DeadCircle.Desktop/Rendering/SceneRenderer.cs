@@ -334,6 +334,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
             g.Count = 0;
         }
         if (activeGroups.Capacity < groups.Count) activeGroups.Capacity = groups.Count;
+        // The sweep's own sets, sized now: grown at the first sweep, they were half a megabyte in the middle of play.
+        heldGroups.EnsureCapacity(held.Count);
+        if (staleGroups.Capacity < groups.Count) staleGroups.Capacity = groups.Count;
+        if (stale.Capacity < meshes.Count) stale.Capacity = meshes.Count;
         if (renderers.Capacity < held.Count) renderers.Capacity = held.Count;
         if (transparent.Capacity < held.Count) transparent.Capacity = held.Count;
     }

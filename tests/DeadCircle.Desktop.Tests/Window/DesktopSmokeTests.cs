@@ -63,6 +63,21 @@ public sealed class DesktopSmokeTests
     }
 
     [NeedsXvfbFact]
+    public void Play_in_the_window_allocates_nothing_per_frame_past_the_renderers_first_sweep()
+    {
+        // The renderer sweeps what no loaded object holds every 600 frames; its first sweep once grew its own sets
+        // by half a megabyte in the middle of play (about 700 B a frame over a 900-frame run).
+        using var screen = VirtualScreen.Start();
+        using var data = new TempFolder("deadcircle-frames-");
+        using var game = WindowGame.Start(screen, data.Path, WindowGame.ProgramFolder,
+            "--level", "1-1", "--autoplay", "--seed", "0", "--frames", "900", "--fps-report");
+        Assert.True(game.Process.WaitForExit(180), $"the run of 900 frames did not end.\n{game.Process.Output}");
+        var report = System.Text.RegularExpressions.Regex.Match(game.Process.Output, @"bytes/frame (\d+)");
+        Assert.True(report.Success, game.Process.Output);
+        Assert.InRange(int.Parse(report.Groups[1].Value), 0, 16);
+    }
+
+    [NeedsXvfbFact]
     public void Losing_the_window_focus_in_play_pauses_the_game()
     {
         using var screen = VirtualScreen.Start();

@@ -44,12 +44,14 @@ public sealed class NavigationSystem : IFrameSystem
     }
 
     /// <summary>
-    /// Whether the current grid was baked from these bounds and settings, so a change inside them can be baked in
-    /// place with <see cref="Rebake"/> instead of baking the whole level again.
+    /// Whether the current grid has the cells a bake of these bounds and settings makes, so a change inside them can
+    /// be baked in place with <see cref="Rebake"/> instead of baking the whole level again. The height range may have
+    /// shrunk (the lowest piece of a level blown away): the rays of the old range reach past the new one, where no
+    /// collider of the bounds is left to meet.
     /// </summary>
     public bool CanRebake(PhysicsWorld world, Vector3 min, Vector3 max, NavBakeSettings settings) =>
-        rebaker != null && Grid != null && rebaker.World == world && Grid.Origin == min && Grid.BakeTop == max.Y
-        && Grid.Settings == settings && SameSize(Grid, min, max, settings);
+        rebaker != null && Grid != null && rebaker.World == world && Grid.Origin.X == min.X && Grid.Origin.Z == min.Z
+        && Grid.Origin.Y <= min.Y && Grid.BakeTop >= max.Y && Grid.Settings == settings && SameSize(Grid, min, max, settings);
 
     static bool SameSize(NavGrid grid, Vector3 min, Vector3 max, NavBakeSettings settings)
     {

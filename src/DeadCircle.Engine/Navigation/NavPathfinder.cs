@@ -129,7 +129,12 @@ public sealed class NavPathfinder
             label++;
         }
         starts.Add(tail);
-        if (regionStart.Length < starts.Count) regionStart = new int[Math.Max(starts.Count, regionStart.Length * 2)];
+        // Room to spare: a wall taken out of the level can leave a few more areas than before.
+        if (regionStart.Length < starts.Count)
+        {
+            regionStart = new int[starts.Count * 2 + 16];
+            starts.EnsureCapacity(regionStart.Length);
+        }
         starts.CopyTo(regionStart);
     }
 

@@ -21,8 +21,22 @@ public sealed class LevelNavigation : Component
     // Filled again at every bake; kept so that baking again during play allocates nothing.
     readonly List<Collider> colliders = [];
     readonly List<SoldierHitZones> zones = [];
+    readonly HashSet<SceneObject> holders = new(64);
+    Func<PhysicsShape, bool>? skipHitZones;
 
-    protected override void OnStart() => Bake();
+    bool InHitZone(PhysicsShape shape)
+    {
+        if (shape.Owner is not Component c) return false;
+        for (var t = c.Owner.Transform; t != null; t = t.Parent)
+            if (holders.Contains(t.Owner)) return true;
+        return false;
+    }
+
+    protected override void OnStart()
+    {
+        skipHitZones = InHitZone;
+        Bake();
+    }
 
     public void Bake()
     {
@@ -52,15 +66,12 @@ public sealed class LevelNavigation : Component
             Bake();
             return;
         }
-        HideHitZones(true);
-        try
-        {
-            nav.Rebake(lo, hi);
-        }
-        finally
-        {
-            HideHitZones(false);
-        }
+        // Switching the zones off and on, as the full bake does, builds their bodies again (~180 KB a blast); the
+        // rebake looks through them instead.
+        holders.Clear();
+        foreach (var z in zones)
+            if (z.Holder != null) holders.Add(z.Holder);
+        nav.Rebake(lo, hi, skipHitZones ??= InHitZone);
     }
 
     NavBakeSettings Settings => settings is { } s && s.AgentRadius == AgentRadius ? s : settings = new NavBakeSettings { AgentRadius = AgentRadius };

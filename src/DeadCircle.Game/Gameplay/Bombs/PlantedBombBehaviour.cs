@@ -31,7 +31,7 @@ public sealed class PlantedBombBehaviour : Component
     public bool HasBlown { get; private set; }
 
     PhysicsShape[] scratch = new PhysicsShape[64];
-    readonly List<Collider> pieces = [];
+    readonly List<Collider> pieces = new(16);   // sized with the level: the blast must not grow it
     bool pausedBeep;
 
     protected override void OnEnabled()

@@ -21,22 +21,8 @@ public sealed class LevelNavigation : Component
     // Filled again at every bake; kept so that baking again during play allocates nothing.
     readonly List<Collider> colliders = [];
     readonly List<SoldierHitZones> zones = [];
-    readonly HashSet<SceneObject> holders = new(64);
-    Func<PhysicsShape, bool>? skipHitZones;
 
-    bool InHitZone(PhysicsShape shape)
-    {
-        if (shape.Owner is not Component c) return false;
-        for (var t = c.Owner.Transform; t != null; t = t.Parent)
-            if (holders.Contains(t.Owner)) return true;
-        return false;
-    }
-
-    protected override void OnStart()
-    {
-        skipHitZones = InHitZone;
-        Bake();
-    }
+    protected override void OnStart() => Bake();
 
     public void Bake()
     {
@@ -66,12 +52,17 @@ public sealed class LevelNavigation : Component
             Bake();
             return;
         }
-        // Switching the zones off and on, as the full bake does, builds their bodies again (~180 KB a blast); the
-        // rebake looks through them instead.
-        holders.Clear();
-        foreach (var z in zones)
-            if (z.Holder != null) holders.Add(z.Holder);
-        nav.Rebake(lo, hi, skipHitZones ??= InHitZone);
+        // The zones go off and on as in the full bake. Looking through them instead would save rebuilding their bodies
+        // (~180 KB a blast), but a rebuilt body also starts its contacts afresh, and play after the blast depends on it.
+        HideHitZones(true);
+        try
+        {
+            nav.Rebake(lo, hi);
+        }
+        finally
+        {
+            HideHitZones(false);
+        }
     }
 
     NavBakeSettings Settings => settings is { } s && s.AgentRadius == AgentRadius ? s : settings = new NavBakeSettings { AgentRadius = AgentRadius };

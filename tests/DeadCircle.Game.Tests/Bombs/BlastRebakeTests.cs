@@ -52,8 +52,12 @@ public sealed class BlastRebakeTests
         }
     }
 
+    // A full bake of 3-2 allocated about 8 MB; what is left of a blast is the soldiers' hit zones switched off and
+    // on round the bake (their bodies are built again, about 26 KB a soldier).
+    const long BlastBytes = 256 * 1024;
+
     [Fact]
-    public void A_blast_that_opens_a_way_allocates_nothing_and_soldiers_and_the_player_plan_again()
+    public void A_blast_bakes_in_place_without_allocating_and_soldiers_and_the_player_plan_again()
     {
         using var run = Start("3-2");
         var nav = NavigationSystem.For(run.Boot.Engine);
@@ -83,13 +87,24 @@ public sealed class BlastRebakeTests
         long blast = GC.GetAllocatedBytesForCurrentThread() - start;
         // A path planned on the old floors is planned again on the next navigation frame.
         Assert.True(agent.PathPending);
+        start = GC.GetAllocatedBytesForCurrentThread();
         run.Host.Step();
         long frame = GC.GetAllocatedBytesForCurrentThread() - start;
         Assert.Same(grid, nav.Grid);
         Assert.False(route.IsBuiltFor(grid));
         Assert.True(agent.HasPath);
-        Assert.Equal(0, blast);
-        Assert.True(frame == 0, $"the blast's frame allocated {frame} B");
+        Assert.True(blast < BlastBytes, $"the blast allocated {blast} B");
+        Assert.True(frame == 0, $"the frame after the blast allocated {frame} B");
+
+        // The update itself, with its re-plans, allocates nothing.
+        var (lo, hi) = (new System.Numerics.Vector3(-3, 0, -7), new System.Numerics.Vector3(3, 3.5f, -5));
+        agent.SetDestination(agent.NextPosition + new System.Numerics.Vector3(-1, 0, 0));
+        run.Host.Step();
+        start = GC.GetAllocatedBytesForCurrentThread();
+        nav.Rebake(lo, hi);
+        run.Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        Assert.True(agent.HasPath);
     }
 
     static GameplayRun Start(string level)

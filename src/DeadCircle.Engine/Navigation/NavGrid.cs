@@ -253,27 +253,26 @@ public sealed class NavGrid
             float top = grid.BakeTop + settings.AgentHeight;
             float cosSlope = MathF.Cos(settings.MaxSlope);
             float r = settings.AgentRadius;
+            // Baked again in place, the column starts empty as in a new grid.
+            for (int l = 0; l < MaxLayers; l++) grid.ClearFloor(x, z, l);
+            var column = new Vector3(min.X + (x + 0.5f) * settings.CellSize, top, min.Z + (z + 0.5f) * settings.CellSize);
+            int n = world.RayCastAll(filter, column, -Vector3.UnitY, hits, top - min.Y + 0.01f, settings.LayerMask,
+                QueryTriggers.Ignore, null);
+            int layer = 0;
+            for (int i = 0; i < n && layer < MaxLayers; i++)
             {
-                for (int l = 0; l < MaxLayers; l++) grid.ClearFloor(x, z, l);
-                var column = new Vector3(min.X + (x + 0.5f) * settings.CellSize, top, min.Z + (z + 0.5f) * settings.CellSize);
-                int n = world.RayCastAll(filter, column, -Vector3.UnitY, hits, top - min.Y + 0.01f, settings.LayerMask,
-                    QueryTriggers.Ignore, null);
-                int layer = 0;
-                for (int i = 0; i < n && layer < MaxLayers; i++)
-                {
-                    var hit = hits[i];
-                    if (hit.Body.IsDynamic || hit.Normal.Y < cosSlope) continue;
-                    var floor = hit.Point;
-                    // Room for the body above the step height: walls within the radius and ceilings both block.
-                    var p0 = floor + Vector3.UnitY * (r + settings.StepHeight);
-                    var p1 = floor + Vector3.UnitY * MathF.Max(settings.AgentHeight - r, r + settings.StepHeight);
-                    if (world.CheckCapsule(filter, p0, p1, r, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
-                    // A floor buried in another solid (the ground under a crate) is not a floor.
-                    var above = floor + Vector3.UnitY * 0.05f;
-                    if (world.CheckCapsule(filter, above, above, 0.02f, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
-                    if (!Supported(floor, r)) continue;
-                    grid.SetFloor(x, z, layer++, floor.Y);
-                }
+                var hit = hits[i];
+                if (hit.Body.IsDynamic || hit.Normal.Y < cosSlope) continue;
+                var floor = hit.Point;
+                // Room for the body above the step height: walls within the radius and ceilings both block.
+                var p0 = floor + Vector3.UnitY * (r + settings.StepHeight);
+                var p1 = floor + Vector3.UnitY * MathF.Max(settings.AgentHeight - r, r + settings.StepHeight);
+                if (world.CheckCapsule(filter, p0, p1, r, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
+                // A floor buried in another solid (the ground under a crate) is not a floor.
+                var above = floor + Vector3.UnitY * 0.05f;
+                if (world.CheckCapsule(filter, above, above, 0.02f, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
+                if (!Supported(floor, r)) continue;
+                grid.SetFloor(x, z, layer++, floor.Y);
             }
         }
 

@@ -50,6 +50,10 @@ public sealed class NavGrid
     /// <summary>Largest height change between neighbouring cells that an agent walks.</summary>
     public float MaxClimb { get; }
     public int NodeCount => heights.Length;
+    /// <summary>Top of the baked bounds: where the bake's downward rays start (plus the agent's height).</summary>
+    public float BakeTop { get; internal set; }
+    /// <summary>Raised each time floors are baked again in place; whatever planned on an older version plans again.</summary>
+    public int Version { get; private set; }
 
     public int WalkableNodeCount
     {
@@ -188,43 +192,87 @@ public sealed class NavGrid
         // waits: nothing else touches the world meanwhile, and each worker queries through a filter of its own.
         // The grid is the same whatever the split.
         Parallel.For(0, depth, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
-            () => new RowBaker(world, grid, min, max, settings, width),
+            () => new RowBaker(world, grid),
             (z, _, baker) => { baker.Row(z); return baker; },
             static _ => { });
         return grid;
     }
 
-    sealed class RowBaker(PhysicsWorld world, NavGrid grid, Vector3 min, Vector3 max, NavBakeSettings settings, int width)
+    /// <summary>
+    /// Bakes again, in place, every cell whose samples can reach into <paramref name="lo"/>–<paramref name="hi"/>
+    /// (the bounds of a piece just added to or taken from the world), with the same rules as a full bake: the grid
+    /// ends up as a full bake of the world as it is now would make it. Raises <see cref="Version"/>.
+    /// </summary>
+    public void Rebake(Rebaker rebaker, Vector3 lo, Vector3 hi)
+    {
+        if (!ReferenceEquals(rebaker.Grid, this)) throw new ArgumentException("The rebaker belongs to another grid.", nameof(rebaker));
+        // A column's samples reach the agent's radius round it (the body check) and the radius again from the floor
+        // (the support rays); a cell more covers the rounding at the edges.
+        float reach = 2f * Settings.AgentRadius + 2f * CellSize;
+        int x0 = Math.Max(0, (int)MathF.Floor((lo.X - reach - Origin.X) / CellSize));
+        int z0 = Math.Max(0, (int)MathF.Floor((lo.Z - reach - Origin.Z) / CellSize));
+        int x1 = Math.Min(Width - 1, (int)MathF.Floor((hi.X + reach - Origin.X) / CellSize));
+        int z1 = Math.Min(Depth - 1, (int)MathF.Floor((hi.Z + reach - Origin.Z) / CellSize));
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+            rebaker.Baker.Column(x, z);
+        Version++;
+    }
+
+    /// <summary>What an in-place bake of a grid needs, made with the grid so a bake during play allocates nothing.</summary>
+    public sealed class Rebaker
+    {
+        internal Rebaker(PhysicsWorld world, NavGrid grid)
+        {
+            Grid = grid;
+            World = world;
+            Baker = new RowBaker(world, grid);
+        }
+
+        public NavGrid Grid { get; }
+        public PhysicsWorld World { get; }
+        internal RowBaker Baker { get; }
+    }
+
+    public Rebaker NewRebaker(PhysicsWorld world) => new(world, this);
+
+    internal sealed class RowBaker(PhysicsWorld world, NavGrid grid)
     {
         readonly PhysicsWorld.QueryFilter filter = PhysicsWorld.NewQueryFilter();
         readonly RaycastHit[] hits = new RaycastHit[16];
+        readonly NavBakeSettings settings = grid.Settings;
 
         public void Row(int z)
         {
-            float top = max.Y + settings.AgentHeight;
+            for (int x = 0; x < grid.Width; x++) Column(x, z);
+        }
+
+        public void Column(int x, int z)
+        {
+            var min = grid.Origin;
+            float top = grid.BakeTop + settings.AgentHeight;
             float cosSlope = MathF.Cos(settings.MaxSlope);
             float r = settings.AgentRadius;
-            for (int x = 0; x < width; x++)
+            // Baked again in place, the column starts empty as in a new grid.
+            for (int l = 0; l < MaxLayers; l++) grid.ClearFloor(x, z, l);
+            var column = new Vector3(min.X + (x + 0.5f) * settings.CellSize, top, min.Z + (z + 0.5f) * settings.CellSize);
+            int n = world.RayCastAll(filter, column, -Vector3.UnitY, hits, top - min.Y + 0.01f, settings.LayerMask,
+                QueryTriggers.Ignore, null);
+            int layer = 0;
+            for (int i = 0; i < n && layer < MaxLayers; i++)
             {
-                var column = new Vector3(min.X + (x + 0.5f) * settings.CellSize, top, min.Z + (z + 0.5f) * settings.CellSize);
-                int n = world.RayCastAll(filter, column, -Vector3.UnitY, hits, top - min.Y + 0.01f, settings.LayerMask,
-                    QueryTriggers.Ignore, null);
-                int layer = 0;
-                for (int i = 0; i < n && layer < MaxLayers; i++)
-                {
-                    var hit = hits[i];
-                    if (hit.Body.IsDynamic || hit.Normal.Y < cosSlope) continue;
-                    var floor = hit.Point;
-                    // Room for the body above the step height: walls within the radius and ceilings both block.
-                    var p0 = floor + Vector3.UnitY * (r + settings.StepHeight);
-                    var p1 = floor + Vector3.UnitY * MathF.Max(settings.AgentHeight - r, r + settings.StepHeight);
-                    if (world.CheckCapsule(filter, p0, p1, r, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
-                    // A floor buried in another solid (the ground under a crate) is not a floor.
-                    var above = floor + Vector3.UnitY * 0.05f;
-                    if (world.CheckCapsule(filter, above, above, 0.02f, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
-                    if (!Supported(floor, r)) continue;
-                    grid.SetFloor(x, z, layer++, floor.Y);
-                }
+                var hit = hits[i];
+                if (hit.Body.IsDynamic || hit.Normal.Y < cosSlope) continue;
+                var floor = hit.Point;
+                // Room for the body above the step height: walls within the radius and ceilings both block.
+                var p0 = floor + Vector3.UnitY * (r + settings.StepHeight);
+                var p1 = floor + Vector3.UnitY * MathF.Max(settings.AgentHeight - r, r + settings.StepHeight);
+                if (world.CheckCapsule(filter, p0, p1, r, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
+                // A floor buried in another solid (the ground under a crate) is not a floor.
+                var above = floor + Vector3.UnitY * 0.05f;
+                if (world.CheckCapsule(filter, above, above, 0.02f, settings.LayerMask, QueryTriggers.Ignore, null, staticOnly: true)) continue;
+                if (!Supported(floor, r)) continue;
+                grid.SetFloor(x, z, layer++, floor.Y);
             }
         }
 
@@ -260,7 +308,7 @@ public sealed class NavGrid
                 $"The bounds {min} to {max} need more than {MaxCells} cells of {settings.CellSize} m.");
         width = (int)Math.Max(1, cellsX);
         depth = (int)Math.Max(1, cellsZ);
-        return new NavGrid(min, width, depth, settings);
+        return new NavGrid(min, width, depth, settings) { BakeTop = max.Y };
     }
 
     internal ReadOnlySpan<float> HeightsSpan => heights;

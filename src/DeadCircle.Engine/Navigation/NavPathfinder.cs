@@ -34,7 +34,8 @@ public sealed class NavPathfinder
     readonly int[] links;       // per node: bits 0-7 joined directions, then 2 bits per direction for the neighbour's floor
     readonly int[] region;      // per node: connected area number, -1 for no floor
     int[] regionNodes = [];     // nodes grouped by area, area a at regionStart[a] .. regionStart[a + 1]
-    int[] regionStart = [];
+    int[] regionStart = [];     // only the first area count + 1 entries are in use
+    readonly List<int> regionStarts = [];
     readonly int[] columnX;
     readonly int[] columnZ;
     readonly int[] dirOffset = new int[8];
@@ -97,8 +98,11 @@ public sealed class NavPathfinder
     void LabelRegions()
     {
         Array.Fill(region, -1);
-        var queue = new int[region.Length];
-        var starts = new List<int>();
+        // Kept between rebuilds: floors baked again during play must not allocate.
+        if (regionNodes.Length != region.Length) regionNodes = new int[region.Length];
+        var queue = regionNodes;
+        var starts = regionStarts;
+        starts.Clear();
         int label = 0;
         int tail = 0;
         for (int seed = 0; seed < region.Length; seed++)
@@ -125,8 +129,13 @@ public sealed class NavPathfinder
             label++;
         }
         starts.Add(tail);
-        regionNodes = queue;
-        regionStart = [.. starts];
+        // Room to spare: a wall taken out of the level can leave a few more areas than before.
+        if (regionStart.Length < starts.Count)
+        {
+            regionStart = new int[starts.Count * 2 + 16];
+            starts.EnsureCapacity(regionStart.Length);
+        }
+        starts.CopyTo(regionStart);
     }
 
     /// <summary>The floor node in <paramref name="area"/> nearest to <paramref name="point"/>, searched in rings, or -1.</summary>

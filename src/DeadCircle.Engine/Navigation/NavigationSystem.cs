@@ -9,6 +9,7 @@ public sealed class NavigationSystem : IFrameSystem
     readonly List<NavAgent> agents = [];
     readonly AgentBuckets buckets = new();
     NavPathfinder? pathfinder;
+    NavGrid.Rebaker? rebaker;
 
     /// <summary>The engine's navigation service (registered with the others when the engine is built).</summary>
     public static NavigationSystem For(GameEngine engine) => EngineSystems.Require<NavigationSystem>(engine);
@@ -30,13 +31,44 @@ public sealed class NavigationSystem : IFrameSystem
     {
         var grid = Cache != null ? Cache.Bake(world, min, max, settings ?? new NavBakeSettings()) : NavGrid.Bake(world, min, max, settings);
         SetGrid(grid);
+        rebaker = grid.NewRebaker(world);
         return grid;
     }
 
     public void SetGrid(NavGrid? grid)
     {
         Grid = grid;
+        rebaker = null;
         pathfinder = grid == null ? null : new NavPathfinder(grid);
+        foreach (var agent in agents) agent.OnGridChanged();
+    }
+
+    /// <summary>
+    /// Whether the current grid has the cells a bake of these bounds and settings makes, so a change inside them can
+    /// be baked in place with <see cref="Rebake"/> instead of baking the whole level again. The height range may have
+    /// shrunk (the lowest piece of a level blown away): the rays of the old range reach past the new one, where no
+    /// collider of the bounds is left to meet.
+    /// </summary>
+    public bool CanRebake(PhysicsWorld world, Vector3 min, Vector3 max, NavBakeSettings settings) =>
+        rebaker != null && Grid != null && rebaker.World == world && Grid.Origin.X == min.X && Grid.Origin.Z == min.Z
+        && Grid.Origin.Y <= min.Y && Grid.BakeTop >= max.Y && Grid.Settings == settings && SameSize(Grid, min, max, settings);
+
+    static bool SameSize(NavGrid grid, Vector3 min, Vector3 max, NavBakeSettings settings)
+    {
+        double cellsX = Math.Max(1, Math.Ceiling(((double)max.X - min.X) / settings.CellSize));
+        double cellsZ = Math.Max(1, Math.Ceiling(((double)max.Z - min.Z) / settings.CellSize));
+        return cellsX == grid.Width && cellsZ == grid.Depth;
+    }
+
+    /// <summary>
+    /// Bakes again, in the current grid, the floors a piece with these bounds could touch (after it was taken out of
+    /// the world or put in), then has every path planned on the old floors planned again. Allocates nothing.
+    /// </summary>
+    public void Rebake(Vector3 lo, Vector3 hi)
+    {
+        if (Grid == null || rebaker == null || pathfinder == null) throw new InvalidOperationException("No baked grid to bake again.");
+        Grid.Rebake(rebaker, lo, hi);
+        pathfinder.Rebuild();
         foreach (var agent in agents) agent.OnGridChanged();
     }
 

@@ -11,6 +11,7 @@ public sealed class AutoPlayerRoute
     readonly List<bool> visited = new(256);
     readonly List<Vector3> corners = new(64);
     NavGrid? builtFor;
+    int builtVersion;
     int corner;
     int goal = -1;
     Vector3 goalPoint;
@@ -39,6 +40,7 @@ public sealed class AutoPlayerRoute
     public void Build(NavGrid? grid, Vector3 start)
     {
         builtFor = grid;
+        builtVersion = grid?.Version ?? 0;
         places.Clear();
         visited.Clear();
         corners.Clear();
@@ -114,7 +116,8 @@ public sealed class AutoPlayerRoute
     bool[] reachScratch = [];
     readonly Queue<int> floodQueue = new();
 
-    public bool IsBuiltFor(NavGrid? grid) => ReferenceEquals(builtFor, grid) && (grid == null || places.Count > 0);
+    public bool IsBuiltFor(NavGrid? grid) =>
+        ReferenceEquals(builtFor, grid) && (grid == null || (places.Count > 0 && grid.Version == builtVersion));
 
     public void MarkNear(Vector3 position)
     {

@@ -18,15 +18,62 @@ public sealed class LevelNavigation : Component
 
     public NavGrid? Grid { get; private set; }
 
+    // Filled again at every bake; kept so that baking again during play allocates nothing.
+    readonly List<Collider> colliders = [];
+    readonly List<SoldierHitZones> zones = [];
+
     protected override void OnStart() => Bake();
 
     public void Bake()
     {
+        if (!LevelBounds(out var min, out var max)) return;
+        HideHitZones(true);
+        try
+        {
+            Grid = NavigationSystem.For(Engine).Bake(PhysicsWorld.For(Engine), min, max, Settings);
+        }
+        finally
+        {
+            HideHitZones(false);
+        }
+    }
+
+    /// <summary>
+    /// Brings the grid up to date after a piece inside <paramref name="lo"/>–<paramref name="hi"/> left the level
+    /// (a blown gate): only the floors round it are baked again, unless the level's extent changed with it.
+    /// </summary>
+    public void Reopen(Vector3 lo, Vector3 hi)
+    {
+        var nav = NavigationSystem.For(Engine);
         var world = PhysicsWorld.For(Engine);
-        var colliders = new List<Collider>();
+        if (Grid == null || !ReferenceEquals(nav.Grid, Grid) || !LevelBounds(out var min, out var max)
+            || !nav.CanRebake(world, min, max, Settings))
+        {
+            Bake();
+            return;
+        }
+        // The zones go off and on as in the full bake. Looking through them instead would save rebuilding their bodies
+        // (~180 KB a blast), but a rebuilt body also starts its contacts afresh, and play after the blast depends on it.
+        HideHitZones(true);
+        try
+        {
+            nav.Rebake(lo, hi);
+        }
+        finally
+        {
+            HideHitZones(false);
+        }
+    }
+
+    NavBakeSettings Settings => settings is { } s && s.AgentRadius == AgentRadius ? s : settings = new NavBakeSettings { AgentRadius = AgentRadius };
+    NavBakeSettings? settings;
+
+    bool LevelBounds(out Vector3 min, out Vector3 max)
+    {
+        colliders.Clear();
         Owner.GetAllInChildren(colliders);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
         foreach (var c in colliders)
         {
             // The player's body is no part of the level's extent (it is a dynamic body, which the bake skips anyway).
@@ -37,22 +84,20 @@ public sealed class LevelNavigation : Component
             min = Vector3.Min(min, lo);
             max = Vector3.Max(max, hi);
         }
-        if (min.X > max.X) return;
+        colliders.Clear();
+        if (min.X > max.X) return false;
         min -= new Vector3(Margin, 1f, Margin);
         max += new Vector3(Margin, 1f, Margin);
-
         // The soldiers' own hit zones are kinematic colliders on the level's layer; they must not become floor.
-        var zones = new List<SoldierHitZones>();
+        zones.Clear();
         Owner.GetAllInChildren(zones);
-        foreach (var z in zones) z.Holder?.SetActive(false);
-        try
-        {
-            Grid = NavigationSystem.For(Engine).Bake(world, min, max, new NavBakeSettings { AgentRadius = AgentRadius });
-        }
-        finally
-        {
-            foreach (var z in zones)
-                if (z.IsActiveAndEnabled) z.Holder?.SetActive(true);
-        }
+        return true;
+    }
+
+    void HideHitZones(bool hide)
+    {
+        foreach (var z in zones)
+            if (hide) z.Holder?.SetActive(false);
+            else if (z.IsActiveAndEnabled) z.Holder?.SetActive(true);
     }
 }

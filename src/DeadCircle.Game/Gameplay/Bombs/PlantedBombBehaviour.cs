@@ -31,6 +31,7 @@ public sealed class PlantedBombBehaviour : Component
     public bool HasBlown { get; private set; }
 
     PhysicsShape[] scratch = new PhysicsShape[64];
+    readonly List<Collider> pieces = new(16);   // sized with the level: the blast must not grow it
     bool pausedBeep;
 
     protected override void OnEnabled()
@@ -110,15 +111,27 @@ public sealed class PlantedBombBehaviour : Component
         while ((n = world.OverlapSphere(Transform.Position, sphereRadiusForBlast, scratch, Layers.All, QueryTriggers.Collide)) == scratch.Length)
             scratch = new PhysicsShape[scratch.Length * 2];
         bool opened = false;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
         for (int i = 0; i < n; i++)
         {
             if (scratch[i].Owner is not Collider col || col.Owner.Tag != "Hurdle" || !col.Owner.ActiveSelf) continue;
+            // Everything solid the hurdle takes with it, measured while it is still there.
+            pieces.Clear();
+            col.Owner.GetAllInChildren(pieces);
+            foreach (var piece in pieces)
+            {
+                var (a, b) = piece.Bounds;
+                lo = Vector3.Min(lo, a);
+                hi = Vector3.Max(hi, b);
+            }
+            pieces.Clear();
             col.Owner.SetActive(false);
             opened = true;
         }
         Array.Clear(scratch, 0, n);
         // Soldiers and the built-in player walk the baked grid: the opened way must be in it.
-        if (opened) GetInParent<LevelController>()?.Get<LevelNavigation>()?.Bake();
+        if (opened) GetInParent<LevelController>()?.Get<LevelNavigation>()?.Reopen(lo, hi);
     }
 }
 

@@ -1,0 +1,145 @@
+// A blown gate or wall bakes again only the floors round it, in the grid already there: the result must be the grid
+// a whole new bake of the level would make, and the blast must cost play nothing in memory.
+using DeadCircle.Engine;
+using DeadCircle.Engine.Navigation;
+using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Gameplay.Bombs;
+using DeadCircle.Game.Tests.Gameplay;
+
+namespace DeadCircle.Game.Tests.Bombs;
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class BlastRebakeTests
+{
+    public static TheoryData<string> Levels => new() { "gate in a wall", "3-2", "2-8" };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_blast_leaves_the_grid_a_full_bake_would_make(string level)
+    {
+        using var run = Start(level);
+        var nav = NavigationSystem.For(run.Boot.Engine);
+        var levelNav = run.Gc.LevelObject!.Get<LevelNavigation>()!;
+        var grid = nav.Grid!;
+        var bombs = Bombs(run);
+        Assert.NotEmpty(bombs);
+        foreach (var bomb in bombs)
+        {
+            var before = Heights(grid);
+            int version = grid.Version;
+            bomb.Owner.SetActive(true);
+            bomb.OpenPath();
+
+            // Same grid object, a new version, and the way through is floor now.
+            Assert.Same(grid, nav.Grid);
+            Assert.Same(grid, levelNav.Grid);
+            Assert.Equal(version + 1, grid.Version);
+            var after = Heights(grid);
+            Assert.True(Changed(before, after) > 0, $"{level}: the blast opened no floor");
+
+            levelNav.Bake();
+            var fresh = nav.Grid!;
+            Assert.NotSame(grid, fresh);
+            Assert.Equal((grid.Width, grid.Depth, grid.Origin.X, grid.Origin.Z), (fresh.Width, fresh.Depth, fresh.Origin.X, fresh.Origin.Z));
+            var full = Heights(fresh);
+            for (int i = 0; i < full.Length; i++)
+                if (!full[i].Equals(after[i]))
+                {
+                    grid.Cell(i, out int x, out int z);
+                    Assert.Fail($"{level}: cell ({x}, {z}) layer {i % NavGrid.MaxLayers} is {after[i]} in place, {full[i]} baked in full");
+                }
+            grid = fresh;
+        }
+    }
+
+    // A full bake of 3-2 allocated about 8 MB; what is left of a blast is the soldiers' hit zones switched off and
+    // on round the bake (their bodies are built again, about 26 KB a soldier).
+    const long BlastBytes = 256 * 1024;
+
+    [Fact]
+    public void A_blast_bakes_in_place_without_allocating_and_soldiers_and_the_player_plan_again()
+    {
+        using var run = Start("3-2");
+        var nav = NavigationSystem.For(run.Boot.Engine);
+        var grid = nav.Grid!;
+        var bombs = Bombs(run);
+        Assert.Equal(2, bombs.Count);
+        var agent = nav.Agents.FirstOrDefault(a => a.IsActiveAndEnabled);
+        Assert.NotNull(agent);
+        var route = new DeadCircle.Game.Autoplay.AutoPlayerRoute();
+        route.Build(grid, run.Gc.fpsPlayer!.Position);
+        Assert.True(route.IsBuiltFor(grid));
+
+        // The first blast warms the code paths; the second is what every later one costs.
+        bombs[0].Owner.SetActive(true);
+        bombs[0].OpenPath();
+        run.Host.Step();
+        Assert.False(route.IsBuiltFor(grid));
+        route.Build(grid, run.Gc.fpsPlayer!.Position);
+        Assert.True(route.IsBuiltFor(grid));
+
+        bombs[1].Owner.SetActive(true);
+        agent.SetDestination(agent.NextPosition + new System.Numerics.Vector3(1, 0, 0));
+        run.Host.Step();
+        Assert.True(agent.HasPath);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        bombs[1].OpenPath();
+        long blast = GC.GetAllocatedBytesForCurrentThread() - start;
+        // A path planned on the old floors is planned again on the next navigation frame.
+        Assert.True(agent.PathPending);
+        start = GC.GetAllocatedBytesForCurrentThread();
+        run.Host.Step();
+        long frame = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.Same(grid, nav.Grid);
+        Assert.False(route.IsBuiltFor(grid));
+        Assert.True(agent.HasPath);
+        Assert.True(blast < BlastBytes, $"the blast allocated {blast} B");
+        Assert.True(frame == 0, $"the frame after the blast allocated {frame} B");
+
+        // The update itself, with its re-plans, allocates nothing.
+        var (lo, hi) = (new System.Numerics.Vector3(-3, 0, -7), new System.Numerics.Vector3(3, 3.5f, -5));
+        agent.SetDestination(agent.NextPosition + new System.Numerics.Vector3(-1, 0, 0));
+        run.Host.Step();
+        start = GC.GetAllocatedBytesForCurrentThread();
+        nav.Rebake(lo, hi);
+        run.Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        Assert.True(agent.HasPath);
+    }
+
+    static GameplayRun Start(string level)
+    {
+        GameplayRun run;
+        if (level == "gate in a wall") run = BombLevel.Play(BombLevel.Yaml(1, BombLevel.KeypadGate()));
+        else
+        {
+            run = GameplayRun.Start(mission: level[0] - '0', level: level[2] - '0');
+            run.Seconds(3.6);
+            run.Gc.startMissionOnClick();
+            run.Seconds(0.5);
+        }
+        return run;
+    }
+
+    static List<PlantedBombBehaviour> Bombs(GameplayRun run)
+    {
+        var all = new List<PlantedBombBehaviour>();
+        run.Gc.LevelObject!.GetAllInChildren(all, includeInactive: true);
+        return all;
+    }
+
+    static float[] Heights(NavGrid grid)
+    {
+        var h = new float[grid.NodeCount];
+        for (int i = 0; i < h.Length; i++) h[i] = grid.Height(i);
+        return h;
+    }
+
+    static int Changed(float[] a, float[] b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Length; i++)
+            if (!a[i].Equals(b[i])) n++;
+        return n;
+    }
+}

@@ -4,6 +4,7 @@ using System.Numerics;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Engine.Rendering;
+using DeadCircle.Engine.UI;
 using DeadCircle.Game.Audio;
 using DeadCircle.Game.Enemies.Terrorist;
 using DeadCircle.Game.Weapons;
@@ -32,9 +33,48 @@ public sealed class Rocket : Component
 
     double goesOffAt;
     bool flying;
+    Vector3 launchedFrom;
     readonly RaycastHit[] hits = new RaycastHit[6];
 
     public bool Flying => flying;
+
+    /// <summary>Metres flown since launch (nought once it has gone off).</summary>
+    public float Flown => flying ? Vector3.Distance(launchedFrom, Transform.Position) : 0f;
+
+    /// <summary>How far a rocket has to be out of the launcher before it counts as seen in flight.</summary>
+    public const float SeenAfter = 5f;
+
+    /// <summary>Share of the screen's width and height kept clear at each edge when asking whether a rocket is in view.</summary>
+    public const float ViewMargin = 0.08f;
+
+    /// <summary>
+    /// Whether the rocket, out of the launcher, is in flight inside the picture of <paramref name="camera"/> on a
+    /// screen of <paramref name="screen"/> pixels with nothing solid between: projected as the renderer draws it.
+    /// </summary>
+    public bool InViewOf(Camera camera, Vector2 screen)
+    {
+        if (!flying || Flown < SeenAfter) return false;
+        var at = Transform.Position;
+        var p = UIProjection.WorldToScreen(UIProjection.ViewProjection(camera, screen), at, screen);
+        if (p.Z < camera.Near || p.Z > camera.Far) return false;
+        float mx = screen.X * ViewMargin, my = screen.Y * ViewMargin;
+        if (p.X < mx || p.X > screen.X - mx || p.Y < my || p.Y > screen.Y - my) return false;
+        // Toward the eye, stopping short of the player's own body round it.
+        var eye = camera.Transform.Position;
+        float distance = Vector3.Distance(at, eye) - 1f;
+        if (distance <= 0f) return true;
+        int n = PhysicsWorld.For(Engine).RayCastAll(at, Vector3.Normalize(eye - at), hits, distance, Layers.All, QueryTriggers.Ignore);
+        bool blocked = false;
+        for (int i = 0; i < n && !blocked; i++)
+        {
+            var col = hits[i].Collider();
+            if (col == null || col.Owner == Owner) continue;
+            if (Shooter != null && !Shooter.IsRemoved && Shooter.IsOwn(col)) continue;
+            blocked = true;
+        }
+        Array.Clear(hits, 0, n);
+        return !blocked;
+    }
 
     /// <summary>Takes a rocket from the pool at <paramref name="from"/> facing <paramref name="rotation"/>.</summary>
     public static Rocket? Fire(GameEngine engine, Vector3 from, Quaternion rotation, TerroristController? shooter)
@@ -45,6 +85,9 @@ public sealed class Rocket : Component
         if (r == null) return null;
         r.Shooter = shooter;
         r.Launch();
+        var tally = CombatTally.For(engine);
+        tally.Latest = r;
+        tally.Launches++;
         return r;
     }
 
@@ -130,6 +173,7 @@ public sealed class Rocket : Component
         }
         goesOffAt = Time.Now + LifeTime;
         flying = true;
+        launchedFrom = Transform.Position;
         Move(Time.DeltaTime);
     }
 

@@ -1,6 +1,6 @@
 // The walled compound of 2-1 in the real window. Fought by the built-in player, the terrorists' fire and the rocket
-// from the roof show in the log as they happen; played by hand, a flash-bang thrown up the yard whitens the screen
-// and dazes them. A screenshot is taken at each.
+// from the roof show in the log as they happen; played by hand, a rocket is caught coming in flight and a flash-bang
+// thrown up the yard whitens the screen and dazes them. A screenshot is taken at each.
 namespace DeadCircle.Desktop.Tests.Window;
 
 [Collection(DesktopWindowCollection.Name)]
@@ -96,9 +96,11 @@ public sealed class TerroristWindowTests
             }
             log.WaitFor("rocket", 30);
             log.WaitFor("rocket in view", 10);
-            var rocket = game.Screenshot();
-            Assert.True(rocket.DistinctColours() > 500, "the frame with the rocket in flight is not a rendered scene");
-            Keep(data.Path, ["2-1-rocket-trail"]);
+            // Two in a row: it is some forty metres and a second and a half from the roof to the player.
+            var rocket = new[] { game.Screenshot(), game.Screenshot() };
+            foreach (var png in rocket)
+                Assert.True(png.DistinctColours() > 500, "a frame with the rocket in flight is not a rendered scene");
+            Keep(data.Path, ["2-1-rocket-out", "2-1-rocket-trail"]);
             game.StopCleanly();
         }
         catch

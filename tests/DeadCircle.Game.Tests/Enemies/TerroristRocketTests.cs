@@ -2,7 +2,10 @@
 // blast, hurts the player in reach unless a wall stands between, spares the soldiers and goes back to its pool.
 using System.Numerics;
 using DeadCircle.Engine;
+using DeadCircle.Engine.Diagnostics;
+using DeadCircle.Engine.Rendering;
 using DeadCircle.Game.Enemies.Effects;
+using DeadCircle.Game.Enemies.Terrorist;
 using DeadCircle.Game.Player;
 using DeadCircle.Game.Weapons;
 using Kind = DeadCircle.Game.Enemies.Terrorist.TerroristController.Enemies;
@@ -75,5 +78,45 @@ public class TerroristRocketTests
         Assert.True(again.Owner.ActiveSelf && again.Flying);
         f.Seconds(1.5);
         Assert.True(hp.hitPoints < 100f);
+    }
+
+    // The player's eye 1.6 m over his feet at z -15, the launcher's muzzle 15 m off at head height.
+    [Theory]
+    [InlineData("coming at the eye", 0f, false, 1)]
+    [InlineData("eye turned away", 180f, false, 0)]
+    [InlineData("eye turned aside", 70f, false, 0)]
+    [InlineData("a wall between", 0f, true, 0)]
+    public void A_rocket_is_reported_in_view_once_out_of_the_tube_inside_the_eye_s_picture_and_unhidden(string what, float turn, bool wall, int lines)
+    {
+        var walls = wall ? new[] { (new Vector3(0, 1.5f, -12f), new Vector3(8, 3, 0.4f)) } : [];
+        var f = new TerroristField(new Vector3(0, 0, -15), 7, walls);
+        var writer = new StringWriter();
+        using var capture = GameLog.CaptureFlow(writer);
+        CombatMarkers.Attach(f.Engine);
+        var eyeAt = new Vector3(0, 1.6f, -15f);
+        var muzzle = new Vector3(0, 1.6f, 0f);
+        var eye = f.Engine.Scenes.Active.Create("Eye");
+        eye.Transform.Position = eyeAt;
+        eye.Transform.Rotation = Towards(eyeAt, muzzle) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        eye.Add(new Camera());
+        f.SetUp();
+        int Seen() => writer.ToString().Split('\n', StringSplitOptions.TrimEntries).Count(l => l == CombatMarkers.RocketInView);
+
+        // At the ground a metre and a half in front of him, where it ends: never behind an eye turned away.
+        var aim = new Vector3(0, 0, -13.5f);
+        var r = Rocket.Fire(f.Engine, muzzle, Towards(muzzle, aim), null)!;
+        f.Seconds(1 / 60.0);
+        Assert.True(r.Flying && r.Flown < Rocket.SeenAfter, $"{what}: {r.Flown:0.0} m flown in the first frame");
+        Assert.Equal(0, Seen());
+        f.Seconds(0.35);
+        Assert.True(r.Flying, $"{what}: the rocket went off before it was {Rocket.SeenAfter} m out");
+        Assert.Equal(lines, Seen());
+        f.Seconds(1.5);
+        // Once for the rocket, not a line a frame; the next rocket is a new sighting.
+        Assert.Equal(lines, Seen());
+        if (lines == 0) return;
+        Rocket.Fire(f.Engine, muzzle, Towards(muzzle, aim), null);
+        f.Seconds(0.35);
+        Assert.Equal(2, Seen());
     }
 }

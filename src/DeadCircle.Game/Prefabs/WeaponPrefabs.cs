@@ -105,16 +105,7 @@ public static class WeaponPrefabs
         {
             if (bare.TryGetValue(weaponName, out var m)) return m;
             var b = new ViewModelBuilder { Hands = false };
-            switch (weaponName)
-            {
-                case "M1911": b.Pistol(); break;
-                case "MP5": b.Mp5(); break;
-                case "AK47": b.Ak47(); break;
-                case "M4": b.M4(); break;
-                case "Sniper": b.Sniper(); break;
-                case "ShotGun": b.Shotgun(); break;
-                default: return null;
-            }
+            if (!Gun(b, weaponName)) return null;
             m = b.Build($"model_{weaponName}");
             bare[weaponName] = m;
             return m;
@@ -204,21 +195,30 @@ public static class WeaponPrefabs
         {
             if (meshes.TryGetValue(w.name, out var m)) return m;
             var b = new ViewModelBuilder();
-            switch (w.name)
+            if (!Gun(b, w.name))
             {
-                case "M1911": b.Pistol(); break;
-                case "MP5": b.Mp5(); break;
-                case "AK47": b.Ak47(); break;
-                case "M4": b.M4(); break;
-                case "Sniper": b.Sniper(); break;
-                case "ShotGun": b.Shotgun(); break;
-                case "knife": b.Knife(); break;
-                case "Grenade": b.Grenade(olive: true); break;
-                default: b.Grenade(olive: false); break;
+                if (w.name == "knife") b.Knife();
+                else b.Grenade(olive: w.name == "Grenade");
             }
             m = b.Build($"view_{w.name}");
             meshes[w.name] = m;
             return m;
+        }
+    }
+
+    /// <summary>Shapes the gun of that name (the view model and the shop's model share them); false for any
+    /// other name.</summary>
+    static bool Gun(ViewModelBuilder b, string name)
+    {
+        switch (name)
+        {
+            case "M1911": b.Pistol(); return true;
+            case "MP5": b.Mp5(); return true;
+            case "AK47": b.Ak47(); return true;
+            case "M4": b.M4(); return true;
+            case "Sniper": b.Sniper(); return true;
+            case "ShotGun": b.Shotgun(); return true;
+            default: return false;
         }
     }
 }

@@ -524,16 +524,11 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         if (useWeaponKick) KickAndAnimate();
     }
 
-    sealed class ShotRun(WeaponBehavior w) : IEnumerator<Wait>
+    sealed class ShotRun(WeaponBehavior w) : ReusableSequence
     {
-        int state;
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-        public void Restart() => state = 0;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (state)
+            switch (Step)
             {
                 case 0:
                     w.UseM4 = true;
@@ -541,24 +536,21 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
                     if (w.IsSwingWeapon)
                     {
                         if (w.useWeaponKick) w.KickAndAnimate();
-                        state = 1;
+                        Step = 1;
                         Current = Wait.Seconds(w.meleeSwingDelay);
                         return true;
                     }
                     w.ShotBody();
-                    state = 2;
+                    Step = 2;
                     return false;
                 case 1:
                     w.SwingHit();
-                    state = 2;
+                    Step = 2;
                     return false;
                 default:
                     return false;
             }
         }
-
-        public void Reset() => state = 0;
-        public void Dispose() { }
     }
 
     void KickAndAnimate()

@@ -352,4 +352,42 @@ public sealed class SequenceTests
             finally { s.StopSequence("a"); }
         }
     }
+
+    /// <summary>Two waits and a count of finished runs.</summary>
+    sealed class Blink(List<string> log) : ReusableSequence
+    {
+        public int Runs;
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0: log.Add("on"); Step = 1; Current = Wait.Seconds(0.1); return true;
+                case 1: log.Add("off"); Step = 2; Current = Wait.NextFrame; return true;
+                case 2: Runs++; Step = 3; return false;
+                default: return false;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_reusable_sequence_restarted_runs_again_from_its_first_step_and_a_start_costs_nothing()
+    {
+        var host = Kit.Host(0.05f);
+        var o = host.Quiet();
+        var log = new List<string>(8);
+        var blink = new Blink(log);
+        o.ReserveSequences(1);
+        for (int run = 1; run <= 3; run++)
+        {
+            blink.Restart();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            o.StartSequence(blink, "blink");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(host.StepUntil(() => blink.Runs == run, 2));
+            // The first start may size the scheduler's own lists; a restart after it allocates nothing.
+            if (run > 1) Assert.Equal(0, bytes);
+        }
+        Assert.Equal(["on", "off", "on", "off", "on", "off"], log);
+    }
 }

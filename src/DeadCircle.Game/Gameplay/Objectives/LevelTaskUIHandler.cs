@@ -185,23 +185,18 @@ public sealed class LevelTaskUIHandler : Component
     };
 
     /// <summary>Half a second after the task is done its row plays its animation and sound; 1.5 s later it goes.</summary>
-    sealed class TaskDoneRun(LevelTaskUIHandler panel, string taskName) : IEnumerator<Wait>
+    sealed class TaskDoneRun(LevelTaskUIHandler panel, string taskName) : ReusableSequence
     {
-        int state;
         UIElement? row;
         public bool Busy { get; private set; }
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
 
-        public void Restart() => state = 0;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (state)
+            switch (Step)
             {
                 case 0:
                     Busy = true;
-                    state = 1;
+                    Step = 1;
                     Current = Wait.Seconds(0.5);
                     return true;
                 case 1:
@@ -210,7 +205,7 @@ public sealed class LevelTaskUIHandler : Component
                     row = r;
                     if (anim != null) anim.Enabled = true;
                     panel.PlayAchievementSound();
-                    state = 2;
+                    Step = 2;
                     Current = Wait.Seconds(1.5);
                     return true;
                 case 2:
@@ -223,14 +218,13 @@ public sealed class LevelTaskUIHandler : Component
 
         bool Finish()
         {
-            state = 3;
+            Step = 3;
             row = null;
             Busy = false;
             return false;
         }
 
-        public void Reset() => state = 0;
-        public void Dispose() => Busy = false;
+        public override void Dispose() => Busy = false;
     }
 
     public void PlayAchievementSound()

@@ -353,24 +353,19 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
     }
 
     /// <summary>The blast and clean-up as one reused sequence, so a throw allocates nothing once the pool is warm.</summary>
-    sealed class BlastRun(ExplosiveObject e) : IEnumerator<Wait>
+    sealed class BlastRun(ExplosiveObject e) : ReusableSequence
     {
-        int state;
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-        public void Restart() => state = 0;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (state)
+            switch (Step)
             {
                 case 0:
-                    state = 1;
+                    Step = 1;
                     Current = Wait.Seconds(e.damageDelay);
                     return true;
                 case 1:
                     e.Blast();
-                    state = 2;
+                    Step = 2;
                     Current = Wait.Seconds(0.2);
                     return true;
                 case 2:
@@ -380,15 +375,12 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
                         Current = Wait.Seconds(0.2);
                         return true;
                     }
-                    state = 3;
+                    Step = 3;
                     e.CleanUp();
                     return false;
                 default:
                     return false;
             }
         }
-
-        public void Reset() => state = 0;
-        public void Dispose() { }
     }
 }

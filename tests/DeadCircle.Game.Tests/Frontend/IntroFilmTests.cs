@@ -105,7 +105,7 @@ public sealed class IntroFilmTests
         var camera = scene.Find("Shot2")!.Transform.Find("Pivot")!;
         var turnBefore = camera.Rotation;
         film.Run.Seconds(1.0);
-        // 14 degrees a second about the vertical.
+        // The second shot's camera circles the truck at 14 degrees a second, so one second turns it about 14.
         float turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(turnBefore, camera.Rotation)), 0, 1)) * 180f / MathF.PI;
         Assert.InRange(turned, 13.5f, 14.5f);
 

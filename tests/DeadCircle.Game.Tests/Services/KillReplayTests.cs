@@ -142,7 +142,7 @@ public sealed class KillReplayTests
         before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++) replay.Record();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        // 500 more samples have pushed the kill out of the ring.
+        // Recording 500 frames more than the ring keeps (4 s) pushes the kill out of it: no replay is left to offer.
         Assert.False(replay.HasKill);
         Assert.False(replay.Begin());
     }

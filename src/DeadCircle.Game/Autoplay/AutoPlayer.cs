@@ -105,6 +105,9 @@ public sealed partial class AutoPlayer : Component
     /// <summary>Whether it holds the fire button down.</summary>
     public bool Firing => hands.Firing;
 
+    /// <summary>A man is being fought, patrol soldier or terrorist: the walks of the level's tasks wait for him.</summary>
+    bool Fighting => target != null || terrorist != null;
+
     /// <summary>Puts an autoplayer on its own object that survives scene loads (so it follows a restart).</summary>
     public static AutoPlayer Attach(GameEngine engine, bool restartAfterEnd = false)
     {
@@ -144,7 +147,7 @@ public sealed partial class AutoPlayer : Component
         ChooseTarget(now);
         LookForTerrorists(eye, forward, now);
         EnsureRoute(bodyT.Position);
-        if (target == null && terrorist == null && !TaskHoldsTrigger)
+        if (!Fighting && !TaskHoldsTrigger)
         {
             hands.ReleaseFire(now);
             input.zoomHold = false;
@@ -192,7 +195,7 @@ public sealed partial class AutoPlayer : Component
     /// <summary>The mode for this frame of play, from the one before, the target and whether a hit just landed.</summary>
     Mode NextMode(bool hurt, Vector3 forward, double now)
     {
-        if (target != null || terrorist != null) return Mode.Engage;
+        if (Fighting) return Mode.Engage;
         if (hurt && now >= searchUntil)
         {
             // Shot from somewhere unseen: look behind.

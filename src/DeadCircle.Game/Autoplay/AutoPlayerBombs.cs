@@ -71,7 +71,7 @@ public sealed partial class AutoPlayer
         if (ui == null || gc!.LevelObject == null) return plan;
         ScanBombPieces(gc.LevelObject);
         var nav = NavigationSystem.For(Engine);
-        if (target != null || terrorist != null) lastFightAt = now;
+        if (Fighting) lastFightAt = now;
 
         // A charge counting down: out of the dead circle, and wait there.
         if (gc.plantedBombBehaviour is { IsArmed: true } armed && !(gc.plantBomb is { IsPlanting: true }))
@@ -104,7 +104,7 @@ public sealed partial class AutoPlayer
         plantHeld = false;
 
         // A man being fought keeps the view, terrorists as much as patrols: walking off to plant turned its back on them.
-        if (!BombsOwed() || target != null || terrorist != null) return plan;
+        if (!BombsOwed() || Fighting) return plan;
 
         bool canPlant = (ui.newBombButton is { ActiveInHierarchy: true } && PlantBomb.CanPlantAt(ui.BombTrigger))
                         || ui.bombBtn is { ActiveInHierarchy: true, Interactable: true };

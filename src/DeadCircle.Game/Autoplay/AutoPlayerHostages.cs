@@ -39,7 +39,7 @@ public sealed partial class AutoPlayer
         if (!room.molotovFired)
         {
             // The way in first: nobody in view (patrol or terrorist) and no charge owed or ticking, then to the room.
-            if (target != null || terrorist != null || roomDoor == null || ChargeWorkFirst()) return plan;
+            if (Fighting || roomDoor == null || ChargeWorkFirst()) return plan;
             var door = roomDoor.Position;
             if (nav.SampleNearest(door, 3f, out var floor)) door = floor;
             return Looking(eye, position, WalkTo(nav, position, door, now)) with { Move = true };

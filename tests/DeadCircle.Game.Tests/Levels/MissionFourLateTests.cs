@@ -10,8 +10,7 @@ namespace DeadCircle.Game.Tests.Levels;
 [Collection(GameplayLogCollection.Name)]
 public sealed class MissionFourLateTests
 {
-    static LevelDefinition Load(int level) =>
-        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"4-{level}.yaml"), $"content/levels/4-{level}.yaml");
+    static LevelDefinition Load(int level) => MissionTwoTests.Shipped(4, level);
 
     public static TheoryData<int> Levels => new() { 5, 6, 7, 8 };
 

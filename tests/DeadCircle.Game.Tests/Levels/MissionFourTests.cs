@@ -13,11 +13,9 @@ namespace DeadCircle.Game.Tests.Levels;
 [Collection(GameplayLogCollection.Name)]
 public sealed class MissionFourTests
 {
-    static LevelDefinition Load(int level) =>
-        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"4-{level}.yaml"), $"content/levels/4-{level}.yaml");
+    static LevelDefinition Load(int level) => MissionTwoTests.Shipped(4, level);
 
-    static LevelDefinition LoadThree(int level) =>
-        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"3-{level}.yaml"), $"content/levels/3-{level}.yaml");
+    static LevelDefinition LoadThree(int level) => MissionTwoTests.Shipped(3, level);
 
     public static TheoryData<int> Levels => new() { 1, 2, 3, 4 };
 

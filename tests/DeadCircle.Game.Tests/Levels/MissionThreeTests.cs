@@ -13,8 +13,7 @@ namespace DeadCircle.Game.Tests.Levels;
 [Collection(GameplayLogCollection.Name)]
 public sealed class MissionThreeTests
 {
-    static LevelDefinition Load(int level) =>
-        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"3-{level}.yaml"), $"content/levels/3-{level}.yaml");
+    static LevelDefinition Load(int level) => MissionTwoTests.Shipped(3, level);
 
     /// <summary>The shop's index of a gun ("SelectedGunIndex"): the shop's gun n sits in slot n + 1.</summary>
     static int ShopIndex(InitialGun gun) => gun switch

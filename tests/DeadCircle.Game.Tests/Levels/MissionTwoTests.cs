@@ -12,8 +12,11 @@ namespace DeadCircle.Game.Tests.Levels;
 [Collection(GameplayLogCollection.Name)]
 public sealed class MissionTwoTests
 {
-    static LevelDefinition Load(int level) =>
-        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"2-{level}.yaml"), $"content/levels/2-{level}.yaml");
+    static LevelDefinition Load(int level) => Shipped(2, level);
+
+    /// <summary>The shipped file of level <paramref name="mission"/>-<paramref name="level"/>, read as the game reads it.</summary>
+    internal static LevelDefinition Shipped(int mission, int level) =>
+        LevelLoader.Load(Path.Combine(GameplayRun.ContentFolder, $"{mission}-{level}.yaml"), $"content/levels/{mission}-{level}.yaml");
 
     [Fact]
     public void Level_2_2_blows_a_gate_and_a_wall_guarded_by_soldiers()

@@ -125,7 +125,14 @@ public sealed class Scene
         var slots = sweepSlots.AsSpan(0, k);
         for (int i = 0; i < k; i++) slots[i] = IndexOf(removedWaiting[i]);
         removedWaiting.Clear();
-        slots.Sort();
+        // A subtree is removed in about the order it was made, so an insertion sort is near one pass (and has no
+        // generic sort to compile at the first death).
+        for (int i = 1; i < k; i++)
+        {
+            int v = slots[i], j = i - 1;
+            while (j >= 0 && slots[j] > v) { slots[j + 1] = slots[j]; j--; }
+            slots[j + 1] = v;
+        }
         var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(objects);
         int write = slots[0];
         for (int i = 0; i < k; i++)

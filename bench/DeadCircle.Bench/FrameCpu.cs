@@ -1,8 +1,8 @@
 // `--frame-cpu --level M-L --seed S`: the `--frame-cost` run, with each frame also timed in this thread's own CPU
 // time. On a shared machine a frame's wall time includes the moments the thread was not running at all; its CPU
-// time does not, so the worst frames it names are the game's own; the frames over 2 ms are listed, a kill or a wave
-// start in them marked. Uses nothing but the headless run's after-frame
-// call, so the same file measures older builds too (bench/README.md).
+// time does not, so the worst frames it names are the game's own. The frames over 2 ms are listed, with a kill or a
+// wave start in them marked. Uses nothing but the headless run's after-frame call and the level's public counters,
+// so the same file measures older builds too (bench/README.md).
 using System.Globalization;
 using System.Runtime.InteropServices;
 using DeadCircle.Game.Headless;

@@ -8,17 +8,24 @@ public sealed partial class PhysicsWorld
     /// <summary>The engine's physics world (registered with the other systems when the engine is built).</summary>
     public static PhysicsWorld For(GameEngine engine) => EngineSystems.Require<PhysicsWorld>(engine);
 
-    static int warmed;
+    static readonly object warmGate = new();
+    static volatile bool warmed;
 
     /// <summary>Whether this process has run the warm-up.</summary>
-    internal static bool WarmedUp => Volatile.Read(ref warmed) != 0;
+    internal static bool WarmedUp => warmed;
 
     /// <summary>Once per process, steps a small ragdoll in a world of its own, so the first soldier to fall in play
-    /// does not pay for compiling the joint and contact code (a stall of tens of milliseconds in that frame).</summary>
+    /// does not pay for compiling the joint and contact code (a stall of tens of milliseconds in that frame). A caller
+    /// that comes while another thread runs it waits for the end, so no world of its own steps beside the warm-up's.</summary>
     public static void WarmUp()
     {
-        if (Interlocked.Exchange(ref warmed, 1) != 0) return;
-        RunWarmUpScene();
+        if (warmed) return;
+        lock (warmGate)
+        {
+            if (warmed) return;
+            try { RunWarmUpScene(); }
+            finally { warmed = true; } // a failed warm-up costs only its stall; it is not tried again
+        }
     }
 
     /// <summary>What the warm-up's ragdoll went through: contacts begun, and where its parts ended up.</summary>

@@ -21,7 +21,9 @@ public static class FrameTrace
         if (LevelRunArgs.Parse(args, "--frame-trace", takesWorst: true) is not { } a) return 2;
         int mission = a.Mission, level = a.Level, seed = a.Seed, skip = a.Skip, worst = a.Worst;
         string dataDir = a.DataDir ?? Directory.CreateTempSubdirectory("dc-trace-").FullName;
-        var tracer = new Tracer(worst, skip);
+        using var jit = new JitNames();
+        jit.Watch();
+        var tracer = new Tracer(worst, skip, jit);
         var meter = new FrameCostMeter(skip);
         var outcome = HeadlessLevelRun.Play(new LevelRunSettings
         {
@@ -55,7 +57,10 @@ public static class FrameTrace
         readonly List<string> allocating = new();
         GameEngine? engine;
 
-        public Tracer(int keep, int skip) { this.keep = keep; this.skip = skip; }
+        readonly JitNames jit;
+        long frameStartTicks;
+
+        public Tracer(int keep, int skip, JitNames jit) { this.keep = keep; this.skip = skip; this.jit = jit; }
 
         public void BeforeFrame(HeadlessHost host)
         {
@@ -79,6 +84,7 @@ public static class FrameTrace
             depth = 0;
             frameBytes = GC.GetAllocatedBytesForCurrentThread();
             frameCpu = FrameCpu.ThreadCpuNanoseconds();
+            frameStartTicks = JitNames.Now();
             frameStart = Stopwatch.GetTimestamp();
         }
 
@@ -88,6 +94,7 @@ public static class FrameTrace
             double cpuMs = (FrameCpu.ThreadCpuNanoseconds() - frameCpu) / 1e6;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - frameBytes - ownBytes;
             ownBytes = 0;
+            jit.Frame(host.Frames, frameStartTicks, JitNames.Now());
             double ms = (now - frameStart) * 1000.0 / Stopwatch.Frequency;
             frames++;
             if (frames <= skip) return;
@@ -219,6 +226,7 @@ public static class FrameTrace
                     w.WriteLine(string.Format(inv, "      {0,-48} {1,7:0.000} ms {2,7} B  x{3}", p.Item1, p.Item2, p.Item3, p.Item4));
                 foreach (var p in f.Parts.Skip(6).Where(p => p.Item3 > 0).OrderByDescending(p => p.Item3).Take(3))
                     w.WriteLine(string.Format(inv, "      {0,-48} {1,7:0.000} ms {2,7} B  x{3} (bytes)", p.Item1, p.Item2, p.Item3, p.Item4));
+                foreach (var m in jit.In(f.Frame).Take(12)) w.WriteLine("      compiled here: " + m);
             }
             w.WriteLine("whole run, by total (worst single frame):");
             var order = Enumerable.Range(0, names.Count).OrderByDescending(i => totalTicks[i]).Take(15);

@@ -26,6 +26,27 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// Runs the runtime's rotation and trigonometry code over small, large and odd angles once. Its rare branches
+    /// (angles past a few turns take a wider path) are compiled when first met, and the first camera kick with a
+    /// large angle paid 8 ms for that in a frame of play; run on a start-up thread, the frames find them ready.
+    /// </summary>
+    public static float WarmUpRotations()
+    {
+        ReadOnlySpan<float> angles = [0f, 1e-5f, 0.5f, -2f, 3.5f, 40f, -700f, 1e4f, 3e5f, -8e6f, 1e9f, float.NaN, float.PositiveInfinity];
+        float sum = 0;
+        foreach (float a in angles)
+        {
+            var q = Quaternion.CreateFromYawPitchRoll(a, -a * 0.5f, a * 0.25f);
+            var (sin, cos) = MathF.SinCos(a);
+            var v = Vector4.Create(a, -a, a * 3f, 0.1f);
+            var (vs, vc) = Vector4.SinCos(v);
+            var (ds, dc) = Math.SinCos((double)a);
+            sum += q.X + sin + cos + vs.X + vc.Y + MathF.Sin(a) + MathF.Cos(a) + (float)(ds + dc) + Vector2.Normalize(new Vector2(a, 1)).X;
+        }
+        return sum;
+    }
+
     /// <summary>Yaw (about Y) of a direction, radians; 0 looks down -Z, positive turns toward -X (counter-clockwise from above).</summary>
     public static float Yaw(Vector3 direction) => MathF.Atan2(-direction.X, -direction.Z);
 

@@ -26,8 +26,7 @@ public sealed class Scene
     public SceneObject Create(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
-        objects.Add(o);
-        Index(o, o.Tag);
+        Add(o);
         if (parent != null) o.Transform.SetParent(parent.Transform, keepWorld: false);
         return o;
     }
@@ -84,56 +83,124 @@ public sealed class Scene
         return n;
     }
 
-    int removedWaiting;
+    // Removed objects wait here for the sweep. Sized for a few soldiers' subtrees at once, so a death grows nothing.
+    readonly List<SceneObject> removedWaiting = new(256);
+    int[] sweepSlots = new int[256];
+    // Creation order as a number, so a removed object's place in the list is found without walking the list.
+    long nextSerial;
 
     /// <summary>
-    /// Takes an object out of this scene. A removed one stays in the lists (every query skips removed objects) until
-    /// <see cref="SweepRemoved"/>: a soldier's subtree is dozens of objects, and a search of the whole list for each
-    /// one cost milliseconds at every death. True when a sweep is owed.
+    /// Takes an object out of this scene. A removed one leaves its tag list at once and stays in the object list
+    /// (every query skips removed objects) until <see cref="SweepRemoved"/>. True when a sweep is owed.
     /// </summary>
     internal bool Forget(SceneObject o)
     {
+        Unindex(o);
         if (o.IsRemoved)
         {
-            removedWaiting++;
+            removedWaiting.Add(o);
             return true;
         }
-        objects.Remove(o);
-        Unindex(o, o.Tag);
+        objects.RemoveAt(IndexOf(o));
         return false;
     }
 
-    /// <summary>Drops the removed objects from the lists, keeping creation order.</summary>
+    /// <summary>
+    /// Drops the removed objects from the list, keeping creation order. Only the removed objects are looked at (a
+    /// search by creation number each) and the rest are moved down as plain references: reading every object of a
+    /// level's list to ask whether it was removed cost about 2 ms at each death, most of it cache misses.
+    /// </summary>
     internal void SweepRemoved()
     {
-        if (removedWaiting == 0) return;
-        removedWaiting = 0;
-        objects.RemoveAll(static o => o.IsRemoved);
-        foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsRemoved);
+        int k = removedWaiting.Count;
+        if (k == 0) return;
+        if (k * 16L > objects.Count)
+        {
+            // Most of the scene going (an unload): one walk beats a search per object.
+            removedWaiting.Clear();
+            objects.RemoveAll(static o => o.IsRemoved);
+            return;
+        }
+        if (sweepSlots.Length < k) sweepSlots = new int[Math.Max(k, sweepSlots.Length * 2)];
+        var slots = sweepSlots.AsSpan(0, k);
+        for (int i = 0; i < k; i++) slots[i] = IndexOf(removedWaiting[i]);
+        removedWaiting.Clear();
+        // A subtree is removed in about the order it was made, so an insertion sort is near one pass (and has no
+        // generic sort to compile at the first death).
+        for (int i = 1; i < k; i++)
+        {
+            int v = slots[i], j = i - 1;
+            while (j >= 0 && slots[j] > v) { slots[j + 1] = slots[j]; j--; }
+            slots[j + 1] = v;
+        }
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(objects);
+        int write = slots[0];
+        for (int i = 0; i < k; i++)
+        {
+            int from = slots[i] + 1, to = i + 1 < k ? slots[i + 1] : all.Length;
+            if (to <= from) continue;
+            all[from..to].CopyTo(all[write..]);
+            write += to - from;
+        }
+        objects.RemoveRange(write, all.Length - write);
+    }
+
+    /// <summary>Where an object of this scene sits in the list, by its creation number (the list is in that order).</summary>
+    int IndexOf(SceneObject o)
+    {
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(objects);
+        int lo = 0, hi = all.Length - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long serial = all[mid].sceneSerial;
+            if (serial == o.sceneSerial) return mid;
+            if (serial < o.sceneSerial) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        throw new InvalidOperationException($"\"{o.Name}\" is not in scene \"{Name}\"");
+    }
+
+    void Add(SceneObject o)
+    {
+        o.sceneSerial = nextSerial++;
+        objects.Add(o);
+        Index(o);
     }
 
     internal void Adopt(SceneObject o)
     {
-        objects.Add(o);
         o.Scene = this;
-        Index(o, o.Tag);
+        Add(o);
     }
 
-    internal void Retag(SceneObject o, string from, string to)
+    internal void Retag(SceneObject o)
     {
-        Unindex(o, from);
-        Index(o, to);
+        Unindex(o);
+        Index(o);
     }
 
-    void Index(SceneObject o, string tag)
+    // Tag lists only ever count, so their order is free: an object knows its slot and leaves by a swap with the last.
+    void Index(SceneObject o)
     {
-        if (!tagged.TryGetValue(tag, out var list)) tagged[tag] = list = new List<SceneObject>();
+        if (o.IsRemoved || o.tagSlot >= 0) return;
+        if (!tagged.TryGetValue(o.Tag, out var list)) tagged[o.Tag] = list = new List<SceneObject>();
+        o.tagList = list;
+        o.tagSlot = list.Count;
         list.Add(o);
     }
 
-    void Unindex(SceneObject o, string tag)
+    static void Unindex(SceneObject o)
     {
-        if (tagged.TryGetValue(tag, out var list)) list.Remove(o);
+        var list = o.tagList;
+        if (list == null || o.tagSlot < 0) return;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[o.tagSlot] = moved;
+        moved.tagSlot = o.tagSlot;
+        list.RemoveAt(last);
+        o.tagSlot = -1;
+        o.tagList = null;
     }
 
     public override string ToString() => Name;

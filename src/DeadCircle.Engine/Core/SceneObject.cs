@@ -18,9 +18,8 @@ public sealed class SceneObject
         {
             ArgumentNullException.ThrowIfNull(value);
             if (string.Equals(tag, value, StringComparison.Ordinal)) return;
-            var old = tag;
             tag = value;
-            Scene.Retag(this, old, value);
+            Scene.Retag(this);
         }
     }
     public Transform Transform { get; }
@@ -30,6 +29,10 @@ public sealed class SceneObject
     public bool SurvivesSceneLoad { get; private set; }
     public bool IsRemoved { get; internal set; }
     internal bool removalQueued;
+    // The scene's bookkeeping: creation number in its object list, and place in its tag list.
+    internal long sceneSerial;
+    internal int tagSlot = -1;
+    internal List<SceneObject>? tagList;
 
     /// <summary>Physics layer, 0..31.</summary>
     public int Layer

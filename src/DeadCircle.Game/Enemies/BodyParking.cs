@@ -65,6 +65,60 @@ public static class BodyParking
         renderers.Clear();
     }
 
+    /// <summary>
+    /// The bodies, colliders and meshes under a root, gathered once when it is built: a death or a wave start then
+    /// switches them without walking the subtree (a corpse's skeleton is dozens of objects) three times over. Holds
+    /// the inactive parts too; each switch skips what is off at that moment, as a walk of the subtree would.
+    /// </summary>
+    public sealed class Parts
+    {
+        internal readonly List<RigidBody> Bodies = new(16);
+        internal readonly List<Collider> Colliders = new(16);
+        internal readonly List<MeshRenderer> Renderers = new(16);
+
+        public Parts(SceneObject root)
+        {
+            root.GetAllInChildren(Bodies, includeInactive: true);
+            root.GetAllInChildren(Colliders, includeInactive: true);
+            root.GetAllInChildren(Renderers, includeInactive: true);
+        }
+
+        public int BodyCount => Bodies.Count;
+    }
+
+    /// <summary><see cref="Park(SceneObject, bool)"/> over parts gathered before.</summary>
+    public static void Park(Parts parts, bool hide)
+    {
+        foreach (var c in parts.Colliders)
+            if (c.Owner.ActiveInHierarchy && c.Shape is { } s) s.Enabled = false;
+        foreach (var rb in parts.Bodies)
+            if (rb.Owner.ActiveInHierarchy && rb.Body is { } b) b.Motion = BodyMotion.Static;
+        if (hide) Show(parts, false);
+    }
+
+    /// <summary><see cref="Release(SceneObject, bool)"/> over parts gathered before.</summary>
+    public static void Release(Parts parts, bool show)
+    {
+        foreach (var rb in parts.Bodies)
+        {
+            if (!rb.Owner.ActiveInHierarchy || rb.Body is not { } b) continue;
+            b.Position = rb.Transform.Position;
+            b.Rotation = rb.Transform.Rotation;
+            b.Motion = rb.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
+            rb.Velocity = System.Numerics.Vector3.Zero;
+            rb.AngularVelocity = System.Numerics.Vector3.Zero;
+        }
+        foreach (var c in parts.Colliders)
+            if (c.Owner.ActiveInHierarchy && c.Shape is { } s) s.Enabled = true;
+        if (show) Show(parts, true);
+    }
+
+    static void Show(Parts parts, bool visible)
+    {
+        foreach (var r in parts.Renderers)
+            if (r.Owner.ActiveInHierarchy) r.Visible = visible;
+    }
+
     /// <summary>Stops contacts between every shape under <paramref name="a"/> and every shape under <paramref name="b"/>.</summary>
     public static void IgnoreBetween(PhysicsWorld world, SceneObject a, SceneObject b)
     {

@@ -10,6 +10,7 @@ public sealed class ParkedZone : Component
 {
     string? tag;
     bool released;
+    BodyParking.Parts? parts;
 
     // Added after the zone's body and collider, so they are in the world by now.
     protected override void OnEnabled()
@@ -22,7 +23,8 @@ public sealed class ParkedZone : Component
         released = false;
         if (tag != null || !Owner.ActiveInHierarchy) return;
         tag = Owner.Tag;
-        BodyParking.Park(Owner, hide: false);
+        parts ??= new BodyParking.Parts(Owner);
+        BodyParking.Park(parts, hide: false);
         Owner.Tag = "Untagged";
     }
 
@@ -32,6 +34,6 @@ public sealed class ParkedZone : Component
         if (tag == null) return;
         Owner.Tag = tag;
         tag = null;
-        BodyParking.Release(Owner, show: false);
+        BodyParking.Release(parts!, show: false); // gathered by the park that set the tag
     }
 }

@@ -14,9 +14,16 @@ public sealed class PrebuiltRagdoll : Component
     /// <summary>True once the corpse has been told never to push the player's body.</summary>
     public bool IgnoresPlayer { get; private set; }
 
+    /// <summary>The spine's body, which takes the death's push (found when built, not at the death).</summary>
+    public RigidBody? Spine { get; private set; }
+
+    BodyParking.Parts? parts;
+
     protected override void OnStart()
     {
-        BodyParking.Park(Owner, hide: true);
+        parts = new BodyParking.Parts(Owner);
+        Spine = Transform.Find(SpineBone)?.Owner.Get<RigidBody>();
+        BodyParking.Park(parts, hide: true);
         Parked = true;
         if (Engine.Services.Get<PhysicsWorld>() is { } world && SoldierLinks.PlayerMovementObject() is { } player)
         {
@@ -30,6 +37,8 @@ public sealed class PrebuiltRagdoll : Component
         if (!Parked) return;
         Parked = false;
         // The joints keep the limits they were made with in the bind pose: the body's own reach, whatever pose he fell in.
-        BodyParking.Release(Owner, show: true);
+        BodyParking.Release(parts!, show: true); // gathered by the start that parked it
     }
+
+    public const string SpineBone = "mixamorig:Spine";
 }

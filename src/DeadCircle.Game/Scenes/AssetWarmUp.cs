@@ -59,6 +59,7 @@ public static class AssetWarmUp
                 () => GameplaySounds.FlashBang(),
                 DeadCircle.Game.Prefabs.PlayerPrefab.MakeSounds,
                 PlayerSounds.Prepare,
+                () => _ = DeadCircle.Engine.MathUtil.WarmUpRotations(),
             };
             foreach (var w in WeaponCatalog.Default.Weapons) jobs.Add(() => WeaponEffectAssets.SoundsFor(w));
             Parallel.Invoke(jobs.ToArray());

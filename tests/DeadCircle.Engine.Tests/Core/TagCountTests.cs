@@ -75,4 +75,51 @@ public class TagCountTests
         Assert.Null(scene.Find("Spine4", includeInactive: true));
         Assert.NotNull(scene.Find("Soldier4"));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void Many_removals_over_many_frames_keep_the_list_in_creation_order_and_the_counts_right(int seed)
+    {
+        // Removals land at the front, the back and in between, a few per frame and sometimes a whole run at once,
+        // with objects moving to the persistent scene and tags changing between them.
+        var host = Kit.Host();
+        var scene = host.Engine.Scenes.Active;
+        var random = new Random(seed);
+        var model = new List<SceneObject>();
+        for (int i = 0; i < 400; i++)
+        {
+            var o = scene.Create("O" + i);
+            if (i % 3 == 0) o.Tag = "Body";
+            model.Add(o);
+        }
+        for (int frame = 0; frame < 40; frame++)
+        {
+            int removals = frame % 9 == 0 ? 30 : random.Next(0, 5);
+            for (int r = 0; r < removals && model.Count > 0; r++)
+            {
+                int at = r == 0 ? 0 : r == 1 ? model.Count - 1 : random.Next(model.Count);
+                var gone = model[at];
+                gone.Remove();
+                gone.Tag = "Body"; // a removed object's retag must not put it back in a count
+                model.RemoveAt(at);
+            }
+            if (frame % 10 == 5 && model.Count > 0)
+            {
+                var kept = model[random.Next(model.Count)];
+                kept.KeepAcrossSceneLoads();
+                model.Remove(kept);
+            }
+            var late = scene.Create("Late" + frame);
+            late.Tag = frame % 2 == 0 ? "Body" : "Untagged";
+            model.Add(late);
+            if (model.Count > 3) model[random.Next(model.Count)].Tag = random.Next(2) == 0 ? "Body" : "Legs";
+            host.Step();
+
+            Assert.Equal(model, scene.Objects);
+            Agree(scene, model.Count(o => o.Tag == "Body"));
+            Assert.Equal(model.Count(o => o.Tag == "Legs"), scene.CountWithTag("Legs"));
+        }
+    }
 }

@@ -22,6 +22,16 @@ public class WarmUpTests
     }
 
     [Fact]
+    public void The_warm_up_heap_lands_on_its_triangle_floor_and_passes_its_trigger()
+    {
+        // A heap that fell through its floor, or never met the trigger, would compile none of what it is there for.
+        var r = PhysicsWorld.RunWarmUpScene();
+        Assert.True(r.HeapContacts >= 20, $"only {r.HeapContacts} contacts began in the heap");
+        Assert.InRange(r.HeapLowest, 0.02f, 2f);
+        Assert.True(r.HeapTriggerPairs > 0, "nothing of the heap touched the trigger");
+    }
+
+    [Fact]
     public void The_engine_world_starts_empty_after_the_warm_up()
     {
         PhysicsWorld.WarmUp();

@@ -68,6 +68,35 @@ public class TerroristDamageTests
     }
 
     [Fact]
+    public void A_dead_terrorists_hit_zones_are_out_of_the_world_before_his_corpse_comes_on_and_the_corpse_falls()
+    {
+        var f = new TerroristField(new Vector3(0, 0, -15));
+        var level = new SoldierLevel(f.Field, totalEnemies: 1);
+        var t = f.Add(TerroristField.Spec(Kind.Soldier, Vector3.Zero));
+        f.SetUp();
+        var zones = new List<Engine.Physics.Collider>();
+        t.Get<SoldierHitZones>()!.Holder!.GetAllInChildren(zones, includeInactive: true);
+        zones.RemoveAll(c => c.Owner.Get<TerroristHitZone>() == null);
+        Assert.NotEmpty(zones);
+        Assert.All(zones, z => Assert.NotNull(z.Shape));
+
+        Shoot(t, SoldierPrefab.Spine, 500f);
+        // Still the frame of the death: he goes at its end, his zones went with the shot, his corpse is on.
+        Assert.False(t.IsRemoved);
+        Assert.All(zones, z => Assert.Null(z.Shape));
+        var limbs = new List<Engine.Physics.Collider>();
+        t.deadRagdoll!.GetAllInChildren(limbs);
+        Assert.NotEmpty(limbs);
+        Assert.All(limbs, l => Assert.NotNull(l.Shape));
+        var spine = t.deadRagdoll.Transform.Find(SoldierPrefab.Spine)!;
+        float standing = spine.Position.Y;
+
+        f.Seconds(2);
+        Assert.Equal(1, level.Level.killedEnemies);
+        Assert.True(spine.Position.Y < standing - 0.3f, $"the corpse did not fall (spine {standing} -> {spine.Position.Y})");
+    }
+
+    [Fact]
     public void The_bomb_hurts_soldiers_within_its_radius_only()
     {
         var f = new TerroristField(new Vector3(0, 0, 30));

@@ -6,6 +6,9 @@ using DeadCircle.Game.Scenes;
 
 namespace DeadCircle.Game.Tests.Frames;
 
+// Counts this thread's allocated bytes: run alone, since a collection brought on by tests beside it counts the
+// unused rest of the thread's allocation block (up to 8 KB) as allocated.
+[Collection(DeadCircle.Game.Tests.Gameplay.GameplayLogCollection.Name)]
 public sealed class ContactTableTests
 {
     // What the game's start-up asks for.
@@ -142,6 +145,7 @@ public sealed class ContactTableTests
     [Fact]
     public void Switching_on_parked_corpses_one_group_after_another_allocates_nothing()
     {
+        PhysicsWorld.WarmUp(); // as in the game, before any world of its own
         using var world = new PhysicsWorld();
         Assert.True(world.PrepareContacts(Piles, BodiesPerPile));
         Ground(world, cells: 20, size: 100f);

@@ -71,7 +71,7 @@ internal sealed class SoldierDeath
         var prebuilt = corpse.Get<PrebuiltRagdoll>();
         prebuilt?.Release();
         if (prebuilt is not { IgnoresPlayer: true }) IgnorePlayer(corpse);
-        var spine = corpse.Transform.Find("mixamorig:Spine")?.Owner.Get<RigidBody>();
+        var spine = prebuilt != null ? prebuilt.Spine : corpse.Transform.Find(PrebuiltRagdoll.SpineBone)?.Owner.Get<RigidBody>();
         if (spine != null)
         {
             var from = SoldierLinks.PlayerMovementPosition() ?? Vector3.Zero;

@@ -232,6 +232,9 @@ public sealed partial class TerroristController
         RunningBehaviour = null;
         agent?.Stop();
         if (deadReplacement == null) return;
+        // His zones leave the world before his corpse comes on in his pose, or its first step pushes every limb
+        // against a zone (a hundred extra pairs in that step).
+        Get<SoldierHitZones>()?.Withdraw();
         var corpse = deadReplacement(Owner.Scene);
         deadRagdoll = corpse;
         corpse.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);

@@ -63,11 +63,12 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>
     /// Bakes again, in the current grid, the floors a piece with these bounds could touch (after it was taken out of
     /// the world or put in), then has every path planned on the old floors planned again. Allocates nothing.
+    /// <paramref name="skip"/>: colliders to bake as if they were not there.
     /// </summary>
-    public void Rebake(Vector3 lo, Vector3 hi)
+    public void Rebake(Vector3 lo, Vector3 hi, Func<PhysicsShape, bool>? skip = null)
     {
         if (Grid == null || rebaker == null || pathfinder == null) throw new InvalidOperationException("No baked grid to bake again.");
-        Grid.Rebake(rebaker, lo, hi);
+        Grid.Rebake(rebaker, lo, hi, skip);
         pathfinder.Rebuild();
         foreach (var agent in agents) agent.OnGridChanged();
     }

@@ -3,6 +3,7 @@
 using DeadCircle.Engine;
 using DeadCircle.Engine.Navigation;
 using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Gameplay.Bombs;
 using DeadCircle.Game.Tests.Gameplay;
 
@@ -11,7 +12,9 @@ namespace DeadCircle.Game.Tests.Bombs;
 [Collection(GameplayLogCollection.Name)]
 public sealed class BlastRebakeTests
 {
-    public static TheoryData<string> Levels => new() { "gate in a wall", "3-2", "2-8" };
+    // "guards in the gate": soldiers stand where the gate's floors are baked again, so their hit zones must be looked
+    // through exactly as the full bake switches them off.
+    public static TheoryData<string> Levels => new() { "gate in a wall", "guards in the gate", "3-2", "2-8" };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -52,12 +55,8 @@ public sealed class BlastRebakeTests
         }
     }
 
-    // A full bake of 3-2 allocated about 8 MB; what is left of a blast is the soldiers' hit zones switched off and
-    // on round the bake (their bodies are built again, about 26 KB a soldier).
-    const long BlastBytes = 256 * 1024;
-
     [Fact]
-    public void A_blast_bakes_in_place_without_allocating_and_soldiers_and_the_player_plan_again()
+    public void A_blast_with_soldiers_alive_allocates_nothing_and_soldiers_and_the_player_plan_again()
     {
         using var run = Start("3-2");
         var nav = NavigationSystem.For(run.Boot.Engine);
@@ -78,6 +77,7 @@ public sealed class BlastRebakeTests
         route.Build(grid, run.Gc.fpsPlayer!.Position);
         Assert.True(route.IsBuiltFor(grid));
 
+        Assert.True(LiveHitZones(run) > 0, "no soldier alive to look through");
         bombs[1].Owner.SetActive(true);
         agent.SetDestination(agent.NextPosition + new System.Numerics.Vector3(1, 0, 0));
         run.Host.Step();
@@ -93,10 +93,10 @@ public sealed class BlastRebakeTests
         Assert.Same(grid, nav.Grid);
         Assert.False(route.IsBuiltFor(grid));
         Assert.True(agent.HasPath);
-        Assert.True(blast < BlastBytes, $"the blast allocated {blast} B");
+        Assert.True(blast == 0, $"the blast allocated {blast} B");
         Assert.True(frame == 0, $"the frame after the blast allocated {frame} B");
 
-        // The update itself, with its re-plans, allocates nothing.
+        // The update itself, with its re-plans, allocates nothing either.
         var (lo, hi) = (new System.Numerics.Vector3(-3, 0, -7), new System.Numerics.Vector3(3, 3.5f, -5));
         agent.SetDestination(agent.NextPosition + new System.Numerics.Vector3(-1, 0, 0));
         run.Host.Step();
@@ -107,10 +107,18 @@ public sealed class BlastRebakeTests
         Assert.True(agent.HasPath);
     }
 
+    static int LiveHitZones(GameplayRun run)
+    {
+        var zones = new List<SoldierHitZones>();
+        run.Gc.LevelObject!.GetAllInChildren(zones);
+        return zones.Count(z => z.IsActiveAndEnabled && z.Holder is { ActiveInHierarchy: true });
+    }
+
     static GameplayRun Start(string level)
     {
         GameplayRun run;
         if (level == "gate in a wall") run = BombLevel.Play(BombLevel.Yaml(1, BombLevel.KeypadGate()));
+        else if (level == "guards in the gate") run = BombLevel.Play(BombLevel.Yaml(1, BombLevel.KeypadGate(), GuardsInTheGate));
         else
         {
             run = GameplayRun.Start(mission: level[0] - '0', level: level[2] - '0');
@@ -120,6 +128,16 @@ public sealed class BlastRebakeTests
         }
         return run;
     }
+
+    // One in the gateway's mouth on each side and one where the gate stands, once it is gone.
+    const string GuardsInTheGate = """
+        enemies:
+          - name: guards
+            soldiers:
+              - { name: north, position: [1, 0, -11.2] }
+              - { name: south, position: [-1, 0, -8.8] }
+              - { name: east, position: [3.5, 0, -9] }
+        """;
 
     static List<PlantedBombBehaviour> Bombs(GameplayRun run)
     {

@@ -261,6 +261,29 @@ public sealed class NavPathfinder
         return status;
     }
 
+    /// <summary>
+    /// What <see cref="FindPath"/> would answer, without the search: whether it would be complete, and where the
+    /// path would end. Within one connected area a search always reaches its goal, so the areas decide it; this is
+    /// the question "can I get there" without a path over half the level for it.
+    /// </summary>
+    public PathStatus Reach(Vector3 start, Vector3 goal, out Vector3 end, float snapDistance = 2f)
+    {
+        end = default;
+        int from = grid.NodeAt(start);
+        if (from < 0 && !grid.SampleNearest(start, snapDistance, out _, out from)) return PathStatus.Invalid;
+        int to = grid.NodeAt(goal);
+        if (to < 0) grid.SampleNearest(goal, snapDistance, out goal, out to);
+        else goal.Y = grid.Height(to);
+        if (to >= 0 && region[to] == region[from])
+        {
+            end = goal;
+            return PathStatus.Complete;
+        }
+        to = NearestInRegion(goal, region[from]);
+        end = grid.NodePosition(to < 0 ? from : to);
+        return PathStatus.Partial;
+    }
+
     bool Turns(int i)
     {
         int a = nodePath[i - 1], b = nodePath[i], c = nodePath[i + 1];

@@ -97,6 +97,18 @@ public sealed class NavigationSystem : IFrameSystem
         return pathfinder.FindPath(start, goal, corners);
     }
 
+    /// <summary>What <see cref="CalculatePath"/> would answer and where its path would end, without planning the
+    /// path: for asking whether a place can be walked to.</summary>
+    public PathStatus Reach(Vector3 start, Vector3 goal, out Vector3 end)
+    {
+        if (pathfinder == null)
+        {
+            end = goal;
+            return PathStatus.Complete;
+        }
+        return pathfinder.Reach(start, goal, out end);
+    }
+
     internal void Register(NavAgent agent)
     {
         if (!agents.Contains(agent)) agents.Add(agent);

@@ -194,6 +194,9 @@ public sealed class NavPathfinder
 
     public NavGrid Grid => grid;
 
+    /// <summary>The connected area of a node (nodes of one area all reach each other), -1 for no floor.</summary>
+    public int AreaOf(int node) => region[node];
+
     /// <summary>Nodes expanded by the last query (for tuning).</summary>
     public int LastExpanded { get; private set; }
 

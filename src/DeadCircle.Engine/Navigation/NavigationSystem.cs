@@ -109,6 +109,10 @@ public sealed class NavigationSystem : IFrameSystem
         return pathfinder.Reach(start, goal, out end);
     }
 
+    /// <summary>The connected area of a node of <see cref="Grid"/>: two floors with the same number are joined by a
+    /// path. -1 for no floor, or no grid.</summary>
+    public int AreaOf(int node) => pathfinder?.AreaOf(node) ?? -1;
+
     internal void Register(NavAgent agent)
     {
         if (!agents.Contains(agent)) agents.Add(agent);

@@ -111,6 +111,8 @@ public sealed partial class AutoPlayer : Component
     /// <summary>Puts an autoplayer on its own object that survives scene loads (so it follows a restart).</summary>
     public static AutoPlayer Attach(GameEngine engine, bool restartAfterEnd = false)
     {
+        // Its first frame of play runs most of its code for the first time.
+        CodeWarmUp.Start(typeof(AutoPlayer).Assembly, typeof(AutoPlayer).Namespace!);
         var o = engine.Scenes.Active.Create(ObjectName);
         o.KeepAcrossSceneLoads();
         var a = o.Add(new AutoPlayer { restartAfterEnd = restartAfterEnd });
@@ -314,10 +316,10 @@ public sealed partial class AutoPlayer : Component
 
     void EnsureRoute(Vector3 from)
     {
-        var grid = NavigationSystem.For(Engine).Grid;
-        if (route.IsBuiltFor(grid)) return;
+        var nav = NavigationSystem.For(Engine);
+        if (route.IsBuiltFor(nav.Grid)) return;
         route.Focus = LayoutCentre(gc!.LevelObject);
-        route.Build(grid, from);
+        route.Build(nav, from);
     }
 
     void Hook()

@@ -34,7 +34,13 @@ public sealed class LevelNavigation : Component
         return false;
     }
 
-    protected override void OnStart() => Bake();
+    protected override void OnStart()
+    {
+        // A blast in play updates the grid and re-plans every path: compiled now, it does not stall its frame.
+        CodeWarmUp.Start(typeof(NavGrid).Assembly, typeof(NavGrid).Namespace!);
+        CodeWarmUp.Start(typeof(Gameplay.Bombs.PlantedBombBehaviour).Assembly, typeof(Gameplay.Bombs.PlantedBombBehaviour).Namespace!);
+        Bake();
+    }
 
     public void Bake()
     {

@@ -66,16 +66,19 @@ public sealed class BlastRebakeTests
         var agent = nav.Agents.FirstOrDefault(a => a.IsActiveAndEnabled);
         Assert.NotNull(agent);
         var route = new DeadCircle.Game.Autoplay.AutoPlayerRoute();
-        route.Build(grid, run.Gc.fpsPlayer!.Position);
+        route.Build(nav, run.Gc.fpsPlayer!.Position);
         Assert.True(route.IsBuiltFor(grid));
+        int placesShut = route.Places.Count;
 
         // The first blast warms the code paths; the second is what every later one costs.
         bombs[0].Owner.SetActive(true);
         bombs[0].OpenPath();
         run.Host.Step();
         Assert.False(route.IsBuiltFor(grid));
-        route.Build(grid, run.Gc.fpsPlayer!.Position);
+        route.Build(nav, run.Gc.fpsPlayer!.Position);
         Assert.True(route.IsBuiltFor(grid));
+        // The floors behind the blown piece are the player's to comb now.
+        Assert.True(route.Places.Count > placesShut, $"{route.Places.Count} places after the blast, {placesShut} before");
 
         Assert.True(LiveHitZones(run) > 0, "no soldier alive to look through");
         bombs[1].Owner.SetActive(true);
@@ -95,6 +98,13 @@ public sealed class BlastRebakeTests
         Assert.True(agent.HasPath);
         Assert.True(blast == 0, $"the blast allocated {blast} B");
         Assert.True(frame == 0, $"the frame after the blast allocated {frame} B");
+
+        // The built-in player reads the opened level again, at no cost.
+        start = GC.GetAllocatedBytesForCurrentThread();
+        route.Build(nav, run.Gc.fpsPlayer!.Position);
+        long read = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(route.IsBuiltFor(grid));
+        Assert.True(read == 0, $"reading the opened level allocated {read} B");
 
         // The update itself, with its re-plans, allocates nothing either.
         var (lo, hi) = (new System.Numerics.Vector3(-3, 0, -7), new System.Numerics.Vector3(3, 3.5f, -5));

@@ -204,7 +204,8 @@ public sealed class NavGrid
     /// ends up as a full bake of the world as it is now would make it. Raises <see cref="Version"/>.
     /// </summary>
     /// <paramref name="skip"/>: colliders the bake treats as absent (as a full bake would with them switched off).
-    public void Rebake(Rebaker rebaker, Vector3 lo, Vector3 hi, Func<PhysicsShape, bool>? skip = null)
+    /// Returns the columns baked again, first and last (inclusive).
+    public (int X0, int Z0, int X1, int Z1) Rebake(Rebaker rebaker, Vector3 lo, Vector3 hi, Func<PhysicsShape, bool>? skip = null)
     {
         if (!ReferenceEquals(rebaker.Grid, this)) throw new ArgumentException("The rebaker belongs to another grid.", nameof(rebaker));
         // A column's samples reach the agent's radius round it (the body check) and the radius again from the floor
@@ -226,6 +227,7 @@ public sealed class NavGrid
             rebaker.Baker.Filter.Skip = null;
         }
         Version++;
+        return (x0, z0, x1, z1);
     }
 
     /// <summary>What an in-place bake of a grid needs, made with the grid so a bake during play allocates nothing.</summary>

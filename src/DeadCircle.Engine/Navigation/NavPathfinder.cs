@@ -63,10 +63,23 @@ public sealed class NavPathfinder
     }
 
     /// <summary>Re-reads which floors join which, after the grid's floors changed.</summary>
-    public void Rebuild()
+    public void Rebuild() => Rebuild(0, 0, grid.Width - 1, grid.Depth - 1);
+
+    /// <summary>
+    /// Re-reads which floors join which after only the columns <paramref name="x0"/>–<paramref name="x1"/> by
+    /// <paramref name="z0"/>–<paramref name="z1"/> changed: their links and their neighbours' (a link reads the
+    /// columns round it), then the connected areas of the whole grid. The same as <see cref="Rebuild()"/>.
+    /// </summary>
+    public void Rebuild(int x0, int z0, int x1, int z1)
     {
-        for (int z = 0; z < grid.Depth; z++)
-        for (int x = 0; x < grid.Width; x++)
+        ReadLinks(Math.Max(0, x0 - 1), Math.Max(0, z0 - 1), Math.Min(grid.Width - 1, x1 + 1), Math.Min(grid.Depth - 1, z1 + 1));
+        LabelRegions();
+    }
+
+    void ReadLinks(int x0, int z0, int x1, int z1)
+    {
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
         {
             int column = z * grid.Width + x;
             columnX[column] = x;
@@ -91,7 +104,6 @@ public sealed class NavPathfinder
                 links[node] = link;
             }
         }
-        LabelRegions();
     }
 
     // Areas no path joins get different numbers, so a query for an unreachable goal need not search the whole area.

@@ -68,8 +68,8 @@ public sealed class NavigationSystem : IFrameSystem
     public void Rebake(Vector3 lo, Vector3 hi, Func<PhysicsShape, bool>? skip = null)
     {
         if (Grid == null || rebaker == null || pathfinder == null) throw new InvalidOperationException("No baked grid to bake again.");
-        Grid.Rebake(rebaker, lo, hi, skip);
-        pathfinder.Rebuild();
+        var (x0, z0, x1, z1) = Grid.Rebake(rebaker, lo, hi, skip);
+        pathfinder.Rebuild(x0, z0, x1, z1);
         foreach (var agent in agents) agent.OnGridChanged();
     }
 

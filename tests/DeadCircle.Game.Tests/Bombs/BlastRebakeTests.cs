@@ -39,6 +39,11 @@ public sealed class BlastRebakeTests
             Assert.Equal(version + 1, grid.Version);
             var after = Heights(grid);
             Assert.True(Changed(before, after) > 0, $"{level}: the blast opened no floor");
+            // The floors' links were read again only round the blast: the areas and paths are a fresh read's.
+            var whole = new NavPathfinder(grid);
+            for (int i = 0; i < grid.NodeCount; i++)
+                if (nav.AreaOf(i) != whole.AreaOf(i)) Assert.Fail($"{level}: node {i} is in area {nav.AreaOf(i)} in place, {whole.AreaOf(i)} read in full");
+            SamePaths(level, nav, whole, grid);
 
             levelNav.Bake();
             var fresh = nav.Grid!;
@@ -122,6 +127,24 @@ public sealed class BlastRebakeTests
         var zones = new List<SoldierHitZones>();
         run.Gc.LevelObject!.GetAllInChildren(zones);
         return zones.Count(z => z.IsActiveAndEnabled && z.Holder is { ActiveInHierarchy: true });
+    }
+
+    // Paths between floors spread over the level, through the opened way and round it.
+    static void SamePaths(string level, NavigationSystem nav, NavPathfinder whole, NavGrid grid)
+    {
+        var floors = new List<int>();
+        for (int i = 0; i < grid.NodeCount; i++)
+            if (grid.IsWalkable(i)) floors.Add(i);
+        var random = new Random(5);
+        List<System.Numerics.Vector3> inPlace = [], full = [];
+        for (int k = 0; k < 24; k++)
+        {
+            var a = grid.NodePosition(floors[random.Next(floors.Count)]);
+            var b = grid.NodePosition(floors[random.Next(floors.Count)]);
+            var status = nav.CalculatePath(a, b, inPlace);
+            Assert.Equal(whole.FindPath(a, b, full), status);
+            Assert.True(inPlace.SequenceEqual(full), $"{level}: the path from {a} to {b} differs from a fresh read's");
+        }
     }
 
     static GameplayRun Start(string level)

@@ -37,6 +37,7 @@ public sealed class NavigationSystem : IFrameSystem
 
     public void SetGrid(NavGrid? grid)
     {
+        replans.Clear();
         Grid = grid;
         rebaker = null;
         pathfinder = grid == null ? null : new NavPathfinder(grid);
@@ -70,8 +71,17 @@ public sealed class NavigationSystem : IFrameSystem
         if (Grid == null || rebaker == null || pathfinder == null) throw new InvalidOperationException("No baked grid to bake again.");
         var (x0, z0, x1, z1) = Grid.Rebake(rebaker, lo, hi, skip);
         pathfinder.Rebuild(x0, z0, x1, z1);
-        foreach (var agent in agents) agent.OnGridChanged();
+        // A blast opens floor: the paths planned before it still run on floor that is there, so the
+        // agents keep walking them and plan again a few a frame, rather than all in the frame after the blast.
+        foreach (var agent in agents)
+            if (agent.OnFloorsChanged() && !replans.Contains(agent)) replans.Add(agent);
     }
+
+    /// <summary>Agents whose path was planned on floors since changed, planned again at most this many a frame.</summary>
+    public int ReplansPerFrame { get; set; } = 2;
+
+    // In the order the grid changed under them; kept with room so a blast adds to it without allocating.
+    readonly List<NavAgent> replans = new(64);
 
     /// <summary>Nearest walkable point within <paramref name="maxDistance"/> metres (the point itself without a grid).</summary>
     public bool SampleNearest(Vector3 point, float maxDistance, out Vector3 result)
@@ -118,7 +128,11 @@ public sealed class NavigationSystem : IFrameSystem
         if (!agents.Contains(agent)) agents.Add(agent);
     }
 
-    internal void Unregister(NavAgent agent) => agents.Remove(agent);
+    internal void Unregister(NavAgent agent)
+    {
+        agents.Remove(agent);
+        replans.Remove(agent);
+    }
 
     /// <summary>
     /// All agents steer from the same snapshot of positions, then all move, so the order they were added in does
@@ -128,6 +142,12 @@ public sealed class NavigationSystem : IFrameSystem
     {
         if (dt <= 0) return;
         buckets.Fill(agents);
+        for (int n = 0; n < ReplansPerFrame && replans.Count > 0;)
+        {
+            var agent = replans[0];
+            replans.RemoveAt(0);
+            if (agent.ReplanOnNewFloors()) n++;
+        }
         for (int i = 0; i < agents.Count; i++) agents[i].Plan(dt, agents, i, buckets);
         for (int i = 0; i < agents.Count; i++) agents[i].Advance(dt);
     }

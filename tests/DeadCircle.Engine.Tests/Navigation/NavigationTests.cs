@@ -174,6 +174,41 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void After_a_wall_is_taken_out_the_agents_keep_walking_and_plan_again_a_few_a_frame()
+    {
+        var (s, nav) = Yard();
+        var wall = s.Host.Engine.Scenes.Active.Find("wall")!;
+        var agents = new List<NavAgent>();
+        for (int i = 0; i < 5; i++)
+        {
+            var agent = Agent(s, "soldier" + i, new Vector3(-4 + 2 * i, 0, -6));
+            agent.SetDestination(new Vector3(-4 + 2 * i, 0, 6));
+            agents.Add(agent);
+        }
+        s.Host.Step();
+        Assert.All(agents, a => Assert.True(a.HasPath && a.Corners.Count > 2, "a path round the wall"));
+
+        wall.SetActive(false);
+        nav.Rebake(new Vector3(-5, 0, -0.25f), new Vector3(5, 2, 0.25f));
+        // Nobody stops: each keeps the path it had until its turn comes.
+        Assert.All(agents, a => Assert.True(a.HasPath && !a.PathPending));
+        var replanned = new HashSet<NavAgent>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            long searches = nav.PathSearches;
+            s.Host.Step();
+            Assert.InRange(nav.PathSearches - searches, 1, nav.ReplansPerFrame);
+            foreach (var a in agents)
+                if (a.Corners.Count == 2) replanned.Add(a);
+            Assert.Equal(Math.Min(agents.Count, (frame + 1) * nav.ReplansPerFrame), replanned.Count);
+        }
+        // All straight through where the wall stood now, and nothing left to plan.
+        long after = nav.PathSearches;
+        s.Host.Step();
+        Assert.Equal(after, nav.PathSearches);
+    }
+
+    [Fact]
     public void A_stopped_agent_brakes_and_stays_and_resumes_on_its_path()
     {
         var (s, _) = Yard(wall: false);

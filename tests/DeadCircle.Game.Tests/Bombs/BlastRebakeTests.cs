@@ -93,11 +93,13 @@ public sealed class BlastRebakeTests
         long start = GC.GetAllocatedBytesForCurrentThread();
         bombs[1].OpenPath();
         long blast = GC.GetAllocatedBytesForCurrentThread() - start;
-        // A path planned on the old floors is planned again on the next navigation frame.
-        Assert.True(agent.PathPending);
+        // A path planned on the old floors is kept and planned again, the first soldier's on the next frame.
+        Assert.True(agent.HasPath);
+        long searches = nav.PathSearches;
         start = GC.GetAllocatedBytesForCurrentThread();
         run.Host.Step();
         long frame = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(nav.PathSearches > searches, "nothing was planned again");
         Assert.Same(grid, nav.Grid);
         Assert.False(route.IsBuiltFor(grid));
         Assert.True(agent.HasPath);

@@ -63,7 +63,8 @@ public sealed class NavigationSystem : IFrameSystem
 
     /// <summary>
     /// Bakes again, in the current grid, the floors a piece with these bounds could touch (after it was taken out of
-    /// the world or put in), then has every path planned on the old floors planned again. Allocates nothing.
+    /// the world or put in), then has every path planned on the old floors planned again, a few a frame from the next
+    /// (<see cref="ReplansPerFrame"/>). Allocates nothing.
     /// <paramref name="skip"/>: colliders to bake as if they were not there.
     /// </summary>
     public void Rebake(Vector3 lo, Vector3 hi, Func<PhysicsShape, bool>? skip = null)

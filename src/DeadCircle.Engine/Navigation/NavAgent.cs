@@ -17,6 +17,7 @@ public sealed class NavAgent : Component
     int cornerIndex;
     bool hasPath;
     bool pending;
+    bool stale;             // the path was planned on floors that have changed since
     int writtenVersion = -1;
 
     /// <summary>Top speed, metres per second.</summary>
@@ -95,6 +96,7 @@ public sealed class NavAgent : Component
     {
         hasPath = false;
         pending = false;
+        stale = false;
         corners.Clear();
         cornerIndex = 0;
         PathStatus = PathStatus.Invalid;
@@ -125,6 +127,25 @@ public sealed class NavAgent : Component
         ResetPath();
         velocity = Vector3.Zero;
         desired = Vector3.Zero;
+    }
+
+    /// <summary>The floors changed in the grid it walks: the path stays, marked for planning again. True if it
+    /// had one to plan again.</summary>
+    internal bool OnFloorsChanged()
+    {
+        stale = hasPath || pending;
+        return stale;
+    }
+
+    /// <summary>Its turn to plan again on the changed floors: on the next navigation frame, if nothing planned it
+    /// since. True if that costs a search.</summary>
+    internal bool ReplanOnNewFloors()
+    {
+        if (!stale || !IsActiveAndEnabled) return false;
+        stale = false;
+        if (pending) return true;
+        pending = true;
+        return true;
     }
 
     internal void OnGridChanged()
@@ -246,6 +267,7 @@ public sealed class NavAgent : Component
     void ComputePath()
     {
         pending = false;
+        stale = false;
         pathGoal = destination;
         PathStatus = system!.CalculatePath(position, destination, corners);
         hasPath = PathStatus != PathStatus.Invalid && corners.Count > 0;

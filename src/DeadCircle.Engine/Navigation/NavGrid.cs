@@ -203,7 +203,9 @@ public sealed class NavGrid
     /// (the bounds of a piece just added to or taken from the world), with the same rules as a full bake: the grid
     /// ends up as a full bake of the world as it is now would make it. Raises <see cref="Version"/>.
     /// </summary>
-    public void Rebake(Rebaker rebaker, Vector3 lo, Vector3 hi)
+    /// <paramref name="skip"/>: colliders the bake treats as absent (as a full bake would with them switched off).
+    /// Returns the columns baked again, first and last (inclusive).
+    public (int X0, int Z0, int X1, int Z1) Rebake(Rebaker rebaker, Vector3 lo, Vector3 hi, Func<PhysicsShape, bool>? skip = null)
     {
         if (!ReferenceEquals(rebaker.Grid, this)) throw new ArgumentException("The rebaker belongs to another grid.", nameof(rebaker));
         // A column's samples reach the agent's radius round it (the body check) and the radius again from the floor
@@ -213,10 +215,19 @@ public sealed class NavGrid
         int z0 = Math.Max(0, (int)MathF.Floor((lo.Z - reach - Origin.Z) / CellSize));
         int x1 = Math.Min(Width - 1, (int)MathF.Floor((hi.X + reach - Origin.X) / CellSize));
         int z1 = Math.Min(Depth - 1, (int)MathF.Floor((hi.Z + reach - Origin.Z) / CellSize));
-        for (int z = z0; z <= z1; z++)
-        for (int x = x0; x <= x1; x++)
-            rebaker.Baker.Column(x, z);
+        rebaker.Baker.Filter.Skip = skip;
+        try
+        {
+            for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                rebaker.Baker.Column(x, z);
+        }
+        finally
+        {
+            rebaker.Baker.Filter.Skip = null;
+        }
         Version++;
+        return (x0, z0, x1, z1);
     }
 
     /// <summary>What an in-place bake of a grid needs, made with the grid so a bake during play allocates nothing.</summary>
@@ -241,6 +252,8 @@ public sealed class NavGrid
         readonly PhysicsWorld.QueryFilter filter = PhysicsWorld.NewQueryFilter();
         readonly RaycastHit[] hits = new RaycastHit[16];
         readonly NavBakeSettings settings = grid.Settings;
+
+        public PhysicsWorld.QueryFilter Filter => filter;
 
         public void Row(int z)
         {

@@ -63,10 +63,23 @@ public sealed class NavPathfinder
     }
 
     /// <summary>Re-reads which floors join which, after the grid's floors changed.</summary>
-    public void Rebuild()
+    public void Rebuild() => Rebuild(0, 0, grid.Width - 1, grid.Depth - 1);
+
+    /// <summary>
+    /// Re-reads which floors join which after only the columns <paramref name="x0"/>–<paramref name="x1"/> by
+    /// <paramref name="z0"/>–<paramref name="z1"/> changed: their links and their neighbours' (a link reads the
+    /// columns round it), then the connected areas of the whole grid. The same as <see cref="Rebuild()"/>.
+    /// </summary>
+    public void Rebuild(int x0, int z0, int x1, int z1)
     {
-        for (int z = 0; z < grid.Depth; z++)
-        for (int x = 0; x < grid.Width; x++)
+        ReadLinks(Math.Max(0, x0 - 1), Math.Max(0, z0 - 1), Math.Min(grid.Width - 1, x1 + 1), Math.Min(grid.Depth - 1, z1 + 1));
+        LabelRegions();
+    }
+
+    void ReadLinks(int x0, int z0, int x1, int z1)
+    {
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
         {
             int column = z * grid.Width + x;
             columnX[column] = x;
@@ -91,7 +104,6 @@ public sealed class NavPathfinder
                 links[node] = link;
             }
         }
-        LabelRegions();
     }
 
     // Areas no path joins get different numbers, so a query for an unreachable goal need not search the whole area.
@@ -194,6 +206,9 @@ public sealed class NavPathfinder
 
     public NavGrid Grid => grid;
 
+    /// <summary>The connected area of a node (nodes of one area all reach each other), -1 for no floor.</summary>
+    public int AreaOf(int node) => region[node];
+
     /// <summary>Nodes expanded by the last query (for tuning).</summary>
     public int LastExpanded { get; private set; }
 
@@ -259,6 +274,29 @@ public sealed class NavPathfinder
         }
         if (Vector3.DistanceSquared(corners[^1], end) > 1e-8f || corners.Count == 1) corners.Add(end);
         return status;
+    }
+
+    /// <summary>
+    /// What <see cref="FindPath"/> would answer, without the search: whether it would be complete, and where the
+    /// path would end. Within one connected area a search always reaches its goal, so the areas decide it; this is
+    /// the question "can I get there" without a path over half the level for it.
+    /// </summary>
+    public PathStatus Reach(Vector3 start, Vector3 goal, out Vector3 end, float snapDistance = 2f)
+    {
+        end = default;
+        int from = grid.NodeAt(start);
+        if (from < 0 && !grid.SampleNearest(start, snapDistance, out _, out from)) return PathStatus.Invalid;
+        int to = grid.NodeAt(goal);
+        if (to < 0) grid.SampleNearest(goal, snapDistance, out goal, out to);
+        else goal.Y = grid.Height(to);
+        if (to >= 0 && region[to] == region[from])
+        {
+            end = goal;
+            return PathStatus.Complete;
+        }
+        to = NearestInRegion(goal, region[from]);
+        end = grid.NodePosition(to < 0 ? from : to);
+        return PathStatus.Partial;
     }
 
     bool Turns(int i)

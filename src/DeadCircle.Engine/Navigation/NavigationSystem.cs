@@ -37,6 +37,7 @@ public sealed class NavigationSystem : IFrameSystem
 
     public void SetGrid(NavGrid? grid)
     {
+        replans.Clear();
         Grid = grid;
         rebaker = null;
         pathfinder = grid == null ? null : new NavPathfinder(grid);
@@ -62,15 +63,26 @@ public sealed class NavigationSystem : IFrameSystem
 
     /// <summary>
     /// Bakes again, in the current grid, the floors a piece with these bounds could touch (after it was taken out of
-    /// the world or put in), then has every path planned on the old floors planned again. Allocates nothing.
+    /// the world or put in), then has every path planned on the old floors planned again, a few a frame from the next
+    /// (<see cref="ReplansPerFrame"/>). Allocates nothing.
+    /// <paramref name="skip"/>: colliders to bake as if they were not there.
     /// </summary>
-    public void Rebake(Vector3 lo, Vector3 hi)
+    public void Rebake(Vector3 lo, Vector3 hi, Func<PhysicsShape, bool>? skip = null)
     {
         if (Grid == null || rebaker == null || pathfinder == null) throw new InvalidOperationException("No baked grid to bake again.");
-        Grid.Rebake(rebaker, lo, hi);
-        pathfinder.Rebuild();
-        foreach (var agent in agents) agent.OnGridChanged();
+        var (x0, z0, x1, z1) = Grid.Rebake(rebaker, lo, hi, skip);
+        pathfinder.Rebuild(x0, z0, x1, z1);
+        // A blast opens floor: the paths planned before it still run on floor that is there, so the
+        // agents keep walking them and plan again a few a frame, rather than all in the frame after the blast.
+        foreach (var agent in agents)
+            if (agent.OnFloorsChanged() && !replans.Contains(agent)) replans.Add(agent);
     }
+
+    /// <summary>Agents whose path was planned on floors since changed, planned again at most this many a frame.</summary>
+    public int ReplansPerFrame { get; set; } = 2;
+
+    // In the order the grid changed under them; kept with room so a blast adds to it without allocating.
+    readonly List<NavAgent> replans = new(64);
 
     /// <summary>Nearest walkable point within <paramref name="maxDistance"/> metres (the point itself without a grid).</summary>
     public bool SampleNearest(Vector3 point, float maxDistance, out Vector3 result)
@@ -96,12 +108,32 @@ public sealed class NavigationSystem : IFrameSystem
         return pathfinder.FindPath(start, goal, corners);
     }
 
+    /// <summary>What <see cref="CalculatePath"/> would answer and where its path would end, without planning the
+    /// path: for asking whether a place can be walked to.</summary>
+    public PathStatus Reach(Vector3 start, Vector3 goal, out Vector3 end)
+    {
+        if (pathfinder == null)
+        {
+            end = goal;
+            return PathStatus.Complete;
+        }
+        return pathfinder.Reach(start, goal, out end);
+    }
+
+    /// <summary>The connected area of a node of <see cref="Grid"/>: two floors with the same number are joined by a
+    /// path. -1 for no floor, or no grid.</summary>
+    public int AreaOf(int node) => pathfinder?.AreaOf(node) ?? -1;
+
     internal void Register(NavAgent agent)
     {
         if (!agents.Contains(agent)) agents.Add(agent);
     }
 
-    internal void Unregister(NavAgent agent) => agents.Remove(agent);
+    internal void Unregister(NavAgent agent)
+    {
+        agents.Remove(agent);
+        replans.Remove(agent);
+    }
 
     /// <summary>
     /// All agents steer from the same snapshot of positions, then all move, so the order they were added in does
@@ -111,6 +143,12 @@ public sealed class NavigationSystem : IFrameSystem
     {
         if (dt <= 0) return;
         buckets.Fill(agents);
+        for (int n = 0; n < ReplansPerFrame && replans.Count > 0;)
+        {
+            var agent = replans[0];
+            replans.RemoveAt(0);
+            if (agent.ReplanOnNewFloors()) n++;
+        }
         for (int i = 0; i < agents.Count; i++) agents[i].Plan(dt, agents, i, buckets);
         for (int i = 0; i < agents.Count; i++) agents[i].Advance(dt);
     }

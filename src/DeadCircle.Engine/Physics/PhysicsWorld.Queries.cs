@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
         bool triggers;
         PhysicsBody? ignoreBody;
         public bool StaticOnly;
+        /// <summary>Shapes a query of this filter passes through as if they were not there (kept until changed).</summary>
+        public Func<PhysicsShape, bool>? Skip;
         public readonly DynamicTree.RayCastFilterPre RayPre;
         public readonly DynamicTree.RayCastFilterPost RayPost;
         public readonly DynamicTree.SweepCastFilterPre SweepPre;
@@ -38,7 +40,7 @@ public sealed partial class PhysicsWorld
 
         public bool Accepts(PhysicsShape s) =>
             s.Attached && (mask & (1 << s.Layer)) != 0 && (triggers || !s.IsTrigger) && s.Body != ignoreBody
-            && (!StaticOnly || !s.Body.IsDynamic);
+            && (!StaticOnly || !s.Body.IsDynamic) && (Skip == null || !Skip(s));
 
         public QueryFilter Set(int layerMask, QueryTriggers queryTriggers, PhysicsBody? ignore)
         {

@@ -111,6 +111,8 @@ public sealed partial class AutoPlayer : Component
     /// <summary>Puts an autoplayer on its own object that survives scene loads (so it follows a restart).</summary>
     public static AutoPlayer Attach(GameEngine engine, bool restartAfterEnd = false)
     {
+        // Its first frame of play runs most of its code for the first time.
+        CodeWarmUp.Start(typeof(AutoPlayer).Assembly, typeof(AutoPlayer).Namespace!);
         var o = engine.Scenes.Active.Create(ObjectName);
         o.KeepAcrossSceneLoads();
         var a = o.Add(new AutoPlayer { restartAfterEnd = restartAfterEnd });
@@ -126,6 +128,8 @@ public sealed partial class AutoPlayer : Component
         // reading it on the first frame of play stalled that frame.
         if ((gc.fpsPlayer ?? gc.mainPlayer) is { } standing) EnsureRoute(standing.Position);
         senses.Prepare(Engine.Scenes.Active);
+        // So are the level's men, barrels and charges: each scan walks the whole scene (every level's root is in it).
+        ScanLevel();
         var input = gc.inputControl ?? gc.input?.input;
         FollowScreens(input, now);
         if (input == null || mode is Mode.Briefing or Mode.Done) return;
@@ -312,12 +316,21 @@ public sealed partial class AutoPlayer : Component
         return new Plan(lookAt, moveTo, move);
     }
 
+    void ScanLevel()
+    {
+        var scene = Engine.Scenes.Active;
+        terroristSenses.Prepare(scene);
+        ScanGunmen(scene);
+        ScanBarrels(scene);
+        if (gc?.LevelObject is { } level) ScanBombPieces(level);
+    }
+
     void EnsureRoute(Vector3 from)
     {
-        var grid = NavigationSystem.For(Engine).Grid;
-        if (route.IsBuiltFor(grid)) return;
+        var nav = NavigationSystem.For(Engine);
+        if (route.IsBuiltFor(nav.Grid)) return;
         route.Focus = LayoutCentre(gc!.LevelObject);
-        route.Build(grid, from);
+        route.Build(nav, from);
     }
 
     void Hook()
@@ -359,11 +372,15 @@ public sealed partial class AutoPlayer : Component
 
     /// <summary>The middle of a level's buildings and cover: the centres of its solid pieces, leaving out the
     /// ground slabs that span most of it.</summary>
-    static Vector3? LayoutCentre(SceneObject? level)
+    // Kept: the centre is taken again whenever the grid changes (a blast), and that frame has enough to do.
+    readonly List<Collider> layoutColliders = new(64);
+
+    Vector3? LayoutCentre(SceneObject? level)
     {
         var geometry = level?.Transform.Find(Prefabs.LevelBuilder.GeometryName)?.Owner;
         if (geometry == null) return null;
-        var colliders = new List<Collider>(64);
+        var colliders = layoutColliders;
+        colliders.Clear();
         geometry.GetAllInChildren(colliders);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -384,6 +401,7 @@ public sealed partial class AutoPlayer : Component
             sum += (lo + hi) / 2;
             n++;
         }
+        colliders.Clear();
         return n == 0 ? null : sum / n;
     }
 

@@ -23,7 +23,6 @@ public sealed partial class AutoPlayer
     readonly List<TriggerObjectBehaviour> bombSpots = new(4);
     readonly List<PlayerTriggerController> bombZones = new(4);
     readonly List<BombCollisionController> bombPickups = new(4);
-    readonly List<Vector3> bombPath = new(64);
     SceneObject? bombsScannedFor;
     // The place (or pickup) walked to, and when the walk was last planned.
     Vector3 bombGoal;
@@ -251,10 +250,11 @@ public sealed partial class AutoPlayer
         }
     }
 
-    bool Reachable(NavigationSystem nav, Vector3 from, Vector3 to)
+    // Asked of every spot, zone and pickup twice a second: the answer alone, not a path over the level each time.
+    static bool Reachable(NavigationSystem nav, Vector3 from, Vector3 to)
     {
-        var status = nav.CalculatePath(from, to, bombPath);
-        return status == PathStatus.Complete || (status == PathStatus.Partial && bombPath.Count > 0 && Flat(bombPath[^1] - to) < 1.5f);
+        var status = nav.Reach(from, to, out var end);
+        return status == PathStatus.Complete || (status == PathStatus.Partial && Flat(end - to) < 1.5f);
     }
 
     /// <summary>A place well outside the blast that can be walked to: of the level's combing places past the kill

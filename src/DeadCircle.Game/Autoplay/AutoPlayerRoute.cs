@@ -34,11 +34,13 @@ public sealed class AutoPlayerRoute
     public Vector3? Focus { get; set; }
 
     /// <summary>
-    /// Samples the grid into places to visit: per <see cref="Spacing"/> square, every floor of it that the player can
-    /// walk to from <paramref name="start"/> (roofs reached by a ramp count; a roof with no way up does not).
+    /// Samples the navigation's grid into places to visit: per <see cref="Spacing"/> square, every floor of it that
+    /// the player can walk to from <paramref name="start"/> (roofs reached by a ramp count; a roof with no way up does
+    /// not).
     /// </summary>
-    public void Build(NavGrid? grid, Vector3 start)
+    public void Build(NavigationSystem nav, Vector3 start)
     {
+        var grid = nav.Grid;
         builtFor = grid;
         builtVersion = grid?.Version ?? 0;
         places.Clear();
@@ -48,8 +50,12 @@ public sealed class AutoPlayerRoute
         goal = -1;
         hasGoalPoint = false;
         if (grid == null) return;
-        var reach = Reachable(grid, start);
-        if (reach == null) return;
+        int from = grid.NodeAt(start);
+        if (from < 0 && !grid.SampleNearest(start, 3f, out _, out from)) return;
+        // What the player can walk to is the start's connected area, which the navigation keeps up to date with the
+        // grid: no flood of the level's grid of our own, which cost a frame its time again after every blast.
+        int area = nav.AreaOf(from);
+        if (area < 0) return;
         int step = Math.Max(1, (int)MathF.Round(Spacing / grid.CellSize));
         Span<bool> taken = stackalloc bool[NavGrid.MaxLayers];
         for (int z0 = 0; z0 < grid.Depth; z0 += step)
@@ -68,7 +74,7 @@ public sealed class AutoPlayerRoute
                 for (int l = 0; l < NavGrid.MaxLayers; l++)
                 {
                     int n = grid.Node(x, z, l);
-                    if (!reach[n] || taken[l]) continue;
+                    if (taken[l] || nav.AreaOf(n) != area) continue;
                     taken[l] = true;
                     places.Add(grid.NodePosition(n));
                     visited.Add(false);
@@ -77,44 +83,6 @@ public sealed class AutoPlayerRoute
         }
         MarkNear(start);
     }
-
-    /// <summary>Floor nodes joined to the start by walkable steps (a flood over the grid, once per level).</summary>
-    bool[]? Reachable(NavGrid grid, Vector3 start)
-    {
-        int from = grid.NodeAt(start);
-        if (from < 0 && !grid.SampleNearest(start, 3f, out _, out from)) return null;
-        // Kept from level to level (and from a restart to the next): a grid that arrives during play is flooded
-        // without a new array the size of the level.
-        if (reachScratch.Length < grid.NodeCount) reachScratch = new bool[grid.NodeCount];
-        var reach = reachScratch;
-        Array.Clear(reach);
-        var queue = floodQueue;
-        queue.Clear();
-        reach[from] = true;
-        queue.Enqueue(from);
-        Span<(int dx, int dz)> dirs = [(1, 0), (-1, 0), (0, 1), (0, -1)];
-        while (queue.Count > 0)
-        {
-            int n = queue.Dequeue();
-            grid.Cell(n, out int x, out int z);
-            foreach (var (dx, dz) in dirs)
-            {
-                int nx = x + dx, nz = z + dz;
-                if (!grid.InBounds(nx, nz)) continue;
-                for (int l = 0; l < NavGrid.MaxLayers; l++)
-                {
-                    int m = grid.Node(nx, nz, l);
-                    if (reach[m] || !grid.Connected(n, m)) continue;
-                    reach[m] = true;
-                    queue.Enqueue(m);
-                }
-            }
-        }
-        return reach;
-    }
-
-    bool[] reachScratch = [];
-    readonly Queue<int> floodQueue = new();
 
     public bool IsBuiltFor(NavGrid? grid) =>
         ReferenceEquals(builtFor, grid) && (grid == null || (places.Count > 0 && grid.Version == builtVersion));

@@ -21,8 +21,26 @@ public sealed class LevelNavigation : Component
     // Filled again at every bake; kept so that baking again during play allocates nothing.
     readonly List<Collider> colliders = [];
     readonly List<SoldierHitZones> zones = [];
+    readonly HashSet<SceneObject> holders = new(64);
+    readonly Func<PhysicsShape, bool> skipHitZones;
 
-    protected override void OnStart() => Bake();
+    public LevelNavigation() => skipHitZones = InHitZone;
+
+    bool InHitZone(PhysicsShape shape)
+    {
+        if (shape.Owner is not Component c) return false;
+        for (var t = c.Owner.Transform; t != null; t = t.Parent)
+            if (holders.Contains(t.Owner)) return true;
+        return false;
+    }
+
+    protected override void OnStart()
+    {
+        // A blast in play updates the grid and re-plans every path: compiled now, it does not stall its frame.
+        CodeWarmUp.Start(typeof(NavGrid).Assembly, typeof(NavGrid).Namespace!);
+        CodeWarmUp.Start(typeof(Gameplay.Bombs.PlantedBombBehaviour).Assembly, typeof(Gameplay.Bombs.PlantedBombBehaviour).Namespace!);
+        Bake();
+    }
 
     public void Bake()
     {
@@ -52,17 +70,14 @@ public sealed class LevelNavigation : Component
             Bake();
             return;
         }
-        // The zones go off and on as in the full bake. Looking through them instead would save rebuilding their bodies
-        // (~180 KB a blast), but a rebuilt body also starts its contacts afresh, and play after the blast depends on it.
-        HideHitZones(true);
-        try
-        {
-            nav.Rebake(lo, hi);
-        }
-        finally
-        {
-            HideHitZones(false);
-        }
+        // The full bake switches the zones off and on, which builds their bodies again (about 26 KB a soldier); here,
+        // in play, the bake looks through them instead. Play after a blast differs from a whole new bake for it: the
+        // bodies keep their contacts and their place in the physics world.
+        holders.Clear();
+        foreach (var z in zones)
+            if (z.Holder != null) holders.Add(z.Holder);
+        nav.Rebake(lo, hi, skipHitZones);
+        holders.Clear();
     }
 
     NavBakeSettings Settings => settings is { } s && s.AgentRadius == AgentRadius ? s : settings = new NavBakeSettings { AgentRadius = AgentRadius };

@@ -75,6 +75,39 @@ public sealed class NavigationTests
             Assert.Equal(first, nav.Bake(s.World, new Vector3(-10, -1, -10), new Vector3(10, 3, 10)).HeightsSpan.ToArray());
     }
 
+    [Fact]
+    public void Asking_whether_a_place_is_reached_answers_as_planning_the_path_would_without_searching()
+    {
+        // Closed pens, crates to stand on and points off the floor: complete, partial and no paths all come up.
+        var (s, nav) = Yard();
+        var random = new Random(11);
+        for (int i = 0; i < 40; i++)
+        {
+            float h = 0.2f + (float)random.NextDouble() * 1.8f;
+            s.Box("crate" + i, new Vector3(random.Next(-9, 10), h / 2, random.Next(-9, 10)), new Vector3(0.6f + (float)random.NextDouble() * 2, h, 0.6f + (float)random.NextDouble() * 2));
+        }
+        s.Box("penN", new Vector3(6, 1, 8), new Vector3(4.5f, 2, 0.5f));
+        s.Box("penS", new Vector3(6, 1, 4), new Vector3(4.5f, 2, 0.5f));
+        s.Box("penE", new Vector3(8, 1, 6), new Vector3(0.5f, 2, 4.5f));
+        s.Box("penW", new Vector3(4, 1, 6), new Vector3(0.5f, 2, 4.5f));
+        nav.Bake(s.World, new Vector3(-10, -1, -10), new Vector3(10, 3, 10));
+        var corners = new List<Vector3>();
+        var seen = new HashSet<PathStatus>();
+        for (int i = 0; i < 400; i++)
+        {
+            var a = new Vector3(random.Next(-11, 12) + 0.3f, (float)random.NextDouble() * 2.2f, random.Next(-11, 12) - 0.3f);
+            var b = new Vector3(random.Next(-11, 12) - 0.2f, (float)random.NextDouble() * 2.2f, random.Next(-11, 12) + 0.4f);
+            long searches = nav.PathSearches;
+            var reach = nav.Reach(a, b, out var end);
+            Assert.Equal(searches, nav.PathSearches);
+            var planned = nav.CalculatePath(a, b, corners);
+            Assert.True(planned == reach, $"{a} to {b}: planned {planned}, reach says {reach}");
+            if (planned != PathStatus.Invalid) Assert.True(Vector3.DistanceSquared(corners[^1], end) < 1e-6f, $"{a} to {b}: the path ends at {corners[^1]}, reach says {end}");
+            seen.Add(planned);
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
     [Theory]
     [InlineData(0.3f, true)]
     [InlineData(0.8f, false)]
@@ -138,6 +171,41 @@ public sealed class NavigationTests
         Assert.True(agent.Velocity.Length() < 0.3f);
         var lastLeg = Vector3.Normalize(agent.Corners[^1] - agent.Corners[^2]);
         Assert.True(Vector3.Dot(agent.Transform.Forward, lastLeg) > 0.9f, $"should face the way it walked, faces {agent.Transform.Forward}");
+    }
+
+    [Fact]
+    public void After_a_wall_is_taken_out_the_agents_keep_walking_and_plan_again_a_few_a_frame()
+    {
+        var (s, nav) = Yard();
+        var wall = s.Host.Engine.Scenes.Active.Find("wall")!;
+        var agents = new List<NavAgent>();
+        for (int i = 0; i < 5; i++)
+        {
+            var agent = Agent(s, "soldier" + i, new Vector3(-4 + 2 * i, 0, -6));
+            agent.SetDestination(new Vector3(-4 + 2 * i, 0, 6));
+            agents.Add(agent);
+        }
+        s.Host.Step();
+        Assert.All(agents, a => Assert.True(a.HasPath && a.Corners.Count > 2, "a path round the wall"));
+
+        wall.SetActive(false);
+        nav.Rebake(new Vector3(-5, 0, -0.25f), new Vector3(5, 2, 0.25f));
+        // Nobody stops: each keeps the path it had until its turn comes.
+        Assert.All(agents, a => Assert.True(a.HasPath && !a.PathPending));
+        var replanned = new HashSet<NavAgent>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            long searches = nav.PathSearches;
+            s.Host.Step();
+            Assert.InRange(nav.PathSearches - searches, 1, nav.ReplansPerFrame);
+            foreach (var a in agents)
+                if (a.Corners.Count == 2) replanned.Add(a);
+            Assert.Equal(Math.Min(agents.Count, (frame + 1) * nav.ReplansPerFrame), replanned.Count);
+        }
+        // All straight through where the wall stood now, and nothing left to plan.
+        long after = nav.PathSearches;
+        s.Host.Step();
+        Assert.Equal(after, nav.PathSearches);
     }
 
     [Fact]

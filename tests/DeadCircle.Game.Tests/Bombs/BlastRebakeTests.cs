@@ -3,6 +3,7 @@
 using DeadCircle.Engine;
 using DeadCircle.Engine.Navigation;
 using DeadCircle.Game.Enemies;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Gameplay.Bombs;
 using DeadCircle.Game.Tests.Gameplay;
 
@@ -11,7 +12,9 @@ namespace DeadCircle.Game.Tests.Bombs;
 [Collection(GameplayLogCollection.Name)]
 public sealed class BlastRebakeTests
 {
-    public static TheoryData<string> Levels => new() { "gate in a wall", "3-2", "2-8" };
+    // "guards in the gate": soldiers stand where the gate's floors are baked again, so their hit zones must be looked
+    // through exactly as the full bake switches them off.
+    public static TheoryData<string> Levels => new() { "gate in a wall", "guards in the gate", "3-2", "2-8" };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -36,6 +39,11 @@ public sealed class BlastRebakeTests
             Assert.Equal(version + 1, grid.Version);
             var after = Heights(grid);
             Assert.True(Changed(before, after) > 0, $"{level}: the blast opened no floor");
+            // The floors' links were read again only round the blast: the areas and paths are a fresh read's.
+            var whole = new NavPathfinder(grid);
+            for (int i = 0; i < grid.NodeCount; i++)
+                if (nav.AreaOf(i) != whole.AreaOf(i)) Assert.Fail($"{level}: node {i} is in area {nav.AreaOf(i)} in place, {whole.AreaOf(i)} read in full");
+            SamePaths(level, nav, whole, grid);
 
             levelNav.Bake();
             var fresh = nav.Grid!;
@@ -52,12 +60,8 @@ public sealed class BlastRebakeTests
         }
     }
 
-    // A full bake of 3-2 allocated about 8 MB; what is left of a blast is the soldiers' hit zones switched off and
-    // on round the bake (their bodies are built again, about 26 KB a soldier).
-    const long BlastBytes = 256 * 1024;
-
     [Fact]
-    public void A_blast_bakes_in_place_without_allocating_and_soldiers_and_the_player_plan_again()
+    public void A_blast_with_soldiers_alive_allocates_nothing_and_soldiers_and_the_player_plan_again()
     {
         using var run = Start("3-2");
         var nav = NavigationSystem.For(run.Boot.Engine);
@@ -67,17 +71,21 @@ public sealed class BlastRebakeTests
         var agent = nav.Agents.FirstOrDefault(a => a.IsActiveAndEnabled);
         Assert.NotNull(agent);
         var route = new DeadCircle.Game.Autoplay.AutoPlayerRoute();
-        route.Build(grid, run.Gc.fpsPlayer!.Position);
+        route.Build(nav, run.Gc.fpsPlayer!.Position);
         Assert.True(route.IsBuiltFor(grid));
+        int placesShut = route.Places.Count;
 
         // The first blast warms the code paths; the second is what every later one costs.
         bombs[0].Owner.SetActive(true);
         bombs[0].OpenPath();
         run.Host.Step();
         Assert.False(route.IsBuiltFor(grid));
-        route.Build(grid, run.Gc.fpsPlayer!.Position);
+        route.Build(nav, run.Gc.fpsPlayer!.Position);
         Assert.True(route.IsBuiltFor(grid));
+        // The floors behind the blown piece are the player's to comb now.
+        Assert.True(route.Places.Count > placesShut, $"{route.Places.Count} places after the blast, {placesShut} before");
 
+        Assert.True(LiveHitZones(run) > 0, "no soldier alive to look through");
         bombs[1].Owner.SetActive(true);
         agent.SetDestination(agent.NextPosition + new System.Numerics.Vector3(1, 0, 0));
         run.Host.Step();
@@ -85,18 +93,27 @@ public sealed class BlastRebakeTests
         long start = GC.GetAllocatedBytesForCurrentThread();
         bombs[1].OpenPath();
         long blast = GC.GetAllocatedBytesForCurrentThread() - start;
-        // A path planned on the old floors is planned again on the next navigation frame.
-        Assert.True(agent.PathPending);
+        // A path planned on the old floors is kept and planned again, the first soldier's on the next frame.
+        Assert.True(agent.HasPath);
+        long searches = nav.PathSearches;
         start = GC.GetAllocatedBytesForCurrentThread();
         run.Host.Step();
         long frame = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(nav.PathSearches > searches, "nothing was planned again");
         Assert.Same(grid, nav.Grid);
         Assert.False(route.IsBuiltFor(grid));
         Assert.True(agent.HasPath);
-        Assert.True(blast < BlastBytes, $"the blast allocated {blast} B");
+        Assert.True(blast == 0, $"the blast allocated {blast} B");
         Assert.True(frame == 0, $"the frame after the blast allocated {frame} B");
 
-        // The update itself, with its re-plans, allocates nothing.
+        // The built-in player reads the opened level again, at no cost.
+        start = GC.GetAllocatedBytesForCurrentThread();
+        route.Build(nav, run.Gc.fpsPlayer!.Position);
+        long read = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(route.IsBuiltFor(grid));
+        Assert.True(read == 0, $"reading the opened level allocated {read} B");
+
+        // The update itself, with its re-plans, allocates nothing either.
         var (lo, hi) = (new System.Numerics.Vector3(-3, 0, -7), new System.Numerics.Vector3(3, 3.5f, -5));
         agent.SetDestination(agent.NextPosition + new System.Numerics.Vector3(-1, 0, 0));
         run.Host.Step();
@@ -107,10 +124,36 @@ public sealed class BlastRebakeTests
         Assert.True(agent.HasPath);
     }
 
+    static int LiveHitZones(GameplayRun run)
+    {
+        var zones = new List<SoldierHitZones>();
+        run.Gc.LevelObject!.GetAllInChildren(zones);
+        return zones.Count(z => z.IsActiveAndEnabled && z.Holder is { ActiveInHierarchy: true });
+    }
+
+    // Paths between floors spread over the level, through the opened way and round it.
+    static void SamePaths(string level, NavigationSystem nav, NavPathfinder whole, NavGrid grid)
+    {
+        var floors = new List<int>();
+        for (int i = 0; i < grid.NodeCount; i++)
+            if (grid.IsWalkable(i)) floors.Add(i);
+        var random = new Random(5);
+        List<System.Numerics.Vector3> inPlace = [], full = [];
+        for (int k = 0; k < 24; k++)
+        {
+            var a = grid.NodePosition(floors[random.Next(floors.Count)]);
+            var b = grid.NodePosition(floors[random.Next(floors.Count)]);
+            var status = nav.CalculatePath(a, b, inPlace);
+            Assert.Equal(whole.FindPath(a, b, full), status);
+            Assert.True(inPlace.SequenceEqual(full), $"{level}: the path from {a} to {b} differs from a fresh read's");
+        }
+    }
+
     static GameplayRun Start(string level)
     {
         GameplayRun run;
         if (level == "gate in a wall") run = BombLevel.Play(BombLevel.Yaml(1, BombLevel.KeypadGate()));
+        else if (level == "guards in the gate") run = BombLevel.Play(BombLevel.Yaml(1, BombLevel.KeypadGate(), GuardsInTheGate));
         else
         {
             run = GameplayRun.Start(mission: level[0] - '0', level: level[2] - '0');
@@ -120,6 +163,16 @@ public sealed class BlastRebakeTests
         }
         return run;
     }
+
+    // One in the gateway's mouth on each side and one where the gate stands, once it is gone.
+    const string GuardsInTheGate = """
+        enemies:
+          - name: guards
+            soldiers:
+              - { name: north, position: [1, 0, -11.2] }
+              - { name: south, position: [-1, 0, -8.8] }
+              - { name: east, position: [3.5, 0, -9] }
+        """;
 
     static List<PlantedBombBehaviour> Bombs(GameplayRun run)
     {

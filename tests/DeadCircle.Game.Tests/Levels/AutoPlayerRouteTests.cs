@@ -39,9 +39,9 @@ public sealed class AutoPlayerRouteTests
     [Fact]
     public void Places_cover_the_ground_and_the_stepped_roof_but_not_the_roof_with_no_way_up()
     {
-        var (_, grid) = Yard();
+        var (host, _) = Yard();
         var route = new AutoPlayerRoute { Spacing = 4f };
-        route.Build(grid, new Vector3(0, 0, 15));
+        route.Build(NavigationSystem.For(host.Engine), new Vector3(0, 0, 15));
 
         bool OnRoof(Vector3 p, float x) => p.Y > 2.5f && MathF.Abs(p.X - x) < 5 && MathF.Abs(p.Z + 8) < 5;
         Assert.Contains(route.Places, p => p.Y < 0.5f);
@@ -52,11 +52,11 @@ public sealed class AutoPlayerRouteTests
     [Fact]
     public void Steering_reaches_the_stepped_roof_and_marks_it_looked_at()
     {
-        var (host, grid) = Yard();
+        var (host, _) = Yard();
         var nav = NavigationSystem.For(host.Engine);
         var route = new AutoPlayerRoute { Spacing = 4f };
         var position = new Vector3(0, 0, 15);
-        route.Build(grid, position);
+        route.Build(nav, position);
         var roof = route.Places.First(p => p.Y > 2.5f);
         route.GoTo(nav, position, roof);
         // Walk the corners as a body would, 0.25 m a step, following the height of the floor under it.

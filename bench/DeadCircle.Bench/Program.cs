@@ -10,6 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (AllocWatch.IsChild(args)) return AllocWatch.RunChild(args);
+        if (args.Length > 0 && args[0] == "--alloc-watch") return AllocWatch.Run(args);
         if (args.Length > 0 && args[0] == "--frame-trace") return FrameTrace.Run(args);
         if (args.Length > 0 && args[0] == "--frame-cpu") return FrameCpu.Run(args);
         if (args.Length > 0 && args[0] == "--seed-table") return SeedTable.Run(args);

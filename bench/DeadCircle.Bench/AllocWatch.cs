@@ -7,6 +7,7 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Globalization;
+using DeadCircle.Engine.Diagnostics;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Headless;
 
@@ -61,17 +62,25 @@ public static class AllocWatch
         var big = new List<(long frame, double t, long bytes, string part, DateTime from, DateTime to)>();
         long startBytes = 0;
         DateTime startTime = default;
+        var probe = new JumpProbe(over);
         var outcome = HeadlessLevelRun.Play(new LevelRunSettings
         {
             Mission = a.Mission, Level = a.Level, Seed = a.Seed, Autoplay = true, DataDir = dataDir, Meter = meter,
-            BeforeFrame = _ =>
+            BeforeFrame = host =>
             {
+                host.Engine.Probe ??= probe;
+                probe.Frame = host.Frames + 1;
+                probe.Last = GC.GetAllocatedBytesForCurrentThread();
                 startTime = DateTime.UtcNow;
                 startBytes = GC.GetAllocatedBytesForCurrentThread();
             },
             Watch = host =>
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+                if (host.Frames == 300 && host.Engine.Services.Get<DeadCircle.Engine.Navigation.NavigationSystem>()?.Grid is { } g)
+                    Console.WriteLine($"  grid {g.Width} x {g.Depth}, nodes {g.NodeCount}, walkable {g.WalkableNodeCount}");
+                int len = StackLength();
+                if (len != lastLen) { Console.WriteLine($"  tree stack {lastLen} -> {len} at frame {host.Frames}"); lastLen = len; }
                 if (bytes > over && host.Frames > a.Skip)
                     big.Add((host.Frames, host.Engine.Time.FrameNow, bytes, Describe(), startTime, DateTime.UtcNow));
             },
@@ -84,11 +93,23 @@ public static class AllocWatch
         {
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  frame {0} (t {1:0.00} s): {2} B, {3}",
                 f.frame, f.t, f.bytes, f.part));
+            foreach (var j in probe.Jumps)
+                if (j.Frame == f.frame) Console.WriteLine($"    {j.Bytes} B between {j.From} and {j.To}");
             foreach (var e in events)
                 if (e.Thread == mainThread && e.When >= f.from.AddMilliseconds(-1) && e.When <= f.to.AddMilliseconds(1))
                     Console.WriteLine($"    {e.Kind} {e.Type} {e.Size} B");
         }
         return 0;
+    }
+
+    static int lastLen = -2;
+    static readonly System.Reflection.FieldInfo? stackField = Type.GetType("Jitter2.Collision.DynamicTree, Jitter2")?.GetField("_stack", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+    static int StackLength()
+    {
+        var st = stackField?.GetValue(null);
+        if (st == null) return -1;
+        var arr = st.GetType().GetField("_array", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(st) as Array;
+        return arr?.Length ?? -3;
     }
 
     static string Describe()
@@ -103,6 +124,32 @@ public static class AllocWatch
         // "/proc/thread-self" links to "<pid>/task/<tid>".
         var link = new FileInfo("/proc/thread-self").LinkTarget ?? "";
         return int.Parse(link[(link.LastIndexOf('/') + 1)..], CultureInfo.InvariantCulture);
+    }
+
+    // Reads the byte count at every piece of work the engine hands out and keeps the places it jumped by more than
+    // the threshold: cheap enough that the timing of the run stays as it is untraced.
+    sealed class JumpProbe(long over) : IFrameProbe
+    {
+        public long Last, Frame;
+        FramePart lastPart;
+        object? lastWho;
+        bool lastEnter;
+        public readonly List<(long Frame, long Bytes, string From, string To)> Jumps = new();
+
+        public void Enter(FramePart part, object who) => Check(part, who, true);
+        public void Leave(FramePart part, object who) => Check(part, who, false);
+
+        static string Place(bool enter, FramePart part, object? who) => $"{(enter ? "enter" : "leave")} {part} {who?.GetType().Name}";
+
+        void Check(FramePart part, object who, bool enter)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now - Last > over / 2)
+                Jumps.Add((Frame, now - Last, Place(lastEnter, lastPart, lastWho), Place(enter, part, who) + "\n" + Environment.StackTrace));
+            (lastPart, lastWho, lastEnter) = (part, who, enter);
+            // Whatever the lines above made is the probe's own.
+            Last = GC.GetAllocatedBytesForCurrentThread();
+        }
     }
 
     readonly record struct Seen(DateTime When, int Thread, string Kind, string Type, long Size);

@@ -6,6 +6,8 @@ public sealed class Scene
     readonly List<SceneObject> objects = new();
     // Objects by tag, so per-frame tag counts walk a handful of objects instead of the whole scene.
     readonly Dictionary<string, List<SceneObject>> tagged = new(StringComparer.Ordinal);
+    // The table's view of its lists is made on first use: the first sweep in play made it.
+    readonly Dictionary<string, List<SceneObject>>.ValueCollection taggedLists;
 
     public string Name { get; }
     public GameEngine Engine { get; }
@@ -18,6 +20,7 @@ public sealed class Scene
         Engine = engine;
         Name = name;
         IsLive = live;
+        taggedLists = tagged.Values;
     }
 
     /// <summary>Every object of this scene, roots and children, in creation order.</summary>
@@ -109,7 +112,7 @@ public sealed class Scene
         if (removedWaiting == 0) return;
         removedWaiting = 0;
         objects.RemoveAll(static o => o.IsRemoved);
-        foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsRemoved);
+        foreach (var list in taggedLists) list.RemoveAll(static o => o.IsRemoved);
     }
 
     internal void Adopt(SceneObject o)

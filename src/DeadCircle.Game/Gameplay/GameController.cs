@@ -336,6 +336,9 @@ public sealed partial class GameController : Component
 
     Action? stopReloadCall;
 
+    // Made with the controller: made at the first reload press, it cost that frame of play.
+    public GameController() => stopReloadCall = stopReload;
+
     public void stopReload()
     {
         if (Record is { } r) r.reloadPress = false;

@@ -143,11 +143,27 @@ public sealed class UIController : Component
 
     public IEnumerator<Wait> showHud()
     {
-        levelStartParent?.SetActive(false);
-        hudParent?.SetActive(true);
-        joystickParent?.SetActive(true);
-        LevelTaskUIHandler.instance?.ShowTaskPanelAnim();
-        yield return Wait.NextFrame;
+        hudRun ??= new HudRun(this);
+        hudRun.Restart();
+        return hudRun;
+    }
+
+    HudRun? hudRun;
+
+    // The briefing's end, made with the screen like the result screen's sequence.
+    sealed class HudRun(UIController ui) : ReusableSequence
+    {
+        public override bool MoveNext()
+        {
+            if (Step != 0) return false;
+            Step = 1;
+            ui.levelStartParent?.SetActive(false);
+            ui.hudParent?.SetActive(true);
+            ui.joystickParent?.SetActive(true);
+            LevelTaskUIHandler.instance?.ShowTaskPanelAnim();
+            Current = Wait.NextFrame;
+            return true;
+        }
     }
 
     public void showGrenadeBtns()
@@ -193,6 +209,7 @@ public sealed class UIController : Component
     public void PrepareMissionComplete()
     {
         missionComplete ??= new MissionCompleteRun(this);
+        hudRun ??= new HudRun(this);
         ReserveSequences(4);
         HookOffer();
     }

@@ -1,9 +1,9 @@
 // `--alloc-watch --level M-L --seed S [--runs N] [--over BYTES]`: plays a level headless like `--frame-cost`, N
 // times, each in a fresh process with a fresh data folder, and for every frame whose main thread allocated more than
-// BYTES (8 KB) prints the frame, its bytes, the part of the game that was running and the objects the runtime
-// reported for that thread in that frame (its allocation ticks and sampled allocations: type and size). Nothing
-// but a byte count per frame runs on the main thread, so races that a full trace hides still show. See
-// bench/README.md.
+// BYTES (8 KB) prints the frame, its bytes, where in the frame the byte count jumped (between which two pieces of
+// work, with the stack at the second) and the objects the runtime reported for that thread in that frame (sampled
+// allocations: type and size). The main thread only reads its byte count at each piece of work, so races that a
+// full trace hides still show. See bench/README.md.
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Globalization;
@@ -77,10 +77,6 @@ public static class AllocWatch
             Watch = host =>
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
-                if (host.Frames == 300 && host.Engine.Services.Get<DeadCircle.Engine.Navigation.NavigationSystem>()?.Grid is { } g)
-                    Console.WriteLine($"  grid {g.Width} x {g.Depth}, nodes {g.NodeCount}, walkable {g.WalkableNodeCount}");
-                int len = StackLength();
-                if (len != lastLen) { Console.WriteLine($"  tree stack {lastLen} -> {len} at frame {host.Frames}"); lastLen = len; }
                 if (bytes > over && host.Frames > a.Skip)
                     big.Add((host.Frames, host.Engine.Time.FrameNow, bytes, Describe(), startTime, DateTime.UtcNow));
             },
@@ -100,16 +96,6 @@ public static class AllocWatch
                     Console.WriteLine($"    {e.Kind} {e.Type} {e.Size} B");
         }
         return 0;
-    }
-
-    static int lastLen = -2;
-    static readonly System.Reflection.FieldInfo? stackField = Type.GetType("Jitter2.Collision.DynamicTree, Jitter2")?.GetField("_stack", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
-    static int StackLength()
-    {
-        var st = stackField?.GetValue(null);
-        if (st == null) return -1;
-        var arr = st.GetType().GetField("_array", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(st) as Array;
-        return arr?.Length ?? -3;
     }
 
     static string Describe()

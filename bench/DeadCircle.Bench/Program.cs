@@ -1,7 +1,8 @@
 // Benchmarks: `dotnet run -c Release --project bench/DeadCircle.Bench -- --filter '*'` (see bench/README.md).
 // `-- --frame-trace --level M-L --seed S` traces a headless level's worst frames instead; `--frame-cpu` times its
 // frames in CPU time; `--seed-table` plays levels over seeds and prints the campaign table;
-// `--autoplay-trace` shows what the built-in player does through a level.
+// `--autoplay-trace` shows what the built-in player does through a level; `--alloc-watch` names what a frame of play
+// allocated, run after run.
 using BenchmarkDotNet.Running;
 
 namespace DeadCircle.Bench;

@@ -212,6 +212,8 @@ public sealed class UIController : Component
         hudRun ??= new HudRun(this);
         ReserveSequences(4);
         HookOffer();
+        // The bomb's countdown texts, so a plant in play builds none.
+        if (gc != null) timer?.PrepareTexts(gc.bombExplodeTime, BombTimerText);
     }
 
     // The total shown while the reward counts up; the sequence pays it once, at the end.
@@ -378,13 +380,15 @@ public sealed class UIController : Component
         hintDeatilObj?.SetActive(true);
     }
 
+    const string BombTimerText = " to move away from the dead circle";
+
     public void showBombTimer()
     {
         if (timer != null)
         {
             timer.detonateBomb = true;
             timer.totalTime = gc?.bombExplodeTime ?? timer.totalTime;
-            timer.addtionalText = " to move away from the dead circle";
+            timer.addtionalText = BombTimerText;
             timer.timerType = Timer.TimerController.TimerType.bombPlantingTimer;
         }
         timerObj?.SetActive(true);

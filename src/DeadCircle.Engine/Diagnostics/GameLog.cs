@@ -72,16 +72,20 @@ public static class GameLog
     public static void Line(string label, float value)
     {
         if (MutedOnThisThread) return;
-        var buffer = numberLine ??= new char[128];
+        var buffer = numberLine;
         if (label.Length + 1 + 32 > buffer.Length) { Line(label + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture)); return; }
-        label.AsSpan().CopyTo(buffer);
-        int n = label.Length;
-        buffer[n++] = ' ';
-        value.TryFormat(buffer.AsSpan(n), out int written, default, System.Globalization.CultureInfo.InvariantCulture);
-        Line(buffer.AsSpan(0, n + written), problem: false);
+        lock (buffer)
+        {
+            label.AsSpan().CopyTo(buffer);
+            int n = label.Length;
+            buffer[n++] = ' ';
+            value.TryFormat(buffer.AsSpan(n), out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+            Line(buffer.AsSpan(0, n + written), problem: false);
+        }
     }
 
-    [ThreadStatic] static char[]? numberLine;
+    // One for every thread, made with the log: a buffer per thread was made at that thread's first hit in play.
+    static readonly char[] numberLine = new char[128];
 
     /// <summary>
     /// Logs to DeadCircle.log in <paramref name="folder"/>, problems to stderr (or <paramref name="console"/>) as

@@ -12,7 +12,7 @@ internal sealed class ComponentBridge
     public GameEngine? Engine { get; set; }
 
     public void AddFollower(Collider c) => followers.Add(c);
-    public void RemoveFollower(Collider c) => followers.Remove(c);
+    public void RemoveFollower(Collider c) => RemoveSame(followers, c);
 
     // Kept parents-first: writing a parent bone's pose moves its children, so they must be written after it.
     public void AddRigidBody(RigidBody rb)
@@ -30,9 +30,21 @@ internal sealed class ComponentBridge
         return d;
     }
 
-    public void RemoveRigidBody(RigidBody rb) => rigidBodies.Remove(rb);
+    public void RemoveRigidBody(RigidBody rb) => RemoveSame(rigidBodies, rb);
     public void AddMotor(CharacterMotor m) => motors.Add(m);
-    public void RemoveMotor(CharacterMotor m) => motors.Remove(m);
+    public void RemoveMotor(CharacterMotor m) => RemoveSame(motors, m);
+
+    // By reference: a list's own Remove makes the type's default comparer the first time, and the first collider
+    // switched off in play (a level's wake-up trigger) paid for it.
+    static void RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return;
+        }
+    }
 
     /// <summary>Before a step: colliders follow their objects, bodies take moved transforms, characters steer.</summary>
     public void SyncComponents(float lastStep)

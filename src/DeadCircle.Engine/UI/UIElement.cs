@@ -161,13 +161,23 @@ public class UIElement
     /// <summary>Finds a descendant by a slash-separated path of names ("hud/fireBtn").</summary>
     public UIElement? Find(string path)
     {
+        // Read in place: screens look their labels up in play.
         UIElement? e = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            e = e.children.Find(c => c.Name == part);
-            if (e is null) return null;
+            int cut = rest.IndexOf('/');
+            e = e.Child(cut < 0 ? rest : rest[..cut]);
+            if (e is null || cut < 0) return e;
+            rest = rest[(cut + 1)..];
         }
-        return e;
+    }
+
+    UIElement? Child(ReadOnlySpan<char> name)
+    {
+        foreach (var c in children)
+            if (c.Name is { } n && name.SequenceEqual(n)) return c;
+        return null;
     }
 
     /// <summary>Stretches to fill the parent with an optional inset on every side.</summary>

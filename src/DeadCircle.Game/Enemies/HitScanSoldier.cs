@@ -66,14 +66,23 @@ internal static class HitScanSoldier
             return;
         }
         if (animator != null) animator.Enabled = false;
-        var bodies = new List<RigidBody>();
-        soldier.GetAllInChildren(bodies);
-        foreach (var rb in bodies)
+        FreeLimbs(soldier);
+        (hitOn.Get<RigidBody>() ?? hitOn.GetInParent<RigidBody>())?.AddForce(direction * push, ForceMode.Impulse);
+    }
+
+    // Every body of the switched-on subtree, parents first and in component order, without a list made per death.
+    static void FreeLimbs(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not RigidBody rb || rb.IsRemoved) continue;
             rb.IsKinematic = false;
             rb.UseGravity = true;
         }
-        (hitOn.Get<RigidBody>() ?? hitOn.GetInParent<RigidBody>())?.AddForce(direction * push, ForceMode.Impulse);
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) FreeLimbs(kids[i].Owner);
     }
 
     /// <summary>Hit points a grenade bursting at <paramref name="grenade"/> takes from a soldier at

@@ -86,7 +86,8 @@ public sealed class GameController_1 : Singleton<GameController_1>
         unlockedMissions = m;
         unlockedLevels = 1;
         Store.SetString(StoredKeys.unlockedMissions, ProgressText.Format(m, 1));
-        Store.Save();
+        // Behind the game like the level unlock: this is the result screen's frame.
+        Store.SaveInBackground();
         return true;
     }
 

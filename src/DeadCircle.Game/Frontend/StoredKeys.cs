@@ -8,7 +8,12 @@ public static class StoredKeys
     public const string unlockedMissionsDefault = "1_1";
 
     /// <summary>Text, default mission + "_1": the per-mission progress ("unlockedMissions2" for mission 2).</summary>
-    public static string UnlockedMissionKey(int mission) => unlockedMissions + mission.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string UnlockedMissionKey(int mission) =>
+        (uint)mission < (uint)missionKeys.Length ? missionKeys[mission] : MissionKey(mission);
+
+    // Read at every win; made once.
+    static readonly string[] missionKeys = [.. Enumerable.Range(0, 10).Select(MissionKey)];
+    static string MissionKey(int mission) => unlockedMissions + mission.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string UnlockedMissionDefault(int mission) => ProgressText.Format(mission, 1);
 
     /// <summary>Int, default 0: the player's money.</summary>

@@ -119,6 +119,9 @@ public sealed partial class GameController : Component
         }
         Audio.SoundSwitch.Apply(Engine);
         StartSequence(MusicFadeIn(), nameof(MusicFadeIn));
+        // The win's own sequences, made now rather than at the last kill.
+        musicFadeOut ??= new MusicFadeOutRun(this);
+        ui?.PrepareMissionComplete();
         DeadCircle.Game.Services.AdsManager.Instance?.HideBanner();
         if (LevelController.instance is { } lc) SetInitialGun(lc.initialtGunId);
     }
@@ -333,6 +336,9 @@ public sealed partial class GameController : Component
 
     Action? stopReloadCall;
 
+    // Made with the controller: made at the first reload press, it cost that frame of play.
+    public GameController() => stopReloadCall = stopReload;
+
     public void stopReload()
     {
         if (Record is { } r) r.reloadPress = false;
@@ -498,13 +504,24 @@ public sealed partial class GameController : Component
         }
     }
 
+    /// <summary>The music down to silence at half its range a second; made with the level, so the win costs nothing.</summary>
     IEnumerator<Wait> MusicFadeOut()
     {
-        if (music == null) yield break;
-        while (music.Volume > 0f)
+        musicFadeOut ??= new MusicFadeOutRun(this);
+        musicFadeOut.Restart();
+        return musicFadeOut;
+    }
+
+    MusicFadeOutRun? musicFadeOut;
+
+    sealed class MusicFadeOutRun(GameController gc) : ReusableSequence
+    {
+        public override bool MoveNext()
         {
-            music.Volume = MoveTowards(music.Volume, 0f, 0.5f * Time.DeltaTime);
-            yield return Wait.NextFrame;
+            if (gc.music is not { } music || !(music.Volume > 0f)) return false;
+            music.Volume = MoveTowards(music.Volume, 0f, 0.5f * gc.Time.DeltaTime);
+            Current = Wait.NextFrame;
+            return true;
         }
     }
 

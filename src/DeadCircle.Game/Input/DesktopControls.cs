@@ -52,6 +52,12 @@ public sealed class DesktopControls : Component
 
     Action? stopReload;
 
+    // The delayed calls' delegates are made with the component, not at their first use in play.
+    public DesktopControls()
+    {
+        stopReload = StopReload;
+    }
+
     // A method, not a lambda over a local: a captured local would cost an allocation every frame.
     void StopReload()
     {

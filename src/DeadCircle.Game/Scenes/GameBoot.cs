@@ -88,6 +88,7 @@ public sealed class GameBoot
     {
         options ??= new GameBootOptions();
         AssetWarmUp.Start();
+        TypeCheckTable.Fill();
         var engine = new GameEngine(options.Seed);
         IStoredSettings store;
         string? cache = options.CacheFolder;

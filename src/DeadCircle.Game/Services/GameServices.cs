@@ -22,13 +22,26 @@ public static class GameServices
             () => store.GetString(ServiceKeys.AnalyticsEndpoint, ""),
             () => store.GetFloat(StoredKeys.PolicyAgreed, StoredKeys.PolicyAgreedDefault) != 0f);
         engine.Services.Set(network);
-        engine.Services.Set<IAnalyticsSink>(dataFolder != null ? new AnalyticsFanOut(new LocalAnalyticsLog(dataFolder), network) : network);
+        IAnalyticsSink sink = network;
+        if (dataFolder != null)
+        {
+            var local = new LocalAnalyticsLog(dataFolder, inBackground: true);
+            engine.Services.Set(local);
+            sink = new AnalyticsFanOut(local, network);
+        }
+        engine.Services.Set(sink);
         engine.Scenes.SceneActivated += scene => OnScene(engine, scene, openBrowser);
     }
 
-    /// <summary>At quit: a bounded wait for queued analytics, then the sender stops.</summary>
+    /// <summary>At quit: the analytics file's last lines written, a bounded wait for queued analytics, then the
+    /// sender stops.</summary>
     public static void Shutdown(GameEngine engine)
     {
+        if (engine.Services.Get<LocalAnalyticsLog>() is { } local)
+        {
+            local.Dispose();
+            engine.Services.Remove<LocalAnalyticsLog>();
+        }
         if (engine.Services.Get<NetworkAnalytics>() is not { } network) return;
         network.Flush(FlushAtQuit);
         network.Dispose();

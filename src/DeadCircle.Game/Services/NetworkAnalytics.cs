@@ -58,9 +58,15 @@ public sealed class NetworkAnalytics : IAnalyticsSink, IDisposable
     public int Posts { get { lock (gate) return posts; } }
     public int Pending { get { lock (gate) return queue.Count; } }
 
+    // The check comes before the method that builds the event: a lambda's captures are made at the entry of the
+    // method that holds it, so an event nobody sends would cost the frame one.
     public void Log(string name, string? paramName = null, int value = 0)
     {
-        if (!TryTarget(out var url)) return;
+        if (TryTarget(out var url)) Queue(url, name, paramName, value);
+    }
+
+    void Queue(string url, string name, string? paramName, int value)
+    {
         Enqueue(url, Json(w =>
         {
             w.WriteString("event", name);
@@ -75,7 +81,11 @@ public sealed class NetworkAnalytics : IAnalyticsSink, IDisposable
 
     public void SetUserProperty(string name, string value)
     {
-        if (!TryTarget(out var url)) return;
+        if (TryTarget(out var url)) QueueProperty(url, name, value);
+    }
+
+    void QueueProperty(string url, string name, string value)
+    {
         Enqueue(url, Json(w =>
         {
             w.WriteString("userProperty", name);

@@ -105,13 +105,66 @@ public sealed partial class WeaponBehavior
     /// <summary>The reload, one magazine change or one shell step per run.</summary>
     public IEnumerator<Wait> Reload()
     {
-        if (meleeActive) yield break;
+        // A shell step starts the next one from inside itself, so two runs take turns; a magazine change never
+        // needs the second. Both are made with the weapon.
+        reloadRuns ??= [new ReloadRun(this), new ReloadRun(this)];
+        var run = reloadRuns[0].InUse ? reloadRuns[1] : reloadRuns[0];
+        run.Restart();
+        return run;
+    }
+
+    ReloadRun[]? reloadRuns;
+
+    sealed class ReloadRun(WeaponBehavior w) : ReusableSequence
+    {
+        /// <summary>Between its start and its end or stop.</summary>
+        public bool InUse { get; private set; }
+
+        public override void Dispose() => InUse = false;
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    InUse = true;
+                    if (!w.BeginReload()) return false;
+                    Step = 1;
+                    if (!w.IsShellWeapon || w.bulletsReloaded > 0)
+                    {
+                        Current = Wait.Seconds(w.reloadTime);
+                        return true;
+                    }
+                    goto case 1;
+                case 1:
+                    // The shotgun may fire once a full step has passed since its last shell, but the next shell is
+                    // due at that very moment and would restart the count, so the gun could never fire while
+                    // loading. A held trigger with two steps' worth in holds the next shell back until the shot (or
+                    // the cut-off) stops this step, or the trigger is let go.
+                    if (w.IsShellWeapon && w.FireHeld && w.bulletsLeft >= 2 * w.bulletsToReload && w.bulletsLeft < w.bulletsPerClip)
+                    {
+                        Current = Wait.NextFrame;
+                        return true;
+                    }
+                    Step = 2;
+                    w.FinishReload();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>The reload's start: false when it ends at once (melee, too early, sprinting hard, no ammunition).</summary>
+    bool BeginReload()
+    {
+        if (meleeActive) return false;
         bool sprintingHard = walker != null && SprintingForReload
             && (MathF.Abs(input?.moveX ?? 0) > 0.75f || MathF.Abs(input?.moveY ?? 0) > 0.75f);
         if (LevelTime < 2.0 || sprintingHard || HideWeapon || ammo <= 0)
         {
             ReportAmmo();
-            yield break;
+            return false;
         }
         if (player != null) player.zoomed = false;
         if (!IsShellWeapon)
@@ -130,21 +183,19 @@ public sealed partial class WeaponBehavior
         reloadStartTime = Now;
         burstState = false;
         burstShotsFired = 0;
-        if (!IsShellWeapon || bulletsReloaded > 0) yield return Wait.Seconds(reloadTime);
-        // The shotgun may fire once a full step has passed since its last shell, but the next shell is due at that
-        // very moment and would restart the count, so the gun could never fire while loading. A held trigger with
-        // two steps' worth in holds the next shell back until the shot (or the cut-off) stops this step, or the
-        // trigger is let go.
-        while (IsShellWeapon && FireHeld && bulletsLeft >= 2 * bulletsToReload && bulletsLeft < bulletsPerClip)
-            yield return Wait.NextFrame;
+        return true;
+    }
 
+    /// <summary>The reload's end: the magazine in, or one shell step loaded and the next one started.</summary>
+    void FinishReload()
+    {
         bulletsNeeded = bulletsPerClip - bulletsLeft;
         if (!IsShellWeapon)
         {
             SetReloading(false);
             LoadMagazine();
             ReportAmmo();
-            yield break;
+            return;
         }
 
         int needed = bulletsNeeded;
@@ -152,7 +203,7 @@ public sealed partial class WeaponBehavior
         {
             SetReloading(false);
             bulletsReloaded = 0;
-            yield break;
+            return;
         }
         if (needed < bulletsToReload)
         {

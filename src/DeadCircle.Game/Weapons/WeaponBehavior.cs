@@ -213,6 +213,7 @@ public sealed partial class WeaponBehavior : Component, Gameplay.IGameplayWeapon
         if (IsShellWeapon) SetClipSpeed("Neutral", 1.5f);
         // The shot's sequence and room for it and a reload, made before the first trigger pull.
         shotRun ??= new ShotRun(this);
+        reloadRuns ??= [new ReloadRun(this), new ReloadRun(this)];
         ReserveSequences(4);
         fireSourceA ??= Owner.Add(new AudioSource { Volume = fireVol });
         fireSourceB ??= Owner.Add(new AudioSource { Volume = fireVol });

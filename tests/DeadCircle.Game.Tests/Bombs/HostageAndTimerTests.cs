@@ -121,10 +121,13 @@ public sealed class HostageAndTimerTests
         var bomb = BombLevel.GateBomb(run);
         bomb.Owner.SetActive(true);
         var timer = run.Ui.timer!;
+        // Its texts were made with the level: showing it and counting down build none.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         run.Ui.showBombTimer();
         run.Host.Step();
         Assert.Equal("20 sec", timer.timerText!.Text);
         run.Seconds(13.95);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(bomb.beepSound, bomb.audioSource!.Clip);
         Assert.Equal("6 sec  to move away from the dead circle", timer.timerText.Text);
         run.Seconds(0.1);

@@ -98,6 +98,22 @@ public sealed class ProgressStoreTests
         }
     }
 
+    [Theory]
+    [InlineData("2_3", true, 2, 3)]
+    [InlineData("2_3_7", true, 2, 3)]
+    [InlineData("-1_+4", true, -1, 4)]
+    [InlineData("1__2", false, 0, 0)]
+    [InlineData(" 1_2", false, 0, 0)]
+    [InlineData("1_2 ", false, 0, 0)]
+    [InlineData("_", false, 0, 0)]
+    [InlineData("32767_-32768", true, 32767, -32768)]
+    [InlineData("32768_1", false, 0, 0)]
+    public void A_progress_text_is_two_signed_short_numbers_before_and_after_the_first_cut(string text, bool sound, int first, int second)
+    {
+        Assert.Equal(sound, ProgressText.TryParse(text, out var a, out var b));
+        Assert.Equal((first, second), (a, b));
+    }
+
     [Fact]
     public void Damaged_global_progress_is_rewritten_at_start_up()
     {

@@ -262,14 +262,51 @@ public sealed class AdsTests
     }
 
     [Fact]
-    public void The_analytics_file_rotates_at_its_cap_and_keeps_three_files()
+    public void The_games_analytics_file_is_written_behind_the_caller_in_order_and_costs_the_caller_nothing()
     {
         var folder = Path.Combine(Path.GetTempPath(), "deadcircle-analytics-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var log = new LocalAnalyticsLog(folder);
+            var when = new DateTimeOffset(2026, 12, 26, 4, 30, 0, TimeSpan.Zero);
+            using (var log = new LocalAnalyticsLog(folder, () => when, inBackground: true))
+            {
+                log.Log("first");
+                log.SetUserProperty("sign_up_method", "Google");
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 50; i++) log.Log("OnGameComplete", i % 2 == 0 ? null : "kills", i);
+                Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+                // Read back once everything handed over is on disk.
+                var names = log.EventNames().ToList();
+                Assert.Equal(51, names.Count);
+                Assert.Equal("first", names[0]);
+                Assert.All(names.Skip(1), n => Assert.Equal("OnGameComplete", n));
+            }
+            var lines = File.ReadAllLines(Path.Combine(folder, LocalAnalyticsLog.FileName));
+            Assert.Equal(52, lines.Length);
+            using var doc = System.Text.Json.JsonDocument.Parse(lines[^1]);
+            Assert.Equal(when.ToString("O", System.Globalization.CultureInfo.InvariantCulture), doc.RootElement.GetProperty("time").GetString());
+            Assert.Equal(49, doc.RootElement.GetProperty("params").GetProperty("kills").GetInt32());
+            using var property = System.Text.Json.JsonDocument.Parse(lines[1]);
+            Assert.Equal("Google", property.RootElement.GetProperty("value").GetString());
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_analytics_file_rotates_at_its_cap_and_keeps_three_files(bool inBackground)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "deadcircle-analytics-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var log = new LocalAnalyticsLog(folder, inBackground: inBackground);
             var name = new string('x', 1000);
             for (int i = 0; i < 4000; i++) log.Log(name);
+            log.Flush();
             var files = Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToArray();
             Assert.Equal(new[] { "analytics.jsonl", "analytics.jsonl.1", "analytics.jsonl.2" }, files);
             foreach (var f in Directory.GetFiles(folder)) Assert.True(new FileInfo(f).Length <= LocalAnalyticsLog.RotateBytes);

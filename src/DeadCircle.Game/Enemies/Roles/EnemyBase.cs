@@ -58,6 +58,13 @@ public sealed class EnemyBase : Component
     readonly RaycastHit[] shotHits = new RaycastHit[4];
     Action? flashCall, removeFlashCall;
 
+    // Made with the soldier: made at his first flash, they cost that frame of play.
+    public EnemyBase()
+    {
+        flashCall = flashEnemy;
+        removeFlashCall = removeFlash;
+    }
+
     /// <summary>The role the flags pick: tested stationary, strafer, runner, hider; the first set one counts.</summary>
     public IEnemyRole? PickRole()
     {

@@ -8,6 +8,12 @@ public sealed class EnemyGunMuzzelController : Component
     public const float FlashSeconds = 0.1f;
     Action? disable;
 
+    // The delayed calls' delegates are made with the component, not at their first use in play.
+    public EnemyGunMuzzelController()
+    {
+        disable = disableObj;
+    }
+
     protected override void OnEnabled()
     {
         CancelAllCalls();

@@ -17,6 +17,14 @@ public sealed class EnemyHider : Component, IEnemyRole
 
     Action? fire, hide, comeOut;
 
+    // The delayed calls' delegates are made with the component, not at their first use in play.
+    public EnemyHider()
+    {
+        fire = Fire;
+        hide = hideBehind;
+        comeOut = comeOutAndFire;
+    }
+
     protected override void OnCreated() => enemyBase ??= Get<EnemyBase>();
 
     protected override void OnFrame()

@@ -25,6 +25,12 @@ public sealed class EnemyRunner : Component, IEnemyRole
 
     Action? fire;
 
+    // The delayed calls' delegates are made with the component, not at their first use in play.
+    public EnemyRunner()
+    {
+        fire = Fire;
+    }
+
     protected override void OnCreated() => enemyBase ??= Get<EnemyBase>();
 
     protected override void OnEnabled()

@@ -9,6 +9,12 @@ public sealed class EnemyStationary : Component, IEnemyRole
     public EnemyBase? enemyBase { get; set; }
     Action? fire;
 
+    // The delayed calls' delegates are made with the component, not at their first use in play.
+    public EnemyStationary()
+    {
+        fire = Fire;
+    }
+
     protected override void OnCreated() => enemyBase ??= Get<EnemyBase>();
 
     protected override void OnFrame()

@@ -21,6 +21,14 @@ public sealed class EnemyStrafer : Component, IEnemyRole
 
     Action? fire, start, stop;
 
+    // The delayed calls' delegates are made with the component, not at their first use in play.
+    public EnemyStrafer()
+    {
+        fire = Fire;
+        start = startStrafing;
+        stop = stopStraffing;
+    }
+
     protected override void OnCreated() => enemyBase ??= Get<EnemyBase>();
 
     protected override void OnEnabled()

@@ -49,6 +49,16 @@ public sealed class EnemyController : Component
     readonly RaycastHit[] shotHits = new RaycastHit[4];
     Action? stopAndFireCall, startMovingCall, fireCall, flashCall, removeFlashCall;
 
+    // The delayed calls' delegates are made with the soldier: made at first use, each one cost a frame of play.
+    public EnemyController()
+    {
+        stopAndFireCall = stopAndFire;
+        startMovingCall = startMovingAgain;
+        fireCall = fireAtPlayer;
+        flashCall = flashEnemy;
+        removeFlashCall = removeFlash;
+    }
+
     protected override void OnCreated()
     {
         enemyMovement ??= Get<EnemyMovementController>();

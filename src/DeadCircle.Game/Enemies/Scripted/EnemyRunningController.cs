@@ -18,6 +18,15 @@ public sealed class EnemyRunningController : Component
 
     EnemyController? soldier;
 
+    // The run and room for it are made with the soldier: he starts running in the middle of a fight.
+    public EnemyRunningController()
+    {
+        run = new Run(this);
+        ReserveSequences(2);
+    }
+
+    readonly Run run;
+
     protected override void OnCreated() => soldier = Get<EnemyController>();
 
     public void moveToNextPoint()
@@ -28,20 +37,55 @@ public sealed class EnemyRunningController : Component
         StartSequence(runTowardsPoint(), nameof(runTowardsPoint));
     }
 
+    /// <summary>Waits the first run's delay, faces the point and runs there, then stops and aims.</summary>
     public IEnumerator<Wait> runTowardsPoint()
     {
-        yield return Wait.Seconds(firstRunDelay);
-        soldier ??= Get<EnemyController>();
-        var point = moveToPoints[currentPointIndex];
-        var face = point - Transform.Position;
-        face.Y = 0;
-        if (face.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(face, Vector3.UnitY);
-        soldier?.animator?.SetBool(EnemyBase.RunParam, true);
-        while (Vector3.Distance(Transform.Position, point) > Arrival)
+        // A second sighting while he still runs starts a second run beside the first, as it always did.
+        var r = run.InUse ? new Run(this) : run;
+        r.Restart();
+        return r;
+    }
+
+    sealed class Run(EnemyRunningController c) : ReusableSequence
+    {
+        Vector3 point;
+
+        /// <summary>Between its start and its end or stop.</summary>
+        public bool InUse { get; private set; }
+
+        public override void Dispose() => InUse = false;
+
+        public override bool MoveNext()
         {
-            Transform.Position = MathUtil.MoveTowards(Transform.Position, point, RunSpeed * Time.DeltaTime);
-            yield return Wait.NextFrame;
+            switch (Step)
+            {
+                case 0:
+                    InUse = true;
+                    Step = 1;
+                    Current = Wait.Seconds(c.firstRunDelay);
+                    return true;
+                case 1:
+                    c.soldier ??= c.Get<EnemyController>();
+                    point = c.moveToPoints[c.currentPointIndex];
+                    var face = point - c.Transform.Position;
+                    face.Y = 0;
+                    if (face.LengthSquared() > 1e-6f) c.Transform.Rotation = MathUtil.LookRotation(face, Vector3.UnitY);
+                    c.soldier?.animator?.SetBool(EnemyBase.RunParam, true);
+                    Step = 2;
+                    goto case 2;
+                case 2:
+                    if (Vector3.Distance(c.Transform.Position, point) > Arrival)
+                    {
+                        c.Transform.Position = MathUtil.MoveTowards(c.Transform.Position, point, RunSpeed * c.Time.DeltaTime);
+                        Current = Wait.NextFrame;
+                        return true;
+                    }
+                    Step = 3;
+                    c.soldier?.stopRunningAndAim();
+                    return false;
+                default:
+                    return false;
+            }
         }
-        soldier?.stopRunningAndAim();
     }
 }

@@ -38,6 +38,8 @@ public sealed class HostageLevelController : Component
         gc ??= GameController.instance;
         molotovObj?.SetActive(false);
         foreach (var h in hostages) h.Play("TiedUp", 0, Random.Range(0f, 1f));
+        // The room's countdown texts now, not one a second once the fire is lit.
+        gc?.ui?.timer?.PrepareTexts(timerSeconds, "");
     }
 
     public void fireMolotove()

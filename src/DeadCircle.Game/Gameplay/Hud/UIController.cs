@@ -143,11 +143,27 @@ public sealed class UIController : Component
 
     public IEnumerator<Wait> showHud()
     {
-        levelStartParent?.SetActive(false);
-        hudParent?.SetActive(true);
-        joystickParent?.SetActive(true);
-        LevelTaskUIHandler.instance?.ShowTaskPanelAnim();
-        yield return Wait.NextFrame;
+        hudRun ??= new HudRun(this);
+        hudRun.Restart();
+        return hudRun;
+    }
+
+    HudRun? hudRun;
+
+    // The briefing's end, made with the screen like the result screen's sequence.
+    sealed class HudRun(UIController ui) : ReusableSequence
+    {
+        public override bool MoveNext()
+        {
+            if (Step != 0) return false;
+            Step = 1;
+            ui.levelStartParent?.SetActive(false);
+            ui.hudParent?.SetActive(true);
+            ui.joystickParent?.SetActive(true);
+            LevelTaskUIHandler.instance?.ShowTaskPanelAnim();
+            Current = Wait.NextFrame;
+            return true;
+        }
     }
 
     public void showGrenadeBtns()
@@ -176,47 +192,35 @@ public sealed class UIController : Component
         Tweener.For(Engine).Scale(x, System.Numerics.Vector2.One, seconds).From(new System.Numerics.Vector2(from)).SetEase(ease);
     }
 
+    /// <summary>The result screen: the rows pop in, the reward counts up with the counter sound, then it is paid
+    /// into "Dollars", the next level unlocked and the doubling offered. Made once with the screen and restarted,
+    /// so the level's end costs the frame nothing.</summary>
     public IEnumerator<Wait> showMissionCompleteUI(int enemiesKilled, int enemiesReward, int headShots, int headshotsReward, int healthRemaining, int healthBonusReward)
     {
-        countedTotal = 0;
-        hudParent?.SetActive(false);
-        joystickParent?.SetActive(false);
-        yield return Wait.Seconds(2.5);
+        missionComplete ??= new MissionCompleteRun(this);
+        missionComplete.Restart(enemiesKilled, enemiesReward, headShots, headshotsReward, healthRemaining, healthBonusReward);
+        return missionComplete;
+    }
 
-        missionCompleteParent?.SetActive(true);
-        SetText(enemiesKilledVal, Num(enemiesKilled));
-        SetText(enemiesKilledBonus, Num(enemiesReward));
-        SetText(headShotsVal, Num(headShots));
-        SetText(headShotsBonus, Num(headshotsReward));
-        SetText(healthRemainingVal, HudText.Percent(healthRemaining));
-        SetText(healthRemainingBonus, Num(healthBonusReward));
-        yield return Wait.Seconds(1.0);
+    MissionCompleteRun? missionComplete;
 
-        if (levelClearHeading != null)
-        {
-            levelClearHeading.SetActive(true);
-            ScaleIn(levelClearHeading, 2.5f, 0.05f, Ease.Linear);
-        }
-        yield return Wait.Seconds(0.5);
-        PopIn(totalRewardParent);
-        yield return Wait.Seconds(0.5);
-        PopIn(centerLine);
-        yield return Wait.Seconds(0.4);
-        PopIn(enemiesKilledRow);
-        yield return Wait.Seconds(0.2);
+    /// <summary>Makes the result screen's sequence and hooks the doubling offer now, under the level's start, so
+    /// the win allocates nothing.</summary>
+    public void PrepareMissionComplete()
+    {
+        missionComplete ??= new MissionCompleteRun(this);
+        hudRun ??= new HudRun(this);
+        ReserveSequences(4);
+        HookOffer();
+        // The bomb's countdown texts, so a plant in play builds none.
+        if (gc != null) timer?.PrepareTexts(gc.bombExplodeTime, BombTimerText);
+    }
 
-        foreach (var w in CountUp(enemiesReward, 500f)) yield return w;
+    // The total shown while the reward counts up; the sequence pays it once, at the end.
+    int countedTotal;
 
-        PopIn(headShotsRow);
-        yield return Wait.Seconds(0.2);
-        countedTotal += headshotsReward;
-        SetText(totalRewardText, Num(countedTotal));
-        yield return Wait.Seconds(0.3);
-
-        PopIn(healtBonusRow);
-        yield return Wait.Seconds(0.2);
-        foreach (var w in CountUp(countedTotal + healthBonusReward, 100f)) yield return w;
-
+    void PayReward()
+    {
         PopIn(buttonParent);
         int total = countedTotal;
         totalRewardEarned = total;
@@ -231,27 +235,118 @@ public sealed class UIController : Component
             ads.OnGameComplete();
             ads.SetEvent("OnGameComplete");
         }
-        yield return Wait.NextFrame;
     }
 
-    // The total shown while the reward counts up; the sequence pays it once, at the end.
-    int countedTotal;
-
-    /// <summary>Counts the shown total up to <paramref name="target"/> at most <paramref name="perSecond"/> a second with
-    /// the counter sound, then rests 0.3 s. A total already there ends at once.</summary>
-    IEnumerable<Wait> CountUp(int target, float perSecond)
+    sealed class MissionCompleteRun(UIController ui) : ReusableSequence
     {
-        float acc = countedTotal;
-        counterSound?.Play();
-        while (countedTotal != target)
+        int enemiesKilled, enemiesReward, headShots, headshotsReward, healthRemaining, healthBonusReward;
+        // The count-up under way: where it goes, how fast, and the exact running value.
+        int target;
+        float perSecond, acc;
+
+        public void Restart(int killed, int killReward, int heads, int headReward, int health, int healthReward)
         {
-            acc = GameController.MoveTowards(acc, target, perSecond * Time.FrameDeltaTime);
-            countedTotal = (int)acc;
-            SetText(totalRewardText, Num(countedTotal));
-            yield return Wait.NextFrame;
+            Restart();
+            (enemiesKilled, enemiesReward, headShots, headshotsReward, healthRemaining, healthBonusReward) =
+                (killed, killReward, heads, headReward, health, healthReward);
         }
-        counterSound?.Stop();
-        yield return Wait.Seconds(0.3);
+
+        bool Pause(double seconds, int next)
+        {
+            Current = Wait.Seconds(seconds);
+            Step = next;
+            return true;
+        }
+
+        /// <summary>Counts the shown total up to <see cref="target"/> at most <see cref="perSecond"/> a second, then
+        /// rests 0.3 s before <paramref name="next"/>. A total already there ends at once.</summary>
+        bool CountUp(int next)
+        {
+            if (ui.countedTotal != target)
+            {
+                acc = GameController.MoveTowards(acc, target, perSecond * ui.Time.FrameDeltaTime);
+                ui.countedTotal = (int)acc;
+                SetText(ui.totalRewardText, Num(ui.countedTotal));
+                Current = Wait.NextFrame;
+                return true;
+            }
+            ui.counterSound?.Stop();
+            return Pause(0.3, next);
+        }
+
+        void BeginCount(int to, float rate)
+        {
+            target = to;
+            perSecond = rate;
+            acc = ui.countedTotal;
+            ui.counterSound?.Play();
+        }
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    ui.countedTotal = 0;
+                    ui.hudParent?.SetActive(false);
+                    ui.joystickParent?.SetActive(false);
+                    return Pause(2.5, 1);
+                case 1:
+                    ui.missionCompleteParent?.SetActive(true);
+                    SetText(ui.enemiesKilledVal, Num(enemiesKilled));
+                    SetText(ui.enemiesKilledBonus, Num(enemiesReward));
+                    SetText(ui.headShotsVal, Num(headShots));
+                    SetText(ui.headShotsBonus, Num(headshotsReward));
+                    SetText(ui.healthRemainingVal, HudText.Percent(healthRemaining));
+                    SetText(ui.healthRemainingBonus, Num(healthBonusReward));
+                    return Pause(1.0, 2);
+                case 2:
+                    if (ui.levelClearHeading != null)
+                    {
+                        ui.levelClearHeading.SetActive(true);
+                        ui.ScaleIn(ui.levelClearHeading, 2.5f, 0.05f, Ease.Linear);
+                    }
+                    return Pause(0.5, 3);
+                case 3:
+                    ui.PopIn(ui.totalRewardParent);
+                    return Pause(0.5, 4);
+                case 4:
+                    ui.PopIn(ui.centerLine);
+                    return Pause(0.4, 5);
+                case 5:
+                    ui.PopIn(ui.enemiesKilledRow);
+                    return Pause(0.2, 6);
+                case 6:
+                    BeginCount(enemiesReward, 500f);
+                    Step = 7;
+                    goto case 7;
+                case 7:
+                    return CountUp(8);
+                case 8:
+                    ui.PopIn(ui.headShotsRow);
+                    return Pause(0.2, 9);
+                case 9:
+                    ui.countedTotal += headshotsReward;
+                    SetText(ui.totalRewardText, Num(ui.countedTotal));
+                    return Pause(0.3, 10);
+                case 10:
+                    ui.PopIn(ui.healtBonusRow);
+                    return Pause(0.2, 11);
+                case 11:
+                    BeginCount(ui.countedTotal + healthBonusReward, 100f);
+                    Step = 12;
+                    goto case 12;
+                case 12:
+                    return CountUp(13);
+                case 13:
+                    ui.PayReward();
+                    Current = Wait.NextFrame;
+                    Step = 14;
+                    return true;
+                default:
+                    return false;
+            }
+        }
     }
 
     public void showGameOver()
@@ -285,13 +380,15 @@ public sealed class UIController : Component
         hintDeatilObj?.SetActive(true);
     }
 
+    const string BombTimerText = " to move away from the dead circle";
+
     public void showBombTimer()
     {
         if (timer != null)
         {
             timer.detonateBomb = true;
             timer.totalTime = gc?.bombExplodeTime ?? timer.totalTime;
-            timer.addtionalText = " to move away from the dead circle";
+            timer.addtionalText = BombTimerText;
             timer.timerType = Timer.TimerController.TimerType.bombPlantingTimer;
         }
         timerObj?.SetActive(true);
@@ -498,16 +595,26 @@ public sealed class UIController : Component
         doubleRewardBtn.SetActive(true);
         bool available = AdsManager.Instance?.HasRewardedVideo() == true;
         SetDoubleRewardButton(available, available ? DoubleLabel : NoVideoLabel);
-        if (AdsManager.Instance is { } ads && !offerHooked)
-        {
-            offerHooked = true;
-            ads.RewardedVideoClosed += RewardedVideoClosed;
-        }
+        offerShown = true;
+        HookOffer();
     }
+
+    // Hooked with the level (a handler added in play is a delegate made in play); it answers once the offer is up.
+    void HookOffer()
+    {
+        videoClosed ??= RewardedVideoClosed;
+        if (AdsManager.Instance is not { } ads || offerHooked) return;
+        offerHooked = true;
+        ads.RewardedVideoClosed += videoClosed;
+    }
+
+    Action? videoClosed;
+
+    bool offerShown;
 
     void RewardedVideoClosed()
     {
-        if (rewardDoubled || doubleRewardBtn == null) return;
+        if (!offerShown || rewardDoubled || doubleRewardBtn == null) return;
         SetDoubleRewardButton(true, SkippedLabel);
     }
 
@@ -523,7 +630,7 @@ public sealed class UIController : Component
 
     protected override void OnRemoved()
     {
-        if (offerHooked && AdsManager.Instance is { } ads) ads.RewardedVideoClosed -= RewardedVideoClosed;
+        if (offerHooked && AdsManager.Instance is { } ads) ads.RewardedVideoClosed -= videoClosed;
     }
 
     public void ShowNewBombButton(bool isShow, SceneObject? bombTriggerObject)

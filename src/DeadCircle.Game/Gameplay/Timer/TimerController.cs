@@ -54,7 +54,7 @@ public sealed class TimerController : Component
     {
         if (timerText != null)
         {
-            timerText.Text = totalTime + " sec";
+            timerText.Text = Texts(totalTime, addtionalText).Start;
             bool large = timerType == TimerType.oneBombPlantingTime;
             timerText.FontSize = large ? largeFontSize : normalFontSize;
             timerText.Color = normalColor;
@@ -86,12 +86,33 @@ public sealed class TimerController : Component
             previousTime = tempTime;
             if (timerText != null)
             {
-                timerText.Text = tempTime + " sec " + addtionalText;
+                var texts = Texts(totalTime, addtionalText);
+                timerText.Text = (uint)tempTime < (uint)texts.Seconds.Length ? texts.Seconds[tempTime] : tempTime + " sec " + addtionalText;
                 if (tempTime <= 5) timerText.Color = warningColor;
             }
             if (tempTime <= 5 && timerType == TimerType.oneBombPlantingTime) tickSource?.Play();
         }
         if (tempTime <= 5) CheckForSound();
+    }
+
+    // Every text of a countdown ("20 sec", then "19 sec <suffix>" .. "0 sec <suffix>"), made when the level loads
+    // (PrepareTexts) or, for a countdown nobody prepared, at its first showing.
+    readonly record struct CountdownTexts(int Total, string Suffix, string Start, string[] Seconds);
+
+    readonly List<CountdownTexts> prepared = new(4);
+
+    /// <summary>Makes the texts of a <paramref name="seconds"/> countdown with <paramref name="suffix"/> now.</summary>
+    public void PrepareTexts(int seconds, string suffix) => Texts(seconds, suffix);
+
+    CountdownTexts Texts(int seconds, string suffix)
+    {
+        for (int i = 0; i < prepared.Count; i++)
+            if (prepared[i].Total == seconds && string.Equals(prepared[i].Suffix, suffix, StringComparison.Ordinal)) return prepared[i];
+        var lines = new string[Math.Max(0, seconds) + 1];
+        for (int t = 0; t < lines.Length; t++) lines[t] = t + " sec " + suffix;
+        var texts = new CountdownTexts(seconds, suffix, seconds + " sec", lines);
+        prepared.Add(texts);
+        return texts;
     }
 
     public void CheckForSound()

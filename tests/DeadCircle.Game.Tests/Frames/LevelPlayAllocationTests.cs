@@ -1,0 +1,56 @@
+// Pins a whole level of play at zero bytes on the main thread: every frame from the briefing's end, through the
+// fights, kills, waves and the win, to the result screen's last counted Dollar.
+using System.Globalization;
+using System.Text;
+using DeadCircle.Game.Gameplay;
+using DeadCircle.Game.Headless;
+using DeadCircle.Game.Tests.Gameplay;
+
+namespace DeadCircle.Game.Tests.Frames;
+
+[Collection(GameplayLogCollection.Name)]
+public sealed class LevelPlayAllocationTests
+{
+    // 1-8 is the heaviest level of mission 1 (sixteen soldiers in waves, a second weapon); seed 4 is its shortest won run.
+    [Fact]
+    public void The_heaviest_level_allocates_nothing_from_the_briefings_end_to_the_counted_reward()
+    {
+        var folder = Directory.CreateTempSubdirectory("dc-level-bytes-");
+        try
+        {
+            var frames = new List<string>();
+            long start = 0, total = 0, measured = 0;
+            bool inPlay = false;
+            var outcome = HeadlessLevelRun.Play(new LevelRunSettings
+            {
+                Mission = 1, Level = 8, Seed = 4, DataDir = folder.FullName, LevelsFolder = GameplayRun.ContentFolder,
+                BeforeFrame = _ =>
+                {
+                    inPlay = GameController.instance is { ui.hudParent.ActiveSelf: true } or { IsDecided: true };
+                    start = GC.GetAllocatedBytesForCurrentThread();
+                },
+                Watch = host =>
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+                    if (!inPlay) return;
+                    measured++;
+                    if (bytes == 0) return;
+                    total += bytes;
+                    var gc = GameController.instance;
+                    if (frames.Count < 20)
+                        frames.Add(string.Format(CultureInfo.InvariantCulture, "frame {0} (t {1:0.00} s, kills {2}{3}): {4} B",
+                            host.Frames, host.Engine.Time.FrameNow, gc?.level?.killedEnemies ?? 0,
+                            gc is { IsDecided: true } ? ", decided" : "", bytes));
+                },
+            });
+
+            Assert.True(outcome.Won, outcome.ResultLine());
+            Assert.Equal(16, outcome.Kills);
+            Assert.True(outcome.Reward > 0, "the result screen counted the reward");
+            Assert.True(measured > 3000, $"{measured} frames measured");
+            var why = new StringBuilder().AppendJoin('\n', frames).ToString();
+            Assert.True(total == 0, $"{total} B in play:\n{why}");
+        }
+        finally { folder.Delete(recursive: true); }
+    }
+}

@@ -127,8 +127,8 @@ public sealed class TerroristWindowTests
         int at = text.IndexOf("\nterrorists:", StringComparison.Ordinal);
         Assert.True(at > 0, "level 2-1 no longer has a terrorists list");
         Assert.Contains("TypeOfEnemies: rocketLauncher", text[at..]);
-        Assert.Contains("totalEnemies: 7", text);
-        return text[..at].Replace("totalEnemies: 7", "totalEnemies: 2") + """
+        Assert.Contains("totalEnemies: 9", text);
+        return text[..at].Replace("totalEnemies: 9", "totalEnemies: 2") + """
 
             terrorists:
               - name: gateGuard

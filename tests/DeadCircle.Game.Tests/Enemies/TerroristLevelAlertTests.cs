@@ -22,7 +22,7 @@ public sealed class TerroristLevelAlertTests
         run.Seconds(2.5);
         var rig = LevelPlay.Rig(run);
         var men = TerroristRoster.For(run.Boot.Engine).Live.ToList();
-        Assert.Equal(7, men.Count);
+        Assert.Equal(9, men.Count);
         Assert.All(men, t => Assert.True(t.canAlertOther, $"{t.Owner.Name} not set up"));
         // Each has found the player as his target: without it none of them would ever turn, aim or fire.
         Assert.All(men, t => Assert.Same(rig.Body, t.player?.Parent?.Owner));

@@ -108,7 +108,7 @@ public sealed class MissionFourLateTests
     {
         { 5, 0, 120, "objectives: kills 11/11, gun kills 11/8" },
         // No grenades in the store: the blast kills come from the drums.
-        { 6, 0, 180, "objectives: kills 11/11, grenade kills 2/2, bombs 2/2" },
+        { 6, 0, 180, "objectives: kills 16/16, grenade kills 2/2, bombs 2/2" },
         { 7, 0, 180, "objectives: hostages 4/4" },
         { 8, 0, 240, "objectives: bombs 1/1, hostages 4/4" },
     };

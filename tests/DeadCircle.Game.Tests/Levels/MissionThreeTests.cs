@@ -193,7 +193,7 @@ public sealed class MissionThreeTests
         { 3, 0, 150, "objectives: kills 9/9, gun kills 9/4, grenade kills 2/2" },
         { 4, 0, 120, "objectives: hostages 5/5" },
         { 5, 0, 150, "objectives: kills 9/9, head shots 4/3, gun kills 9/5" },
-        { 6, 0, 240, "objectives: kills 11/11, gun kills 11/5, grenade kills 2/2, bombs 2/2" },
+        { 6, 0, 240, "objectives: kills 14/14, gun kills 14/5, grenade kills 2/2, bombs 2/2" },
         { 7, 0, 150, "objectives: kills 10/10, gun kills 10/6" },
         // The set piece: the gate, the parade ground, the door and the room, inside four minutes.
         { 8, 0, 240, "objectives: bombs 2/2, hostages 4/4" },

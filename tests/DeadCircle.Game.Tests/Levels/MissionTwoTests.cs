@@ -123,7 +123,7 @@ public sealed class MissionTwoTests
         // The guards fall before the room is reached: their deaths must not end the level ahead of the rescue.
         { 3, 5, 120, "objectives: hostages 3/3" },
         // No patrol soldier: the floor plan and the fight are the street gunmen's alone.
-        { 4, 6, 180, "objectives: kills 8/8" },
+        { 4, 6, 180, "objectives: kills 10/10" },
         // Head shots owed on the gunmen as well as on the patrols.
         { 5, 0, 180, "objectives: kills 9/9, head shots 4/3, gun kills 9/5" },
         { 6, 0, 180, "objectives: kills 9/9, gun kills 9/4, bombs 1/1" },

@@ -50,6 +50,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly Vector4[] frustum = new Vector4[6];
 
     public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
     public Vector3 CameraPosition { get; private set; }
     public Matrix4x4 ViewProjection { get; private set; }
     public bool HasCamera { get; private set; }
@@ -79,6 +80,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, int width, int height, float fovScale)
     {
         DrawCalls = 0;
+        Triangles = 0;
         var scenes = engine.Scenes;
         if (!ReferenceEquals(scenes.Active, preparedFor)) Prepare(scenes);
         Sweep(scenes);
@@ -110,6 +112,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         int lampCount = GatherLamps(env, camPos);
         float exposure = Exposure(sunColor, sky);
         bool lights = lightCount > 0 && litLights.Valid && litInstancedLights.Valid;
+        if (lights) FrameLog.Note(FrameEvent.LightsProgram);
         lit = lights ? litLights : litPlain;
         litInstanced = lights ? litInstancedLights : litInstancedPlain;
         lit.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount, lampPos, lampColor, lampCount, exposure);
@@ -121,15 +124,20 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         GatherRenderers(scenes);
-        if (recorded != null) UseRecorded(recorded);
+        if (recorded != null) { UseRecorded(recorded); FrameLog.Note(FrameEvent.Replay); }
         statics.Refresh(renderers, sunDir, engine.Services.Get<DeadCircle.Engine.Navigation.NavGridCache>()?.Folder);
+        FrameLog.Begin(FrameLog.Part.Statics);
         statics.Draw(camPos);
         lampFixtures.Draw(this, env);
+        FrameLog.Begin(FrameLog.Part.Dynamic);
         DrawDynamic();
         foreach (var (r, w) in replayOpaque) if (Visible(Gpu(r.Mesh!), w)) DrawOne(r, w);
         // The sky goes after the opaque world so the depth test skips every pixel already covered (software GL is fill-bound).
+        FrameLog.Begin(FrameLog.Part.Sky);
         DrawSky(camPos, cam.Far, sunDir, sunColor, sky, ground, fog, (float)engine.Time.UnscaledNow);
+        FrameLog.Begin(FrameLog.Part.Blobs);
         blobs.Draw(this, scenes, statics);
+        FrameLog.Begin(FrameLog.Part.Transparent);
         DrawTransparent();
         if (replayTransparent.Count > 0)
         {
@@ -140,8 +148,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        FrameLog.Begin(FrameLog.Part.Particles);
         effects.Draw(camPos, camRot, engine.Services.Get<EffectsModel>()?.ViewTime ?? engine.Time.UnscaledNow);
 
+        FrameLog.Begin(FrameLog.Part.ViewModel);
         if (viewModels.Count > 0 || replayViewModels.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -152,6 +162,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             foreach (var (r, w) in replayViewModels) DrawOne(r, w, viewModel: true);
         }
         Raylib.EndMode3D();
+        FrameLog.Begin(FrameLog.Part.Post);
     }
 
     /// <summary>OpenGL projection (depth -1..1) for row vectors: System.Numerics' own maps depth to 0..1.</summary>
@@ -173,6 +184,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetVec3(skyShader, skySky, sky);
         SetVec3(skyShader, skyGround, ground);
         SetVec3(skyShader, skyFog, fog);
+        FrameLog.NoteState(skyShader.Id, 0, 0, false);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var m = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(camPos);
@@ -226,7 +238,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             var gpu = Gpu(r.Mesh!);
             if (!Visible(gpu, world)) continue;
             var key = (r.Mesh!, r.Material!);
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new InstanceGroup(r.Mesh!, r.Material!);
+            if (!groups.TryGetValue(key, out var g)) { groups[key] = g = new InstanceGroup(r.Mesh!, r.Material!); FrameLog.Note(FrameEvent.GroupMade); }
             if (g.Count == 0) activeGroups.Add(g);
             g.Add(Matrix4x4.Transpose(world));
         }
@@ -237,15 +249,17 @@ sealed unsafe partial class SceneRenderer : IDisposable
             {
                 var mat = MaterialFor(g.Material, instanced: true);
                 litInstanced.SetMaterial(g.Material);
+                FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, 0, true);
                 fixed (Matrix4x4* p = g.Transforms) Raylib.DrawMeshInstanced(gpu.Parts[0], mat, p, g.Count);
-                DrawCalls++;
+                DrawCalls++; Triangles += gpu.Parts[0].TriangleCount * g.Count;
             }
             else
             {
                 var mat = MaterialFor(g.Material, instanced: false);
                 lit.SetMaterial(g.Material);
+                FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, 0, true);
                 for (int i = 0; i < g.Count; i++)
-                    foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, g.Transforms[i]); DrawCalls++; }
+                    foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, g.Transforms[i]); DrawCalls++; Triangles += part.TriangleCount; }
             }
             g.Count = 0;
         }
@@ -254,6 +268,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     void DrawTransparent()
     {
         if (transparent.Count == 0) return;
+        FrameLog.Note(FrameEvent.Transparent);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var r in transparent)
@@ -270,8 +285,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var gpu = Gpu(r.Mesh!);
         var mat = MaterialFor(r.Material!, instanced: false);
         lit.SetMaterial(r.Material!, viewModel);
+        FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, viewModel ? 2 : r.Material!.Transparent ? 1 : 0, !r.Material!.Transparent);
+        if (viewModel) FrameLog.Note(FrameEvent.ViewModel);
         var t = Matrix4x4.Transpose(world);
-        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; }
+        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; Triangles += part.TriangleCount; }
     }
 
     internal void DrawMerged(GpuMesh gpu, EMaterial material)
@@ -280,8 +297,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var mat = MaterialFor(material, instanced: false);
         lit.SetMaterial(material);
         lit.SetBaked(gpu.Baked);
+        FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, material.Transparent ? 1 : 0, !material.Transparent);
         if (material.Transparent) Rlgl.DisableDepthMask();
-        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, Matrix4x4.Identity); DrawCalls++; }
+        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, Matrix4x4.Identity); DrawCalls++; Triangles += part.TriangleCount; }
         Rlgl.DrawRenderBatchActive();
         lit.SetBaked(false);
         if (material.Transparent) Rlgl.EnableDepthMask();
@@ -292,8 +310,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         var mat = MaterialFor(material, instanced: false);
         lit.SetMaterial(material);
+        FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, material.Transparent ? 1 : 0, !material.Transparent);
         var t = Matrix4x4.Transpose(world);
-        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; }
+        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; Triangles += part.TriangleCount; }
     }
 
     internal GpuMesh Gpu(EMesh mesh)
@@ -304,6 +323,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             g.Dispose();
         }
         g = new GpuMesh(mesh) { LastUsedFrame = frame };
+        FrameLog.Note(FrameEvent.MeshUpload);
         meshes[mesh] = g;
         return g;
     }
@@ -357,6 +377,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     void Sweep(SceneManager scenes)
     {
         if (++frame % 600 != 0) return;
+        FrameLog.Note(FrameEvent.Sweep);
         Held(scenes);
         foreach (var r in held)
             if (meshes.TryGetValue(r.Mesh!, out var kept)) kept.LastUsedFrame = frame;
@@ -404,6 +425,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (!map.TryGetValue(key, out var mat))
         {
             mat = Raylib.LoadMaterialDefault();
+            FrameLog.Note(FrameEvent.MaterialMade);
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.Texture);
             map[key] = mat;
         }

@@ -39,6 +39,7 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
     void Rebuild(List<MeshRenderer> renderers, Vector3 sunDir, string? cacheFolder)
     {
         Clear();
+        FrameLog.Note(FrameEvent.StaticRebuild);
         var builders = new Dictionary<(EMaterial, int, int), MeshBuilder>();
         foreach (var r in renderers)
         {

@@ -51,6 +51,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    float pixelsPerMetre;
     public Vector3 CameraPosition { get; private set; }
     public Matrix4x4 ViewProjection { get; private set; }
     public bool HasCamera { get; private set; }
@@ -100,6 +101,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         float aspect = height > 0 ? width / (float)height : 16f / 9f;
         var proj = Perspective(Math.Clamp(fieldOfView * fovScale, 5f, 150f), aspect, cam.Near, cam.Far);
         var viewProj = view * proj;
+        pixelsPerMetre = MeshLod.PixelsPerMetre(Math.Clamp(fieldOfView * fovScale, 5f, 150f), height);
         ViewProjection = viewProj;
         ExtractFrustum(viewProj);
 
@@ -236,32 +238,40 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (r.IsStatic && statics.Contains(r)) continue;
             var world = r.Transform.WorldMatrix;
             var gpu = Gpu(r.Mesh!);
-            if (!Visible(gpu, world)) continue;
+            if (!Visible(gpu, world, out var centre, out float radius)) continue;
             var key = (r.Mesh!, r.Material!);
             if (!groups.TryGetValue(key, out var g)) { groups[key] = g = new InstanceGroup(r.Mesh!, r.Material!); FrameLog.Note(FrameEvent.GroupMade); }
-            if (g.Count == 0) activeGroups.Add(g);
-            g.Add(Matrix4x4.Transpose(world));
+            if (g.Count + g.FarCount == 0) activeGroups.Add(g);
+            bool far = gpu.Far != null && radius * pixelsPerMetre < MeshLod.ScreenRadius * Vector3.Distance(centre, CameraPosition);
+            if (far) g.AddFar(Matrix4x4.Transpose(world));
+            else g.Add(Matrix4x4.Transpose(world));
         }
         foreach (var g in activeGroups)
         {
             var gpu = Gpu(g.Mesh);
-            if (g.Count >= InstanceThreshold && gpu.Parts.Count == 1 && litInstanced.Valid)
-            {
-                var mat = MaterialFor(g.Material, instanced: true);
-                litInstanced.SetMaterial(g.Material);
-                FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, 0, true);
-                fixed (Matrix4x4* p = g.Transforms) Raylib.DrawMeshInstanced(gpu.Parts[0], mat, p, g.Count);
-                DrawCalls++; Triangles += gpu.Parts[0].TriangleCount * g.Count;
-            }
-            else
-            {
-                var mat = MaterialFor(g.Material, instanced: false);
-                lit.SetMaterial(g.Material);
-                FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, 0, true);
-                for (int i = 0; i < g.Count; i++)
-                    foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, g.Transforms[i]); DrawCalls++; Triangles += part.TriangleCount; }
-            }
-            g.Count = 0;
+            if (g.Count > 0) DrawGroup(gpu, g.Material, g.Transforms, g.Count);
+            if (g.FarCount > 0) DrawGroup(gpu.Far!, g.Material, g.FarTransforms, g.FarCount);
+            g.Count = g.FarCount = 0;
+        }
+    }
+
+    void DrawGroup(GpuMesh gpu, EMaterial material, Matrix4x4[] transforms, int count)
+    {
+        if (count >= InstanceThreshold && gpu.Parts.Count == 1 && litInstanced.Valid)
+        {
+            var mat = MaterialFor(material, instanced: true);
+            litInstanced.SetMaterial(material);
+            FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, 0, true);
+            fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(gpu.Parts[0], mat, p, count);
+            DrawCalls++; Triangles += gpu.Parts[0].TriangleCount * count;
+        }
+        else
+        {
+            var mat = MaterialFor(material, instanced: false);
+            lit.SetMaterial(material);
+            FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, 0, true);
+            for (int i = 0; i < count; i++)
+                foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, transforms[i]); DrawCalls++; Triangles += part.TriangleCount; }
         }
     }
 
@@ -340,7 +350,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Held(scenes);
         foreach (var r in held)
         {
-            Gpu(r.Mesh!);
+            var gpu = Gpu(r.Mesh!);
+            // Moving meshes get their coarse copy now: made in play it would allocate mid-fight.
+            if (!r.IsStatic && !r.ViewModel) gpu.MakeFar(r.Mesh!);
             var key = (r.Mesh!, r.Material!);
             if (!groups.TryGetValue(key, out var g)) groups[key] = g = new InstanceGroup(r.Mesh!, r.Material!);
             g.Count++; // counted here for the room below, emptied before the first draw
@@ -351,6 +363,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var g in groups.Values)
         {
             if (g.Transforms.Length < g.Count) Array.Resize(ref g.Transforms, g.Count);
+            if (g.FarTransforms.Length < g.Count) Array.Resize(ref g.FarTransforms, g.Count);
             g.Count = 0;
         }
         if (activeGroups.Capacity < groups.Count) activeGroups.Capacity = groups.Count;
@@ -434,12 +447,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
         return mat;
     }
 
-    bool Visible(GpuMesh gpu, in Matrix4x4 world)
+    bool Visible(GpuMesh gpu, in Matrix4x4 world) => Visible(gpu, world, out _, out _);
+
+    bool Visible(GpuMesh gpu, in Matrix4x4 world, out Vector3 centre, out float radius)
     {
-        var c = Vector3.Transform(gpu.Center, world);
+        centre = Vector3.Transform(gpu.Center, world);
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        return SphereVisible(c, gpu.Radius * scale);
+        radius = gpu.Radius * scale;
+        return SphereVisible(centre, radius);
     }
 
     bool SphereVisible(Vector3 c, float r)
@@ -600,6 +616,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
         public readonly EMaterial Material = material;
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
+        // The copies drawn coarse this frame (small on screen).
+        public Matrix4x4[] FarTransforms = new Matrix4x4[8];
+        public int FarCount;
+
+        public void AddFar(in Matrix4x4 m)
+        {
+            if (FarCount == FarTransforms.Length) Array.Resize(ref FarTransforms, FarCount * 2);
+            FarTransforms[FarCount++] = m;
+        }
 
         public void Add(in Matrix4x4 m)
         {

@@ -92,3 +92,40 @@ public sealed class MeshLodTests
     public void Pixels_per_metre_follow_the_field_of_view_and_the_window_height(float fov, int height, float expected) =>
         Assert.Equal(expected, MeshLod.PixelsPerMetre(fov, height), 0.5f);
 }
+
+public sealed class StaticPieceTests
+{
+    [Fact]
+    public void A_wide_floor_is_cut_into_squares_that_hold_every_triangle_once_with_its_baked_light()
+    {
+        // A 60 m x 40 m floor of 2 m quads, each vertex's colour telling where it is.
+        var b = new MeshBuilder();
+        for (int x = 0; x < 30; x++)
+            for (int z = 0; z < 20; z++)
+                b.Quad(new Vector3(x * 2, 0, z * 2), new Vector3(x * 2 + 2, 0, z * 2), new Vector3(x * 2 + 2, 0, z * 2 + 2), new Vector3(x * 2, 0, z * 2 + 2), Vector2.One, Vector4.One);
+        var plain = b.Build("floor");
+        var colors = plain.Positions.Select(p => new Vector4(p.X / 60f, p.Z / 40f, 0.5f, 1f)).ToArray();
+        var floor = new Mesh("floor", plain.Positions, plain.Normals, plain.Uvs, plain.Indices, colors);
+
+        var pieces = StaticBatch.SplitByCell(floor, 16f);
+        Assert.Equal(4 * 3, pieces.Count);
+        Assert.Equal(floor.TriangleCount, pieces.Sum(p => p.TriangleCount));
+        static IEnumerable<string> Triangles(Mesh m) => Enumerable.Range(0, m.TriangleCount).Select(t =>
+            string.Join(";", Enumerable.Range(0, 3).Select(j => { int v = m.Indices[t * 3 + j]; return $"{m.Positions[v]}{m.Colors![v]}"; })));
+        Assert.Equal(Triangles(floor).Order(), pieces.SelectMany(Triangles).Order());
+        foreach (var p in pieces)
+        {
+            Assert.True(p.BoundsMax.X - p.BoundsMin.X <= 16f + 2f && p.BoundsMax.Z - p.BoundsMin.Z <= 16f + 2f, $"{p.Name} spans {p.BoundsMin}..{p.BoundsMax}");
+            Assert.All(p.Indices, i => Assert.InRange(i, 0, p.VertexCount - 1));
+        }
+    }
+
+    [Fact]
+    public void A_mesh_no_wider_than_a_piece_and_a_half_stays_whole()
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, 1, 0), new Vector3(24, 2, 3));
+        var wall = b.Build("wall");
+        Assert.Same(wall, Assert.Single(StaticBatch.SplitByCell(wall, 16f)));
+    }
+}

@@ -661,7 +661,7 @@ sealed class LitShader : IDisposable
         Vector4[] lightPosV, Vector4[] lightColorV, int count, Vector4[] lampPosV, Vector4[] lampColorV, int lamps, float exposureV)
     {
         if (exposure >= 0) Raylib.SetShaderValue(Shader, exposure, exposureV, ShaderUniformDataType.Float);
-        if (baked >= 0) Raylib.SetShaderValue(Shader, baked, 0f, ShaderUniformDataType.Float);
+        SetBaked(false);
         if (lampCount >= 0) Raylib.SetShaderValue(Shader, lampCount, lamps, ShaderUniformDataType.Int);
         if (lamps > 0)
         {
@@ -685,15 +685,25 @@ sealed class LitShader : IDisposable
 
     public void SetBaked(bool on)
     {
-        if (baked >= 0) Raylib.SetShaderValue(Shader, baked, on ? 1f : 0f, ShaderUniformDataType.Float);
+        float v = on ? 1f : 0f;
+        if (baked >= 0 && v != bakedNow) Raylib.SetShaderValue(Shader, baked, v, ShaderUniformDataType.Float);
+        bakedNow = v;
     }
+
+    // What the program holds now: software GL revalidates its state on every uniform set, so a draw that changes
+    // nothing sets nothing.
+    float bakedNow = float.NaN;
+    Vector3 emissiveNow = new(float.NaN);
+    float unlitNow = float.NaN, uvScaleNow = float.NaN, specularNow = float.NaN;
 
     public void SetMaterial(EMaterial m, bool viewModel = false)
     {
-        SceneRenderer.SetVec3(Shader, emissive, m.Emissive);
-        if (unlit >= 0) Raylib.SetShaderValue(Shader, unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        if (uvScale >= 0) Raylib.SetShaderValue(Shader, uvScale, m.Tiling, ShaderUniformDataType.Float);
-        if (specular >= 0) Raylib.SetShaderValue(Shader, specular, Shininess(m, viewModel), ShaderUniformDataType.Float);
+        if (m.Emissive != emissiveNow) { SceneRenderer.SetVec3(Shader, emissive, m.Emissive); emissiveNow = m.Emissive; }
+        float u = m.Unlit ? 1f : 0f, shine = Shininess(m, viewModel);
+        if (unlit >= 0 && u != unlitNow) Raylib.SetShaderValue(Shader, unlit, u, ShaderUniformDataType.Float);
+        if (uvScale >= 0 && m.Tiling != uvScaleNow) Raylib.SetShaderValue(Shader, uvScale, m.Tiling, ShaderUniformDataType.Float);
+        if (specular >= 0 && shine != specularNow) Raylib.SetShaderValue(Shader, specular, shine, ShaderUniformDataType.Float);
+        unlitNow = u; uvScaleNow = m.Tiling; specularNow = shine;
     }
 
     /// <summary>How glossy a surface is drawn (0 matt .. 1 polished): the held weapon is oiled steel and polymer

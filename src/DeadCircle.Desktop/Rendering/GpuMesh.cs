@@ -12,8 +12,6 @@ sealed unsafe class GpuMesh : IDisposable
     readonly List<RMesh> parts = new();
 
     public int Version { get; }
-    /// <summary>Renderer frame it was last drawn in.</summary>
-    public long LastUsedFrame { get; set; }
     /// <summary>Bounding sphere in the mesh's own space.</summary>
     public Vector3 Center { get; }
     public float Radius { get; }

@@ -84,7 +84,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Triangles = 0;
         var scenes = engine.Scenes;
         if (!ReferenceEquals(scenes.Active, preparedFor)) Prepare(scenes);
-        Sweep(scenes);
         var env = FindEnvironment(scenes);
         var cam = FindCamera(scenes);
         HasCamera = cam != null;
@@ -329,10 +328,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (meshes.TryGetValue(mesh, out var g))
         {
-            if (g.Version == mesh.Version) { g.LastUsedFrame = frame; return g; }
+            if (g.Version == mesh.Version) return g;
             g.Dispose();
         }
-        g = new GpuMesh(mesh) { LastUsedFrame = frame };
+        g = new GpuMesh(mesh);
         FrameLog.Note(FrameEvent.MeshUpload);
         meshes[mesh] = g;
         return g;
@@ -348,6 +347,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         preparedFor = scenes.Active;
         Held(scenes);
+        Sweep();
         foreach (var r in held)
         {
             var gpu = Gpu(r.Mesh!);
@@ -367,7 +367,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             g.Count = 0;
         }
         if (activeGroups.Capacity < groups.Count) activeGroups.Capacity = groups.Count;
-        // The sweep's own sets, sized now: grown at the first sweep, they were half a megabyte in the middle of play.
+        // The sweep's sets and the frame's lists sized for this scene, so none of them grows in play.
         heldGroups.EnsureCapacity(held.Count);
         if (staleGroups.Capacity < groups.Count) staleGroups.Capacity = groups.Count;
         if (stale.Capacity < meshes.Count) stale.Capacity = meshes.Count;
@@ -385,18 +385,19 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (held[i].Mesh == null || held[i].Material == null) held.RemoveAt(i);
     }
 
-    /// <summary>Every few seconds, frees what has not been drawn for a while and no loaded object holds: a restarted
-    /// or left level's meshes would otherwise stay on the card (and their instance lists in memory) for the rest of the run.</summary>
-    void Sweep(SceneManager scenes)
+    /// <summary>When a scene comes in, frees what no loaded object holds (<see cref="held"/>, just gathered): a
+    /// restarted or left level's meshes would otherwise stay on the card (and their instance lists in memory) for the
+    /// rest of the run. Done with the new scene's own preparation, not every few seconds in play, where walking every
+    /// object cost a frame 15 ms on software GL's busy thread.</summary>
+    void Sweep()
     {
-        if (++frame % 600 != 0) return;
         FrameLog.Note(FrameEvent.Sweep);
-        Held(scenes);
-        foreach (var r in held)
-            if (meshes.TryGetValue(r.Mesh!, out var kept)) kept.LastUsedFrame = frame;
+        heldMeshes.Clear();
+        foreach (var r in held) heldMeshes.Add(r.Mesh!);
         stale.Clear();
-        foreach (var (mesh, gpu) in meshes)
-            if (frame - gpu.LastUsedFrame > 600) stale.Add(mesh);
+        foreach (var (mesh, _) in meshes)
+            if (!heldMeshes.Contains(mesh)) stale.Add(mesh);
+        heldMeshes.Clear();
         foreach (var mesh in stale)
         {
             meshes.Remove(mesh, out var gpu);
@@ -426,8 +427,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     readonly HashSet<(EMesh, EMaterial)> heldGroups = new();
+    readonly HashSet<EMesh> heldMeshes = new(ReferenceEqualityComparer.Instance);
 
-    long frame;
     readonly List<EMesh> stale = new(1024);
     readonly List<(EMesh, EMaterial)> staleGroups = new(1024);
 

@@ -63,10 +63,11 @@ public sealed class DesktopSmokeTests
     }
 
     [NeedsXvfbFact]
-    public void Play_in_the_window_allocates_nothing_per_frame_past_the_renderers_first_sweep()
+    public void Play_in_the_window_allocates_nothing_per_frame_over_a_fighting_run()
     {
-        // The renderer sweeps what no loaded object holds every 600 frames; its first sweep once grew its own sets
-        // by half a megabyte in the middle of play (about 700 B a frame over a 900-frame run).
+        // The renderer once swept what no loaded object holds at frame 600 and grew its own sets by half a megabyte
+        // in the middle of play (about 700 B a frame over a 900-frame run); it now sweeps, and makes the coarse
+        // copies of moving meshes, when a scene comes in. Corpses and far soldiers drawn coarse must cost nothing.
         using var screen = VirtualScreen.Start();
         using var data = new TempFolder("deadcircle-frames-");
         using var game = WindowGame.Start(screen, data.Path, WindowGame.ProgramFolder,

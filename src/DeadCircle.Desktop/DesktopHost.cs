@@ -224,10 +224,13 @@ sealed class DesktopHost
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             bool catchFrame = ghost.Wanted(engine);
             if (catchFrame) FrameLog.Note(FrameEvent.Capture);
-            if (catchFrame && (post == null || !post.Valid)) ghost.BeginScene(sw, sh);
+            bool offScreen = post is { Valid: true };
+            bool catchWindow = catchFrame && !offScreen && ScreenGhost.CanCatchWindow;
+            if (catchFrame && !offScreen && !catchWindow) ghost.BeginScene(sw, sh);
             else post?.Begin(sw, sh);
             renderer.Draw(engine, sw, sh, settings.FieldOfView / 60f);
-            if (catchFrame && (post == null || !post.Valid)) ghost.EndScene();
+            if (catchWindow) ghost.CatchWindow(sw, sh);
+            else if (catchFrame && !offScreen) ghost.EndScene();
             else
             {
                 post?.End();

@@ -2,13 +2,14 @@
 // over the view, stretched and doubled a little to either side, at the strength the rules ask. The small copy is the
 // blur: stretched back up through the texture filter it comes out soft, at no cost of a blur pass.
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DeadCircle.Engine;
 using DeadCircle.Engine.Rendering;
 using Raylib_cs;
 
 namespace DeadCircle.Desktop.Rendering;
 
-sealed class ScreenGhost : IDisposable
+sealed partial class ScreenGhost : IDisposable
 {
     const int Shrink = 4;
     RenderTexture2D full, small;
@@ -33,6 +34,27 @@ sealed class ScreenGhost : IDisposable
         Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
         width = w; height = h;
     }
+
+    /// <summary>Whether the window's own picture can be read back into the small copy: a filtered blit, one pass
+    /// over a sixteenth of the pixels, where drawing the scene off screen first and copying it over cost two full-screen
+    /// passes and a stall on software GL. The GL library exports the blit only on Linux.</summary>
+    public static bool CanCatchWindow => OperatingSystem.IsLinux();
+
+    /// <summary>Catches the 3D picture just drawn to the window (before the HUD goes over it).</summary>
+    public void CatchWindow(int w, int h)
+    {
+        Size(w, h);
+        Rlgl.DrawRenderBatchActive();
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBit = 0x4000, Linear = 0x2601;
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, small.Id);
+        glBlitFramebuffer(0, 0, w, h, 0, 0, small.Texture.Width, small.Texture.Height, ColorBit, Linear);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        capture?.Captured();
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
     /// <summary>Without an off-screen picture of its own (no smoothing pass) the scene is drawn here first.</summary>
     public void BeginScene(int w, int h)

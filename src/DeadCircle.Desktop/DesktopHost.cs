@@ -222,6 +222,7 @@ sealed class DesktopHost
             FrameLog.Begin(FrameLog.Part.Scene);
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            if (firstFrame) ghost.Warm(sw, sh); // before the scene's clear, which wipes it
             bool catchFrame = ghost.Wanted(engine);
             if (catchFrame) FrameLog.Note(FrameEvent.Capture);
             bool offScreen = post is { Valid: true };

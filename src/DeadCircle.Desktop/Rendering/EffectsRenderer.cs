@@ -212,6 +212,25 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>One speck in each of the two blends, depth writes off, for <see cref="SceneRenderer"/>'s warm-up.</summary>
+    public void Warm()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < 2; i++)
+        {
+            if (i == 1) Raylib.BeginBlendMode(BlendMode.Additive);
+            Rlgl.SetTexture(dot.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Quad(new Vector3(0, 0, -1f), new Vector3(0.01f, 0, 0), new Vector3(0, 0.01f, 0), Vector4.One);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            if (i == 1) Raylib.EndBlendMode();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+    }
+
     void Particles(Vector3 right, Vector3 up, bool additive)
     {
         FrameLog.NoteState(0, dot.Id, additive ? 3 : 1, false);

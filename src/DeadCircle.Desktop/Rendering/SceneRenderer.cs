@@ -84,6 +84,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Triangles = 0;
         var scenes = engine.Scenes;
         if (!ReferenceEquals(scenes.Active, preparedFor)) Prepare(scenes);
+        if (!warmed) Warm();
         var env = FindEnvironment(scenes);
         var cam = FindCamera(scenes);
         HasCamera = cam != null;
@@ -335,6 +336,55 @@ sealed unsafe partial class SceneRenderer : IDisposable
         FrameLog.Note(FrameEvent.MeshUpload);
         meshes[mesh] = g;
         return g;
+    }
+
+    bool warmed;
+    GpuMesh? warmMesh;
+    RMaterial warmMaterial;
+
+    /// <summary>Draws a speck with every program and draw state the world will use (lit with and without the light
+    /// loop, single and instanced, a mipmapped texture and the plain white one, depth writes on and off, the sky and
+    /// the effects' two blends), before the frame's clear wipes it. Software GL compiles its pixel code for each such
+    /// combination the first time it is drawn, 10-30 ms apiece, which was the first muzzle flash's frame.</summary>
+    void Warm()
+    {
+        warmed = true;
+        FrameLog.Note(FrameEvent.Warm);
+        if (warmMesh == null)
+        {
+            var b = new MeshBuilder();
+            b.Triangle(new Vector3(-0.01f, -0.01f, -1f), new Vector3(0.01f, -0.01f, -1f), new Vector3(0f, 0.01f, -1f), Vector4.One);
+            warmMesh = new GpuMesh(b.Build("warm-up speck"));
+            warmMaterial = Raylib.LoadMaterialDefault();
+        }
+        var speck = warmMesh.Parts[0];
+        var eye = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Raylib.BeginMode3D(eye);
+        var mipmapped = textures.Get(Shaders.WarmTexture);
+        foreach (var program in (ReadOnlySpan<LitShader>)[litPlain, litLights, litInstancedPlain, litInstancedLights])
+        {
+            if (!program.Valid) continue;
+            warmMaterial.Shader = program.Shader;
+            foreach (var tex in (ReadOnlySpan<Texture2D>)[mipmapped, textures.White])
+                for (int depthWrites = 0; depthWrites < 2; depthWrites++)
+                {
+                    warmMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                    if (depthWrites == 0) Rlgl.DisableDepthMask();
+                    var identity = Matrix4x4.Identity;
+                    if (ReferenceEquals(program, litInstancedPlain) || ReferenceEquals(program, litInstancedLights))
+                        Raylib.DrawMeshInstanced(speck, warmMaterial, &identity, 1);
+                    else Raylib.DrawMesh(speck, warmMaterial, identity);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthMask();
+                }
+        }
+        warmMaterial.Shader = skyShader;
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(speck, warmMaterial, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        effects.Warm();
+        Raylib.EndMode3D();
     }
 
     DeadCircle.Engine.Scene? preparedFor;
@@ -597,6 +647,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        warmMesh?.Dispose();
         statics.Dispose();
         effects.Dispose();
         lampFixtures.Dispose();

@@ -43,6 +43,23 @@ sealed partial class ScreenGhost : IDisposable
     /// <summary>Catches the 3D picture just drawn to the window (before the HUD goes over it).</summary>
     public void CatchWindow(int w, int h)
     {
+        Blit(w, h);
+        capture?.Captured();
+    }
+
+    /// <summary>The blit and the overlay's draw done once at the start, with nothing shown: software GL builds its
+    /// code for each the first time, which was the first hit's frame.</summary>
+    public void Warm(int w, int h)
+    {
+        if (CanCatchWindow) Blit(w, h);
+        else Size(w, h);
+        var src = new Rectangle(0, 0, small.Texture.Width, -small.Texture.Height);
+        Raylib.DrawTexturePro(small.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new Color(255, 255, 255, 0));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void Blit(int w, int h)
+    {
         Size(w, h);
         Rlgl.DrawRenderBatchActive();
         const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBit = 0x4000, Linear = 0x2601;
@@ -50,7 +67,6 @@ sealed partial class ScreenGhost : IDisposable
         Rlgl.BindFramebuffer(DrawFramebuffer, small.Id);
         glBlitFramebuffer(0, 0, w, h, 0, 0, small.Texture.Width, small.Texture.Height, ColorBit, Linear);
         Rlgl.BindFramebuffer(Framebuffer, 0);
-        capture?.Captured();
     }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]

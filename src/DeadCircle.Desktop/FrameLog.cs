@@ -36,7 +36,7 @@ enum FrameEvent : uint
     Additive = 1 << 19,
     ViewModel = 1 << 20,
     Replay = 1 << 21,
-    /// <summary>A draw state (program, blend, depth writes, texture) not used before in this run.</summary>
+    /// <summary>A draw state (program, kind of texture, depth writes, blend) the warm-up did not cover.</summary>
     NewDrawState = 1 << 22,
     Warm = 1 << 23,
 }
@@ -70,16 +70,6 @@ static partial class FrameLog
     public static void Note(FrameEvent e)
     {
         if (Enabled) Current |= e;
-    }
-
-    static readonly HashSet<long> states = new(Enabled ? 4096 : 0);
-
-    /// <summary>A draw with this state (program, texture, blend, depth writes): an event the first time it is seen.</summary>
-    public static void NoteState(uint program, uint texture, int blend, bool depthWrite)
-    {
-        if (!Enabled) return;
-        long key = ((long)program << 40) ^ ((long)texture << 8) ^ ((long)blend << 1) ^ (depthWrite ? 1 : 0);
-        if (states.Add(key)) Current |= FrameEvent.NewDrawState;
     }
 
     public static void Start()

@@ -7,7 +7,7 @@ using Raylib_cs;
 
 namespace DeadCircle.Desktop.Rendering;
 
-sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
+sealed class EffectsRenderer(TextureLibrary textures, DrawStates states) : IDisposable
 {
     enum Look : byte { Flash, Smoke, Spark, Dust, Blood, Fire }
 
@@ -213,6 +213,8 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
     }
 
     /// <summary>One speck in each of the two blends, depth writes off, for <see cref="SceneRenderer"/>'s warm-up.</summary>
+    static uint DefaultProgram => Rlgl.GetShaderIdDefault();
+
     public void Warm()
     {
         Rlgl.DrawRenderBatchActive();
@@ -220,6 +222,7 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
         for (int i = 0; i < 2; i++)
         {
             if (i == 1) Raylib.BeginBlendMode(BlendMode.Additive);
+            states.Use(DefaultProgram, dot, false, i == 1);
             Rlgl.SetTexture(dot.Id);
             Rlgl.Begin(DrawMode.Quads);
             Quad(new Vector3(0, 0, -1f), new Vector3(0.01f, 0, 0), new Vector3(0, 0.01f, 0), Vector4.One);
@@ -233,7 +236,7 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
 
     void Particles(Vector3 right, Vector3 up, bool additive)
     {
-        FrameLog.NoteState(0, dot.Id, additive ? 3 : 1, false);
+        states.Use(DefaultProgram, dot, false, additive);
         Rlgl.SetTexture(dot.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < particleCount; i++)

@@ -74,7 +74,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
         statics = new StaticBatch(this);
-        effects = new EffectsRenderer(textures);
+        effects = new EffectsRenderer(textures, states);
     }
 
     /// <summary>Draws the 3D part of a frame into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
@@ -186,7 +186,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetVec3(skyShader, skySky, sky);
         SetVec3(skyShader, skyGround, ground);
         SetVec3(skyShader, skyFog, fog);
-        FrameLog.NoteState(skyShader.Id, 0, 0, false);
+        states.Use(skyShader.Id, default, false, false);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var m = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(camPos);
@@ -261,7 +261,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         {
             var mat = MaterialFor(material, instanced: true);
             litInstanced.SetMaterial(material);
-            FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, 0, true);
+            states.Use(mat.Shader.Id, mat.Maps[0].Texture, true, false);
             fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(gpu.Parts[0], mat, p, count);
             DrawCalls++; Triangles += gpu.Parts[0].TriangleCount * count;
         }
@@ -269,7 +269,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         {
             var mat = MaterialFor(material, instanced: false);
             lit.SetMaterial(material);
-            FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, 0, true);
+            states.Use(mat.Shader.Id, mat.Maps[0].Texture, true, false);
             for (int i = 0; i < count; i++)
                 foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, transforms[i]); DrawCalls++; Triangles += part.TriangleCount; }
         }
@@ -295,7 +295,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var gpu = Gpu(r.Mesh!);
         var mat = MaterialFor(r.Material!, instanced: false);
         lit.SetMaterial(r.Material!, viewModel);
-        FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, viewModel ? 2 : r.Material!.Transparent ? 1 : 0, !r.Material!.Transparent);
+        states.Use(mat.Shader.Id, mat.Maps[0].Texture, !r.Material!.Transparent, false);
         if (viewModel) FrameLog.Note(FrameEvent.ViewModel);
         var t = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; Triangles += part.TriangleCount; }
@@ -307,7 +307,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var mat = MaterialFor(material, instanced: false);
         lit.SetMaterial(material);
         lit.SetBaked(gpu.Baked);
-        FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, material.Transparent ? 1 : 0, !material.Transparent);
+        states.Use(mat.Shader.Id, mat.Maps[0].Texture, !material.Transparent, false);
         if (material.Transparent) Rlgl.DisableDepthMask();
         foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, Matrix4x4.Identity); DrawCalls++; Triangles += part.TriangleCount; }
         Rlgl.DrawRenderBatchActive();
@@ -320,7 +320,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         var mat = MaterialFor(material, instanced: false);
         lit.SetMaterial(material);
-        FrameLog.NoteState(mat.Shader.Id, mat.Maps[0].Texture.Id, material.Transparent ? 1 : 0, !material.Transparent);
+        states.Use(mat.Shader.Id, mat.Maps[0].Texture, !material.Transparent, false);
         var t = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; Triangles += part.TriangleCount; }
     }
@@ -339,6 +339,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     bool warmed;
+    readonly DrawStates states = new();
     GpuMesh? warmMesh;
     RMaterial warmMaterial;
 
@@ -350,6 +351,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         warmed = true;
         FrameLog.Note(FrameEvent.Warm);
+        states.Warming = true;
         if (warmMesh == null)
         {
             var b = new MeshBuilder();
@@ -370,6 +372,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
                 {
                     warmMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
                     if (depthWrites == 0) Rlgl.DisableDepthMask();
+                    states.Use(program.Shader.Id, tex, depthWrites == 1, false);
                     var identity = Matrix4x4.Identity;
                     if (ReferenceEquals(program, litInstancedPlain) || ReferenceEquals(program, litInstancedLights))
                         Raylib.DrawMeshInstanced(speck, warmMaterial, &identity, 1);
@@ -379,12 +382,14 @@ sealed unsafe partial class SceneRenderer : IDisposable
                 }
         }
         warmMaterial.Shader = skyShader;
+        states.Use(skyShader.Id, default, false, false);
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(speck, warmMaterial, Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         effects.Warm();
         Raylib.EndMode3D();
+        states.Warming = false;
     }
 
     DeadCircle.Engine.Scene? preparedFor;

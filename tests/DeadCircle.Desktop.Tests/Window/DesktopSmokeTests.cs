@@ -79,6 +79,23 @@ public sealed class DesktopSmokeTests
     }
 
     [NeedsXvfbFact]
+    public void Every_draw_state_met_in_a_fight_was_warmed_up_at_load()
+    {
+        // Software GL builds the pixel code of a draw state the first time it is drawn (10-30 ms): the warm-up draws
+        // each one the world uses before the first frame's clear. Shots, muzzle lights, blood, corpses, tracers and
+        // the dazed view on a hit all come up in the first fight of 1-8.
+        using var screen = VirtualScreen.Start();
+        using var data = new TempFolder("deadcircle-warm-");
+        using var game = WindowGame.Start(screen, data.Path, WindowGame.ProgramFolder,
+            "--level", "1-8", "--autoplay", "--seed", "0", "--frames", "900");
+        Assert.True(game.Process.WaitForExit(180), $"the run of 900 frames did not end.\n{game.Process.Output}");
+        string log = File.ReadAllText(Path.Combine(data.Path, "DeadCircle.log"));
+        Assert.Contains("kills 1", log); // the fight happened: shots, hits, a corpse
+        var missed = log.Split('\n').Where(l => l.Contains(DeadCircle.Desktop.Rendering.DrawStates.NotWarmedLine)).ToArray();
+        Assert.True(missed.Length == 0, string.Join('\n', missed));
+    }
+
+    [NeedsXvfbFact]
     public void Losing_the_window_focus_in_play_pauses_the_game()
     {
         using var screen = VirtualScreen.Start();

@@ -53,8 +53,12 @@ sealed partial class ScreenGhost : IDisposable
     {
         if (CanCatchWindow) Blit(w, h);
         else Size(w, h);
-        var src = new Rectangle(0, 0, small.Texture.Width, -small.Texture.Height);
-        Raylib.DrawTexturePro(small.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new Color(255, 255, 255, 0));
+        if (DoubleReady()) DrawDouble(w, h, 0.012f, 0);
+        else
+        {
+            var src = new Rectangle(0, 0, small.Texture.Width, -small.Texture.Height);
+            Raylib.DrawTexturePro(small.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new Color(255, 255, 255, 0));
+        }
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -111,14 +115,72 @@ sealed partial class ScreenGhost : IDisposable
         var src = new Rectangle(0, 0, small.Texture.Width, -small.Texture.Height);
         float shift = w * 0.012f;
         // Two copies pulled apart: the double image of a knock to the head.
-        var tint = new Color(255, 255, 255, (int)Math.Clamp(a * 0.5f * 255f + 0.5f, 0f, 255f));
+        byte alpha = (byte)Math.Clamp(a * 0.5f * 255f + 0.5f, 0f, 255f);
+        if (DoubleReady())
+        {
+            // Both copies in one pass, blended as the two passes were: on software GL each full-screen blend is a
+            // good part of a frame, and while the view is dazed (half a second a hit) there were two.
+            DrawDouble(w, h, shift / w, alpha);
+            return;
+        }
+        var tint = new Color((byte)255, (byte)255, (byte)255, alpha);
         Raylib.DrawTexturePro(small.Texture, src, new Rectangle(-shift, 0, w, h), Vector2.Zero, 0f, tint);
         Raylib.DrawTexturePro(small.Texture, src, new Rectangle(shift, 0, w, h), Vector2.Zero, 0f, tint);
+    }
+
+    // The second copy over the first, each at alpha t times its own, is colour c2 t2 + c1 t1 (1 - t2) over coverage
+    // 1 - (1 - t1)(1 - t2): one ordinary alpha blend of that colour divided by that coverage comes out the same.
+    const string DoubleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float shift;
+        uniform float strength;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            float u1 = uv.x + shift, u2 = uv.x - shift;
+            vec4 c1 = texture(texture0, vec2(u1, uv.y));
+            vec4 c2 = texture(texture0, vec2(u2, uv.y));
+            float t1 = u1 <= 1.0 ? strength * c1.a : 0.0;
+            float t2 = u2 >= 0.0 ? strength * c2.a : 0.0;
+            float cover = 1.0 - (1.0 - t1) * (1.0 - t2);
+            finalColor = vec4((c2.rgb * t2 + c1.rgb * (t1 * (1.0 - t2))) / max(cover, 1e-4), cover);
+        }
+        """;
+
+    Shader doubleShader;
+    int shiftLoc = -1, strengthLoc = -1;
+    bool doubleTried;
+
+    bool DoubleReady()
+    {
+        if (!doubleTried)
+        {
+            doubleTried = true;
+            doubleShader = Raylib.LoadShaderFromMemory(null!, DoubleFragment);
+            shiftLoc = Raylib.GetShaderLocation(doubleShader, "shift");
+            strengthLoc = Raylib.GetShaderLocation(doubleShader, "strength");
+        }
+        return doubleShader.Id != 0 && shiftLoc >= 0 && strengthLoc >= 0;
+    }
+
+    void DrawDouble(int w, int h, float shift, byte alpha)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(doubleShader, shiftLoc, shift, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(doubleShader, strengthLoc, alpha / 255f, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(doubleShader);
+        var src = new Rectangle(0, 0, small.Texture.Width, -small.Texture.Height);
+        Raylib.DrawTexturePro(small.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
     }
 
     public void Dispose()
     {
         if (full.Id != 0) Raylib.UnloadRenderTexture(full);
         if (small.Id != 0) Raylib.UnloadRenderTexture(small);
+        if (doubleShader.Id != 0) Raylib.UnloadShader(doubleShader);
     }
 }

@@ -167,6 +167,7 @@ sealed class DesktopHost
             textures?.Dispose();
             Raylib.CloseWindow();
         }
+        FrameLog.Write();
         if (exit == 0 && options.FpsReport) Console.WriteLine(stats.Report());
         return exit;
     }
@@ -177,6 +178,7 @@ sealed class DesktopHost
     void Loop()
     {
         long frames = 0;
+        FrameLog.Start();
         long last = Stopwatch.GetTimestamp();
         bool firstFrame = true;
         bool closing = false;
@@ -188,6 +190,7 @@ sealed class DesktopHost
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
+            FrameLog.Begin(FrameLog.Part.Input);
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             bool playedFrom = engine.Services.Get<IPlayControl>() is { IsPlaying: true };
 
@@ -203,7 +206,9 @@ sealed class DesktopHost
             // Read from the game's input before the step clears it: a tap shorter than a frame is there from the key queue.
             bool f12 = engine.Input.WasPressed(DeadCircle.Engine.Input.Key.F12);
             engine.Input.PointerCaptured = devices.Captured;
+            FrameLog.Begin(FrameLog.Part.Step);
             engine.Step(MathF.Min(dt, MaxFrameSeconds));
+            FrameLog.Begin(FrameLog.Part.Effects);
             renderer.UpdateEffects(engine);
 
             if (Raylib.IsWindowMinimized() && !lastFrame)
@@ -214,24 +219,33 @@ sealed class DesktopHost
                 frames++;
                 continue;
             }
+            FrameLog.Begin(FrameLog.Part.Scene);
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            if (firstFrame) ghost.Warm(sw, sh); // before the scene's clear, which wipes it
             bool catchFrame = ghost.Wanted(engine);
-            if (catchFrame && (post == null || !post.Valid)) ghost.BeginScene(sw, sh);
+            if (catchFrame) FrameLog.Note(FrameEvent.Capture);
+            bool offScreen = post is { Valid: true };
+            bool catchWindow = catchFrame && !offScreen && ScreenGhost.CanCatchWindow;
+            if (catchFrame && !offScreen && !catchWindow) ghost.BeginScene(sw, sh);
             else post?.Begin(sw, sh);
             renderer.Draw(engine, sw, sh, settings.FieldOfView / 60f);
-            if (catchFrame && (post == null || !post.Valid)) ghost.EndScene();
+            if (catchWindow) ghost.CatchWindow(sw, sh);
+            else if (catchFrame && !offScreen) ghost.EndScene();
             else
             {
                 post?.End();
                 if (catchFrame && post is { HasPicture: true }) ghost.Catch(post.Picture, sw, sh);
             }
+            FrameLog.Begin(FrameLog.Part.Hud);
             ghost.DrawOverlay(sw, sh);
             hud.Draw(engine.Services.Get<DeadCircle.Engine.UI.UISystem>(), sw, sh);
             if (!settingsScreen.IsOpen && engine.Services.Get<IPlayControl>() is { IsPlaying: false }) ui.DrawSettingsButton(sh);
+            FrameLog.Begin(FrameLog.Part.Flush);
             Rlgl.DrawRenderBatchActive();
             if (f12) Screenshot.SaveTo(Path.Combine(dataFolder, "screenshots"));
             if (lastFrame && screenshotPath is { } file) Screenshot.Save(file);
+            FrameLog.Begin(FrameLog.Part.Swap);
             Raylib.EndDrawing();
 
             if (firstFrame)
@@ -246,10 +260,13 @@ sealed class DesktopHost
             // A frame counts as play when it began and ended in play, in a level past its own warm-up: the frame
             // that ends a level (its panel, the stored progress) and a new level's first frames (its objects'
             // first-frame set-up) are the menus' and the loading's, as the run's own first frames are.
-            if (!ReferenceEquals(engine.Scenes.Active, statsScene)) { statsScene = engine.Scenes.Active; statsSceneFrames = 0; }
+            if (!ReferenceEquals(engine.Scenes.Active, statsScene)) { statsScene = engine.Scenes.Active; statsSceneFrames = 0; FrameLog.Note(FrameEvent.SceneChanged); }
             statsSceneFrames++;
-            stats.Add(dt, GC.GetAllocatedBytesForCurrentThread() - allocBefore,
-                playedFrom && engine.Services.Get<IPlayControl>() is { IsPlaying: true } && statsSceneFrames > stats.WarmupFrames);
+            bool playedTo = engine.Services.Get<IPlayControl>() is { IsPlaying: true };
+            if (playedFrom != playedTo) FrameLog.Note(FrameEvent.PlayChanged);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+            stats.Add(dt, allocated, playedFrom && playedTo && statsSceneFrames > stats.WarmupFrames);
+            FrameLog.EndFrame(dt, allocated, playedFrom && playedTo, renderer.DrawCalls, renderer.Triangles);
             if (lastFrame) break;
         }
     }

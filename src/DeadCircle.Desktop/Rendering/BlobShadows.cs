@@ -19,6 +19,8 @@ sealed class BlobShadows : IDisposable
     readonly List<RagdolSettings> corpses = new(64);
     readonly List<DeadCircle.Engine.Rendering.Camera> eyes = new(4);
 
+    int lastCorpses;
+
     public BlobShadows()
     {
         var b = new MeshBuilder();
@@ -32,6 +34,8 @@ sealed class BlobShadows : IDisposable
         scenes.Active.FindComponents(walkers);
         scenes.Active.FindComponents(corpses);
         scenes.Active.FindComponents(eyes);
+        if (corpses.Count > lastCorpses) FrameLog.Note(FrameEvent.Corpse);
+        lastCorpses = corpses.Count;
         if (walkers.Count + corpses.Count + eyes.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

@@ -7,7 +7,7 @@ using Raylib_cs;
 
 namespace DeadCircle.Desktop.Rendering;
 
-sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
+sealed class EffectsRenderer(TextureLibrary textures, DrawStates states) : IDisposable
 {
     enum Look : byte { Flash, Smoke, Spark, Dust, Blood, Fire }
 
@@ -63,6 +63,7 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
         switch (r.Kind)
         {
             case EffectKind.MuzzleFlash:
+                FrameLog.Note(FrameEvent.MuzzleFlash);
                 // The player's own flash sits at the eye: the held weapon draws its flame at its real muzzle instead,
                 // and smoke there would only haze the whole view.
                 if (Vector3.DistanceSquared(r.Position, eye) > 1f)
@@ -75,6 +76,7 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
                 AddFlash(r.Position + n * 0.2f, new Vector3(1.5f, 1.1f, 0.6f), 4f, 0.06f);
                 break;
             case EffectKind.Impact:
+                FrameLog.Note(r.Surface == SurfaceKind.Flesh ? FrameEvent.Blood : FrameEvent.Impact);
                 float s = MathF.Max(r.Size, 0.3f);
                 switch (r.Surface)
                 {
@@ -110,6 +112,7 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
                 }
                 break;
             case EffectKind.Blast:
+                FrameLog.Note(FrameEvent.Blast);
                 float radius = MathF.Max(r.Size, 1f);
                 for (int i = 0; i < 14; i++)
                     Add(new Particle { Look = Look.Fire, Position = r.Position, Velocity = Sphere() * radius * 2f, Color = new(1f, 0.6f, 0.2f, 1f), Size = radius * 0.35f, Growth = radius, Life = 0.45f });
@@ -178,6 +181,7 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
         Particles(right, up, additive: false);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.Additive);
+        FrameLog.Note(FrameEvent.Additive);
         Particles(right, up, additive: true);
         Rlgl.SetTexture(dot.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -185,6 +189,7 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
         {
             ref readonly var tr = ref live[i];
             if (tr.Kind != EffectKind.Tracer) continue;
+            FrameLog.Note(FrameEvent.Tracer);
             // A streak of at most StreakLength flying from the muzzle to the hit over the record's lifetime.
             var path = tr.End - tr.Position;
             float total = path.Length();
@@ -207,8 +212,31 @@ sealed class EffectsRenderer(TextureLibrary textures) : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>One speck in each of the two blends, depth writes off, for <see cref="SceneRenderer"/>'s warm-up.</summary>
+    static uint DefaultProgram => Rlgl.GetShaderIdDefault();
+
+    public void Warm()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < 2; i++)
+        {
+            if (i == 1) Raylib.BeginBlendMode(BlendMode.Additive);
+            states.Use(DefaultProgram, dot, false, i == 1);
+            Rlgl.SetTexture(dot.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Quad(new Vector3(0, 0, -1f), new Vector3(0.01f, 0, 0), new Vector3(0, 0.01f, 0), Vector4.One);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            if (i == 1) Raylib.EndBlendMode();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+    }
+
     void Particles(Vector3 right, Vector3 up, bool additive)
     {
+        states.Use(DefaultProgram, dot, false, additive);
         Rlgl.SetTexture(dot.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < particleCount; i++)

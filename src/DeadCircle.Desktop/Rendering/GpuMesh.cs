@@ -12,12 +12,22 @@ sealed unsafe class GpuMesh : IDisposable
     readonly List<RMesh> parts = new();
 
     public int Version { get; }
-    /// <summary>Renderer frame it was last drawn in.</summary>
-    public long LastUsedFrame { get; set; }
     /// <summary>Bounding sphere in the mesh's own space.</summary>
     public Vector3 Center { get; }
     public float Radius { get; }
     public List<RMesh> Parts => parts;
+    /// <summary>The coarse copy drawn when it is small on screen (see <see cref="MeshLod"/>), if one is worth having.</summary>
+    public GpuMesh? Far { get; private set; }
+    bool farMade;
+
+    /// <summary>Makes <see cref="Far"/> from <paramref name="mesh"/> (this one's source) the first time it is asked.</summary>
+    public void MakeFar(Mesh mesh)
+    {
+        if (farMade) return;
+        farMade = true;
+        if (MeshLod.Simplify(mesh) is { } coarse) Far = new GpuMesh(coarse);
+    }
+
     /// <summary>Its vertex colours carry baked light (sun reach, ambient), not a tint.</summary>
     public bool Baked { get; init; }
 
@@ -106,5 +116,7 @@ sealed unsafe class GpuMesh : IDisposable
     {
         foreach (var p in parts) Raylib_cs.Raylib.UnloadMesh(p);
         parts.Clear();
+        Far?.Dispose();
+        Far = null;
     }
 }

@@ -50,6 +50,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly Vector4[] frustum = new Vector4[6];
 
     public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    float pixelsPerMetre;
     public Vector3 CameraPosition { get; private set; }
     public Matrix4x4 ViewProjection { get; private set; }
     public bool HasCamera { get; private set; }
@@ -72,16 +74,17 @@ sealed unsafe partial class SceneRenderer : IDisposable
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
         statics = new StaticBatch(this);
-        effects = new EffectsRenderer(textures);
+        effects = new EffectsRenderer(textures, states);
     }
 
     /// <summary>Draws the 3D part of a frame into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public void Draw(GameEngine engine, int width, int height, float fovScale)
     {
         DrawCalls = 0;
+        Triangles = 0;
         var scenes = engine.Scenes;
         if (!ReferenceEquals(scenes.Active, preparedFor)) Prepare(scenes);
-        Sweep(scenes);
+        if (!warmed) Warm();
         var env = FindEnvironment(scenes);
         var cam = FindCamera(scenes);
         HasCamera = cam != null;
@@ -98,6 +101,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         float aspect = height > 0 ? width / (float)height : 16f / 9f;
         var proj = Perspective(Math.Clamp(fieldOfView * fovScale, 5f, 150f), aspect, cam.Near, cam.Far);
         var viewProj = view * proj;
+        pixelsPerMetre = MeshLod.PixelsPerMetre(Math.Clamp(fieldOfView * fovScale, 5f, 150f), height);
         ViewProjection = viewProj;
         ExtractFrustum(viewProj);
 
@@ -110,6 +114,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         int lampCount = GatherLamps(env, camPos);
         float exposure = Exposure(sunColor, sky);
         bool lights = lightCount > 0 && litLights.Valid && litInstancedLights.Valid;
+        if (lights) FrameLog.Note(FrameEvent.LightsProgram);
         lit = lights ? litLights : litPlain;
         litInstanced = lights ? litInstancedLights : litInstancedPlain;
         lit.SetFrame(sunDir, sunColor, sky, ground, fog, fogRange, camPos, lightPos, lightColor, lightCount, lampPos, lampColor, lampCount, exposure);
@@ -121,15 +126,20 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         GatherRenderers(scenes);
-        if (recorded != null) UseRecorded(recorded);
+        if (recorded != null) { UseRecorded(recorded); FrameLog.Note(FrameEvent.Replay); }
         statics.Refresh(renderers, sunDir, engine.Services.Get<DeadCircle.Engine.Navigation.NavGridCache>()?.Folder);
+        FrameLog.Begin(FrameLog.Part.Statics);
         statics.Draw(camPos);
         lampFixtures.Draw(this, env);
+        FrameLog.Begin(FrameLog.Part.Dynamic);
         DrawDynamic();
         foreach (var (r, w) in replayOpaque) if (Visible(Gpu(r.Mesh!), w)) DrawOne(r, w);
         // The sky goes after the opaque world so the depth test skips every pixel already covered (software GL is fill-bound).
+        FrameLog.Begin(FrameLog.Part.Sky);
         DrawSky(camPos, cam.Far, sunDir, sunColor, sky, ground, fog, (float)engine.Time.UnscaledNow);
+        FrameLog.Begin(FrameLog.Part.Blobs);
         blobs.Draw(this, scenes, statics);
+        FrameLog.Begin(FrameLog.Part.Transparent);
         DrawTransparent();
         if (replayTransparent.Count > 0)
         {
@@ -140,8 +150,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        FrameLog.Begin(FrameLog.Part.Particles);
         effects.Draw(camPos, camRot, engine.Services.Get<EffectsModel>()?.ViewTime ?? engine.Time.UnscaledNow);
 
+        FrameLog.Begin(FrameLog.Part.ViewModel);
         if (viewModels.Count > 0 || replayViewModels.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -152,6 +164,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             foreach (var (r, w) in replayViewModels) DrawOne(r, w, viewModel: true);
         }
         Raylib.EndMode3D();
+        FrameLog.Begin(FrameLog.Part.Post);
     }
 
     /// <summary>OpenGL projection (depth -1..1) for row vectors: System.Numerics' own maps depth to 0..1.</summary>
@@ -173,6 +186,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetVec3(skyShader, skySky, sky);
         SetVec3(skyShader, skyGround, ground);
         SetVec3(skyShader, skyFog, fog);
+        states.Use(skyShader.Id, default, false, false);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var m = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(camPos);
@@ -224,36 +238,47 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (r.IsStatic && statics.Contains(r)) continue;
             var world = r.Transform.WorldMatrix;
             var gpu = Gpu(r.Mesh!);
-            if (!Visible(gpu, world)) continue;
+            if (!Visible(gpu, world, out var centre, out float radius)) continue;
             var key = (r.Mesh!, r.Material!);
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new InstanceGroup(r.Mesh!, r.Material!);
-            if (g.Count == 0) activeGroups.Add(g);
-            g.Add(Matrix4x4.Transpose(world));
+            if (!groups.TryGetValue(key, out var g)) { groups[key] = g = new InstanceGroup(r.Mesh!, r.Material!); FrameLog.Note(FrameEvent.GroupMade); }
+            if (g.Count + g.FarCount == 0) activeGroups.Add(g);
+            bool far = gpu.Far != null && radius * pixelsPerMetre < MeshLod.ScreenRadius * Vector3.Distance(centre, CameraPosition);
+            if (far) g.AddFar(Matrix4x4.Transpose(world));
+            else g.Add(Matrix4x4.Transpose(world));
         }
         foreach (var g in activeGroups)
         {
             var gpu = Gpu(g.Mesh);
-            if (g.Count >= InstanceThreshold && gpu.Parts.Count == 1 && litInstanced.Valid)
-            {
-                var mat = MaterialFor(g.Material, instanced: true);
-                litInstanced.SetMaterial(g.Material);
-                fixed (Matrix4x4* p = g.Transforms) Raylib.DrawMeshInstanced(gpu.Parts[0], mat, p, g.Count);
-                DrawCalls++;
-            }
-            else
-            {
-                var mat = MaterialFor(g.Material, instanced: false);
-                lit.SetMaterial(g.Material);
-                for (int i = 0; i < g.Count; i++)
-                    foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, g.Transforms[i]); DrawCalls++; }
-            }
-            g.Count = 0;
+            if (g.Count > 0) DrawGroup(gpu, g.Material, g.Transforms, g.Count);
+            if (g.FarCount > 0) DrawGroup(gpu.Far!, g.Material, g.FarTransforms, g.FarCount);
+            g.Count = g.FarCount = 0;
+        }
+    }
+
+    void DrawGroup(GpuMesh gpu, EMaterial material, Matrix4x4[] transforms, int count)
+    {
+        if (count >= InstanceThreshold && gpu.Parts.Count == 1 && litInstanced.Valid)
+        {
+            var mat = MaterialFor(material, instanced: true);
+            litInstanced.SetMaterial(material);
+            states.Use(mat.Shader.Id, mat.Maps[0].Texture, true, false);
+            fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(gpu.Parts[0], mat, p, count);
+            DrawCalls++; Triangles += gpu.Parts[0].TriangleCount * count;
+        }
+        else
+        {
+            var mat = MaterialFor(material, instanced: false);
+            lit.SetMaterial(material);
+            states.Use(mat.Shader.Id, mat.Maps[0].Texture, true, false);
+            for (int i = 0; i < count; i++)
+                foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, transforms[i]); DrawCalls++; Triangles += part.TriangleCount; }
         }
     }
 
     void DrawTransparent()
     {
         if (transparent.Count == 0) return;
+        FrameLog.Note(FrameEvent.Transparent);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var r in transparent)
@@ -270,8 +295,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var gpu = Gpu(r.Mesh!);
         var mat = MaterialFor(r.Material!, instanced: false);
         lit.SetMaterial(r.Material!, viewModel);
+        states.Use(mat.Shader.Id, mat.Maps[0].Texture, !r.Material!.Transparent, false);
+        if (viewModel) FrameLog.Note(FrameEvent.ViewModel);
         var t = Matrix4x4.Transpose(world);
-        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; }
+        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; Triangles += part.TriangleCount; }
     }
 
     internal void DrawMerged(GpuMesh gpu, EMaterial material)
@@ -280,8 +307,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var mat = MaterialFor(material, instanced: false);
         lit.SetMaterial(material);
         lit.SetBaked(gpu.Baked);
+        states.Use(mat.Shader.Id, mat.Maps[0].Texture, !material.Transparent, false);
         if (material.Transparent) Rlgl.DisableDepthMask();
-        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, Matrix4x4.Identity); DrawCalls++; }
+        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, Matrix4x4.Identity); DrawCalls++; Triangles += part.TriangleCount; }
         Rlgl.DrawRenderBatchActive();
         lit.SetBaked(false);
         if (material.Transparent) Rlgl.EnableDepthMask();
@@ -292,20 +320,76 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         var mat = MaterialFor(material, instanced: false);
         lit.SetMaterial(material);
+        states.Use(mat.Shader.Id, mat.Maps[0].Texture, !material.Transparent, false);
         var t = Matrix4x4.Transpose(world);
-        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; }
+        foreach (var part in gpu.Parts) { Raylib.DrawMesh(part, mat, t); DrawCalls++; Triangles += part.TriangleCount; }
     }
 
     internal GpuMesh Gpu(EMesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var g))
         {
-            if (g.Version == mesh.Version) { g.LastUsedFrame = frame; return g; }
+            if (g.Version == mesh.Version) return g;
             g.Dispose();
         }
-        g = new GpuMesh(mesh) { LastUsedFrame = frame };
+        g = new GpuMesh(mesh);
+        FrameLog.Note(FrameEvent.MeshUpload);
         meshes[mesh] = g;
         return g;
+    }
+
+    bool warmed;
+    readonly DrawStates states = new();
+    GpuMesh? warmMesh;
+    RMaterial warmMaterial;
+
+    /// <summary>Draws a speck with every program and draw state the world will use (lit with and without the light
+    /// loop, single and instanced, a mipmapped texture and the plain white one, depth writes on and off, the sky and
+    /// the effects' two blends), before the frame's clear wipes it. Software GL compiles its pixel code for each such
+    /// combination the first time it is drawn, 10-30 ms apiece, which was the first muzzle flash's frame.</summary>
+    void Warm()
+    {
+        warmed = true;
+        FrameLog.Note(FrameEvent.Warm);
+        states.Warming = true;
+        if (warmMesh == null)
+        {
+            var b = new MeshBuilder();
+            b.Triangle(new Vector3(-0.01f, -0.01f, -1f), new Vector3(0.01f, -0.01f, -1f), new Vector3(0f, 0.01f, -1f), Vector4.One);
+            warmMesh = new GpuMesh(b.Build("warm-up speck"));
+            warmMaterial = Raylib.LoadMaterialDefault();
+        }
+        var speck = warmMesh.Parts[0];
+        var eye = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Raylib.BeginMode3D(eye);
+        var mipmapped = textures.Get(Shaders.WarmTexture);
+        foreach (var program in (ReadOnlySpan<LitShader>)[litPlain, litLights, litInstancedPlain, litInstancedLights])
+        {
+            if (!program.Valid) continue;
+            warmMaterial.Shader = program.Shader;
+            foreach (var tex in (ReadOnlySpan<Texture2D>)[mipmapped, textures.White])
+                for (int depthWrites = 0; depthWrites < 2; depthWrites++)
+                {
+                    warmMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                    if (depthWrites == 0) Rlgl.DisableDepthMask();
+                    states.Use(program.Shader.Id, tex, depthWrites == 1, false);
+                    var identity = Matrix4x4.Identity;
+                    if (ReferenceEquals(program, litInstancedPlain) || ReferenceEquals(program, litInstancedLights))
+                        Raylib.DrawMeshInstanced(speck, warmMaterial, &identity, 1);
+                    else Raylib.DrawMesh(speck, warmMaterial, identity);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthMask();
+                }
+        }
+        warmMaterial.Shader = skyShader;
+        states.Use(skyShader.Id, default, false, false);
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(speck, warmMaterial, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        effects.Warm();
+        Raylib.EndMode3D();
+        states.Warming = false;
     }
 
     DeadCircle.Engine.Scene? preparedFor;
@@ -318,9 +402,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         preparedFor = scenes.Active;
         Held(scenes);
+        Sweep();
         foreach (var r in held)
         {
-            Gpu(r.Mesh!);
+            var gpu = Gpu(r.Mesh!);
+            // Moving meshes get their coarse copy now: made in play it would allocate mid-fight.
+            if (!r.IsStatic && !r.ViewModel) gpu.MakeFar(r.Mesh!);
             var key = (r.Mesh!, r.Material!);
             if (!groups.TryGetValue(key, out var g)) groups[key] = g = new InstanceGroup(r.Mesh!, r.Material!);
             g.Count++; // counted here for the room below, emptied before the first draw
@@ -331,10 +418,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var g in groups.Values)
         {
             if (g.Transforms.Length < g.Count) Array.Resize(ref g.Transforms, g.Count);
+            if (g.FarTransforms.Length < g.Count) Array.Resize(ref g.FarTransforms, g.Count);
             g.Count = 0;
         }
         if (activeGroups.Capacity < groups.Count) activeGroups.Capacity = groups.Count;
-        // The sweep's own sets, sized now: grown at the first sweep, they were half a megabyte in the middle of play.
+        // The sweep's sets and the frame's lists sized for this scene, so none of them grows in play.
         heldGroups.EnsureCapacity(held.Count);
         if (staleGroups.Capacity < groups.Count) staleGroups.Capacity = groups.Count;
         if (stale.Capacity < meshes.Count) stale.Capacity = meshes.Count;
@@ -352,17 +440,19 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (held[i].Mesh == null || held[i].Material == null) held.RemoveAt(i);
     }
 
-    /// <summary>Every few seconds, frees what has not been drawn for a while and no loaded object holds: a restarted
-    /// or left level's meshes would otherwise stay on the card (and their instance lists in memory) for the rest of the run.</summary>
-    void Sweep(SceneManager scenes)
+    /// <summary>When a scene comes in, frees what no loaded object holds (<see cref="held"/>, just gathered): a
+    /// restarted or left level's meshes would otherwise stay on the card (and their instance lists in memory) for the
+    /// rest of the run. Done with the new scene's own preparation, not every few seconds in play, where walking every
+    /// object cost a frame 15 ms on software GL's busy thread.</summary>
+    void Sweep()
     {
-        if (++frame % 600 != 0) return;
-        Held(scenes);
-        foreach (var r in held)
-            if (meshes.TryGetValue(r.Mesh!, out var kept)) kept.LastUsedFrame = frame;
+        FrameLog.Note(FrameEvent.Sweep);
+        heldMeshes.Clear();
+        foreach (var r in held) heldMeshes.Add(r.Mesh!);
         stale.Clear();
-        foreach (var (mesh, gpu) in meshes)
-            if (frame - gpu.LastUsedFrame > 600) stale.Add(mesh);
+        foreach (var (mesh, _) in meshes)
+            if (!heldMeshes.Contains(mesh)) stale.Add(mesh);
+        heldMeshes.Clear();
         foreach (var mesh in stale)
         {
             meshes.Remove(mesh, out var gpu);
@@ -392,8 +482,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     readonly HashSet<(EMesh, EMaterial)> heldGroups = new();
+    readonly HashSet<EMesh> heldMeshes = new(ReferenceEqualityComparer.Instance);
 
-    long frame;
     readonly List<EMesh> stale = new(1024);
     readonly List<(EMesh, EMaterial)> staleGroups = new(1024);
 
@@ -404,6 +494,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (!map.TryGetValue(key, out var mat))
         {
             mat = Raylib.LoadMaterialDefault();
+            FrameLog.Note(FrameEvent.MaterialMade);
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.Texture);
             map[key] = mat;
         }
@@ -412,12 +503,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
         return mat;
     }
 
-    bool Visible(GpuMesh gpu, in Matrix4x4 world)
+    bool Visible(GpuMesh gpu, in Matrix4x4 world) => Visible(gpu, world, out _, out _);
+
+    bool Visible(GpuMesh gpu, in Matrix4x4 world, out Vector3 centre, out float radius)
     {
-        var c = Vector3.Transform(gpu.Center, world);
+        centre = Vector3.Transform(gpu.Center, world);
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        return SphereVisible(c, gpu.Radius * scale);
+        radius = gpu.Radius * scale;
+        return SphereVisible(centre, radius);
     }
 
     bool SphereVisible(Vector3 c, float r)
@@ -558,6 +652,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        warmMesh?.Dispose();
         statics.Dispose();
         effects.Dispose();
         lampFixtures.Dispose();
@@ -578,6 +673,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
         public readonly EMaterial Material = material;
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
+        // The copies drawn coarse this frame (small on screen).
+        public Matrix4x4[] FarTransforms = new Matrix4x4[8];
+        public int FarCount;
+
+        public void AddFar(in Matrix4x4 m)
+        {
+            if (FarCount == FarTransforms.Length) Array.Resize(ref FarTransforms, FarCount * 2);
+            FarTransforms[FarCount++] = m;
+        }
 
         public void Add(in Matrix4x4 m)
         {
@@ -614,7 +718,7 @@ sealed class LitShader : IDisposable
         Vector4[] lightPosV, Vector4[] lightColorV, int count, Vector4[] lampPosV, Vector4[] lampColorV, int lamps, float exposureV)
     {
         if (exposure >= 0) Raylib.SetShaderValue(Shader, exposure, exposureV, ShaderUniformDataType.Float);
-        if (baked >= 0) Raylib.SetShaderValue(Shader, baked, 0f, ShaderUniformDataType.Float);
+        SetBaked(false);
         if (lampCount >= 0) Raylib.SetShaderValue(Shader, lampCount, lamps, ShaderUniformDataType.Int);
         if (lamps > 0)
         {
@@ -638,15 +742,25 @@ sealed class LitShader : IDisposable
 
     public void SetBaked(bool on)
     {
-        if (baked >= 0) Raylib.SetShaderValue(Shader, baked, on ? 1f : 0f, ShaderUniformDataType.Float);
+        float v = on ? 1f : 0f;
+        if (baked >= 0 && v != bakedNow) Raylib.SetShaderValue(Shader, baked, v, ShaderUniformDataType.Float);
+        bakedNow = v;
     }
+
+    // What the program holds now: software GL revalidates its state on every uniform set, so a draw that changes
+    // nothing sets nothing.
+    float bakedNow = float.NaN;
+    Vector3 emissiveNow = new(float.NaN);
+    float unlitNow = float.NaN, uvScaleNow = float.NaN, specularNow = float.NaN;
 
     public void SetMaterial(EMaterial m, bool viewModel = false)
     {
-        SceneRenderer.SetVec3(Shader, emissive, m.Emissive);
-        if (unlit >= 0) Raylib.SetShaderValue(Shader, unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        if (uvScale >= 0) Raylib.SetShaderValue(Shader, uvScale, m.Tiling, ShaderUniformDataType.Float);
-        if (specular >= 0) Raylib.SetShaderValue(Shader, specular, Shininess(m, viewModel), ShaderUniformDataType.Float);
+        if (m.Emissive != emissiveNow) { SceneRenderer.SetVec3(Shader, emissive, m.Emissive); emissiveNow = m.Emissive; }
+        float u = m.Unlit ? 1f : 0f, shine = Shininess(m, viewModel);
+        if (unlit >= 0 && u != unlitNow) Raylib.SetShaderValue(Shader, unlit, u, ShaderUniformDataType.Float);
+        if (uvScale >= 0 && m.Tiling != uvScaleNow) Raylib.SetShaderValue(Shader, uvScale, m.Tiling, ShaderUniformDataType.Float);
+        if (specular >= 0 && shine != specularNow) Raylib.SetShaderValue(Shader, specular, shine, ShaderUniformDataType.Float);
+        unlitNow = u; uvScaleNow = m.Tiling; specularNow = shine;
     }
 
     /// <summary>How glossy a surface is drawn (0 matt .. 1 polished): the held weapon is oiled steel and polymer

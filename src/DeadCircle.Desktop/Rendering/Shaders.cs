@@ -5,6 +5,10 @@ static class Shaders
 {
     public const int MaxPointLights = 8;
 
+    /// <summary>Any of the game's own textures: they share one size, format and filtering, so software GL builds the
+    /// same pixel code for all of them.</summary>
+    public const string WarmTexture = "particle";
+
     const string VertexTemplate = """
         #version 330
         in vec3 vertexPosition;

@@ -10,6 +10,9 @@ namespace DeadCircle.Desktop.Rendering;
 sealed class StaticBatch(SceneRenderer owner) : IDisposable
 {
     const float Cell = 32f;
+    /// <summary>A merged mesh wider than this is cut into pieces this size, metres, so the part of a large floor or
+    /// street behind the camera is culled instead of shaded by software GL's vertex stage every frame.</summary>
+    internal const float Piece = 24f;
 
     readonly HashSet<MeshRenderer> merged = new(ReferenceEqualityComparer.Instance);
     readonly List<(GpuMesh Gpu, EMaterial Material)> batches = new();
@@ -39,6 +42,7 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
     void Rebuild(List<MeshRenderer> renderers, Vector3 sunDir, string? cacheFolder)
     {
         Clear();
+        FrameLog.Note(FrameEvent.StaticRebuild);
         var builders = new Dictionary<(EMaterial, int, int), MeshBuilder>();
         foreach (var r in renderers)
         {
@@ -72,10 +76,57 @@ sealed class StaticBatch(SceneRenderer owner) : IDisposable
             var m = fine[i];
             vertices += m.VertexCount;
             var lit = new Mesh(m.Name, m.Positions, m.Normals, m.Uvs, m.Indices, light[i]);
-            batches.Add((new GpuMesh(lit) { Baked = true }, cells[i].Key.Item1));
+            foreach (var piece in SplitByCell(lit, Piece)) batches.Add((new GpuMesh(piece) { Baked = true }, cells[i].Key.Item1));
         }
         GameLog.Line($"static geometry: {merged.Count} objects merged into {batches.Count} batches, {vertices} vertices, light " +
             $"{(LightBake.LastFromCache ? "read from the cache" : "baked")} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+    }
+
+    /// <summary>The mesh's triangles grouped by the <paramref name="cell"/>-metre square (on the ground plane) their
+    /// centre falls in, one mesh a square with the vertices it uses; a mesh no wider than 1.5 cells is kept whole.</summary>
+    internal static List<Mesh> SplitByCell(Mesh mesh, float cell)
+    {
+        var size = mesh.BoundsMax - mesh.BoundsMin;
+        if (MathF.Max(size.X, size.Z) <= cell * 1.5f || mesh.TriangleCount == 0) return [mesh];
+        var groups = new Dictionary<(int, int), List<int>>();
+        var order = new List<(int, int)>();
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var c = (mesh.Positions[idx[t]] + mesh.Positions[idx[t + 1]] + mesh.Positions[idx[t + 2]]) / 3f;
+            var key = ((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell));
+            if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new List<int>(); order.Add(key); }
+            list.Add(t);
+        }
+        var pieces = new List<Mesh>(order.Count);
+        var remap = new int[mesh.VertexCount];
+        foreach (var key in order)
+        {
+            Array.Fill(remap, -1);
+            var tris = groups[key];
+            var used = new List<int>();
+            var indices = new int[tris.Count * 3];
+            for (int k = 0; k < tris.Count; k++)
+                for (int j = 0; j < 3; j++)
+                {
+                    int v = idx[tris[k] + j];
+                    if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+                    indices[k * 3 + j] = remap[v];
+                }
+            var positions = new Vector3[used.Count];
+            var normals = new Vector3[used.Count];
+            var uvs = new Vector2[used.Count];
+            Vector4[]? colors = mesh.Colors != null ? new Vector4[used.Count] : null;
+            for (int i = 0; i < used.Count; i++)
+            {
+                positions[i] = mesh.Positions[used[i]];
+                normals[i] = mesh.Normals[used[i]];
+                uvs[i] = mesh.Uvs[used[i]];
+                if (colors != null) colors[i] = mesh.Colors![used[i]];
+            }
+            pieces.Add(new Mesh($"{mesh.Name} / {key.Item1},{key.Item2}", positions, normals, uvs, indices, colors));
+        }
+        return pieces;
     }
 
     /// <summary>Opaque cells nearest first, so the depth test rejects what they hide before it is shaded.</summary>

@@ -63,10 +63,11 @@ public sealed class DesktopSmokeTests
     }
 
     [NeedsXvfbFact]
-    public void Play_in_the_window_allocates_nothing_per_frame_past_the_renderers_first_sweep()
+    public void Play_in_the_window_allocates_nothing_per_frame_over_a_fighting_run()
     {
-        // The renderer sweeps what no loaded object holds every 600 frames; its first sweep once grew its own sets
-        // by half a megabyte in the middle of play (about 700 B a frame over a 900-frame run).
+        // The renderer once swept what no loaded object holds at frame 600 and grew its own sets by half a megabyte
+        // in the middle of play (about 700 B a frame over a 900-frame run); it now sweeps, and makes the coarse
+        // copies of moving meshes, when a scene comes in. Corpses and far soldiers drawn coarse must cost nothing.
         using var screen = VirtualScreen.Start();
         using var data = new TempFolder("deadcircle-frames-");
         using var game = WindowGame.Start(screen, data.Path, WindowGame.ProgramFolder,
@@ -75,6 +76,23 @@ public sealed class DesktopSmokeTests
         var report = System.Text.RegularExpressions.Regex.Match(game.Process.Output, @"bytes/frame (\d+)");
         Assert.True(report.Success, game.Process.Output);
         Assert.InRange(int.Parse(report.Groups[1].Value), 0, 16);
+    }
+
+    [NeedsXvfbFact]
+    public void Every_draw_state_met_in_a_fight_was_warmed_up_at_load()
+    {
+        // Software GL builds the pixel code of a draw state the first time it is drawn (10-30 ms): the warm-up draws
+        // each one the world uses before the first frame's clear. Shots, muzzle lights, blood, corpses, tracers and
+        // the dazed view on a hit all come up in the first fight of 1-8.
+        using var screen = VirtualScreen.Start();
+        using var data = new TempFolder("deadcircle-warm-");
+        using var game = WindowGame.Start(screen, data.Path, WindowGame.ProgramFolder,
+            "--level", "1-8", "--autoplay", "--seed", "0", "--frames", "900");
+        Assert.True(game.Process.WaitForExit(180), $"the run of 900 frames did not end.\n{game.Process.Output}");
+        string log = File.ReadAllText(Path.Combine(data.Path, "DeadCircle.log"));
+        Assert.Contains("kills 1", log); // the fight happened: shots, hits, a corpse
+        var missed = log.Split('\n').Where(l => l.Contains(DeadCircle.Desktop.Rendering.DrawStates.NotWarmedLine)).ToArray();
+        Assert.True(missed.Length == 0, string.Join('\n', missed));
     }
 
     [NeedsXvfbFact]

@@ -117,6 +117,14 @@ public static class GameplayScene
                 if (roots.Count == LevelLibrary.LevelsPerMission) yield return (float)roots.Count / total;
             }
         if (library.MissingSummary() is { } missingLevels) GameLog.Line(missingLevels);
+        // The countdown's texts for each count the levels can run (the bomb's, each hostage room's), made now
+        // rather than a second at a time in play.
+        if (hud.Ui.timer is { } timer)
+        {
+            timer.PrepareTexts(gc.bombExplodeTime, Gameplay.Timer.TimerController.BombAddition);
+            foreach (var root in roots)
+                if (root.Get<Gameplay.Hostages.HostageLevelController>() is { } room) timer.PrepareTexts(room.timerSeconds, "");
+        }
         gc.levels = roots;
         var gcObject = scene.Create("GameController");
         gc.music = gcObject.Add(new AudioSource { Loop = true, Clip = GameplaySounds.MusicLoop() });

@@ -160,6 +160,46 @@ public sealed class HostageAndTimerTests
         Assert.Equal(timer.largeFontSize, timer.timerText.FontSize);
     }
 
+    // The texts are made with the level; a count that built a string each second fed the collector all through it.
+    static void CountsDownWithoutAllocating(GameplayRun run, int from, string addition)
+    {
+        var timer = run.Ui.timer!;
+        var seen = new HashSet<string>();
+        long allocated = 0;
+        // Past the opening "N sec", which has no addition.
+        Assert.True(run.Host.StepUntil(() => timer.IsRunning && timer.WholeSecondsLeft <= from - 2, from));
+        while (timer.IsRunning && timer.WholeSecondsLeft > 1)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            seen.Add(timer.timerText!.Text);
+        }
+        var expected = Enumerable.Range(1, from - 2).Select(n => $"{n} sec {addition}").ToHashSet();
+        Assert.Superset(expected, seen);
+        Assert.True(seen.Count >= 6, $"only {seen.Count} seconds were shown");
+        Assert.Equal(0L, allocated);
+    }
+
+    [Fact]
+    public void The_bomb_countdown_shows_each_second_without_allocating()
+    {
+        using var run = BombLevel.Play(BombLevel.Yaml(1, BombLevel.ButtonGate));
+        BombLevel.GateBomb(run).Owner.SetActive(true);
+        run.Ui.showBombTimer();
+        CountsDownWithoutAllocating(run, 20, " to move away from the dead circle");
+    }
+
+    [Fact]
+    public void A_hostage_countdown_shows_each_second_without_allocating()
+    {
+        var (run, _) = EnterRoom();
+        using var __ = run;
+        run.Seconds(2);
+        run.Gc.hintGotItOnClick();
+        CountsDownWithoutAllocating(run, 12, "");
+    }
+
     [Theory]
     [InlineData("obstacle: gate", "obstacle: door", "bombs.spots[0].obstacle", "no obstacle named 'door'")]
     [InlineData("totalBombCount: 1", "totalBombCount: 2", "meta.levelConditions.totalBombCount", "asks for 2 bombs but the level has 1")]

@@ -35,6 +35,14 @@ public sealed class TimerController : Component
 
     bool wasShown;
 
+    /// <summary>What the bomb countdown shows after the seconds.</summary>
+    public const string BombAddition = " to move away from the dead circle";
+
+    // Every text a countdown shows, made with the level: a new string each second was the level's only garbage in
+    // play. "N sec" opens a count; each second after reads "N sec " and what the caller added.
+    string[] openingTexts = [];
+    readonly List<(string Addition, string[] Texts)> tickTexts = new(2);
+
     public float TimeLeft => timeLeft;
     public int WholeSecondsLeft => tempTime;
     public bool IsRunning => wasShown && !isCalculateTime;
@@ -54,7 +62,7 @@ public sealed class TimerController : Component
     {
         if (timerText != null)
         {
-            timerText.Text = totalTime + " sec";
+            timerText.Text = OpeningText(totalTime);
             bool large = timerType == TimerType.oneBombPlantingTime;
             timerText.FontSize = large ? largeFontSize : normalFontSize;
             timerText.Color = normalColor;
@@ -86,12 +94,44 @@ public sealed class TimerController : Component
             previousTime = tempTime;
             if (timerText != null)
             {
-                timerText.Text = tempTime + " sec " + addtionalText;
+                timerText.Text = TickText(tempTime, addtionalText);
                 if (tempTime <= 5) timerText.Color = warningColor;
             }
             if (tempTime <= 5 && timerType == TimerType.oneBombPlantingTime) tickSource?.Play();
         }
         if (tempTime <= 5) CheckForSound();
+    }
+
+    /// <summary>Makes the texts of a count from <paramref name="seconds"/> with <paramref name="addition"/> after each
+    /// second, so showing it never builds one. Called while the level is built, for each count it can run.</summary>
+    public void PrepareTexts(int seconds, string addition)
+    {
+        if (seconds < 0) return;
+        if (openingTexts.Length <= seconds)
+        {
+            var grown = new string[seconds + 1];
+            for (int i = 0; i < grown.Length; i++) grown[i] = i < openingTexts.Length ? openingTexts[i] : i + " sec";
+            openingTexts = grown;
+        }
+        int at = tickTexts.FindIndex(t => t.Addition == addition);
+        var old = at >= 0 ? tickTexts[at].Texts : [];
+        if (old.Length > seconds) return;
+        var texts = new string[seconds + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i < old.Length ? old[i] : i + " sec " + addition;
+        if (at >= 0) tickTexts[at] = (addition, texts);
+        else tickTexts.Add((addition, texts));
+    }
+
+    string OpeningText(int seconds) =>
+        seconds >= 0 && seconds < openingTexts.Length ? openingTexts[seconds] : seconds + " sec";
+
+    string TickText(int seconds, string addition)
+    {
+        if (seconds >= 0)
+            for (int i = 0; i < tickTexts.Count; i++)
+                if (tickTexts[i].Addition == addition && seconds < tickTexts[i].Texts.Length) return tickTexts[i].Texts[seconds];
+        // A count nobody prepared (or a long frame past zero) still reads right; it only costs the string.
+        return seconds + " sec " + addition;
     }
 
     public void CheckForSound()

@@ -38,8 +38,8 @@ public sealed class TimerController : Component
     /// <summary>What the bomb countdown shows after the seconds.</summary>
     public const string BombAddition = " to move away from the dead circle";
 
-    // Every text a countdown shows, made with the level: a new string each second was the level's only garbage in
-    // play. "N sec" opens a count; each second after reads "N sec " and what the caller added.
+    // Every text a countdown shows, made with the level rather than a new string each second of play. "N sec"
+    // opens a count; each second after reads "N sec " and what the caller added.
     string[] openingTexts = [];
     readonly List<(string Addition, string[] Texts)> tickTexts = new(2);
 

@@ -166,18 +166,26 @@ public sealed class HostageAndTimerTests
         var timer = run.Ui.timer!;
         var seen = new HashSet<string>();
         long allocated = 0;
+        int measuredChanges = 0;
         // Past the opening "N sec", which has no addition.
         Assert.True(run.Host.StepUntil(() => timer.IsRunning && timer.WholeSecondsLeft <= from - 2, from));
         while (timer.IsRunning && timer.WholeSecondsLeft > 1)
         {
+            string was = timer.timerText!.Text;
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             run.Host.Step();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            seen.Add(timer.timerText!.Text);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            seen.Add(timer.timerText.Text);
+            // A collection brought on by tests beside this one counts the rest of the thread's allocation block.
+            if (GC.CollectionCount(0) != collections) continue;
+            allocated += bytes;
+            if (timer.timerText.Text != was) measuredChanges++;
         }
         var expected = Enumerable.Range(1, from - 2).Select(n => $"{n} sec {addition}").ToHashSet();
         Assert.Superset(expected, seen);
         Assert.True(seen.Count >= 6, $"only {seen.Count} seconds were shown");
+        Assert.True(measuredChanges >= 5, $"only {measuredChanges} changes of the text were measured");
         Assert.Equal(0L, allocated);
     }
 

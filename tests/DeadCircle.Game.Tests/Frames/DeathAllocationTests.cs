@@ -118,6 +118,7 @@ public sealed class DeathAllocationTests
         // The first death rouses the rest and warms the paths; the others are measured.
         Shoot(men[0], rig);
         run.Host.Step(60);
+        int measured = 0;
         for (int i = 1; i < 4; i++)
         {
             var man = men[i];
@@ -131,12 +132,18 @@ public sealed class DeathAllocationTests
             var spine = corpse.Transform.Find(SoldierPrefab.Spine)!;
             float standing = man.Transform.Find(SoldierPrefab.Spine)!.Position.Y;
 
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Shoot(man, rig);
             run.Host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-            Assert.Equal(0L, bytes);
+            // A collection brought on by tests beside this one counts the rest of the thread's allocation block.
+            if (GC.CollectionCount(0) == collections)
+            {
+                Assert.Equal(0L, bytes);
+                measured++;
+            }
             Assert.True(man.IsRemoved);
             Assert.Same(corpse, man.deadRagdoll);
             Assert.Equal(kills + 1, run.Level.killedEnemies);
@@ -146,6 +153,7 @@ public sealed class DeathAllocationTests
             run.Seconds(2);
             Assert.True(spine.Position.Y < standing - 0.3f, $"{man.Owner.Name}'s corpse did not fall (spine {standing} -> {spine.Position.Y})");
         }
+        Assert.True(measured >= 2, $"only {measured} deaths were measured without a collection beside them");
     }
 
     static void Shoot(TerroristController man, PlayerParts rig) =>

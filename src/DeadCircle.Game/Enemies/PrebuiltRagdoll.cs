@@ -1,12 +1,12 @@
-// A soldier's corpse built with him and parked until his death poses it and lets it fall.
+// A corpse built with its figure and parked until his death poses it and lets it fall.
 using DeadCircle.Engine;
 using DeadCircle.Engine.Physics;
 using DeadCircle.Game.Enemies.Patrol;
 
 namespace DeadCircle.Game.Enemies;
 
-/// <summary>On a soldier's corpse built with him: parked (hidden, static, shapes off) from the level's first frame
-/// until <see cref="ShipEnemy.Die"/> poses it and calls <see cref="Release"/>.</summary>
+/// <summary>On a corpse built with its soldier or terrorist: parked (hidden, static, shapes off) from the level's
+/// first frame until his death poses it and calls <see cref="Release"/>.</summary>
 public sealed class PrebuiltRagdoll : Component
 {
     public bool Parked { get; private set; }
@@ -18,6 +18,9 @@ public sealed class PrebuiltRagdoll : Component
     public RigidBody? Spine { get; private set; }
 
     BodyParking.Parts? parts;
+
+    /// <summary>Its pieces' bodies, gathered when it was parked (null before).</summary>
+    internal List<RigidBody>? Bodies => parts?.Bodies;
 
     protected override void OnStart()
     {

@@ -152,26 +152,19 @@ public static class SoldierPrefab
             bones[p.Skeleton.BoneName(i)].Transform.LocalRotation = r;
         }
 
-        // The corpse is built now, beside the level's other pieces, and waits parked until this soldier dies: a
-        // death then only poses it and switches it on (building it then stalled the frame and fed the collector).
-        // It hangs off the level root and stands in the bind pose, which its joints' limits are measured from.
-        var corpse = BuildCorpse(scene, top);
-        corpse.Transform.SetPositionAndRotation(root.Transform.Position, root.Transform.Rotation);
-        for (int i = 0; i < corpse.Transform.ChildCount; i++)
+        var corpse = PrebuildCorpse(scene, top, root.Transform, c =>
         {
-            var piece = corpse.Transform.GetChild(i);
-            if (!bones.TryGetValue(piece.Owner.Name, out var bone)) continue;
-            piece.LocalPosition = bone.Transform.LocalPosition;
-            piece.LocalRotation = bone.Transform.LocalRotation;
             // He falls in the cap or hat he wore.
-            if (piece.Owner.Transform.Find("Gear")?.Owner.Get<MeshRenderer>() is { } gear && p.Pieces.Find(x => x.Bone == piece.Owner.Name) is { } kind)
+            for (int i = 0; i < c.Transform.ChildCount; i++)
             {
-                gear.Mesh = p.GearFor(kind, spec.alert);
-                gear.Material = p.GearMaterialFor(spec.alert);
+                var piece = c.Transform.GetChild(i);
+                if (piece.Find("Gear")?.Owner.Get<MeshRenderer>() is { } gear && p.Pieces.Find(x => x.Bone == piece.Owner.Name) is { } kind)
+                {
+                    gear.Mesh = p.GearFor(kind, spec.alert);
+                    gear.Material = p.GearMaterialFor(spec.alert);
+                }
             }
-        }
-        corpse.Add(new PrebuiltRagdoll());
-        corpse.SetActive(true);
+        });
         enemy.deadReplacement = s => corpse.IsRemoved ? BuildCorpse(s) : corpse;
 
         // Carried in the holder beside him (see SoldierHitZones.Carry), so its body is built now even for a later wave.
@@ -198,6 +191,33 @@ public static class SoldierPrefab
         root.Add(enemy);
         root.SetActive(true);
         return enemy;
+    }
+
+    /// <summary>
+    /// A figure's corpse, built with him and parked (<see cref="PrebuiltRagdoll"/>) until his death poses it and lets
+    /// it fall: a death then builds nothing (building it there stalled the frame and fed the collector). It hangs off
+    /// the level's top object, where the figure stands, in the skeleton's bind pose, which its joints' limits are
+    /// measured from; <paramref name="dress"/> sees it before it is parked.
+    /// </summary>
+    internal static SceneObject PrebuildCorpse(Scene scene, SceneObject? top, Transform figure, Action<SceneObject>? dress = null)
+    {
+        var skeleton = shared.Value.Skeleton;
+        var corpse = BuildCorpse(scene, top);
+        corpse.Transform.SetPositionAndRotation(figure.Position, figure.Rotation);
+        for (int i = 0; i < corpse.Transform.ChildCount; i++)
+        {
+            var piece = corpse.Transform.GetChild(i);
+            int bone = skeleton.IndexOf(piece.Owner.Name);
+            if (bone < 0) continue;
+            Matrix4x4.Decompose(BindModel(skeleton, bone), out _, out var r, out var t);
+            piece.LocalPosition = t;
+            // The rotation as a figure's bone holds it once set (normalised), which the piece's transform takes.
+            piece.LocalRotation = Quaternion.Normalize(r);
+        }
+        dress?.Invoke(corpse);
+        corpse.Add(new PrebuiltRagdoll());
+        corpse.SetActive(true);
+        return corpse;
     }
 
     /// <summary>The ragdoll corpse, built inactive: the dying soldier poses it, then switches it on.</summary>

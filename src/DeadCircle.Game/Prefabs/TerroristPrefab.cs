@@ -129,7 +129,9 @@ public static class TerroristPrefab
         muzzle.Transform.LocalPosition = new Vector3(0, -0.75f, -0.03f);
         t.bulletSpawnPoint = muzzle.Transform;
 
-        t.deadReplacement = s => Corpse(s, cloth);
+        // Built now and parked beside him, as a patrol soldier's is: his death poses it and lets it fall.
+        var corpse = SoldierPrefab.PrebuildCorpse(scene, top, root.Transform, c => Dress(c, cloth));
+        t.deadReplacement = s => corpse.IsRemoved ? Corpse(s, cloth) : corpse;
         root.Add(zones);
         root.Add(t);
         root.SetActive(true);
@@ -139,14 +141,19 @@ public static class TerroristPrefab
     static SceneObject Corpse(Scene scene, Material cloth)
     {
         var corpse = SoldierPrefab.BuildCorpse(scene);
+        Dress(corpse, cloth);
+        return corpse;
+    }
+
+    static void Dress(SceneObject corpse, Material cloth)
+    {
         corpse.Name = "Terrorist corpse";
         var change = corpse.Add(new terroristMaterial());
         var renderers = new List<MeshRenderer>();
-        corpse.GetAllInChildren(renderers);
+        corpse.GetAllInChildren(renderers, includeInactive: true);
         foreach (var r in renderers)
             if (r.Material?.Name == "corpse uniform") change.AllMat.Add(r);
         change.MaterialChange(cloth);
-        return corpse;
     }
 
     /// <summary>One body piece: its bone, mesh, and (for hit zones) its tag and shape.</summary>

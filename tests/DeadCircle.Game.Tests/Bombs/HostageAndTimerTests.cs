@@ -163,6 +163,45 @@ public sealed class HostageAndTimerTests
         Assert.Equal(timer.largeFontSize, timer.timerText.FontSize);
     }
 
+    // The texts are made with the level; a count that built a string each second fed the collector all through it.
+    static void CountsDownWithoutAllocating(GameplayRun run, int from, string addition)
+    {
+        var timer = run.Ui.timer!;
+        var seen = new HashSet<string>();
+        long allocated = 0;
+        int measuredChanges = 0;
+        // Past the opening "N sec", which has no addition.
+        Assert.True(run.Host.StepUntil(() => timer.IsRunning && timer.WholeSecondsLeft <= from - 2, from));
+        while (timer.IsRunning && timer.WholeSecondsLeft > 1)
+        {
+            string was = timer.timerText!.Text;
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            seen.Add(timer.timerText.Text);
+            // A collection brought on by tests beside this one counts the rest of the thread's allocation block.
+            if (GC.CollectionCount(0) != collections) continue;
+            allocated += bytes;
+            if (timer.timerText.Text != was) measuredChanges++;
+        }
+        var expected = Enumerable.Range(1, from - 2).Select(n => $"{n} sec {addition}").ToHashSet();
+        Assert.Superset(expected, seen);
+        Assert.True(seen.Count >= 6, $"only {seen.Count} seconds were shown");
+        Assert.True(measuredChanges >= 5, $"only {measuredChanges} changes of the text were measured");
+        Assert.Equal(0L, allocated);
+    }
+
+    [Fact]
+    public void A_hostage_countdown_shows_each_second_without_allocating()
+    {
+        var (run, _) = EnterRoom();
+        using var __ = run;
+        run.Seconds(2);
+        run.Gc.hintGotItOnClick();
+        CountsDownWithoutAllocating(run, 12, "");
+    }
+
     [Theory]
     [InlineData("obstacle: gate", "obstacle: door", "bombs.spots[0].obstacle", "no obstacle named 'door'")]
     [InlineData("totalBombCount: 1", "totalBombCount: 2", "meta.levelConditions.totalBombCount", "asks for 2 bombs but the level has 1")]

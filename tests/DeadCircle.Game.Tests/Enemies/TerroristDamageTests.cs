@@ -64,6 +64,7 @@ public class TerroristDamageTests
         Assert.True(corpse.ActiveSelf);
         Assert.True(corpse.Get<RemoveBody>()!.Enabled);
         // The corpse wears the living soldier's uniform.
+        Assert.NotEmpty(corpse.Get<terroristMaterial>()!.AllMat);
         Assert.All(corpse.Get<terroristMaterial>()!.AllMat, r => Assert.Same(t.CurrentMat!.Material, r.Material));
     }
 

@@ -5,6 +5,7 @@ using DeadCircle.Engine;
 using DeadCircle.Engine.Input;
 using DeadCircle.Game.Enemies;
 using DeadCircle.Game.Enemies.Patrol;
+using DeadCircle.Game.Enemies.Terrorist;
 using DeadCircle.Game.Prefabs;
 using DeadCircle.Game.Tests.Gameplay;
 
@@ -33,7 +34,11 @@ public sealed class DeathAllocationTests
         var all = new List<ShipEnemy>();
         scene.FindComponents(all, includeInactive: true);
         int corpses = Corpses(scene);
-        Assert.Equal(all.Count, corpses);
+        // One corpse waiting for each patrol soldier and each terrorist of the campaign.
+        var terrorists = new List<TerroristController>();
+        scene.FindComponents(terrorists, includeInactive: true);
+        Assert.NotEmpty(terrorists);
+        Assert.Equal(all.Count + terrorists.Count, corpses);
         var soldiers = all.Where(s => s.IsActiveAndEnabled).ToList();
         Assert.True(soldiers.Count >= 4, "level 1-1 has soldiers awake to kill");
 
@@ -96,6 +101,64 @@ public sealed class DeathAllocationTests
         Assert.All(zones, z => Assert.Null(z.Shape));
         Assert.All(limbs, l => Assert.NotNull(l.Shape));
     }
+
+    [Fact]
+    public void A_terrorists_death_in_play_lets_his_waiting_corpse_fall_allocating_nothing_and_adding_no_body()
+    {
+        using var run = GameplayRun.Start(mission: 2, level: 1);
+        run.Seconds(3.6);
+        run.Gc.startMissionOnClick();
+        run.Seconds(2.5);
+        var scene = run.Boot.Engine.Scenes.Active;
+        var world = Engine.Physics.PhysicsWorld.For(run.Boot.Engine);
+        var rig = LevelPlay.Rig(run);
+        var men = TerroristRoster.For(run.Boot.Engine).Live.ToList();
+        Assert.True(men.Count >= 4, "2-1 has terrorists to kill");
+
+        // The first death rouses the rest and warms the paths; the others are measured.
+        Shoot(men[0], rig);
+        run.Host.Step(60);
+        int measured = 0;
+        for (int i = 1; i < 4; i++)
+        {
+            var man = men[i];
+            var corpse = man.deadReplacement!(scene);
+            var pieces = new List<Engine.Physics.RigidBody>();
+            corpse.GetAllInChildren(pieces);
+            var bodies = pieces.Select(p => p.Body).ToList();
+            Assert.NotEmpty(bodies);
+            Assert.All(bodies, b => Assert.False(b!.IsDynamic));
+            int worldBodies = world.Bodies.Count, kills = run.Level.killedEnemies;
+            var spine = corpse.Transform.Find(SoldierPrefab.Spine)!;
+            float standing = man.Transform.Find(SoldierPrefab.Spine)!.Position.Y;
+
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Shoot(man, rig);
+            run.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // A collection brought on by tests beside this one counts the rest of the thread's allocation block.
+            if (GC.CollectionCount(0) == collections)
+            {
+                Assert.Equal(0L, bytes);
+                measured++;
+            }
+            Assert.True(man.IsRemoved);
+            Assert.Same(corpse, man.deadRagdoll);
+            Assert.Equal(kills + 1, run.Level.killedEnemies);
+            Assert.True(world.Bodies.Count <= worldBodies, $"{world.Bodies.Count - worldBodies} bodies were added");
+            Assert.Equal(bodies, pieces.Select(p => p.Body).ToList());
+            Assert.All(pieces, p => Assert.True(p.Body!.IsDynamic, $"{p.Owner.Name} was never released"));
+            run.Seconds(2);
+            Assert.True(spine.Position.Y < standing - 0.3f, $"{man.Owner.Name}'s corpse did not fall (spine {standing} -> {spine.Position.Y})");
+        }
+        Assert.True(measured >= 2, $"only {measured} deaths were measured without a collection beside them");
+    }
+
+    static void Shoot(TerroristController man, PlayerParts rig) =>
+        man.Get<SoldierHitZones>()!.Zone(SoldierPrefab.Spine)!.Get<Tessel_DamageManager>()!
+            .ApplyDamage(500f, Vector3.Normalize(man.Transform.Position - rig.Root.Transform.Position), rig.Root.Transform.Position + Vector3.UnitY * 1.6f, rig.Root.Transform, true, false, false);
 
     static void Kill(ShipEnemy soldier) =>
         soldier.Get<SoldierHitZones>()!.Zone(SoldierPrefab.Spine)!.Get<Tessel_DamageManager>()!

@@ -242,7 +242,9 @@ public sealed partial class TerroristController
         if (CurrentMat?.Material is { } m) corpse.Get<terroristMaterial>()?.MaterialChange(m);
         CopyTransformsRecurse(Transform, corpse.Transform);
         corpse.SetActive(true);
-        Push(corpse);
+        var prebuilt = corpse.Get<PrebuiltRagdoll>();
+        prebuilt?.Release();
+        Push(corpse, prebuilt);
         if (removal != null)
         {
             removal.bodyStayTime = bodyStayTime;
@@ -275,7 +277,7 @@ public sealed partial class TerroristController
         }
     }
 
-    void Push(SceneObject corpse)
+    void Push(SceneObject corpse, PrebuiltRagdoll? prebuilt)
     {
         var world = PhysicsWorld.For(Engine);
         if (raymask != 0 && attackDir2.X != 0f
@@ -286,9 +288,13 @@ public sealed partial class TerroristController
             return;
         }
         var away = SafeNormal(Transform.Position - (attackerPos2 - new Vector3(0, 2.5f, 0)));
-        var bodies = new List<RigidBody>(16);
-        corpse.GetAllInChildren(bodies);
-        foreach (var rb in bodies) rb.AddForce(away * Random.Range(5f, 10f), ForceMode.Impulse);
+        var bodies = prebuilt?.Bodies;
+        if (bodies == null)
+        {
+            bodies = new List<RigidBody>(16);
+            corpse.GetAllInChildren(bodies);
+        }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AddForce(away * Random.Range(5f, 10f), ForceMode.Impulse);
     }
 }
 

@@ -379,6 +379,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     Func<EMesh, bool>? onCard;
 
+    /// <summary>What the renderer holds, for the memory trace.</summary>
+    internal string Counts() =>
+        $"meshes {meshes.Count}, groups {groups.Count}, batches {statics.BatchCount}, materials {materialsLit.Count + materialsInstanced.Count}";
+
     /// <summary>Removes the groups whose mesh has left the card or whose mesh and material no held renderer pairs
     /// any more; <paramref name="scratch"/> is a reused list.</summary>
     internal static void DropUnheld<TMesh, TMaterial, TGroup>(Dictionary<(TMesh, TMaterial), TGroup> groups,

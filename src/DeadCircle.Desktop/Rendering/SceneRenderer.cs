@@ -318,6 +318,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         preparedFor = scenes.Active;
         Held(scenes);
+        ReleaseLeft();
         foreach (var r in held)
         {
             Gpu(r.Mesh!);
@@ -341,6 +342,34 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (renderers.Capacity < held.Count) renderers.Capacity = held.Count;
         if (transparent.Capacity < held.Count) transparent.Capacity = held.Count;
     }
+
+    /// <summary>The left level's meshes leave the card, and its groups the table, as soon as the next one is loaded:
+    /// the collection that follows a swap then frees the old level's mesh data with the rest of it, where a sweep
+    /// seconds later left it to outlive that collection and the heap to grow by a level's worth at the first restarts.</summary>
+    void ReleaseLeft()
+    {
+        heldMeshes.Clear();
+        heldGroups.Clear();
+        foreach (var r in held)
+        {
+            heldMeshes.Add(r.Mesh!);
+            heldGroups.Add((r.Mesh!, r.Material!));
+        }
+        stale.Clear();
+        foreach (var mesh in meshes.Keys)
+            if (!heldMeshes.Contains(mesh)) stale.Add(mesh);
+        foreach (var mesh in stale)
+        {
+            meshes.Remove(mesh, out var gpu);
+            gpu!.Dispose();
+        }
+        stale.Clear();
+        DropUnheld(groups, heldGroups, onCard ??= meshes.ContainsKey, staleGroups);
+        heldMeshes.Clear();
+        heldGroups.Clear();
+    }
+
+    readonly HashSet<EMesh> heldMeshes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Every renderer of the loaded scenes with something to draw, hidden and switched-off ones too.</summary>
     void Held(SceneManager scenes)

@@ -157,6 +157,12 @@ public sealed class KillReplay : Component, IOneShotListener
         if (Engine.Services.Get<AudioSystem>() is { } audio && ReferenceEquals(audio.OneShots, this)) audio.OneShots = null;
         Engine.FrameBegan -= TakeViewOff;
         TakeViewOff();
+        // The view is the engine's and outlives the level: the meshes it last showed must not keep this level alive.
+        if (view != null)
+        {
+            Array.Clear(view.Renderers);
+            view.Count = 0;
+        }
     }
 
     protected override void OnLateFrame()

@@ -72,6 +72,38 @@ public sealed class SceneReleaseTests
         return (left, house, boot);
     }
 
+    [Fact]
+    public void A_level_whose_last_kill_was_replayed_becomes_unreachable_once_left()
+    {
+        var (left, game) = RestartAfterAReplay();
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Null(left.Kept());
+        GC.KeepAlive(game);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static (LeftGame Left, GameBoot Game) RestartAfterAReplay()
+    {
+        var boot = GameBoot.Create(new GameBootOptions { Seed = 1, Store = new MemoryStoredSettings(), LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
+        var host = new HeadlessHost(1, 1f / 60f, boot.Engine);
+        boot.StartGameplay(1, 1);
+        AutoPlayer.Attach(boot.Engine);
+        var left = Watch(1, boot.Engine.Scenes.Active);
+        Assert.True(host.StepUntil(() => boot.Controller is { IsMissionCompleted: true }
+            && boot.Engine.Scenes.Active.FindComponent<KillReplay>() is { HasKill: true }, maxSeconds: 200), "the level was not won by a kill");
+        var replay = boot.Engine.Scenes.Active.FindComponent<KillReplay>()!;
+        Assert.True(replay.Begin());
+        Assert.True(host.StepUntil(() => replay.Finished, maxSeconds: 30), "the replay did not run to its end");
+        boot.Gameplay!.Hud.Ui.restartLevel();
+        Assert.True(host.StepUntil(() => !ReferenceEquals(left.Scene.Target, boot.Engine.Scenes.Active), maxSeconds: 60), "the level did not restart");
+        host.Step(30);
+        return (left, boot);
+    }
+
     // Out of line, so no strong reference to a scene stays behind in the test's own frame.
     [MethodImpl(MethodImplOptions.NoInlining)]
     static (List<LeftGame> Left, GameBoot Game) PlayThreeRestarts()

@@ -257,6 +257,7 @@ sealed class DesktopHost
                     $"(textures and shaders {Ms(windowOpened, texturesMade)}; the level was built and started before it, in {Ms(runStarted, gameStarted)}), {sinceProcess:0} ms after start");
             }
             frames++;
+            MemoryTrace.AfterFrame(engine, renderer);
             // A frame counts as play when it began and ended in play, in a level past its own warm-up: the frame
             // that ends a level (its panel, the stored progress) and a new level's first frames (its objects'
             // first-frame set-up) are the menus' and the loading's, as the run's own first frames are.

@@ -430,6 +430,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (transparent.Capacity < held.Count) transparent.Capacity = held.Count;
     }
 
+    readonly HashSet<EMesh> heldMeshes = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Every renderer of the loaded scenes with something to draw, hidden and switched-off ones too.</summary>
     void Held(SceneManager scenes)
     {
@@ -469,6 +471,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     Func<EMesh, bool>? onCard;
 
+    /// <summary>What the renderer holds, for the memory trace.</summary>
+    internal string Counts() =>
+        $"meshes {meshes.Count}, groups {groups.Count}, batches {statics.BatchCount}, materials {materialsLit.Count + materialsInstanced.Count}";
+
     /// <summary>Removes the groups whose mesh has left the card or whose mesh and material no held renderer pairs
     /// any more; <paramref name="scratch"/> is a reused list.</summary>
     internal static void DropUnheld<TMesh, TMaterial, TGroup>(Dictionary<(TMesh, TMaterial), TGroup> groups,
@@ -482,7 +488,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     readonly HashSet<(EMesh, EMaterial)> heldGroups = new();
-    readonly HashSet<EMesh> heldMeshes = new(ReferenceEqualityComparer.Instance);
 
     readonly List<EMesh> stale = new(1024);
     readonly List<(EMesh, EMaterial)> staleGroups = new(1024);

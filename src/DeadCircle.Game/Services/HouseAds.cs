@@ -226,14 +226,22 @@ public sealed class HouseAds : Component, IAdProvider
                 }
             }
         }
-        if (card != null && card.Canvas == null) { card = null; InterstitialClosed?.Invoke(); }
+        // A card still open when its level went (a restart, the menu) went with it; held on to, it kept that whole
+        // level alive and, still counting as shown, barred every later card.
+        if (card != null && (card.Canvas == null || !ReferenceEquals(card.Parent, Canvas))) { card = null; InterstitialClosed?.Invoke(); }
         UpdateBanner();
     }
 
     void UpdateBanner()
     {
         bool show = bannerWanted && bannerAllowed?.Invoke() == true && Canvas != null;
-        if (!show) { banner?.SetActive(false); return; }
+        if (!show)
+        {
+            // The strip of a menu that has gone is not shown again; letting go of it frees that menu.
+            if (banner != null && !ReferenceEquals(banner.Parent, Canvas)) banner = null;
+            banner?.SetActive(false);
+            return;
+        }
         var c = Canvas!;
         if (banner == null || !ReferenceEquals(banner.Parent, c))
         {

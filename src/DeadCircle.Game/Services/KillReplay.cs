@@ -99,20 +99,50 @@ public sealed class KillReplay : Component, IOneShotListener
         Owner.Scene.FindComponents(cameras);
         eye = cameras.Find(c => c.IsMain) ?? (cameras.Count > 0 ? cameras[0] : null);
         capacity = (int)MathF.Ceiling(KeptSeconds * SamplesPerSecond);
-        worlds = new Matrix4x4[capacity * renderers.Length];
-        drawn = new bool[capacity * renderers.Length];
-        eyePositions = new Vector3[capacity];
-        eyeRotations = new Quaternion[capacity];
-        eyeFov = new float[capacity];
-        effectTimes = new double[capacity];
+        // The rings outlive the level: a restart takes the last level's (grown only for a level with more moving
+        // meshes) instead of four more megabytes of large objects per start. A slot is always written in this level
+        // before it is read, so what an earlier level left in them is never seen.
+        var rings = Rings.For(Engine, capacity, renderers.Length);
+        worlds = rings.Worlds;
+        drawn = rings.Drawn;
+        eyePositions = rings.EyePositions;
+        eyeRotations = rings.EyeRotations;
+        eyeFov = rings.EyeFov;
+        effectTimes = rings.EffectTimes;
         view = RecordedView.For(Engine);
         view.Reserve(renderers.Length);
         effects = EffectsModel.For(Engine);
         var audio = AudioSystem.For(Engine);
         audio.OneShots = this;
         Engine.FrameBegan += TakeViewOff;
-        long bytes = (long)worlds.Length * 64 + drawn.Length + capacity * (12 + 16 + 4 + 8);
+        long bytes = (long)capacity * renderers.Length * 65 + capacity * (12 + 16 + 4 + 8);
         DeadCircle.Engine.Diagnostics.GameLog.Line($"kill replay: {renderers.Length} moving meshes, {bytes / 1024} KB for {KeptSeconds:0} s");
+    }
+
+    /// <summary>The recording buffers, one set per engine, kept from level to level.</summary>
+    sealed class Rings
+    {
+        public Matrix4x4[] Worlds = [];
+        public bool[] Drawn = [];
+        public Vector3[] EyePositions = [];
+        public Quaternion[] EyeRotations = [];
+        public float[] EyeFov = [];
+        public double[] EffectTimes = [];
+
+        public static Rings For(GameEngine engine, int samples, int meshes)
+        {
+            if (engine.Services.Get<Rings>() is not { } rings) engine.Services.Set(rings = new Rings());
+            int poses = samples * meshes;
+            if (rings.Worlds.Length < poses) { rings.Worlds = new Matrix4x4[poses]; rings.Drawn = new bool[poses]; }
+            if (rings.EyePositions.Length < samples)
+            {
+                rings.EyePositions = new Vector3[samples];
+                rings.EyeRotations = new Quaternion[samples];
+                rings.EyeFov = new float[samples];
+                rings.EffectTimes = new double[samples];
+            }
+            return rings;
+        }
     }
 
     static bool UnderAny(SceneObject o, HashSet<SceneObject> roots)
@@ -127,6 +157,12 @@ public sealed class KillReplay : Component, IOneShotListener
         if (Engine.Services.Get<AudioSystem>() is { } audio && ReferenceEquals(audio.OneShots, this)) audio.OneShots = null;
         Engine.FrameBegan -= TakeViewOff;
         TakeViewOff();
+        // The view is the engine's and outlives the level: the meshes it last showed must not keep this level alive.
+        if (view != null)
+        {
+            Array.Clear(view.Renderers);
+            view.Count = 0;
+        }
     }
 
     protected override void OnLateFrame()

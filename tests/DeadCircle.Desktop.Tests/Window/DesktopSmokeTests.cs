@@ -96,6 +96,35 @@ public sealed class DesktopSmokeTests
     }
 
     [NeedsXvfbFact]
+    public void A_restarted_level_holds_on_the_card_what_its_first_start_held_and_nothing_of_the_level_it_replaced()
+    {
+        // The left level's meshes and groups once stayed until a sweep seconds into the next game, outliving the
+        // collection after the swap: each of the first restarts grew the process by a level's worth.
+        using var screen = VirtualScreen.Start();
+        using var data = new TempFolder("deadcircle-restart-");
+        using var game = WindowGame.StartWith(new Dictionary<string, string> { [MemoryTrace.EnvironmentVariable] = "1" },
+            screen, data.Path, WindowGame.ProgramFolder, "--level", "2-1", "--autoplay", "--seed", "0");
+        try
+        {
+            string first = game.Log.WaitForStart("memory start 1 ", 60);
+            string second = game.Log.WaitForStart("memory start 2 ", 150);
+            game.StopCleanly();
+            string Held(string line)
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(line, @"renderer (meshes \d+, groups \d+)");
+                Assert.True(m.Success, line);
+                return m.Groups[1].Value;
+            }
+            Assert.Equal(Held(first), Held(second));
+        }
+        catch
+        {
+            data.Keep = true;
+            throw;
+        }
+    }
+
+    [NeedsXvfbFact]
     public void Losing_the_window_focus_in_play_pauses_the_game()
     {
         using var screen = VirtualScreen.Start();

@@ -7,6 +7,7 @@ using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Autoplay;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Scenes;
+using DeadCircle.Game.Services;
 using DeadCircle.Game.Tests.Gameplay;
 
 namespace DeadCircle.Game.Tests.Reliability;
@@ -34,6 +35,73 @@ public sealed class SceneReleaseTests
         var kept = left.Select(l => l.Kept()).OfType<string>().ToList();
         Assert.True(kept.Count == 0, string.Join("\n", kept));
         GC.KeepAlive(game);
+    }
+
+    [Fact]
+    public void A_house_card_still_open_when_the_level_restarts_goes_with_that_level()
+    {
+        var (left, house, game) = RestartWithACardOpen();
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(house.IsCardShown);
+        Assert.Null(left.Kept());
+        GC.KeepAlive(game);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static (LeftGame Left, HouseAds House, GameBoot Game) RestartWithACardOpen()
+    {
+        var boot = GameBoot.Create(new GameBootOptions { Seed = 1, Store = new MemoryStoredSettings(), LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
+        var host = new HeadlessHost(1, 1f / 60f, boot.Engine);
+        boot.StartGameplay(1, 1);
+        AutoPlayer.Attach(boot.Engine, restartAfterEnd: true);
+        var left = Watch(1, boot.Engine.Scenes.Active);
+        Assert.True(host.StepUntil(() => boot.Controller is { IsMissionCompleted: true } or { isGameover: true }, maxSeconds: 200), "the level did not end");
+        // A card over the result screen, as the game's own placements put one there, still open at the restart.
+        var house = Assert.IsType<HouseAds>(AdsManager.Instance?.provider);
+        house.interstitialGap = 0;
+        house.Init("");
+        house.LoadInterstitial();
+        house.ShowInterstitial();
+        Assert.True(house.IsCardShown);
+        Assert.True(host.StepUntil(() => !ReferenceEquals(left.Scene.Target, boot.Engine.Scenes.Active), maxSeconds: 60), "the level did not restart");
+        host.Step(30);
+        return (left, house, boot);
+    }
+
+    [Fact]
+    public void A_level_whose_last_kill_was_replayed_becomes_unreachable_once_left()
+    {
+        var (left, game) = RestartAfterAReplay();
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Null(left.Kept());
+        GC.KeepAlive(game);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static (LeftGame Left, GameBoot Game) RestartAfterAReplay()
+    {
+        var boot = GameBoot.Create(new GameBootOptions { Seed = 1, Store = new MemoryStoredSettings(), LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
+        var host = new HeadlessHost(1, 1f / 60f, boot.Engine);
+        boot.StartGameplay(1, 1);
+        AutoPlayer.Attach(boot.Engine);
+        var left = Watch(1, boot.Engine.Scenes.Active);
+        Assert.True(host.StepUntil(() => boot.Controller is { IsMissionCompleted: true }
+            && boot.Engine.Scenes.Active.FindComponent<KillReplay>() is { HasKill: true }, maxSeconds: 200), "the level was not won by a kill");
+        var replay = boot.Engine.Scenes.Active.FindComponent<KillReplay>()!;
+        Assert.True(replay.Begin());
+        Assert.True(host.StepUntil(() => replay.Finished, maxSeconds: 30), "the replay did not run to its end");
+        boot.Gameplay!.Hud.Ui.restartLevel();
+        Assert.True(host.StepUntil(() => !ReferenceEquals(left.Scene.Target, boot.Engine.Scenes.Active), maxSeconds: 60), "the level did not restart");
+        host.Step(30);
+        return (left, boot);
     }
 
     // Out of line, so no strong reference to a scene stays behind in the test's own frame.

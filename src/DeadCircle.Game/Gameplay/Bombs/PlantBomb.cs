@@ -77,19 +77,63 @@ public sealed class PlantBomb : Component
         {
             isPlant = false;
             sequenceRunning = true;
-            StartSequence(PlantSequence(), nameof(PlantSequence));
+            plantRun.Restart();
+            StartSequence(plantRun, nameof(PlantRun));
             return;
         }
         currentTime += Time.DeltaTime;
         ui?.FillBombTimer(requiredTime, currentTime, currentTime);
     }
 
-    IEnumerator<Wait> PlantSequence()
+    // Made with the keypad: a plant comes in the middle of play.
+    public PlantBomb()
     {
-        bombTriggerObj?.SetActive(false);
-        plantedBombDigits = eventsReceiver?.GetBombDigits() ?? "";
-        yield return Wait.Seconds(0.1);
+        plantRun = new PlantRun(this);
+        ReserveSequences(1);
+    }
 
+    readonly PlantRun plantRun;
+
+    sealed class PlantRun(PlantBomb p) : ReusableSequence
+    {
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    p.bombTriggerObj?.SetActive(false);
+                    p.plantedBombDigits = p.eventsReceiver?.GetBombDigits() ?? "";
+                    Step = 1;
+                    Current = Wait.Seconds(0.1);
+                    return true;
+                case 1:
+                    p.SetCharge();
+                    Step = 2;
+                    Current = Wait.Seconds(1.0);
+                    return true;
+                case 2:
+                    p.ui?.EnableBombHands(false);
+                    p.gc?.ShowBombPlantedUi();
+                    Step = 3;
+                    Current = Wait.Seconds(1.5);
+                    return true;
+                case 3:
+                    p.BombwithInAnimatedHands?.SetActive(true);
+                    p.justBomb?.SetActive(false);
+                    p.justBombText?.SetActive(false);
+                    p.SetBombPositionAndText();
+                    p.sequenceRunning = false;
+                    Step = 4;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    // The hands throw the charge down and the bomb with its code shows where it lands.
+    void SetCharge()
+    {
         var hands = Hands;
         hands?.SetTrigger("throwBomb");
         BombwithInAnimatedHands?.SetActive(false);
@@ -105,17 +149,6 @@ public sealed class PlantBomb : Component
             justBombText.Text = plantedBombDigits;
             justBombText.SetActive(true);
         }
-        yield return Wait.Seconds(1.0);
-
-        ui?.EnableBombHands(false);
-        gc?.ShowBombPlantedUi();
-        yield return Wait.Seconds(1.5);
-
-        BombwithInAnimatedHands?.SetActive(true);
-        justBomb?.SetActive(false);
-        justBombText?.SetActive(false);
-        SetBombPositionAndText();
-        sequenceRunning = false;
     }
 
     public void SetBombPositionAndText()

@@ -23,7 +23,9 @@ public sealed class PlantBomb : Component
     public UIController? ui;
     public GameController? gc;
     public AnimationEventsReceiver? eventsReceiver;
-    public string plantedBombDigits = "";
+    // The code typed for the charge being set, kept until it sits on its obstacle.
+    char[] plantedCode = new char[AnimationEventsReceiver.CodeRoom];
+    int plantedLength;
     SceneObject? bombTriggerObj;
     HurdleBehaviour? hurdleBehaviour;
     bool sequenceRunning;
@@ -92,6 +94,16 @@ public sealed class PlantBomb : Component
         ReserveSequences(1);
     }
 
+    void KeepCode()
+    {
+        var typed = eventsReceiver != null ? eventsReceiver.BombDigits : default;
+        if (plantedCode.Length < typed.Length) plantedCode = new char[typed.Length];
+        typed.CopyTo(plantedCode);
+        plantedLength = typed.Length;
+    }
+
+    ReadOnlySpan<char> PlantedCode => plantedCode.AsSpan(0, plantedLength);
+
     readonly PlantRun plantRun;
 
     sealed class PlantRun(PlantBomb p) : ReusableSequence
@@ -102,7 +114,7 @@ public sealed class PlantBomb : Component
             {
                 case 0:
                     p.bombTriggerObj?.SetActive(false);
-                    p.plantedBombDigits = p.eventsReceiver?.GetBombDigits() ?? "";
+                    p.KeepCode();
                     Step = 1;
                     Current = Wait.Seconds(0.1);
                     return true;
@@ -146,7 +158,7 @@ public sealed class PlantBomb : Component
         }
         if (justBombText != null)
         {
-            justBombText.Text = plantedBombDigits;
+            justBombText.SetText(PlantedCode);
             justBombText.SetActive(true);
         }
     }
@@ -158,6 +170,6 @@ public sealed class PlantBomb : Component
         if (hurdleBehaviour?.bomb == null) return;
         hurdleBehaviour.bomb.SetActive(true);
         plantedBomb = hurdleBehaviour.bomb.Get<PlantedBombBehaviour>();
-        plantedBomb?.SetString(plantedBombDigits);
+        plantedBomb?.SetString(PlantedCode);
     }
 }

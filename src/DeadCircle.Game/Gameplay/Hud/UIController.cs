@@ -216,6 +216,8 @@ public sealed class UIController : Component
         HookOffer();
         // The bomb's countdown texts, so a plant in play builds none.
         if (gc != null) timer?.PrepareTexts(gc.bombExplodeTime, BombTimerText);
+        // And the planting ring's clock.
+        for (int i = 0; i < bombClocks.Length; i++) BombClock(i);
     }
 
     // The total shown while the reward counts up; the sequence pays it once, at the end.

@@ -53,4 +53,49 @@ public sealed class LevelPlayAllocationTests
         }
         finally { folder.Delete(recursive: true); }
     }
+
+    // 3-2 seed 0 plants its first charge about 29 s in; the run stops before that charge's countdown ends. The hands
+    // view, the typed code, the planting ring's clock, the throw and the fades back all run in the frames counted.
+    [Fact]
+    public void A_bomb_plant_allocates_nothing_from_the_hands_view_to_the_charge_on_its_obstacle()
+    {
+        var folder = Directory.CreateTempSubdirectory("dc-plant-bytes-");
+        try
+        {
+            var frames = new List<string>();
+            long start = 0, total = 0, measured = 0, typed = 0;
+            bool planting = false, charged = false;
+            HeadlessLevelRun.Play(new LevelRunSettings
+            {
+                Mission = 3, Level = 2, Seed = 0, DataDir = folder.FullName, LevelsFolder = GameplayRun.ContentFolder,
+                FrameLimit = 2500,
+                BeforeFrame = _ =>
+                {
+                    var gc = GameController.instance;
+                    planting = gc is { ui.bombHUD.ActiveSelf: true } || gc?.plantBomb is { IsHolding: true } or { IsPlanting: true };
+                    start = GC.GetAllocatedBytesForCurrentThread();
+                },
+                Watch = host =>
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+                    var gc = GameController.instance;
+                    if (gc?.plantedBombBehaviour is { IsArmed: true }) charged = true;
+                    if (!planting) return;
+                    measured++;
+                    typed = Math.Max(typed, gc?.ui?.keypadText?.Text.Length ?? 0);
+                    if (bytes == 0) return;
+                    total += bytes;
+                    if (frames.Count < 20)
+                        frames.Add(string.Format(CultureInfo.InvariantCulture, "frame {0} (t {1:0.00} s): {2} B", host.Frames, host.Engine.Time.FrameNow, bytes));
+                },
+            });
+
+            Assert.True(charged, "a charge was set");
+            Assert.True(measured > 300, $"{measured} frames of planting measured");
+            Assert.True(typed >= 10, $"{typed} digits typed");
+            var why = new StringBuilder().AppendJoin('\n', frames).ToString();
+            Assert.True(total == 0, $"{total} B while planting:\n{why}");
+        }
+        finally { folder.Delete(recursive: true); }
+    }
 }

@@ -11,9 +11,12 @@ namespace DeadCircle.Game.Tests.Frames;
 [Collection(GameplayLogCollection.Name)]
 public sealed class LevelPlayAllocationTests
 {
-    // 1-8 is the heaviest level of mission 1 (sixteen soldiers in waves, a second weapon); seed 4 is its shortest won run.
-    [Fact]
-    public void The_heaviest_level_allocates_nothing_from_the_briefings_end_to_the_counted_reward()
+    // 1-8 is the heaviest level of mission 1 (sixteen soldiers in waves, a second weapon); seed 4 is its shortest won
+    // run. 2-6 plants two charges between its waves of guards.
+    [Theory]
+    [InlineData(1, 8, 4, 16)]
+    [InlineData(2, 6, 0, 9)]
+    public void A_heavy_level_allocates_nothing_from_the_briefings_end_to_the_counted_reward(int mission, int level, int seed, int kills)
     {
         var folder = Directory.CreateTempSubdirectory("dc-level-bytes-");
         try
@@ -23,7 +26,7 @@ public sealed class LevelPlayAllocationTests
             bool inPlay = false;
             var outcome = HeadlessLevelRun.Play(new LevelRunSettings
             {
-                Mission = 1, Level = 8, Seed = 4, DataDir = folder.FullName, LevelsFolder = GameplayRun.ContentFolder,
+                Mission = mission, Level = level, Seed = seed, DataDir = folder.FullName, LevelsFolder = GameplayRun.ContentFolder,
                 BeforeFrame = _ =>
                 {
                     inPlay = GameController.instance is { ui.hudParent.ActiveSelf: true } or { IsDecided: true };
@@ -45,7 +48,7 @@ public sealed class LevelPlayAllocationTests
             });
 
             Assert.True(outcome.Won, outcome.ResultLine());
-            Assert.Equal(16, outcome.Kills);
+            Assert.Equal(kills, outcome.Kills);
             Assert.True(outcome.Reward > 0, "the result screen counted the reward");
             Assert.True(measured > 3000, $"{measured} frames measured");
             var why = new StringBuilder().AppendJoin('\n', frames).ToString();

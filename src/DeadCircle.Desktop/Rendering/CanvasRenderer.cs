@@ -71,10 +71,10 @@ sealed class CanvasRenderer(UiRenderer ui)
             if (DrawnLook.Held(s)) Rim(s, rect, MathF.Max(2, DrawnLook.RimWidth * scale), ToColor(DrawnLook.PressedRim, alpha));
             if (s.IsFocused) Raylib.DrawRectangleLinesEx(rect, MathF.Max(2, 3 * scale), Fade(Focus, alpha));
         }
-        if (e is UIText { Plate.W: > 0 } plated && plated.Text.Length > 0)
+        if (e is UIText { Plate.W: > 0 } plated && plated.Shown.Length > 0)
             Raylib.DrawRectangleRounded(rect, 0.35f, 6, ToColor(plated.Plate, alpha * Math.Clamp(plated.Color.W, 0, 1)));
         // Text grows and shrinks with its element (pop-in tweens), not only with the window.
-        if (e is UIText text && text.Text.Length > 0) Text(text, rect, alpha, scale * new Vector2(m.M21, m.M22).Length());
+        if (e is UIText text && text.Shown.Length > 0) Text(text, rect, alpha, scale * new Vector2(m.M21, m.M22).Length());
         if (turned)
         {
             Rlgl.DrawRenderBatchActive();
@@ -93,7 +93,7 @@ sealed class CanvasRenderer(UiRenderer ui)
         };
         // A soft shadow keeps white text readable over a bright sky.
         var shadow = new Color(0, 0, 0, (int)(140 * alpha * Math.Clamp(t.Color.W, 0, 1)));
-        ui.TextWrapped(t.Text, rect.X, MathF.Max(rect.Width, size), rect.Y + rect.Height * 0.5f, size, ToColor(t.Color, alpha), align, shadow);
+        ui.TextWrapped(t.Shown, rect.X, MathF.Max(rect.Width, size), rect.Y + rect.Height * 0.5f, size, ToColor(t.Color, alpha), align, shadow);
     }
 
     static void Slider(UISlider s, Rectangle rect, float alpha)

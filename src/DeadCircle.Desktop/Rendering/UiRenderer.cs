@@ -81,7 +81,7 @@ sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>Text broken at spaces (and at explicit line breaks) to fit <paramref name="width"/>, centred vertically
     /// on <paramref name="centerY"/>; <paramref name="align"/> is -1 left, 0 centre, +1 right of [x, x + width].</summary>
-    public void TextWrapped(string text, float x, float width, float centerY, float size, Color color, int align, Color shadow)
+    public void TextWrapped(ReadOnlySpan<char> text, float x, float width, float centerY, float size, Color color, int align, Color shadow)
     {
         float lineHeight = size * 1.15f;
         int lines = 0;
@@ -100,11 +100,11 @@ sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>The longest run from <paramref name="start"/> that fits, ending at a space when it can.</summary>
-    ReadOnlySpan<char> NextLine(string text, int start, float width, float size, out int next)
+    ReadOnlySpan<char> NextLine(ReadOnlySpan<char> text, int start, float width, float size, out int next)
     {
-        int hardEnd = text.IndexOf('\n', start);
-        if (hardEnd < 0) hardEnd = text.Length;
-        var whole = text.AsSpan(start, hardEnd - start);
+        int hardEnd = text[start..].IndexOf('\n');
+        hardEnd = hardEnd < 0 ? text.Length : start + hardEnd;
+        var whole = text.Slice(start, hardEnd - start);
         if (Measure(whole, size).X <= width)
         {
             next = hardEnd + 1;
@@ -114,21 +114,22 @@ sealed unsafe class UiRenderer : IDisposable
         for (int i = start; i < hardEnd; i++)
         {
             if (text[i] != ' ') continue;
-            if (Measure(text.AsSpan(start, i - start), size).X > width) break;
+            if (Measure(text.Slice(start, i - start), size).X > width) break;
             fit = i;
         }
         if (fit > start)
         {
             next = fit + 1;
-            return text.AsSpan(start, fit - start);
+            return text.Slice(start, fit - start);
         }
         // One word wider than the box: cut it where it overflows.
         int end = start + 1;
-        while (end < hardEnd && Measure(text.AsSpan(start, end + 1 - start), size).X <= width) end++;
-        int stop = text.IndexOf(' ', start, hardEnd - start);
+        while (end < hardEnd && Measure(text.Slice(start, end + 1 - start), size).X <= width) end++;
+        int stop = text.Slice(start, hardEnd - start).IndexOf(' ');
+        if (stop >= 0) stop += start;
         if (stop > 0 && stop < end) end = stop;
         next = end < hardEnd && text[end] == ' ' ? end + 1 : end;
-        return text.AsSpan(start, end - start);
+        return text.Slice(start, end - start);
     }
 
     /// <summary>Into the reused buffer, zero-terminated, cut at the buffer's end; no allocation.</summary>

@@ -6,7 +6,8 @@ namespace DeadCircle.Engine.Navigation;
 
 public sealed class NavigationSystem : IFrameSystem
 {
-    readonly List<NavAgent> agents = [];
+    // Room for a level's walkers: a wave switched on in play registers its men without growing the list.
+    readonly List<NavAgent> agents = new(64);
     readonly AgentBuckets buckets = new();
     NavPathfinder? pathfinder;
     NavGrid.Rebaker? rebaker;

@@ -73,7 +73,41 @@ public class UIText : UIElement
 {
     public UIText(string name = "text", string text = "") : base(name) => Text = text;
 
-    public string Text { get; set; }
+    string? text;
+    char[] chars = [];
+    int charCount;
+
+    /// <summary>The text. After <see cref="SetText"/> the string is made at its first read (the renderer reads
+    /// <see cref="Shown"/> instead).</summary>
+    public string Text
+    {
+        get => text ??= new string(chars, 0, charCount);
+        set
+        {
+            text = value ?? "";
+            charCount = 0;
+        }
+    }
+
+    /// <summary>What the text shows, without making a string.</summary>
+    public ReadOnlySpan<char> Shown => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
+
+    /// <summary>Makes room now for texts of up to <paramref name="length"/> characters set through <see cref="SetText"/>.</summary>
+    public void ReserveChars(int length)
+    {
+        if (chars.Length < length) Array.Resize(ref chars, length);
+    }
+
+    /// <summary>Shows <paramref name="value"/>, copied into the text's own buffer: a text that changes in play (a
+    /// code typed key by key) makes no new string once its room is reserved.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (text != null && value.SequenceEqual(text)) return;
+        if (chars.Length < value.Length) Array.Resize(ref chars, Math.Max(value.Length, chars.Length * 2));
+        value.CopyTo(chars);
+        charCount = value.Length;
+        text = null;
+    }
 
     /// <summary>Canvas units.</summary>
     public float FontSize { get; set; } = 24f;

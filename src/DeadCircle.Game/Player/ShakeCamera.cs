@@ -22,6 +22,15 @@ public sealed class ShakeCamera : Component
     // Its own stream rather than the game's: a shake must not change what the soldiers do next.
     uint noise = 0x9E3779B9u;
 
+    // Made with the camera: the first shake comes with a blast in the middle of a fight.
+    public ShakeCamera()
+    {
+        run = new ShakeRun(this);
+        ReserveSequences(1);
+    }
+
+    readonly ShakeRun run;
+
     protected override void OnEnabled()
     {
         if (debugMode) ShakeCameraMine();
@@ -34,7 +43,7 @@ public sealed class ShakeCamera : Component
     {
         startAmount = shakeAmount;
         startDuration = shakeDuration;
-        if (!isRunning) StartSequence(Shake(), nameof(Shake));
+        if (!isRunning) StartShake();
     }
 
     /// <summary>Adds to a running shake (two blasts in a row shake longer and harder) or starts one.</summary>
@@ -44,25 +53,47 @@ public sealed class ShakeCamera : Component
         shakeDuration += duration;
         startAmount = shakeAmount;
         startDuration = shakeDuration;
-        if (!isRunning) StartSequence(Shake(), nameof(Shake));
+        if (!isRunning) StartShake();
     }
 
-    IEnumerator<Wait> Shake()
+    void StartShake()
     {
-        isRunning = true;
-        while (shakeDuration > 0.01f)
+        run.Restart();
+        StartSequence(run, nameof(ShakeRun));
+    }
+
+    sealed class ShakeRun(ShakeCamera c) : ReusableSequence
+    {
+        public override bool MoveNext()
         {
-            var v = InUnitSphere() * shakeAmount;
-            shakePercentage = startDuration > 0f ? shakeDuration / startDuration : 0f;
-            shakeAmount = shakePercentage * startAmount;
-            shakeDuration = MathUtil.Lerp(shakeDuration, 0f, Time.DeltaTime);
-            var to = Quaternion.CreateFromYawPitchRoll(v.Y * MathUtil.Deg2Rad, v.X * MathUtil.Deg2Rad, 0f);
-            Transform.LocalRotation = smooth ? Quaternion.Slerp(Transform.LocalRotation, to, MathUtil.Clamp01(Time.DeltaTime * smoothAmount)) : to;
-            yield return Wait.NextFrame;
+            if (Step == 0)
+            {
+                c.isRunning = true;
+                Step = 1;
+            }
+            else if (Step != 1) return false;
+            if (c.shakeDuration > 0.01f)
+            {
+                c.ShakeStep();
+                Current = Wait.NextFrame;
+                return true;
+            }
+            c.Transform.LocalRotation = Quaternion.Identity;
+            c.shakeAmount = c.shakeDuration = 0f;
+            c.isRunning = false;
+            Step = 2;
+            return false;
         }
-        Transform.LocalRotation = Quaternion.Identity;
-        shakeAmount = shakeDuration = 0f;
-        isRunning = false;
+    }
+
+    void ShakeStep()
+    {
+        var v = InUnitSphere() * shakeAmount;
+        shakePercentage = startDuration > 0f ? shakeDuration / startDuration : 0f;
+        shakeAmount = shakePercentage * startAmount;
+        shakeDuration = MathUtil.Lerp(shakeDuration, 0f, Time.DeltaTime);
+        var to = Quaternion.CreateFromYawPitchRoll(v.Y * MathUtil.Deg2Rad, v.X * MathUtil.Deg2Rad, 0f);
+        Transform.LocalRotation = smooth ? Quaternion.Slerp(Transform.LocalRotation, to, MathUtil.Clamp01(Time.DeltaTime * smoothAmount)) : to;
     }
 
     float Next()

@@ -55,6 +55,32 @@ public class TerroristAlertTests
         else Assert.Equal(before + 1, f.LiveSequences);
     }
 
+    // The alert comes in the middle of a fight: the behaviour it starts is made with the soldier. A first field of
+    // the same kind compiles the code the measured one runs.
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_alert_and_its_fight_start_allocate_nothing(Kind kind, string configured, string group, string? behaviour)
+    {
+        _ = group;
+        long bytes = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var f = new TerroristField(new Vector3(0, 0, -15));
+            var spec = TerroristField.Spec(kind, Vector3.Zero, configured);
+            spec.AlertPoints = [new Vector3(2, 0, -2)];
+            spec.CoverPoints = [new Vector3(-2, 0, 2)];
+            spec.MoveWhileFire = [new Vector3(1, 0, 0)];
+            spec.AlertTime = 0f;
+            var t = f.Add(spec);
+            f.SetUp();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.getAlert();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(behaviour, t.RunningBehaviour);
+        }
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void An_alert_before_setup_or_a_second_alert_has_no_effect()
     {

@@ -256,7 +256,7 @@ public sealed partial class TerroristController
         yield return Wait.Seconds(fire);
         SetBool("IsShoot", false);
         RunningBehaviour = nameof(MoveStaticAndFire);
-        StartSequence(MoveStaticAndFire(), nameof(MoveStaticAndFire));
+        StartSequence(Behaviour(nameof(MoveStaticAndFire))!, nameof(MoveStaticAndFire));
     }
 
     public IEnumerator<Wait> MoveStaticAndFire()
@@ -366,7 +366,7 @@ public sealed partial class TerroristController
             isAttackDelay = false;
             if (isCoverInOut && !AttackToCover_Hide)
             {
-                SwitchTo(nameof(TacticalCoverInOut), TacticalCoverInOut());
+                SwitchTo(nameof(TacticalCoverInOut));
                 yield break;
             }
             ReloadCue();
@@ -412,7 +412,7 @@ public sealed partial class TerroristController
                 up_down_index = up_down_index + 1 >= Up_Down.Length ? 0 : up_down_index + 1;
                 if (AttackToCover_Hide)
                 {
-                    SwitchTo(nameof(TacticalCoverInOut), TacticalCoverInOut());
+                    SwitchTo(nameof(TacticalCoverInOut));
                     yield break;
                 }
                 if (isGoToCover)
@@ -423,7 +423,7 @@ public sealed partial class TerroristController
                 }
                 if (AttackCoverThenAttack)
                 {
-                    SwitchTo(nameof(CoverThenAlertAndAttack), CoverThenAlertAndAttack());
+                    SwitchTo(nameof(CoverThenAlertAndAttack));
                     yield break;
                 }
             }
@@ -530,13 +530,50 @@ public sealed partial class TerroristController
         }
     }
 
-    /// <summary>Stops every sequence and starts <paramref name="body"/>, the behaviour that follows.</summary>
-    void SwitchTo(string name, IEnumerator<Wait> body)
+    /// <summary>Stops every sequence and starts the behaviour that follows.</summary>
+    void SwitchTo(string name)
     {
         StopAllSequences();
         RunningBehaviour = name;
-        StartSequence(body, name);
+        StartSequence(Behaviour(name)!, name);
     }
+
+    // Each behaviour's first run is made with the soldier, as its first start comes in the fight. An iterator's body
+    // only runs from its first step, so one made early behaves as one made at the start. It runs once: a behaviour
+    // started again (a switch back, the level switched on again) is a new one.
+    readonly Dictionary<string, IEnumerator<Wait>> firstRuns = new(BehaviourNames.Length);
+
+    static readonly string[] BehaviourNames =
+    [
+        nameof(_roaming), nameof(_standing_shooting), nameof(_reload_and_shoot), nameof(_roaming_standing_shooting),
+        nameof(RocketLauncherBehaviour), nameof(AggressiveBehaviour), nameof(TacticalExpertStatic),
+        nameof(MoveStaticAndFire), nameof(TacticalEnemyBehaviour), nameof(CoverThenAlertAndAttack),
+        nameof(TacticalCoverInOut),
+    ];
+
+    void BuildFirstRuns()
+    {
+        foreach (var name in BehaviourNames) firstRuns[name] = NewBehaviour(name)!;
+    }
+
+    /// <summary>The behaviour named, ready to start: its first run made at load, then a new one; null for no such behaviour.</summary>
+    IEnumerator<Wait>? Behaviour(string name) => firstRuns.Remove(name, out var first) ? first : NewBehaviour(name);
+
+    IEnumerator<Wait>? NewBehaviour(string name) => name switch
+    {
+        nameof(_roaming) => _roaming(),
+        nameof(_standing_shooting) => _standing_shooting(),
+        nameof(_reload_and_shoot) => _reload_and_shoot(),
+        nameof(_roaming_standing_shooting) => _roaming_standing_shooting(),
+        nameof(RocketLauncherBehaviour) => RocketLauncherBehaviour(),
+        nameof(AggressiveBehaviour) => AggressiveBehaviour(),
+        nameof(TacticalExpertStatic) => TacticalExpertStatic(),
+        nameof(MoveStaticAndFire) => MoveStaticAndFire(),
+        nameof(TacticalEnemyBehaviour) => TacticalEnemyBehaviour(),
+        nameof(CoverThenAlertAndAttack) => CoverThenAlertAndAttack(),
+        nameof(TacticalCoverInOut) => TacticalCoverInOut(),
+        _ => null,
+    };
 
     /// <summary>A list the behaviour needs is too short (the level check rejects such entries; one made in code may
     /// still have it): the fight ends rather than fail every frame.</summary>

@@ -72,7 +72,15 @@ public sealed partial class TerroristController : Component
     TerroristRoster? roster;
     TerroristRoster Roster => roster ??= TerroristRoster.For(Engine);
 
-    public TerroristController() => FireBurst = FireClipSize;
+    public TerroristController()
+    {
+        FireBurst = FireClipSize;
+        alertSound = AlerfSoundWithDelay;
+        ReserveSequences(4);
+        BuildFirstRuns();
+    }
+
+    readonly Action alertSound;
 
     /// <summary>A soldier whose settings come from a level entry; its point lists are scene points the prefab makes.</summary>
     public TerroristController(TerroristInfo info) : this()
@@ -159,7 +167,7 @@ public sealed partial class TerroristController : Component
         {
             case Behave.STANDING: standing(); break;
             case Behave.AIMING_RANDOM or Behave.StandingRoof: aiming(); break;
-            case Behave.WALKING: StartSequence(_roaming(), nameof(_roaming)); break;
+            case Behave.WALKING: StartSequence(Behaviour(nameof(_roaming))!, nameof(_roaming)); break;
             case Behave.RUNING: runing("Alert"); break;
             case Behave.AIMING_WALKING: aiming(); walking(); break;
             case Behave.AIMING_WALKING_PLAYER: aimingToPlayer(); walking(); break;
@@ -446,7 +454,7 @@ public sealed partial class TerroristController : Component
     {
         if (!canAlertOther || dead) return;
         CancelCall(AlertSoundCall);
-        CallLater(AlertSoundCall, Random.Range(0f, 3f), AlerfSoundWithDelay);
+        CallLater(AlertSoundCall, Random.Range(0f, 3f), alertSound);
         StopAllSequences();
         canAlertOther = false;
         alerted = true;
@@ -462,17 +470,7 @@ public sealed partial class TerroristController : Component
     void StartCombatBehaviour()
     {
         RunningBehaviour = CombatBehaviourOf(MyName);
-        var body = RunningBehaviour switch
-        {
-            nameof(_reload_and_shoot) => _reload_and_shoot(),
-            nameof(AggressiveBehaviour) => AggressiveBehaviour(),
-            nameof(_roaming_standing_shooting) => _roaming_standing_shooting(),
-            nameof(_standing_shooting) => _standing_shooting(),
-            nameof(RocketLauncherBehaviour) => RocketLauncherBehaviour(),
-            nameof(TacticalEnemyBehaviour) => TacticalEnemyBehaviour(),
-            nameof(TacticalExpertStatic) => TacticalExpertStatic(),
-            _ => null,
-        };
+        var body = RunningBehaviour == null ? null : Behaviour(RunningBehaviour);
         if (body != null) StartSequence(body, RunningBehaviour);
     }
 

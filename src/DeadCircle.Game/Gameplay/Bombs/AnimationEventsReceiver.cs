@@ -11,23 +11,31 @@ public sealed class AnimationEventsReceiver : Component
     public AudioSource? audioSource;
     public UIText? showDigit;
     int number;
-    string numberString = "";
+
+    /// <summary>Digits a code has room for at load; a longer hold grows it.</summary>
+    public const int CodeRoom = 32;
+
+    // The code so far, shown from this buffer: a key press makes no new text.
+    char[] code = new char[CodeRoom];
+    int codeLength;
 
     protected override void OnEnabled() => EmptyString();
 
     public void BombButtonPress()
     {
         number = Random.Range(0, 10);
-        numberString += (char)('0' + number);
-        if (showDigit != null) showDigit.Text = numberString;
+        if (codeLength == code.Length) Array.Resize(ref code, code.Length * 2);
+        code[codeLength++] = (char)('0' + number);
+        showDigit?.SetText(BombDigits);
         if (audioSource != null && buttonPressSound != null) audioSource.PlayOneShot(buttonPressSound);
     }
 
     public void EmptyString()
     {
-        numberString = "";
+        codeLength = 0;
         if (showDigit != null) showDigit.Text = "";
     }
 
-    public string GetBombDigits() => numberString;
+    /// <summary>The code typed so far.</summary>
+    public ReadOnlySpan<char> BombDigits => code.AsSpan(0, codeLength);
 }

@@ -23,7 +23,9 @@ public sealed class PlantBomb : Component
     public UIController? ui;
     public GameController? gc;
     public AnimationEventsReceiver? eventsReceiver;
-    public string plantedBombDigits = "";
+    // The code typed for the charge being set, kept until it sits on its obstacle.
+    char[] plantedCode = new char[AnimationEventsReceiver.CodeRoom];
+    int plantedLength;
     SceneObject? bombTriggerObj;
     HurdleBehaviour? hurdleBehaviour;
     bool sequenceRunning;
@@ -77,19 +79,73 @@ public sealed class PlantBomb : Component
         {
             isPlant = false;
             sequenceRunning = true;
-            StartSequence(PlantSequence(), nameof(PlantSequence));
+            plantRun.Restart();
+            StartSequence(plantRun, nameof(PlantRun));
             return;
         }
         currentTime += Time.DeltaTime;
         ui?.FillBombTimer(requiredTime, currentTime, currentTime);
     }
 
-    IEnumerator<Wait> PlantSequence()
+    // Made with the keypad: a plant comes in the middle of play.
+    public PlantBomb()
     {
-        bombTriggerObj?.SetActive(false);
-        plantedBombDigits = eventsReceiver?.GetBombDigits() ?? "";
-        yield return Wait.Seconds(0.1);
+        plantRun = new PlantRun(this);
+        ReserveSequences(1);
+    }
 
+    void KeepCode()
+    {
+        var typed = eventsReceiver != null ? eventsReceiver.BombDigits : default;
+        if (plantedCode.Length < typed.Length) plantedCode = new char[typed.Length];
+        typed.CopyTo(plantedCode);
+        plantedLength = typed.Length;
+    }
+
+    ReadOnlySpan<char> PlantedCode => plantedCode.AsSpan(0, plantedLength);
+
+    readonly PlantRun plantRun;
+
+    sealed class PlantRun(PlantBomb p) : ReusableSequence
+    {
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    p.bombTriggerObj?.SetActive(false);
+                    p.KeepCode();
+                    Step = 1;
+                    Current = Wait.Seconds(0.1);
+                    return true;
+                case 1:
+                    p.SetCharge();
+                    Step = 2;
+                    Current = Wait.Seconds(1.0);
+                    return true;
+                case 2:
+                    p.ui?.EnableBombHands(false);
+                    p.gc?.ShowBombPlantedUi();
+                    Step = 3;
+                    Current = Wait.Seconds(1.5);
+                    return true;
+                case 3:
+                    p.BombwithInAnimatedHands?.SetActive(true);
+                    p.justBomb?.SetActive(false);
+                    p.justBombText?.SetActive(false);
+                    p.SetBombPositionAndText();
+                    p.sequenceRunning = false;
+                    Step = 4;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    // The hands throw the charge down and the bomb with its code shows where it lands.
+    void SetCharge()
+    {
         var hands = Hands;
         hands?.SetTrigger("throwBomb");
         BombwithInAnimatedHands?.SetActive(false);
@@ -102,20 +158,9 @@ public sealed class PlantBomb : Component
         }
         if (justBombText != null)
         {
-            justBombText.Text = plantedBombDigits;
+            justBombText.SetText(PlantedCode);
             justBombText.SetActive(true);
         }
-        yield return Wait.Seconds(1.0);
-
-        ui?.EnableBombHands(false);
-        gc?.ShowBombPlantedUi();
-        yield return Wait.Seconds(1.5);
-
-        BombwithInAnimatedHands?.SetActive(true);
-        justBomb?.SetActive(false);
-        justBombText?.SetActive(false);
-        SetBombPositionAndText();
-        sequenceRunning = false;
     }
 
     public void SetBombPositionAndText()
@@ -125,6 +170,6 @@ public sealed class PlantBomb : Component
         if (hurdleBehaviour?.bomb == null) return;
         hurdleBehaviour.bomb.SetActive(true);
         plantedBomb = hurdleBehaviour.bomb.Get<PlantedBombBehaviour>();
-        plantedBomb?.SetString(plantedBombDigits);
+        plantedBomb?.SetString(PlantedCode);
     }
 }

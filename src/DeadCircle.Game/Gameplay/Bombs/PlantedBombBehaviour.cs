@@ -25,7 +25,12 @@ public sealed class PlantedBombBehaviour : Component
     public float sphereRadiusForDetection = 2f;
 
     /// <summary>The code typed for this charge, as its keypad shows it.</summary>
-    public string Digits { get; private set; } = "";
+    public string Digits => digits ??= new string(code, 0, codeLength);
+
+    // The code kept as typed; its string is made only when asked for.
+    char[] code = new char[AnimationEventsReceiver.CodeRoom];
+    int codeLength;
+    string? digits;
     /// <summary>Set from the moment it is switched on until it has blown.</summary>
     public bool IsArmed { get; private set; }
     public bool HasBlown { get; private set; }
@@ -68,10 +73,13 @@ public sealed class PlantedBombBehaviour : Component
         audioSource.Play();
     }
 
-    public void SetString(string bombDigits)
+    public void SetString(ReadOnlySpan<char> bombDigits)
     {
-        Digits = bombDigits;
-        if (showDigit != null) showDigit.Text = bombDigits;
+        if (code.Length < bombDigits.Length) code = new char[bombDigits.Length];
+        bombDigits.CopyTo(code);
+        codeLength = bombDigits.Length;
+        digits = null;
+        showDigit?.SetText(bombDigits);
     }
 
     public void PlantBomd(Transform bombPosition)

@@ -33,6 +33,17 @@ public sealed class HostageLevelController : Component
     /// <summary>The fires are out and the level won.</summary>
     public bool IsRescued { get; private set; }
 
+    // The fire and the burst pipe come in the middle of play: their sequences and room are made with the room.
+    public HostageLevelController()
+    {
+        fireRun = new FireRun(this);
+        pipeRun = new PipeRun(this);
+        ReserveSequences(2);
+    }
+
+    readonly FireRun fireRun;
+    readonly PipeRun pipeRun;
+
     protected override void OnStart()
     {
         gc ??= GameController.instance;
@@ -60,7 +71,8 @@ public sealed class HostageLevelController : Component
         }
         molotovFired = true;
         ConfigureTimer();
-        StartSequence(fireHostages(), nameof(fireHostages));
+        fireRun.Restart();
+        StartSequence(fireRun, nameof(FireRun));
     }
 
     /// <summary>The HUD's one countdown, set for this room: its length, big, no bomb to blow at zero.</summary>
@@ -73,17 +85,37 @@ public sealed class HostageLevelController : Component
         timer.timerType = TimerController.TimerType.oneBombPlantingTime;
     }
 
-    public IEnumerator<Wait> fireHostages()
+    /// <summary>A second and a half after the throw the fires catch one by one, then the hint shows.</summary>
+    sealed class FireRun(HostageLevelController c) : ReusableSequence
     {
-        yield return Wait.Seconds(1.5);
-        for (int i = 0; i < fireObjs.Count; i++)
+        int i;
+
+        public override bool MoveNext()
         {
-            fireObjs[i].SetActive(true);
-            if (i == 0) fireSound?.Play();
-            if (i < hostages.Count) hostages[i].speed = 1.5f;
-            yield return Wait.Seconds(0.2);
+            switch (Step)
+            {
+                case 0:
+                    i = 0;
+                    Step = 1;
+                    Current = Wait.Seconds(1.5);
+                    return true;
+                case 1:
+                    if (i < c.fireObjs.Count)
+                    {
+                        c.fireObjs[i].SetActive(true);
+                        if (i == 0) c.fireSound?.Play();
+                        if (i < c.hostages.Count) c.hostages[i].speed = 1.5f;
+                        i++;
+                        Current = Wait.Seconds(0.2);
+                        return true;
+                    }
+                    c.gc?.showHintMenu();
+                    Step = 2;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        gc?.showHintMenu();
     }
 
     /// <summary>The first shot on the pipe breaks it; later ones hit a broken pipe and start nothing.</summary>
@@ -91,34 +123,66 @@ public sealed class HostageLevelController : Component
     {
         if (pipeBroken || burnt) return false;
         pipeBroken = true;
-        StartSequence(breakThePipe(), nameof(breakThePipe));
+        pipeRun.Restart();
+        StartSequence(pipeRun, nameof(PipeRun));
         return true;
     }
 
-    public IEnumerator<Wait> breakThePipe()
+    /// <summary>The pipe bursts piece by piece, the water runs, the fires go out from the last, and the room is won.</summary>
+    sealed class PipeRun(HostageLevelController c) : ReusableSequence
     {
-        var at = breakablePipObjs.Count > 0 ? breakablePipObjs[0].Transform.Position : Transform.Position;
-        if (pipeBurstSound != null) AudioSystem.For(Engine).PlayAtPoint(pipeBurstSound, at);
-        if (waterSound != null) AudioSystem.For(Engine).PlayAtPoint(waterSound, at, 0.8f);
-        for (int i = 0; i < breakablePipObjs.Count; i++)
+        int i;
+
+        public override bool MoveNext()
         {
-            breakablePipObjs[i].SetActive(false);
-            if (i < waterStreams.Count) waterStreams[i].SetActive(true);
-            if (i < smokeObjs.Count) smokeObjs[i].SetActive(true);
-            yield return Wait.Seconds(0.1);
+            switch (Step)
+            {
+                case 0:
+                {
+                    var at = c.breakablePipObjs.Count > 0 ? c.breakablePipObjs[0].Transform.Position : c.Transform.Position;
+                    if (c.pipeBurstSound != null) AudioSystem.For(c.Engine).PlayAtPoint(c.pipeBurstSound, at);
+                    if (c.waterSound != null) AudioSystem.For(c.Engine).PlayAtPoint(c.waterSound, at, 0.8f);
+                    i = 0;
+                    Step = 1;
+                    goto case 1;
+                }
+                case 1:
+                    if (i < c.breakablePipObjs.Count)
+                    {
+                        c.breakablePipObjs[i].SetActive(false);
+                        if (i < c.waterStreams.Count) c.waterStreams[i].SetActive(true);
+                        if (i < c.smokeObjs.Count) c.smokeObjs[i].SetActive(true);
+                        i++;
+                        Current = Wait.Seconds(0.1);
+                        return true;
+                    }
+                    if (c.waterStreams.Count > 3) c.waterStreams[3].SetActive(true);
+                    i = c.fireObjs.Count - 1;
+                    Step = 2;
+                    Current = Wait.Seconds(2.5);
+                    return true;
+                case 2:
+                    if (i >= 0)
+                    {
+                        c.fireObjs[i].SetActive(false);
+                        i--;
+                        Current = Wait.Seconds(0.6);
+                        return true;
+                    }
+                    c.fireSound?.Stop();
+                    c.molotovObj?.SetActive(false);
+                    Step = 3;
+                    Current = Wait.Seconds(1.5);
+                    return true;
+                case 3:
+                    c.IsRescued = !c.burnt;
+                    c.gc?.setHostageLevelCompleted();
+                    Step = 4;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        if (waterStreams.Count > 3) waterStreams[3].SetActive(true);
-        yield return Wait.Seconds(2.5);
-        for (int i = fireObjs.Count - 1; i >= 0; i--)
-        {
-            fireObjs[i].SetActive(false);
-            yield return Wait.Seconds(0.6);
-        }
-        fireSound?.Stop();
-        molotovObj?.SetActive(false);
-        yield return Wait.Seconds(1.5);
-        IsRescued = !burnt;
-        gc?.setHostageLevelCompleted();
     }
 
     /// <summary>The countdown ran out with the pipe whole: the room burns.</summary>

@@ -122,6 +122,9 @@ public static class PlayHudBuilder
         ui.justBombText = Label(bombHud, "PlacedBombText", "", 40, new Vector2(0, -120), new Vector2(260, 56), new Vector4(0.3f, 1f, 0.35f, 1f));
         ui.justBombText.Plate = NoticePlate;
         ui.justBombText.SetActive(false);
+        // Both show the code from a buffer as it is typed: room for it now.
+        ui.keypadText.ReserveChars(Bombs.AnimationEventsReceiver.CodeRoom);
+        ui.justBombText.ReserveChars(Bombs.AnimationEventsReceiver.CodeRoom);
         ui.bombHudPrompt = Label(bombHud, "BombHudPrompt", "", 30, new Vector2(0, -250), new Vector2(600, 44), Gold);
         ui.bombHudPrompt.Plate = NoticePlate;
         bombHud.SetActive(false);

@@ -210,10 +210,14 @@ public sealed class UIController : Component
     {
         missionComplete ??= new MissionCompleteRun(this);
         hudRun ??= new HudRun(this);
+        fadeToHands ??= new HandsFadeRun(this, true);
+        fadeFromHands ??= new HandsFadeRun(this, false);
         ReserveSequences(4);
         HookOffer();
         // The bomb's countdown texts, so a plant in play builds none.
         if (gc != null) timer?.PrepareTexts(gc.bombExplodeTime, BombTimerText);
+        // And the planting ring's clock.
+        for (int i = 0; i < bombClocks.Length; i++) BombClock(i);
     }
 
     // The total shown while the reward counts up; the sequence pays it once, at the end.
@@ -641,7 +645,14 @@ public sealed class UIController : Component
 
     public void EnableBombHands(bool isEnable)
     {
-        StartSequence(WaitForPress(isEnable), nameof(WaitForPress));
+        var fade = isEnable ? (fadeToHands ??= new HandsFadeRun(this, true)) : (fadeFromHands ??= new HandsFadeRun(this, false));
+        // A second switch while the same fade still runs gets a fade of its own, as it always did.
+        if (fade.InUse) StartSequence(WaitForPress(isEnable), nameof(WaitForPress));
+        else
+        {
+            fade.Restart();
+            StartSequence(fade, nameof(WaitForPress));
+        }
         if (isEnable) joystickParent?.SetActive(false);
         newBombButton?.SetActive(false);
     }
@@ -664,6 +675,60 @@ public sealed class UIController : Component
         fadeOut?.SetActive(false);
         fadeIn?.SetActive(false);
         fadeParent?.SetActive(false);
+    }
+
+    HandsFadeRun? fadeToHands, fadeFromHands;
+
+    /// <summary>The fade into the bomb's hands view or out of it, made with the level.</summary>
+    sealed class HandsFadeRun(UIController ui, bool isEnable) : ReusableSequence
+    {
+        UIElement? fadeParent;
+
+        public bool InUse { get; private set; }
+
+        public override void Dispose() => InUse = false;
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    InUse = true;
+                    fadeParent = ui.fadeIn?.Parent;
+                    Step = 1;
+                    Current = Wait.Seconds(0.1);
+                    return true;
+                case 1:
+                    fadeParent?.SetActive(true);
+                    ui.fadeIn?.SetActive(true);
+                    Step = 2;
+                    Current = Wait.Seconds(1.25);
+                    return true;
+                case 2:
+                    ui.gc?.EnableBombSituation(isEnable);
+                    ui.hudParent?.SetActive(!isEnable);
+                    ui.bombHUD?.SetActive(isEnable);
+                    ui.joystickParent?.SetActive(!isEnable);
+                    Step = 3;
+                    Current = Wait.Seconds(1.0);
+                    return true;
+                case 3:
+                    ui.fadeOut?.SetActive(true);
+                    ui.fadeIn?.SetActive(false);
+                    Step = 4;
+                    Current = Wait.Seconds(1.5);
+                    return true;
+                case 4:
+                    ui.fadeOut?.SetActive(false);
+                    ui.fadeIn?.SetActive(false);
+                    fadeParent?.SetActive(false);
+                    fadeParent = null;
+                    Step = 5;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     public void StartBombPlant(bool isPress)

@@ -59,16 +59,36 @@ public sealed class MobleInputController : Component, IGameplayTouchControls, IS
         if (input != null) input.sprintHold = false;
         isRunPress = false;
         StopSequence("RunFadeOut");
-        StartSequence(RunFadeOut(), "RunFadeOut");
+        fadeOut.Restart();
+        StartSequence(fadeOut, "RunFadeOut");
     }
 
-    IEnumerator<Wait> RunFadeOut()
+    // The walk eases to a stop over a fifth of a second; made with the controls, as a run is let go in play.
+    public MobleInputController()
     {
-        while (input != null && input.moveY != 0f)
+        fadeOut = new RunFadeOut(this);
+        ReserveSequences(2);
+    }
+
+    readonly RunFadeOut fadeOut;
+
+    sealed class RunFadeOut(MobleInputController c) : ReusableSequence
+    {
+        public override bool MoveNext()
         {
-            input.moveY = MathUtil.MoveTowards(input.moveY, 0f, 5f * Time.DeltaTime);
-            if (input.moveY == 0f) yield break;
-            yield return Wait.NextFrame;
+            if (Step != 0) return false;
+            var input = c.input;
+            if (input == null || input.moveY == 0f) return Ended();
+            input.moveY = MathUtil.MoveTowards(input.moveY, 0f, 5f * c.Time.DeltaTime);
+            if (input.moveY == 0f) return Ended();
+            Current = Wait.NextFrame;
+            return true;
+        }
+
+        bool Ended()
+        {
+            Step = 1;
+            return false;
         }
     }
 

@@ -103,10 +103,24 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
     void IShotDamageReceiver.ApplyDamage(float damage, Vector3 direction, Vector3 attackerPosition, bool isPlayer, bool isExplosion) =>
         ApplyDamage(damage);
 
+    // The sequence's room and the blast's shared lists are made with the explosive (a rocket's or barrel's first
+    // blast comes in the fight, often before any grenade).
+    public ExplosiveObject() => ReserveSequences(1);
+
     protected override void OnCreated()
     {
         initialHitPoints = hitPoints;
         physics = PhysicsWorld.For(Engine);
+        run ??= new BlastRun(this);
+        TakeScratch();
+        terroristHurts ??= new TerroristHurt[MaxSoldiers];
+    }
+
+    void TakeScratch()
+    {
+        if (scratch != null) return;
+        scratch = BlastScratch.For(Engine);
+        (shapes, rayHits, hurts, pushed) = (scratch.shapes, scratch.rayHits, scratch.hurts, scratch.pushed);
     }
 
     /// <summary>Damage from the fuse, a shot or another blast; the first that uses up the hit points sets it off.</summary>
@@ -144,11 +158,7 @@ public sealed class ExplosiveObject : Component, IShotDamageReceiver
         }
         else soundEnds = Time.Now;
         audioPlayed = true;
-        if (scratch == null)
-        {
-            scratch = BlastScratch.For(Engine);
-            (shapes, rayHits, hurts, pushed) = (scratch.shapes, scratch.rayHits, scratch.hurts, scratch.pushed);
-        }
+        TakeScratch();
         var phys = physics ??= PhysicsWorld.For(Engine);
         if (flash)
         {

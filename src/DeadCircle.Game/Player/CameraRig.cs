@@ -84,11 +84,13 @@ public sealed class PlayerSounds : Component
         _ => StepSurface.Dirt,
     };
 
-    /// <summary>Makes every footstep and the landing sound once per process (start-up calls it on a worker thread).</summary>
+    /// <summary>Makes every footstep, the landing and the winded breath once per process (start-up calls it on a
+    /// worker thread): the breath made at the first sprint out of stamina was a third of a megabyte in play.</summary>
     public static void Prepare()
     {
         foreach (var surface in Enum.GetValues<StepSurface>()) Steps(surface);
         Land();
+        Breath();
     }
 
     protected override void OnStart()

@@ -91,6 +91,15 @@ public sealed partial class AutoPlayer : Component
     double passedOverUntil = double.NegativeInfinity;
     double landedAt;
 
+    internal void PassOver(ShipEnemy soldier, double until)
+    {
+        passedOver = soldier;
+        passedOverUntil = until;
+    }
+
+    /// <summary>The man left alone for a moment, if any (for tests).</summary>
+    internal ShipEnemy? PassedOver => passedOver;
+
     public AutoPlayer() => hands = new AutoPlayerHands(this);
 
     /// <summary>What the autoplayer is doing, for the log and tests.</summary>
@@ -349,6 +358,10 @@ public sealed partial class AutoPlayer : Component
         holdUntil = double.NegativeInfinity;
         target = null;
         terrorist = null;
+        // A man passed over in the level left behind held that level's soldiers, HUD and pools until the next one
+        // was passed over: in attract mode one old level stayed alive most of the time.
+        passedOver = null;
+        passedOverUntil = double.NegativeInfinity;
         lastHp = -1;
         SmoothMouseLook? look = null;
         var looks = new List<SmoothMouseLook>(2);
@@ -421,8 +434,7 @@ public sealed partial class AutoPlayer : Component
         if (target != null && now - lastHurtAt < 0.5 && now - Math.Max(targetSince, landedAt) > 2.5)
         {
             // Rounds keep landing on us and none on him: whoever is doing it is not him, and likely out of view.
-            passedOver = target;
-            passedOverUntil = now + 3.0;
+            PassOver(target, now + 3.0);
             target = null;
         }
         if (target != null && now - targetSince > 1.0 && now - clearShotAt > 1.0 && BestExposed(target) is { } open)

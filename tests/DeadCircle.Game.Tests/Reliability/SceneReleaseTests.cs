@@ -5,6 +5,7 @@ using DeadCircle.Engine;
 using DeadCircle.Engine.Hosting;
 using DeadCircle.Engine.Storage;
 using DeadCircle.Game.Autoplay;
+using DeadCircle.Game.Enemies.Patrol;
 using DeadCircle.Game.Gameplay;
 using DeadCircle.Game.Scenes;
 using DeadCircle.Game.Services;
@@ -102,6 +103,38 @@ public sealed class SceneReleaseTests
         Assert.True(host.StepUntil(() => !ReferenceEquals(left.Scene.Target, boot.Engine.Scenes.Active), maxSeconds: 60), "the level did not restart");
         host.Step(30);
         return (left, boot);
+    }
+
+    [Fact]
+    public void A_soldier_the_built_in_player_was_passing_over_at_the_restart_goes_with_his_level()
+    {
+        var (left, player, game) = RestartWhilePassingOver();
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Null(left.Kept());
+        Assert.Null(player.PassedOver);
+        GC.KeepAlive(game);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static (LeftGame Left, AutoPlayer Player, GameBoot Game) RestartWhilePassingOver()
+    {
+        var boot = GameBoot.Create(new GameBootOptions { Seed = 1, Store = new MemoryStoredSettings(), LevelsFolder = GameplayRun.ContentFolder, LogToDataFolder = false });
+        var host = new HeadlessHost(1, 1f / 60f, boot.Engine);
+        boot.StartGameplay(1, 1);
+        var player = AutoPlayer.Attach(boot.Engine, restartAfterEnd: true);
+        var left = Watch(1, boot.Engine.Scenes.Active);
+        Assert.True(host.StepUntil(() => boot.Controller is { IsMissionCompleted: true } or { isGameover: true }, maxSeconds: 200), "the level did not end");
+        // Left alone for longer than the result screen lasts, so the restart comes while he is still passed over.
+        var soldier = boot.Engine.Scenes.Active.FindComponent<ShipEnemy>(includeInactive: true);
+        Assert.NotNull(soldier);
+        player.PassOver(soldier, player.Time.Now + 3600);
+        Assert.True(host.StepUntil(() => !ReferenceEquals(left.Scene.Target, boot.Engine.Scenes.Active), maxSeconds: 60), "the level did not restart");
+        host.Step(30);
+        return (left, player, boot);
     }
 
     // Out of line, so no strong reference to a scene stays behind in the test's own frame.

@@ -18,6 +18,10 @@ public abstract class ReusableSequence : IEnumerator<Wait>
 
     public void Reset() => Restart();
 
+    /// <summary>Between its first step and its end or stop, for a sequence that marks its first step
+    /// (<c>InUse = true</c>): an owner that may start it again while it runs takes another one then.</summary>
+    public bool InUse { get; protected set; }
+
     /// <summary>Called when the sequence ends or is stopped.</summary>
-    public virtual void Dispose() { }
+    public virtual void Dispose() => InUse = false;
 }

@@ -117,11 +117,6 @@ public sealed partial class WeaponBehavior
 
     sealed class ReloadRun(WeaponBehavior w) : ReusableSequence
     {
-        /// <summary>Between its start and its end or stop.</summary>
-        public bool InUse { get; private set; }
-
-        public override void Dispose() => InUse = false;
-
         public override bool MoveNext()
         {
             switch (Step)

@@ -362,7 +362,7 @@ public sealed class SequenceTests
         {
             switch (Step)
             {
-                case 0: log.Add("on"); Step = 1; Current = Wait.Seconds(0.1); return true;
+                case 0: InUse = true; log.Add("on"); Step = 1; Current = Wait.Seconds(0.1); return true;
                 case 1: log.Add("off"); Step = 2; Current = Wait.NextFrame; return true;
                 case 2: Runs++; Step = 3; return false;
                 default: return false;
@@ -389,5 +389,23 @@ public sealed class SequenceTests
             if (run > 1) Assert.Equal(0, bytes);
         }
         Assert.Equal(["on", "off", "on", "off", "on", "off"], log);
+    }
+
+    [Theory]
+    [InlineData("ends")]
+    [InlineData("stopped")]
+    public void A_reusable_sequence_is_in_use_from_its_first_step_until_it_ends_or_is_stopped(string how)
+    {
+        // Owners that may start one again while it runs (a reload, a runner's dash) take another then; a run left
+        // marked in use after a stop would make them build a new one every time.
+        var host = Kit.Host(0.05f);
+        var o = host.Quiet();
+        var blink = new Blink([]);
+        Assert.False(blink.InUse);
+        o.StartSequence(blink, "blink");
+        Assert.True(blink.InUse);
+        if (how == "stopped") o.StopSequence("blink");
+        else Assert.True(host.StepUntil(() => blink.Runs == 1, 2));
+        Assert.False(blink.InUse);
     }
 }

@@ -50,11 +50,6 @@ public sealed class EnemyRunningController : Component
     {
         Vector3 point;
 
-        /// <summary>Between its start and its end or stop.</summary>
-        public bool InUse { get; private set; }
-
-        public override void Dispose() => InUse = false;
-
         public override bool MoveNext()
         {
             switch (Step)

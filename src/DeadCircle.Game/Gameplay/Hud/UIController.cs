@@ -684,10 +684,6 @@ public sealed class UIController : Component
     {
         UIElement? fadeParent;
 
-        public bool InUse { get; private set; }
-
-        public override void Dispose() => InUse = false;
-
         public override bool MoveNext()
         {
             switch (Step)

@@ -169,7 +169,7 @@ public sealed class LevelTaskUIHandler : Component
             _ => null,
         };
         // Still celebrating (or a name without a row): a runner of its own.
-        if (run == null || run.Busy) return new TaskDoneRun(this, taskName);
+        if (run == null || run.InUse) return new TaskDoneRun(this, taskName);
         run.Restart();
         return run;
     }
@@ -188,14 +188,13 @@ public sealed class LevelTaskUIHandler : Component
     sealed class TaskDoneRun(LevelTaskUIHandler panel, string taskName) : ReusableSequence
     {
         UIElement? row;
-        public bool Busy { get; private set; }
 
         public override bool MoveNext()
         {
             switch (Step)
             {
                 case 0:
-                    Busy = true;
+                    InUse = true;
                     Step = 1;
                     Current = Wait.Seconds(0.5);
                     return true;
@@ -220,11 +219,9 @@ public sealed class LevelTaskUIHandler : Component
         {
             Step = 3;
             row = null;
-            Busy = false;
+            InUse = false;
             return false;
         }
-
-        public override void Dispose() => Busy = false;
     }
 
     public void PlayAchievementSound()

@@ -128,8 +128,9 @@ sealed partial class ScreenGhost : IDisposable
         Raylib.DrawTexturePro(small.Texture, src, new Rectangle(shift, 0, w, h), Vector2.Zero, 0f, tint);
     }
 
-    // The second copy over the first, each at alpha t times its own, is colour c2 t2 + c1 t1 (1 - t2) over coverage
-    // 1 - (1 - t1)(1 - t2): one ordinary alpha blend of that colour divided by that coverage comes out the same.
+    // Laying the second copy over the first, each at alpha t times its own, gives colour c2 t2 + c1 t1 (1 - t2) over a
+    // coverage of one less (1 - t1)(1 - t2); a single ordinary alpha blend of that colour divided by that coverage
+    // comes out the same, so one pass draws both.
     const string DoubleFragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -16,7 +16,8 @@ public static class TypeCheckTable
     public static void Fill()
     {
         if (Interlocked.Exchange(ref filled, 1) != 0) return;
-        // 256 array types no game code uses, asked about 32 kinds each: 8192 new pairs.
+        // Pairs no game code will ever ask about, so each is new to the table: array types of eight element kinds
+        // and ranks up to 32, each checked against 32 kinds, twice what the table holds at its largest.
         var sources = new List<object>(256);
         foreach (var element in new[] { typeof(int), typeof(string), typeof(object), typeof(byte), typeof(long), typeof(double), typeof(char), typeof(float) })
             for (int rank = 1; rank <= 32; rank++)
